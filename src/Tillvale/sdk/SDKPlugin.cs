@@ -5,7 +5,7 @@ namespace Ovix.Portkit;
 /// <summary>Base of the SDK plug-ins: registers its modules with the manager and owns a table of named commands.</summary>
 public abstract class SDKPlugin
 {
-    public delegate IAsyncResult ActionCommand(IDictionary<string, object?> data);
+    public delegate IAsyncResult<object?> ActionCommand(IDictionary<string, object?> data);
 
     public delegate IAsyncResult<IDictionary<string, object?>> FuncCommand(IDictionary<string, object?> data);
 
@@ -33,7 +33,7 @@ public abstract class SDKPlugin
         _commandManager.Clear();
     }
 
-    public IAsyncResult InvokeActionCommand(string commandName, IDictionary<string, object?> data) =>
+    public IAsyncResult<object?> InvokeActionCommand(string commandName, IDictionary<string, object?> data) =>
         _commandManager.InvokeActionCommand(commandName, data);
 
     public IAsyncResult<IDictionary<string, object?>> InvokeFuncCommand(string commandName, IDictionary<string, object?> data) =>
@@ -56,10 +56,10 @@ public abstract class SDKPlugin
             return removedAction || removedFunc;
         }
 
-        public IAsyncResult InvokeActionCommand(string commandName, IDictionary<string, object?> data)
+        public IAsyncResult<object?> InvokeActionCommand(string commandName, IDictionary<string, object?> data)
         {
             if (_actionCommands.TryGetValue(commandName, out var command)) return command(data);
-            var failed = new AsyncResult();
+            var failed = new AsyncResult<object?>();
             failed.SetException(NotFound(commandName));
             return failed;
         }

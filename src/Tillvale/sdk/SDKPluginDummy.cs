@@ -32,7 +32,7 @@ public class SDKPluginDummy : SDKPlugin
         manager.RegisterModule(typeof(IShare), _share);
         manager.RegisterModule(typeof(IUser), _user);
         manager.RegisterModule(typeof(IAnalytics), _analytics);
-        _commandManager.AddCommand("TestActionCommand", (ActionCommand)(_ => new AsyncResult()));
+        _commandManager.AddCommand("TestActionCommand", (ActionCommand)(_ => new AsyncResult<object?>()));
         _commandManager.AddCommand("TestFuncCommand", (FuncCommand)(_ =>
         {
             var result = new AsyncResult<IDictionary<string, object?>>();
@@ -86,10 +86,10 @@ public class SDKPluginDummy : SDKPlugin
         public bool CanShowVideoNow() => true;
 
         // Nothing to load; a finished result so that a caller's callback never waits for ever.
-        public IAsyncResult LoadRewardAd()
+        public IAsyncResult<object?> LoadRewardAd()
         {
-            var result = new AsyncResult();
-            result.SetResult();
+            var result = new AsyncResult<object?>();
+            result.SetResult(null);
             return result;
         }
 
@@ -141,11 +141,11 @@ public class SDKPluginDummy : SDKPlugin
     {
         public override string Name => "Dummy Share";
 
-        public IAsyncResult Share(ShareContext context)
+        public IAsyncResult<object?> Share(ShareContext context)
         {
             Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Share, context = {0}", context));
-            var result = new AsyncResult();
-            result.SetResult();
+            var result = new AsyncResult<object?>();
+            result.SetResult(null);
             return result;
         }
 

@@ -241,10 +241,10 @@ public class SDKPluginVantro : SDKPlugin
 
         public bool CanShowVideoNow() => _rewardVideoAd is not null && !_isLoadingAd;
 
-        public IAsyncResult LoadRewardAd()
+        public IAsyncResult<object?> LoadRewardAd()
         {
             Log("Load Reward");
-            var result = new AsyncResult();
+            var result = new AsyncResult<object?>();
             if (_isLoadingAd) return result;
             SDKPluginVantro.Log.Info(_rewardVideoAd?.ToString() ?? "");
             if (_rewardVideoAd is not null)
@@ -301,7 +301,7 @@ public class SDKPluginVantro : SDKPlugin
             ADAnalytics?.ReportEvent(eventName, new OrderedParams(data));
         }
 
-        private void OnLoadError(IVantroRewardVideoAd ad, AsyncResult result, int code, string message)
+        private void OnLoadError(IVantroRewardVideoAd ad, AsyncResult<object?> result, int code, string message)
         {
             Report("game_send", [new("ad_type", AdType), new("rit_id", _adId),
                 new("ad_code", code.ToString(CultureInfo.InvariantCulture)), new("result", "失败")]);
@@ -320,7 +320,7 @@ public class SDKPluginVantro : SDKPlugin
             _reloadTime++;
         }
 
-        private void OnLoaded(IVantroRewardVideoAd ad, AsyncResult result)
+        private void OnLoaded(IVantroRewardVideoAd ad, AsyncResult<object?> result)
         {
             Report("game_send", [new("ad_type", AdType), new("rit_id", _adId), new("ad_code", "2000"), new("result", "成功")]);
             _isLoadingAd = false;
@@ -343,7 +343,7 @@ public class SDKPluginVantro : SDKPlugin
                     OnAdClose = () => OnAdClosed(ad),
                 });
             }
-            if (!result.IsDone) result.SetResult();
+            if (!result.IsDone) result.SetResult(null);
             OnVideoStateChanged?.Invoke(true);
         }
 

@@ -7,6 +7,8 @@ namespace Tillvale.Common;
 /// <summary>The game's one road to the SDK: analytics reports and the rewarded-ad flow.</summary>
 public static partial class Util
 {
+    private static readonly Tillvale.Platform.Logging.ILog SdkLog = Tillvale.Platform.Logging.LogManager.GetLogger(typeof(Util));
+
     internal const string RewardedVideoType = "激励视频";
     internal const string AdFailedMessage = "网络有点问题，稍后再试哦～";
     internal const string AdFailedButton = "好的";
@@ -52,7 +54,7 @@ public static partial class Util
         if (ads is null)
         {
             // Only a game scene started on its own runs without the SDK: nothing can be shown there.
-            Log.WarnFormat("No ads module: the ad at {0} cannot be shown", pos);
+            SdkLog.WarnFormat("No ads module: the ad at {0} cannot be shown", pos);
             return;
         }
         var adId = ads.GetADId();
@@ -66,7 +68,7 @@ public static partial class Util
         {
             if (finished.Exception is { } error)
             {
-                Log.Error(error);
+                SdkLog.Error(error);
                 ShowAdFailedDialog?.Invoke(AdFailedMessage, AdFailedButton);
                 var failed = AdParams(pos, adPositionType, adId);
                 failed["result"] = "失败";

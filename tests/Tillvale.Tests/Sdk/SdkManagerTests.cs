@@ -123,10 +123,10 @@ public class SdkCommandTableTests
             plugin.InvokeFuncCommand("TestFuncCommand", new Dictionary<string, object?>()).Exception!.Message);
     }
 
-    private static Tillvale.Platform.Mvvm.AsyncResult Finished()
+    private static Tillvale.Platform.Mvvm.AsyncResult<object?> Finished()
     {
-        var result = new Tillvale.Platform.Mvvm.AsyncResult();
-        result.SetResult();
+        var result = new Tillvale.Platform.Mvvm.AsyncResult<object?>();
+        result.SetResult(null);
         return result;
     }
 }

@@ -25,7 +25,7 @@ public interface IAds : ISDKModule
     event VideoAdsStateChangedHandler OnVideoStateChanged;
     bool IsSupportVideo { get; }
     bool CanShowVideoNow();
-    IAsyncResult LoadRewardAd();
+    IAsyncResult<object?> LoadRewardAd();
     IAsyncResult<IVideoAdsResult> ShowRewardAd();
     bool IsPlaying { get; set; }
     string GetADId();
@@ -40,7 +40,7 @@ public interface IAnalytics : ISDKModule
 
 public interface IShare : ISDKModule
 {
-    IAsyncResult Share(ShareContext context);
+    IAsyncResult<object?> Share(ShareContext context);
     IDictionary<string, string>? GetQuery();
     void ResetQuery();
 }
