@@ -1,0 +1,273 @@
+using System.Text;
+using System.Text.Json;
+using log4net.Appender;
+using log4net.Core;
+using log4net.Layout;
+using log4net.Repository.Hierarchy;
+using Tillvale.Platform.Logging;
+using Tillvale.Platform.Mvvm;
+using ILog = Tillvale.Platform.Logging.ILog;
+using LogManager = Tillvale.Platform.Logging.LogManager;
+
+namespace Tillvale.Basic.Logging;
+
+/// <summary>The logging facade's levels.</summary>
+public enum LogLevel
+{
+    ALL = 0,
+    DEBUG = 1,
+    INFO = 2,
+    WARN = 3,
+    ERROR = 4,
+    FATAL = 5,
+    OFF = 6,
+}
+
+/// <summary>
+/// Sets up the game's logging once per process: a console appender on the engine's console and a file
+/// appender writing one file per day of start, under "Logs" in the cache folder; forwards the engine's own
+/// messages to the logger "Global"; and, for developers, uploads the log and a savegame export.
+/// </summary>
+public sealed class LogTool
+{
+    private static EngineConsoleAppender? _debugAppender;
+    private static bool _configured;
+    private static readonly object _setupLock = new();
+
+    private ILog? _globalLog;
+    private bool _forwarding;
+
+    public LogLevel LogLevel { get; set; } = LogLevel.ALL;
+
+    public string LogConversionPattern { get; set; } = "%date Thread[%thread] %-5level %logger - %message%newline";
+
+    public string LogFilePattern { get; set; } = "Tillvale/Tillvale-%date{yyyy-MM-dd}.log";
+
+    /// <summary>The app's cache folder; the log file lies in its "Logs" folder.</summary>
+    public string CacheFolder { get; set; } = DefaultCacheFolder();
+
+    /// <summary>The developer upload endpoint; empty means uploads are off.</summary>
+    public string UploadEndpoint { get; set; } = "";
+
+    /// <summary>Where uploaded files can be read back; the links start with it.</summary>
+    public string StorageBaseAddress { get; set; } = "";
+
+    /// <summary>The device's unique id, for the upload paths.</summary>
+    public Func<string?> DeviceUniqueId { get; set; } = () => null;
+
+    /// <summary>The file the file appender writes, once set up.</summary>
+    public static string? LogFilePath { get; private set; }
+
+    public static bool IsConsoleWriting => _debugAppender?.IsLogging == true;
+
+    public void SetupLogger()
+    {
+        lock (_setupLock)
+        {
+            if (_configured)
+            {
+                EngineLog.Console.WriteLine("LogManager is register");
+            }
+            else
+            {
+                EngineLog.Console.WriteLine("Configure level: " + LogLevel);
+                SetLevel(LogLevel);
+                var console = CreateConsoleAppender();
+                var file = CreateFileAppender();
+                log4net.Config.BasicConfigurator.Configure(LogManager.Repository, console, file);
+                SetLevel(LogLevel);
+                _configured = true;
+            }
+        }
+        _globalLog = LogManager.GetLogger("Global");
+        if (!_forwarding)
+        {
+            EngineLog.MessageReceived += OnLogMessage;
+            _forwarding = true;
+        }
+        LogManager.GetLogger("StartUp").Info("\n\n\n-------------------- StartUp --------------------");
+        EngineLog.Console.WriteLine("Setup logger finished.");
+    }
+
+    public void ShutdownLogger()
+    {
+        if (!_forwarding) return;
+        EngineLog.MessageReceived -= OnLogMessage;
+        _forwarding = false;
+    }
+
+    public static void SetLevel(LogLevel level)
+    {
+        var root = ((Hierarchy)LogManager.Repository).Root;
+        root.Level = level switch
+        {
+            LogLevel.ALL => Level.All,
+            LogLevel.DEBUG => Level.Debug,
+            LogLevel.INFO => Level.Info,
+            LogLevel.WARN => Level.Warn,
+            LogLevel.ERROR => Level.Error,
+            LogLevel.FATAL => Level.Fatal,
+            LogLevel.OFF => Level.Off,
+            _ => root.Level,
+        };
+        ((Hierarchy)LogManager.Repository).RaiseConfigurationChanged(EventArgs.Empty);
+    }
+
+    public static IAppender? FindAppender(string name) =>
+        LogManager.Repository.GetAppenders().FirstOrDefault(a => a.Name == name);
+
+    private EngineConsoleAppender CreateConsoleAppender()
+    {
+        if (_debugAppender is not null) return _debugAppender;
+        var appender = new EngineConsoleAppender { Name = "Console", Layout = MakeLayout(LogConversionPattern) };
+        appender.ActivateOptions();
+        _debugAppender = appender;
+        return appender;
+    }
+
+    private FileAppender CreateFileAppender()
+    {
+        // Formatted once, now: a run that goes past midnight keeps the file of the day it started.
+        var relative = new log4net.Util.PatternString(LogFilePattern).Format();
+        var path = Path.Combine(CacheFolder, "Logs", relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var appender = new FileAppender
+        {
+            Name = "File",
+            File = path,
+            AppendToFile = true,
+            Encoding = new UTF8Encoding(false),
+            LockingModel = new FileAppender.MinimalLock(),
+            Layout = MakeLayout(LogConversionPattern),
+        };
+        appender.ActivateOptions();
+        LogFilePath = path;
+        return appender;
+    }
+
+    private static PatternLayout MakeLayout(string pattern)
+    {
+        var layout = new PatternLayout(pattern);
+        layout.ActivateOptions();
+        return layout;
+    }
+
+    private void OnLogMessage(string condition, string stackTrace, EngineLogType type)
+    {
+        // The console appender's own output comes back through the engine's console: not again.
+        if (IsConsoleWriting) return;
+        var log = _globalLog;
+        if (log is null) return;
+        switch (type)
+        {
+            case EngineLogType.Exception:
+                log.Fatal(condition + "\n" + stackTrace);
+                break;
+            case EngineLogType.Error:
+                log.Error(condition + "\n" + stackTrace);
+                break;
+            default:
+                log.Info(condition);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Uploads the current log file; the result is the link, or null when uploads are off or there is no
+    /// file. The result fails when the upload fails, so nobody is told of a link that holds nothing.
+    /// </summary>
+    public IAsyncResult<string?> UploadLogFile(IUploadClient client)
+    {
+        var path = (FindAppender("File") as FileAppender)?.File;
+        if (path is null || !File.Exists(path)) return AsyncResult<string?>.FromResult(null);
+        var storagePath = "logs/" + DeviceFolder() + "/" + Path.GetFileName(path);
+        return Upload(client, storagePath, ReadShared(path));
+    }
+
+    public IAsyncResult<string?> CreatJsonFile(IUploadClient client, string content)
+    {
+        var stamp = Tillvale.Platform.Engine.Clock.LocalNow.ToString("yyyy-MM-dd-HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        return Upload(client, "datasave/" + DeviceFolder() + "/Tillvale-" + stamp + ".json", content);
+    }
+
+    private IAsyncResult<string?> Upload(IUploadClient client, string storagePath, string content)
+    {
+        if (string.IsNullOrWhiteSpace(UploadEndpoint))
+        {
+            LogManager.GetLogger(typeof(LogTool)).Warn("Developer upload is off: no upload endpoint is set");
+            return AsyncResult<string?>.FromResult(null);
+        }
+        var body = JsonSerializer.Serialize(new UploadToOvixData { path = storagePath, content = content });
+        var link = StorageBaseAddress + storagePath;
+        var result = new AsyncResult<string?>();
+        client.PostJson(UploadEndpoint, body, error =>
+        {
+            if (error is null) result.SetResult(link);
+            else
+            {
+                LogManager.GetLogger(typeof(LogTool)).Error("Upload failed: " + storagePath, error);
+                result.SetException(error);
+            }
+        });
+        return result;
+    }
+
+    private string DeviceFolder()
+    {
+        var id = DeviceUniqueId();
+        return string.IsNullOrEmpty(id) ? "unknown" : id;
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
+
+    private static string DefaultCacheFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var root = string.IsNullOrEmpty(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache")
+            : xdg;
+        return Path.Combine(root, "tillvale");
+    }
+
+    /// <summary>The upload record, written as JSON with its members in this order.</summary>
+    public sealed class UploadToOvixData
+    {
+        public string path { get; set; } = "";
+        public string content { get; set; } = "";
+    }
+
+    /// <summary>Console appender onto the engine's console; counts the writes in progress.</summary>
+    public sealed class EngineConsoleAppender : AppenderSkeleton
+    {
+        private int _stacks;
+
+        public bool IsLogging => _stacks > 0;
+
+        protected override void Append(LoggingEvent loggingEvent)
+        {
+            _stacks++;
+            try
+            {
+                var text = RenderLoggingEvent(loggingEvent).TrimEnd('\n', '\r');
+                var type = loggingEvent.Level >= Level.Error ? EngineLogType.Error
+                    : loggingEvent.Level >= Level.Warn ? EngineLogType.Warning : EngineLogType.Log;
+                EngineLog.Write(text, "", type);
+            }
+            finally
+            {
+                _stacks--;
+            }
+        }
+    }
+}
+
+/// <summary>Posts a JSON body and tells the outcome on the main thread (null: success).</summary>
+public interface IUploadClient
+{
+    void PostJson(string endpoint, string json, Action<Exception?> done);
+}

@@ -1,0 +1,97 @@
+using Tillvale.Basic.Logging;
+using Tillvale.Platform.Logging;
+using Tillvale.Platform.Mvvm;
+
+namespace Tillvale.Tests.Startup;
+
+/// <summary>Logging is set up once per process, so these checks share one set-up.</summary>
+public class LogToolTests
+{
+    private static readonly Lazy<(LogTool Tool, StringWriter Console)> Setup = new(() =>
+    {
+        var console = new StringWriter();
+        EngineLog.Console = TextWriter.Synchronized(console);
+        var tool = new LogTool { CacheFolder = Path.Combine(Path.GetTempPath(), "tillvale-logtest-" + Guid.NewGuid().ToString("N")) };
+        tool.SetupLogger();
+        return (tool, console);
+    });
+
+    [Fact]
+    public void OneLogLineReachesConsoleAndFileOnce()
+    {
+        var (_, console) = Setup.Value;
+        var marker = "marker-" + Guid.NewGuid().ToString("N");
+
+        LogManager.GetLogger(typeof(LogToolTests)).Info(marker);
+
+        var file = File.ReadAllText(LogTool.LogFilePath!);
+        Assert.Equal(1, Count(file, marker));
+        Assert.Equal(1, Count(console.ToString(), marker));
+        Assert.DoesNotContain("Global - 20", Line(file, marker));
+        Assert.Matches(@"Thread\[[^\]]+\] INFO  Tillvale.Tests.Startup.LogToolTests - " + marker, Line(file, marker));
+        Assert.Contains("Tillvale" + Path.DirectorySeparatorChar + "Tillvale-", LogTool.LogFilePath);
+        Assert.Contains(Path.Combine("Logs", "Tillvale"), LogTool.LogFilePath);
+    }
+
+    [Theory]
+    [InlineData(EngineLogType.Exception, "FATAL", true)]
+    [InlineData(EngineLogType.Error, "ERROR", true)]
+    [InlineData(EngineLogType.Warning, "INFO ", false)]
+    public void EngineMessagesGoToGlobalWithStackOnlyForErrors(EngineLogType type, string level, bool withStack)
+    {
+        _ = Setup.Value;
+        var marker = "engine-" + Guid.NewGuid().ToString("N");
+
+        EngineLog.Write(marker, "at Somewhere.Deep()", type);
+
+        var file = File.ReadAllText(LogTool.LogFilePath!);
+        var line = Line(file, marker);
+        Assert.Contains(level + " Global - " + marker, line);
+        Assert.Equal(withStack, file.Contains(marker + "\nat Somewhere.Deep()"));
+    }
+
+    [Fact]
+    public void UploadIsOffWithoutAnEndpointAndNeverSends()
+    {
+        var (tool, _) = Setup.Value;
+        var client = new CountingClient();
+
+        var result = tool.UploadLogFile(client);
+
+        Assert.True(result.IsDone);
+        Assert.Null(result.Result);
+        Assert.Equal(0, client.Posts);
+    }
+
+    [Fact]
+    public void FailedUploadIsReportedAsFailed()
+    {
+        _ = Setup.Value;
+        var tool = new LogTool { UploadEndpoint = "https://upload.invalid/", StorageBaseAddress = "http://store.invalid/" };
+        var client = new CountingClient { Fail = new HttpRequestException("refused") };
+
+        var result = tool.CreatJsonFile(client, "{}");
+
+        Assert.True(result.IsDone);
+        Assert.IsType<HttpRequestException>(result.Exception);
+        Assert.Contains("\"path\":\"datasave/unknown/Tillvale-", client.LastBody);
+    }
+
+    private static int Count(string text, string marker) => text.Split(marker).Length - 1;
+
+    private static string Line(string text, string marker) => text.Split('\n').First(l => l.Contains(marker));
+
+    private sealed class CountingClient : IUploadClient
+    {
+        public int Posts;
+        public Exception? Fail;
+        public string LastBody = "";
+
+        public void PostJson(string endpoint, string json, Action<Exception?> done)
+        {
+            Posts++;
+            LastBody = json;
+            done(Fail);
+        }
+    }
+}
