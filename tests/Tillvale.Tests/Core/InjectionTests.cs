@@ -1,3 +1,4 @@
+#pragma warning disable CS0649 // filled by injection
 using Tillvale.Basic.Injection;
 using Tillvale.Platform.Mvvm;
 
