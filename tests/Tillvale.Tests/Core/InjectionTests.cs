@@ -1,6 +1,7 @@
 #pragma warning disable CS0649 // filled by injection
 using Tillvale.Basic.Injection;
 using Tillvale.Platform.Mvvm;
+using Tillvale.Tests.Savegame;
 
 namespace Tillvale.Tests.Core;
 
@@ -15,6 +16,10 @@ public class InjectionTests
     }
 
     public sealed class Wallet
+    {
+    }
+
+    public sealed class NeverRegisteredService
     {
     }
 
@@ -37,11 +42,11 @@ public class InjectionTests
         [Injection] private IMarket? _market;
         [Injection(TargetType = typeof(Market))] internal object? _byTarget;
         [Injection] public Wallet? PublicWallet;
-        [Injection] private Uri? _missing;
+        [Injection] private NeverRegisteredService? _missing;
         private Wallet? _unmarked;
 
         public IMarket? MarketField => _market;
-        public Uri? Missing => _missing;
+        public NeverRegisteredService? Missing => _missing;
         public Wallet? Unmarked => _unmarked;
     }
 
@@ -81,9 +86,11 @@ public class InjectionTests
     [Fact]
     public void PublicFieldsAreNeverInjectedAndMissingServicesAreLeftUnset()
     {
+        LogCapture.Ensure();
         var service = Service(out var market, out _);
         var vm = new MarketViewModel();
         service.Inject(vm, typeof(MarketViewModel));
+        Assert.NotEmpty(LogCapture.ErrorsContaining("Service not found for type: " + typeof(NeverRegisteredService).FullName));
         Assert.Null(vm.PublicWallet);
         Assert.Null(vm.Missing);
         Assert.Same(market, vm.MarketField);

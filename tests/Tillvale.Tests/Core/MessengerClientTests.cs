@@ -1,5 +1,6 @@
 using Tillvale.Basic.Messaging;
 using Tillvale.Platform.Mvvm;
+using Tillvale.Tests.Savegame;
 
 namespace Tillvale.Tests.Core;
 
@@ -14,6 +15,8 @@ public class MessengerClientTests
 
     private sealed record Unrelated;
 
+    private sealed record DuplicateProbeMessage;
+
     [Fact]
     public void SecondSubscriptionToATypeIsRefusedAndTheFirstStays()
     {
@@ -26,6 +29,16 @@ public class MessengerClientTests
         messenger.Publish(new Seeded("Seed"));
         Assert.Equal(1, first);
         Assert.Equal(0, second);
+
+        LogCapture.Ensure();
+        client.Subscribe<DuplicateProbeMessage>(_ => { });
+        client.Subscribe<DuplicateProbeMessage>(_ => { });
+        client.Subscribe<DuplicateProbeMessage>("core-probe-channel", _ => { });
+        client.Subscribe<DuplicateProbeMessage>("core-probe-channel", _ => { });
+        var plain = "Duplicated subscription: " + typeof(DuplicateProbeMessage);
+        Assert.Single(LogCapture.ErrorsContaining(plain), m => m == plain);
+        Assert.Single(LogCapture.ErrorsContaining(
+            "Duplicated subscription: " + typeof(DuplicateProbeMessage) + ", for channel: core-probe-channel"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Tillvale.Basic.Timer;
+using Tillvale.Tests.Savegame;
 
 namespace Tillvale.Tests.Core;
 
@@ -170,7 +171,8 @@ public class TimerTests
     public void ThrowingCallbackNeitherLocksTheServiceNorStopsTheOthers()
     {
         var rig = new Rig();
-        var throwing = new DelayedTimerTask(0.1f, 0, 1);
+        LogCapture.Ensure();
+        var throwing = new DelayedTimerTask(0.1f, 0, 1) { Tag = "core-throwing-timer" };
         throwing.OnFired += () => throw new InvalidOperationException("boom");
         var otherFired = 0;
         var other = new DelayedTimerTask(0.1f, 0, 0);
@@ -191,6 +193,7 @@ public class TimerTests
         // The faulty tasks still count their firing and die.
         Assert.False(throwing.IsAlive);
         Assert.Equal(1, endtimeFired);
+        Assert.Single(LogCapture.ErrorsContaining("(core-throwing-timer) failed"));
         // Not locked: removal outside a tick takes the task out at once.
         rig.Service.RemoveTimer(otherId);
         rig.Service.PauseTimer(otherId, true);
