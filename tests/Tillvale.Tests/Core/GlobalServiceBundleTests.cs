@@ -85,3 +85,23 @@ public class GlobalServiceBundleTests
         second.Stop();
     }
 }
+
+public class GlobalServiceBundleFrameTests
+{
+    [Fact]
+    public void TimersRunOnTheEngineFramesByDefault()
+    {
+        using var host = new Tillvale.Platform.HeadlessHost();
+        var context = new ApplicationContext();
+        using var scope = ApplicationContext.Use(context);
+        context.Container.Register<IKeyValueStore>(new MemoryKeyValueStore());
+        var bundle = new GlobalServiceBundle(context);
+        bundle.Start();
+        var fired = 0;
+        TimerClient.Create().Loop("frame", 0f, () => fired++);
+        host.Step(3);
+        bundle.Stop();
+        host.Step(3);
+        Assert.Equal(3, fired);
+    }
+}

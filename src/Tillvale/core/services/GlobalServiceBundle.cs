@@ -24,10 +24,11 @@ public class GlobalServiceBundle : ServiceBundleBase
     private readonly ITimerClock _clock;
     private BindingServiceBundle? _bindingServiceBundle;
 
-    public GlobalServiceBundle(ApplicationContext context, ITimerClock clock) : base(context.Container)
+    /// <param name="clock">What ticks the timers; the frame clock of the engine when null.</param>
+    public GlobalServiceBundle(ApplicationContext context, ITimerClock? clock = null) : base(context.Container)
     {
         _context = context;
-        _clock = clock;
+        _clock = clock ?? new FrameTimerClock();
     }
 
     protected override void OnStart(IServiceContainer container)
