@@ -87,7 +87,22 @@ public sealed class ConfigLoader
     {
     }
 
-    public string FileConfigLoader(string configName) => File.ReadAllText(Path.Combine(_rootPath, configName));
+    public string FileConfigLoader(string configName) => File.ReadAllText(Path.Combine(ResolveRootPath(_rootPath), configName));
+
+    /// <summary>
+    /// A relative root is looked for from the game's folder upwards, so a developer build finds the sources'
+    /// content folder; an absolute one is taken as it is.
+    /// </summary>
+    public static string ResolveRootPath(string rootPath)
+    {
+        if (Path.IsPathRooted(rootPath)) return rootPath;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, rootPath);
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return Path.GetFullPath(rootPath);
+    }
 
     private string LookupDecrypted(string fileName)
     {
