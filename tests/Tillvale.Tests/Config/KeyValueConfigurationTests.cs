@@ -85,6 +85,7 @@ public class KeyValueConfigurationTests
         Assert.Throws<NotImplementedException>(() => config.AddProperty("x.y", "1"));
         Assert.Throws<NotImplementedException>(() => config.RemoveProperty("market.crop_capacity"));
         Assert.Throws<NotImplementedException>(() => config.Clear());
+        Assert.Throws<NotImplementedException>(() => config.Subset("market").SetProperty("crop_capacity", "1"));
         Assert.Equal("150", config.GetProperty("market.crop_capacity"));
     }
 
@@ -94,6 +95,7 @@ public class KeyValueConfigurationTests
     public void Subset_needs_a_name(string? name)
     {
         Assert.Throws<ArgumentException>(() => Config().Subset(name!));
+        Assert.Throws<ArgumentException>(() => Config().Subset("market").GetInt(name!, 1));
     }
 
     [Theory]

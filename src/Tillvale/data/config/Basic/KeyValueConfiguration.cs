@@ -48,19 +48,13 @@ public sealed class KeyValueConfiguration : Configuration
     public override string? GetProperty(string key) =>
         _data.TryGetValue(key, out var value) && !string.IsNullOrEmpty(value) ? value : null;
 
-    public override Configuration Subset(string prefix)
-    {
-        if (string.IsNullOrEmpty(prefix)) throw new ArgumentException("A subset needs a name", nameof(prefix));
-        return base.Subset(prefix);
-    }
+    public override void AddProperty(string key, string value) => throw ReadOnly();
 
-    public void AddProperty(string key, object value) => throw ReadOnly();
+    public override void SetProperty(string key, string value) => throw ReadOnly();
 
-    public void SetProperty(string key, object value) => throw ReadOnly();
+    public override void RemoveProperty(string key) => throw ReadOnly();
 
-    public void RemoveProperty(string key) => throw ReadOnly();
-
-    public void Clear() => throw ReadOnly();
+    public override void Clear() => throw ReadOnly();
 
     /// <summary>Each present value of <paramref name="expected"/> that does not read as its type, as an error text.</summary>
     public IReadOnlyList<string> Validate(IEnumerable<KeyValueSetting> expected)
