@@ -26,7 +26,8 @@ public sealed class ConfigLoader
     {
     }
 
-    internal ConfigLoader(ConfigLoaderSettings settings, IConfigAssetSource? assetSource, ConfigTableSet tables)
+    /// <summary>A loader that fills <paramref name="tables"/> instead of the game's own set (tools, tests, benchmarks).</summary>
+    public ConfigLoader(ConfigLoaderSettings settings, IConfigAssetSource? assetSource, ConfigTableSet tables)
     {
         settings.Check("ConfigLoader");
         _rootPath = settings.RootPath;
