@@ -119,3 +119,38 @@ public class TableFileTests
         Assert.Equal("", table["relax.game_pool_url"].Value);
     }
 }
+
+public class ConfigManagerTests
+{
+    [Fact]
+    public void Use_serves_a_set_of_ones_own_within_the_scope()
+    {
+        var mine = new ConfigTableSet();
+        mine.DeliveryRewardsTable.Load(true, "Id\tTargetId\tAmount\nint\tint\tint\n7\t0\t600");
+        Assert.NotSame(mine, ConfigManager.Current);
+        using (ConfigManager.Use(mine))
+        {
+            Assert.Same(mine.DeliveryRewardsTable, ConfigManager.DeliveryRewardsTable);
+            Assert.Equal(600, ConfigManager.DeliveryRewardsTable[7].Amount);
+            Assert.Same(ConfigManager.DeliveryRewardsTable, ConfigManager.ConfigTables[6]);
+        }
+        Assert.NotSame(mine.DeliveryRewardsTable, ConfigManager.DeliveryRewardsTable);
+    }
+
+    [Fact]
+    public void Tables_come_in_load_order_under_their_names()
+    {
+        Assert.Equal(
+            ["MapProperty", "CropProperty", "AnimalProperty", "FeedProperty", "AssetsProperty", "Achievement", "DeliveryRewards",
+             "RelaxingRewards", "Atmosphere", "BuffProperty", "RandomEvents", "Houses", "KeyValues", "LoadingWords", "RandomName"],
+            new ConfigTableSet().Tables.Select(t => t.Name));
+        Assert.Equal(["CropProperty.txt"], CropPropertyTable.TabFilePaths);
+    }
+
+    [Fact]
+    public void Shipped_content_is_shared_loaded()
+    {
+        Assert.True(ConfigTableSet.Shipped.AllLoaded);
+        Assert.Same(ConfigTableSet.Shipped, ConfigTableSet.Shipped);
+    }
+}

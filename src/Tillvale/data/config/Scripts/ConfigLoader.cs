@@ -22,7 +22,7 @@ public sealed class ConfigLoader
     private readonly string _iv;
 
     public ConfigLoader(ConfigLoaderSettings settings, IConfigAssetSource? assetSource = null)
-        : this(settings, assetSource, ConfigManager.Default)
+        : this(settings, assetSource, ConfigManager.Current)
     {
     }
 
