@@ -82,6 +82,17 @@ public class ConfigLoaderTests
     }
 
     [Fact]
+    public void Failed_label_request_loads_no_table()
+    {
+        var set = new ConfigTableSet();
+        var loader = new ConfigLoader(Settings, new FolderConfigAssetSource(Path.Combine(Path.GetTempPath(), "no-such-tillvale-assets")), set);
+        Run(loader.Load());
+        Assert.Equal("Config file missing: MapProperty", loader.Error);
+        Assert.DoesNotContain(set.Tables, t => t.IsLoaded);
+        Assert.False(set.IsConfigLoaded);
+    }
+
+    [Fact]
     public void Second_asynchronous_load_reads_nothing()
     {
         var source = new CountingSource(AllTables(except: null));
