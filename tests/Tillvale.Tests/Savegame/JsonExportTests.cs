@@ -4,6 +4,7 @@ using Tillvale.Platform.Storage;
 
 namespace Tillvale.Tests.Savegame;
 
+[Collection(LogCollection.Name)]
 public class JsonExportTests
 {
     [Fact]
