@@ -36,6 +36,7 @@ public class GlobalServiceBundleTests
         Assert.NotNull(context.GetService<IConditionService>());
         Assert.NotNull(context.GetService<IGameServiceLocator>()!.GetService<IConditionFactory>());
         Assert.NotNull(context.GetService<CommandManager>());
+        Assert.IsType<Tillvale.Basic.KeyValueConfiguration>(context.GetService<Configuration>());
         Assert.NotNull(context.GetService<ISDKManager>());
         Assert.True(clock.Running);
 
