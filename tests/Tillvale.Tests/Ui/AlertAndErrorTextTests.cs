@@ -17,7 +17,7 @@ public class AlertAndErrorTextTests
         Assert.Equal(sound, AlertDialogButtons.SoundOf(AlertDialogButtons.ResultOf(code)));
     }
 
-    private enum SampleCode
+    public enum SampleCode
     {
         None = 0,
         NoEnoughItem = 5,
