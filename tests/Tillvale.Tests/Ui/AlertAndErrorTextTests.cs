@@ -17,16 +17,10 @@ public class AlertAndErrorTextTests
         Assert.Equal(sound, AlertDialogButtons.SoundOf(AlertDialogButtons.ResultOf(code)));
     }
 
-    public enum SampleCode
-    {
-        None = 0,
-        NoEnoughItem = 5,
-    }
-
     [Theory]
-    [InlineData("卖出", SampleCode.NoEnoughItem, "卖出/nErrorCode = NoEnoughItem")]
-    [InlineData("采摘", SampleCode.None, "采摘/nErrorCode = None")]
-    [InlineData("播种", (SampleCode)42, "播种/nErrorCode = 42")]
-    public void ErrorTextKeepsItsPlainSlashN(string message, SampleCode code, string expected) =>
+    [InlineData("卖出", ErrorCode.NoEnoughItem, "卖出/nErrorCode = NoEnoughItem")]
+    [InlineData("采摘", ErrorCode.None, "采摘/nErrorCode = None")]
+    [InlineData("播种", (ErrorCode)42, "播种/nErrorCode = 42")]
+    public void ErrorTextKeepsItsPlainSlashN(string message, ErrorCode code, string expected) =>
         Assert.Equal(expected, ErrorCodeText.Build(message, code));
 }
