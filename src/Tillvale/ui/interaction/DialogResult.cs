@@ -10,9 +10,9 @@ public enum DialogResult
 public static class AlertDialogButtons
 {
     /// <summary>The alert dialog's code for its confirm button; every other code is a way out.</summary>
-    public const int ConfirmCode = -1;
-    public const int CancelCode = -2;
-    public const int NeutralCode = -3;
+    public const int ConfirmCode = Tillvale.Platform.Mvvm.AlertDialog.ButtonPositive;
+    public const int CancelCode = Tillvale.Platform.Mvvm.AlertDialog.ButtonNegative;
+    public const int NeutralCode = Tillvale.Platform.Mvvm.AlertDialog.ButtonNeutral;
 
     /// <summary>The code reported when the dialog closes without a button (closed by code, tapped outside).</summary>
     public const int ClosedCode = 0;
