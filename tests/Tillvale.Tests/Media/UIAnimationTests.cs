@@ -51,13 +51,13 @@ public class UIAnimationTests
 
         Assert.Equal(1, animator.Stop(e, UIAnimationKind.State));
         Assert.Equal(1, completions);
-        Frames(m, 10);
-        Assert.Equal(0.6f, e.LocalScale.X, 3); // stopped where it stood
-        Assert.Equal(20f, e.AnchoredPosition.Y, 3);
         Assert.True(animator.IsPlaying(e, UIAnimationKind.Punch));
-        Assert.Equal(1, completions);
         Assert.Equal(1, animator.Stop(e, UIAnimationKind.Punch));
         Assert.Equal(Vector3.Zero, e.LocalEulerAngles); // a stopped punch is back at rest
+        Frames(m, 10);
+        Assert.Equal(0.6f, e.LocalScale.X, 3); // a stopped state animation stays where it stood
+        Assert.Equal(20f, e.AnchoredPosition.Y, 3);
+        Assert.Equal(1, completions);
     }
 
     [Fact]
