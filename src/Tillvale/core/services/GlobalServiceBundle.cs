@@ -6,15 +6,18 @@ using Tillvale.Basic.Savegame;
 using Tillvale.Basic.Services;
 using Tillvale.Basic.Timer;
 using Tillvale.Common;
+using Tillvale.Basic.Interaction;
+using Tillvale.Common.UI;
 using Tillvale.Conditional;
+using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 
 namespace Tillvale;
 
 /// <summary>
 /// The services that live for the whole playthrough and serve every other bundle: messenger, timers,
-/// injection, savegame, conditions, the service locator, the key-value settings, the command registry
-/// and the SDK manager.
+/// injection, savegame, conditions, the service locator, the interaction queues, the key-value settings,
+/// the command registry, the scene's input mask and the SDK manager.
 /// </summary>
 public class GlobalServiceBundle : ServiceBundleBase
 {
@@ -58,6 +61,8 @@ public class GlobalServiceBundle : ServiceBundleBase
         var conditionService = new ConditionService();
         // Before any condition is made.
         ConditionFactory.Initialize();
+        var mask = SceneObject.FindObjectOfType<MaskService>();
+        var queues = new InteractionRequestQueueManager();
         _sdkManager ??= new SDKManager();
         var settings = KeyValueConfiguration.FromTable(ConfigManager.KeyValuesTable);
 
@@ -68,8 +73,11 @@ public class GlobalServiceBundle : ServiceBundleBase
         AddService<IConditionService>(conditionService);
         AddService<IGameServiceLocator>(locator);
         AddService<IConditionFactory>(new ConditionFactory());
+        AddService(queues);
         AddService<Configuration>(settings);
         AddService(new CommandManager());
+        // Only when the scene has one.
+        if (mask is not null) AddService<IMaskService>(mask);
         AddService<ISDKManager>(_sdkManager);
     }
 }
