@@ -41,10 +41,10 @@ public sealed class MediaFrameBench : IBenchmark
             state.SetAnimation(0, "walk", true);
             _figures.Add((new Skeleton(data), state));
         }
-        var basket = _world.Add(new BoxCollider2D { Size = new(100, 40), IsTrigger = true, Offset = new(0, -500) });
+        var basket = _world.Add(new Box2D { Size = new(100, 40), IsTrigger = true, Offset = new(0, -500) });
         _ = basket;
         for (int i = 0; i < 40; i++)
-            _world.Add(new BoxCollider2D { Body = new Body2D { Position = new(i * 10 - 200, 300) }, Size = new(30, 30) });
+            _world.Add(new Box2D { Body = new Body2D { Position = new(i * 10 - 200, 300) }, Size = new(30, 30) });
     }
 
     public void Run()
