@@ -196,3 +196,39 @@ public class MediaOnHostTests
         Assert.Equal(1f, panel.RectTransform.LocalScale.X, 3);
     }
 }
+
+public class CurvePathTests
+{
+    [Theory]
+    [InlineData(0f, -100f, 50f)]
+    [InlineData(1f, 100f, 50f)]
+    [InlineData(1.5f, 100f, 50f)]
+    [InlineData(9f, 100f, 50f)]
+    public void AnAuthoredPathGivesCanvasPositionsAndStaysAtItsEnd(float t, float x, float y)
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas.Create().SceneObject;
+        var obj = SceneObject.CreateUi("path", canvas);
+        obj.RectTransform!.AnchoredPosition = new Vector2(0, 50);
+        var path = obj.AddComponent<CurvePath>();
+        path.Type = PathType.Linear;
+        path.Points = [new Vector3(-100, 0, 0), new Vector3(0, 80, 0), new Vector3(100, 0, 0)];
+        var p = path.GetPoint(t);
+        Assert.Equal(x, p.X, 3);
+        Assert.Equal(y, p.Y, 3);
+    }
+
+    [Fact]
+    public void FiguresAndClipsLoadByKey()
+    {
+        using var host = new HeadlessHost();
+        var clips = new VideoLibrary();
+        clips.Register(new VideoClip("BirdVideo", 3f, Vector4.One, Vector4.One));
+        MediaAssets.RegisterClips(host.Assets, clips);
+        MediaAssets.RegisterFigures(host.Assets, ["3001_skel"], new SkeletonLibrary());
+        var handle = host.Assets.LoadAsync<VideoClip>("BirdVideo");
+        host.Step(2);
+        Assert.Equal(3f, handle.Result!.Duration);
+        Assert.NotNull(host.Assets.Load<SkeletonData>("3001_skel").FindAnimation("idle"));
+    }
+}
