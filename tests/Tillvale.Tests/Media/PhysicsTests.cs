@@ -5,12 +5,12 @@ namespace Tillvale.Tests.Media;
 
 public class PhysicsTests
 {
-    private static (PhysicsWorld2D World, BoxCollider2D Drop, BoxCollider2D Basket) CowGame(float gravityScale, int dropLayer = 0, int basketLayer = 0)
+    private static (PhysicsWorld2D World, Box2D Drop, Box2D Basket) CowGame(float gravityScale, int dropLayer = 0, int basketLayer = 0)
     {
         var world = new PhysicsWorld2D();
-        var basket = world.Add(new BoxCollider2D { Offset = new Vector2(0, -500), Size = new Vector2(100, 40), IsTrigger = true, Tag = "Basket", Layer = basketLayer });
+        var basket = world.Add(new Box2D { Offset = new Vector2(0, -500), Size = new Vector2(100, 40), IsTrigger = true, Tag = "Basket", Layer = basketLayer });
         var body = new Body2D { Position = new Vector2(0, 300), GravityScale = gravityScale };
-        var drop = world.Add(new BoxCollider2D { Body = body, Size = new Vector2(30, 30), Layer = dropLayer });
+        var drop = world.Add(new Box2D { Body = body, Size = new Vector2(30, 30), Layer = dropLayer });
         return (world, drop, basket);
     }
 
@@ -28,7 +28,7 @@ public class PhysicsTests
     {
         var (world, drop, basket) = CowGame(gravityScale);
         var dropSaw = new List<string?>();
-        var basketSaw = new List<BoxCollider2D>();
+        var basketSaw = new List<Box2D>();
         drop.TriggerEnter += other => dropSaw.Add(other.Tag);
         basket.TriggerEnter += other => basketSaw.Add(other);
         Frames(world, 60 * 10);
@@ -45,7 +45,7 @@ public class PhysicsTests
         var fast = world.Add(new Body2D { GravityScale = 1.3f });
         Frames(world, 50, 0.02f); // one second
         Assert.Equal(-0.2f * 10f / 2f, slow.Position.Y, 0);
-        Assert.Equal(fast.Position.Y / slow.Position.Y, 1.3f / 0.2f, 2);
+        Assert.Equal(1.3f / 0.2f, fast.Position.Y / slow.Position.Y, 2);
     }
 
     [Fact]
@@ -86,9 +86,9 @@ public class PhysicsTests
     public void LeavingATriggerIsReported()
     {
         var world = new PhysicsWorld2D { Gravity = Vector2.Zero };
-        var zone = world.Add(new BoxCollider2D { Size = new Vector2(10, 10), IsTrigger = true });
+        var zone = world.Add(new Box2D { Size = new Vector2(10, 10), IsTrigger = true });
         var body = new Body2D { Position = new Vector2(-20, 0), Velocity = new Vector2(10, 0) };
-        world.Add(new BoxCollider2D { Body = body, Size = new Vector2(2, 2) });
+        world.Add(new Box2D { Body = body, Size = new Vector2(2, 2) });
         var log = new List<string>();
         zone.TriggerEnter += _ => log.Add("enter");
         zone.TriggerExit += _ => log.Add("exit");

@@ -49,6 +49,13 @@ public sealed class Body2D
 
     internal Vector2 PreviousPosition { get; set; }
 
+    /// <summary>Puts the body somewhere without sweeping the way between (no contacts on the way).</summary>
+    public void TeleportTo(Vector2 position)
+    {
+        Position = position;
+        PreviousPosition = position;
+    }
+
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
         if (BodyType != BodyType.Dynamic) return;
@@ -76,7 +83,7 @@ public sealed class Body2D
 /// An axis-aligned box. Fastened to a body it follows the body (Offset from its position); alone it stands at
 /// Offset. Contacts are reported when at least one of two touching boxes is a trigger and their layers meet.
 /// </summary>
-public sealed class BoxCollider2D
+public sealed class Box2D
 {
     public Vector2 Size { get; set; } = new(1f, 1f);
 
@@ -100,14 +107,14 @@ public sealed class BoxCollider2D
     internal Vector2 PreviousCenter => (Body?.PreviousPosition ?? Vector2.Zero) + Offset;
 
     /// <summary>Another box started touching this one.</summary>
-    public event Action<BoxCollider2D>? TriggerEnter;
+    public event Action<Box2D>? TriggerEnter;
 
     /// <summary>Another box stopped touching this one.</summary>
-    public event Action<BoxCollider2D>? TriggerExit;
+    public event Action<Box2D>? TriggerExit;
 
-    internal void RaiseEnter(BoxCollider2D other) => TriggerEnter?.Invoke(other);
+    internal void RaiseEnter(Box2D other) => TriggerEnter?.Invoke(other);
 
-    internal void RaiseExit(BoxCollider2D other) => TriggerExit?.Invoke(other);
+    internal void RaiseExit(Box2D other) => TriggerExit?.Invoke(other);
 
     /// <summary>The box swept from where it was at the start of the step to where it is, so fast bodies do not pass through.</summary>
     internal (Vector2 Min, Vector2 Max) SweptBounds()
@@ -123,8 +130,8 @@ public sealed class BoxCollider2D
 public sealed class PhysicsWorld2D
 {
     private readonly List<Body2D> _bodies = [];
-    private readonly List<BoxCollider2D> _colliders = [];
-    private readonly HashSet<(BoxCollider2D, BoxCollider2D)> _contacts = [];
+    private readonly List<Box2D> _colliders = [];
+    private readonly HashSet<(Box2D, Box2D)> _contacts = [];
     private readonly bool[,] _layers = new bool[32, 32];
     private float _accumulator;
 
@@ -144,7 +151,7 @@ public sealed class PhysicsWorld2D
 
     public IReadOnlyList<Body2D> Bodies => _bodies;
 
-    public IReadOnlyList<BoxCollider2D> Colliders => _colliders;
+    public IReadOnlyList<Box2D> Colliders => _colliders;
 
     public Body2D Add(Body2D body)
     {
@@ -156,7 +163,7 @@ public sealed class PhysicsWorld2D
         return body;
     }
 
-    public BoxCollider2D Add(BoxCollider2D collider)
+    public Box2D Add(Box2D collider)
     {
         if (!_colliders.Contains(collider)) _colliders.Add(collider);
         if (collider.Body != null) Add(collider.Body);
@@ -170,7 +177,7 @@ public sealed class PhysicsWorld2D
     }
 
     /// <summary>Takes the box out; its open contacts end without exit events.</summary>
-    public void Remove(BoxCollider2D collider)
+    public void Remove(Box2D collider)
     {
         _colliders.Remove(collider);
         _contacts.RemoveWhere(p => p.Item1 == collider || p.Item2 == collider);
@@ -204,7 +211,7 @@ public sealed class PhysicsWorld2D
     {
         foreach (var body in _bodies.ToArray()) body.Integrate(Gravity, h);
 
-        var now = new HashSet<(BoxCollider2D, BoxCollider2D)>();
+        var now = new HashSet<(Box2D, Box2D)>();
         var live = _colliders.Where(Live).ToArray();
         for (int i = 0; i < live.Length; i++)
         {
@@ -236,15 +243,15 @@ public sealed class PhysicsWorld2D
         }
     }
 
-    private bool Live(BoxCollider2D c) => c.Enabled && _colliders.Contains(c) && (c.Body == null || c.Body.Simulated);
+    private bool Live(Box2D c) => c.Enabled && _colliders.Contains(c) && (c.Body == null || c.Body.Simulated);
 
-    private static bool Overlap(BoxCollider2D a, BoxCollider2D b)
+    private static bool Overlap(Box2D a, Box2D b)
     {
         var (aMin, aMax) = a.SweptBounds();
         var (bMin, bMax) = b.SweptBounds();
         return aMin.X <= bMax.X && bMin.X <= aMax.X && aMin.Y <= bMax.Y && bMin.Y <= aMax.Y;
     }
 
-    private (BoxCollider2D, BoxCollider2D) Key(BoxCollider2D a, BoxCollider2D b) =>
+    private (Box2D, Box2D) Key(Box2D a, Box2D b) =>
         _colliders.IndexOf(a) < _colliders.IndexOf(b) ? (a, b) : (b, a);
 }
