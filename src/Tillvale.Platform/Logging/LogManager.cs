@@ -36,6 +36,8 @@ public static class LogManager
 
     public static ILog GetLogger(Type type) => new Log4NetLog(log4net.LogManager.GetLogger(Repository.Name, type));
 
+    public static ILog GetLogger<T>() => GetLogger(typeof(T));
+
     public static ILog GetLogger(string name) => new Log4NetLog(log4net.LogManager.GetLogger(Repository.Name, name));
 
     private sealed class Log4NetLog(log4net.ILog inner) : ILog
@@ -57,17 +59,20 @@ public static class LogManager
         public void ErrorFormat(string format, params object?[] args) { if (inner.IsErrorEnabled) inner.Error(Format(format, args)); }
         public void FatalFormat(string format, params object?[] args) { if (inner.IsFatalEnabled) inner.Fatal(Format(format, args)); }
 
-        private static string Format(string format, object?[] args)
+    }
+
+    /// <summary>"{0}" formatting in the invariant culture; a broken format keeps the text and its arguments.</summary>
+    internal static string Format(string format, object?[]? args)
+    {
+        if (args is null || args.Length == 0) return format;
+        try
         {
-            try
-            {
-                return string.Format(CultureInfo.InvariantCulture, format, args);
-            }
-            catch (FormatException)
-            {
-                // A bad format string must not take the caller down with it.
-                return format + " [" + string.Join(", ", args) + "]";
-            }
+            return string.Format(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            // A bad format string must not take the caller down with it.
+            return format + " [" + string.Join(", ", args.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture))) + "]";
         }
     }
 }

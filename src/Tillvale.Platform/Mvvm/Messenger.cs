@@ -22,15 +22,24 @@ public interface IMessenger
 public sealed class Messenger : IMessenger
 {
     private static readonly ILog Log = LogManager.GetLogger(typeof(Messenger));
+
+    /// <summary>The process-wide messenger that the game registers as its global one.</summary>
+    public static Messenger Default { get; } = new();
+
     private readonly List<Subscription> _subscriptions = [];
     private Subscription[]? _snapshot;
 
-    public IDisposable Subscribe<T>(Action<T> action) => Add(null, typeof(T), m => action((T)m), action);
+    public IDisposable Subscribe<T>(Action<T> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return Add(null, typeof(T), m => action((T)m));
+    }
 
     public IDisposable Subscribe<T>(string channel, Action<T> action)
     {
         ArgumentNullException.ThrowIfNull(channel);
-        return Add(channel, typeof(T), m => action((T)m), action);
+        ArgumentNullException.ThrowIfNull(action);
+        return Add(channel, typeof(T), m => action((T)m));
     }
 
     public void Publish<T>(T message) => Deliver(null, message);
@@ -43,9 +52,8 @@ public sealed class Messenger : IMessenger
 
     public int SubscriberCount => _subscriptions.Count;
 
-    private Subscription Add(string? channel, Type type, Action<object> invoke, Delegate original)
+    private Subscription Add(string? channel, Type type, Action<object> invoke)
     {
-        ArgumentNullException.ThrowIfNull(original);
         var subscription = new Subscription(this, channel, type, invoke);
         _subscriptions.Add(subscription);
         _snapshot = null;

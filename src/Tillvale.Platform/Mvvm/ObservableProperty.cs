@@ -8,8 +8,14 @@ public interface IObservableProperty
     event EventHandler? ValueChanged;
 }
 
+/// <summary>A typed observable value, as bindings read it.</summary>
+public interface IObservableProperty<T> : IObservableProperty
+{
+    new T Value { get; set; }
+}
+
 /// <summary>A value with a change event; assigning an equal value raises nothing.</summary>
-public class ObservableProperty<T> : IObservableProperty
+public class ObservableProperty<T> : IObservableProperty<T>
 {
     private T _value;
 
@@ -40,7 +46,39 @@ public class ObservableProperty<T> : IObservableProperty
         set => Value = (T)value!;
     }
 
+    /// <summary>Runs <paramref name="onChanged"/> with every new value until the handle is disposed.</summary>
+    public IDisposable Subscribe(Action<T> onChanged)
+    {
+        ArgumentNullException.ThrowIfNull(onChanged);
+        return new Listener(this, onChanged);
+    }
+
     protected void RaiseValueChanged() => ValueChanged?.Invoke(this, EventArgs.Empty);
 
     public override string ToString() => _value?.ToString() ?? "";
+
+    private sealed class Listener : IDisposable
+    {
+        private ObservableProperty<T>? _owner;
+        private readonly Action<T> _onChanged;
+
+        public Listener(ObservableProperty<T> owner, Action<T> onChanged)
+        {
+            _owner = owner;
+            _onChanged = onChanged;
+            owner.ValueChanged += OnChanged;
+        }
+
+        private void OnChanged(object? sender, EventArgs e)
+        {
+            if (_owner is { } owner) _onChanged(owner.Value);
+        }
+
+        public void Dispose()
+        {
+            if (_owner is null) return;
+            _owner.ValueChanged -= OnChanged;
+            _owner = null;
+        }
+    }
 }

@@ -41,6 +41,9 @@ public sealed class ServiceContainer : IServiceContainer
     public void Unregister<T>() => Unregister(typeof(T));
 
     public void Unregister(Type type) => _services.Remove(type);
+
+    /// <summary>The types registered now, in no particular order.</summary>
+    public IReadOnlyCollection<Type> RegisteredTypes => _services.Keys.ToArray();
 }
 
 /// <summary>
@@ -61,6 +64,8 @@ public sealed class ApplicationContext
     public IServiceContainer Container { get; }
 
     public T? GetService<T>() where T : class => Container.Resolve<T>();
+
+    public object? GetService(Type type) => Container.Resolve(type);
 
     /// <summary>The current application context, or null before the game has booted.</summary>
     public static ApplicationContext? Current => _scoped.Value is { } holder ? holder.Context : _current;
