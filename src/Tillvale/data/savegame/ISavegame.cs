@@ -1,0 +1,47 @@
+namespace Tillvale.Basic.Savegame;
+
+/// <summary>The savegame service: modules by name, saved when dirty, loaded by name.</summary>
+public interface ISavegame
+{
+    /// <summary>Registers a module; a name already registered throws "Duplicated savegame module name".</summary>
+    void AddModule(string name, ISavegameModule module);
+
+    void RemoveModule(string name);
+
+    /// <summary>Writes every module with unsaved changes; a failing module is logged and retried next time.</summary>
+    void Save();
+
+    /// <summary>Loads every registered module in registration order.</summary>
+    void Load();
+
+    /// <summary>Loads the module of that name, if one is registered.</summary>
+    void Load(string name);
+
+    /// <summary>Every registered module as readable JSON; unsaved changes stay pending for the next save.</summary>
+    string SaveJsonData();
+}
+
+/// <summary>Where the records of the modules go.</summary>
+public interface IBinaryPersistencer
+{
+    void Write(string key, byte[] data);
+
+    /// <summary>The stored bytes, or null when nothing is stored; throws when what is stored cannot be decoded.</summary>
+    byte[]? Read(string key);
+
+    /// <summary>Makes what was written lasting; throws when that fails.</summary>
+    void Flush();
+
+    /// <summary>
+    /// Copies what is stored under <paramref name="key"/>, exactly as stored, to a backup entry named
+    /// with the key and <paramref name="utcNow"/>, and makes it lasting. Returns where it went, or null
+    /// when nothing is stored.
+    /// </summary>
+    string? KeepAside(string key, DateTime utcNow);
+}
+
+/// <summary>What services see of the autosave scheduler: a last call before each save of the rhythm.</summary>
+public interface SavegameSchedulerEventHandler
+{
+    event Action SavegamingEvent;
+}
