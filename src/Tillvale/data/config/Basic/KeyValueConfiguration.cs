@@ -58,9 +58,9 @@ public sealed class KeyValueConfiguration : Configuration
 
     public void SetProperty(string key, object value) => throw ReadOnly();
 
-    public void RemoveProperty(string key) => throw ReadOnly();
+    public override void RemoveProperty(string key) => throw ReadOnly();
 
-    public void Clear() => throw ReadOnly();
+    public override void Clear() => throw ReadOnly();
 
     /// <summary>Each present value of <paramref name="expected"/> that does not read as its type, as an error text.</summary>
     public IReadOnlyList<string> Validate(IEnumerable<KeyValueSetting> expected)
