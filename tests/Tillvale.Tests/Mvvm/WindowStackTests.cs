@@ -235,4 +235,16 @@ public class WindowStackTests
         Assert.Empty(manager.Windows);
         Assert.True(manager.Dismiss(a).IsDone);
     }
+
+    [Fact]
+    public void DismissingAWindowNeverShownStillEndsIt()
+    {
+        var log = new List<string>();
+        var manager = new Manager();
+        var a = new FakeWindow("A", WindowType.POPUP, log);
+        a.Create(null);
+
+        Assert.True(manager.Dismiss(a).IsDone);
+        Assert.True(a.IsDismissed);
+    }
 }

@@ -92,6 +92,8 @@ public sealed class WindowStack
         if (managed.IsDismissed) return Transition.Completed(managed, kind);
         if (!_windows.Contains(managed))
         {
+            // A window this manager never showed: dismissing it still ends it.
+            if (kind == TransitionKind.Dismiss) EndWindow(managed);
             if (kind != TransitionKind.Show) return Transition.Completed(managed, kind);
             managed.WindowManager = _owner;
             _windows.Add(managed);
