@@ -5,6 +5,7 @@ using Tillvale.Platform.Storage;
 
 namespace Tillvale.Tests.Savegame;
 
+[Collection(LogCollection.Name)]
 public class LocalSavegameTests
 {
     private static (LocalSavegame Savegame, MemoryKeyValueStore Store) NewSavegame(MemoryKeyValueStore? store = null)

@@ -5,6 +5,13 @@ using Tillvale.Platform.Logging;
 
 namespace Tillvale.Tests.Savegame;
 
+/// <summary>The tests that read the log run one after another.</summary>
+[CollectionDefinition(Name)]
+public sealed class LogCollection
+{
+    public const string Name = "Savegame log";
+}
+
 /// <summary>Collects the game's log events; tests pick theirs out by a text only they use.</summary>
 public static class LogCapture
 {
@@ -29,6 +36,11 @@ public static class LogCapture
     {
         lock (Gate)
             return Appender.GetEvents().Select(e => (e.Level?.Name ?? "", e.LoggerName ?? "", e.RenderedMessage ?? "")).ToList();
+    }
+
+    public static void Clear()
+    {
+        lock (Gate) Appender.Clear();
     }
 
     public static IReadOnlyList<string> ErrorsContaining(string text) =>
