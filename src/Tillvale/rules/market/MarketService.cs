@@ -227,13 +227,18 @@ public class MarketService : GameService<MarketModel>, ICropReceiver
         var crops = ConfigManager.CropPropertyTable!;
         var candidates = RandomEventsExtension.SelectRandomEvents(ConfigManager.RandomEventsTable!,
             cropId => crops.TryGetValue(cropId, out var crop) && crop.LocationId <= (int)targetLocation);
-        // Only the leading invalid events are dropped; from the first valid one on the list stays whole.
-        var first = 0;
-        while (first < candidates.Count && !IsRandomEventValid(candidates[first])) first++;
-        if (first == candidates.Count) return;
-        var kept = candidates.GetRange(first, candidates.Count - first);
+        var kept = PruneLeadingInvalid(candidates);
+        if (kept.Count == 0) return;
         Log.InfoFormat("Add random events: {0}", string.Join(",", kept.Select(e => e.Id.ToString(CultureInfo.InvariantCulture))));
         _randomEvents.AddRange(kept);
+    }
+
+    /// <summary>Drops the leading invalid events only: from the first valid one on the list stays whole.</summary>
+    internal List<IRandomEvents> PruneLeadingInvalid(IReadOnlyList<IRandomEvents> candidates)
+    {
+        var first = 0;
+        while (first < candidates.Count && !IsRandomEventValid(candidates[first])) first++;
+        return candidates.Skip(first).ToList();
     }
 
     private void OnSetMarketPriceCommand(string? parameters)
