@@ -9,6 +9,7 @@ using Tillvale.Logic.Market;
 using Tillvale.Logic.Player;
 using Tillvale.Platform;
 using Tillvale.Platform.Logging;
+using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Logic.Farming;
 
@@ -16,6 +17,10 @@ public class AnimalConfig
 {
     /// <summary>Seconds between two appearance checks.</summary>
     public float CheckingInterval = 1;
+
+    /// <summary>The settings of the subset "animal", with the default above for a missing key.</summary>
+    public static AnimalConfig From(Configuration settings) =>
+        new() { CheckingInterval = settings.Subset("animal").GetFloat("check_interval", 1) };
 }
 
 /// <summary>
@@ -67,6 +72,7 @@ public class AnimalService : GameService, IControllableTimer
     private readonly IAnimalDelegate _delegate;
     private bool _isAnimalEventRunning;
     private readonly ICropReceiver _cropReceiver;
+    private bool _paused;
 
     public AnimalService(AnimalConfig animalConfig, IAnimalDelegate @delegate, ICropReceiver cropReceiver)
     {
@@ -99,7 +105,12 @@ public class AnimalService : GameService, IControllableTimer
 
     private static string TrampleTag(int landId) => TramplePrefix + landId.ToString(CultureInfo.InvariantCulture);
 
-    public void Pause(bool pause) => Timer?.Pause(pause);
+    /// <summary>Pauses or resumes every timer; a pause asked before the service starts holds from its start.</summary>
+    public void Pause(bool pause)
+    {
+        _paused = pause;
+        if (IsRunning) Timer.Pause(pause);
+    }
 
     public override void OnSerialize(ISerializer serializer, string version)
     {
@@ -107,6 +118,7 @@ public class AnimalService : GameService, IControllableTimer
 
     protected override void OnStart()
     {
+        if (_paused) Timer.Pause(true);
         Subscribe<FunctionUnlockedMessage>(_ => UpdateRunning());
         UpdateRunning();
     }
@@ -134,7 +146,7 @@ public class AnimalService : GameService, IControllableTimer
         if (!_isAnimalEventRunning) return;
         _isAnimalEventRunning = false;
         _delegate.OnFarmlandStateChanged -= OnFarmlandStateChanged;
-        Timer?.Cancel(LoopTag);
+        if (IsRunning) Timer.Cancel(LoopTag);
     }
 
     private void OnFarmlandStateChanged(int landId, bool seeded)
@@ -147,7 +159,7 @@ public class AnimalService : GameService, IControllableTimer
     private void RemoveAnimal(int landId, LandState state, bool caught)
     {
         var animalId = state.AnimalId;
-        Timer?.Cancel(TrampleTag(landId));
+        if (IsRunning) Timer.Cancel(TrampleTag(landId));
         state.UnSetAnimal();
         Publish(new AnimalDisappearedMessage { Caught = caught, LandId = landId, AnimalId = animalId });
     }

@@ -33,6 +33,7 @@ public class FarmingService : GameService<FarmingModel>, IAnimalDelegate, IContr
 
     public readonly FarmingConfig FarmingConfig;
     private readonly ICropReceiver _cropReceiver;
+    private bool _paused;
     private ISeedingStrategy? _seedingStrategy;
     private readonly DefaultSeedingStrategy _defaultSeedingStrategy;
     private TutorialCommand? _command;
@@ -259,10 +260,16 @@ public class FarmingService : GameService<FarmingModel>, IAnimalDelegate, IContr
         MarkAsDirty();
     }
 
-    public void Pause(bool pause) => Timer?.Pause(pause);
+    /// <summary>Pauses or resumes every timer; a pause asked before the service starts holds from its start.</summary>
+    public void Pause(bool pause)
+    {
+        _paused = pause;
+        if (IsRunning) Timer.Pause(pause);
+    }
 
     protected override void OnStart()
     {
+        if (_paused) Timer.Pause(true);
         CheckFarmlandCount();
         Subscribe<LocationChangedMessage>(OnLocationChanged);
         foreach (var land in Model.Farmlands)

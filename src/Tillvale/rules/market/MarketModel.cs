@@ -10,6 +10,16 @@ public class MarketConfig
 
     /// <summary>Seconds between timed refreshes; 0 or less switches the timer off.</summary>
     public int RefreshInterval = 180;
+
+    /// <summary>The settings of the subset "market", with the defaults above for missing keys.</summary>
+    public static MarketConfig From(Configuration settings)
+    {
+        var market = settings.Subset("market");
+        var config = new MarketConfig();
+        config.CropCapacity = market.GetInt("crop_capacity", config.CropCapacity);
+        config.RefreshInterval = market.GetInt("refresh_interval", config.RefreshInterval);
+        return config;
+    }
 }
 
 /// <summary>Current crop prices (whole numbers, at least 1) and the crops not for sale until the next refresh.</summary>
