@@ -82,6 +82,17 @@ public class ConfigLoaderTests
     }
 
     [Fact]
+    public void Failed_label_request_loads_no_table()
+    {
+        var set = new ConfigTableSet();
+        var loader = new ConfigLoader(Settings, new FolderConfigAssetSource(Path.Combine(Path.GetTempPath(), "no-such-tillvale-assets")), set);
+        Run(loader.Load());
+        Assert.Equal("Config file missing: MapProperty", loader.Error);
+        Assert.DoesNotContain(set.Tables, t => t.IsLoaded);
+        Assert.False(set.IsConfigLoaded);
+    }
+
+    [Fact]
     public void Second_asynchronous_load_reads_nothing()
     {
         var source = new CountingSource(AllTables(except: null));
@@ -104,6 +115,30 @@ public class ConfigLoaderTests
         while (routine.MoveNext()) frames++;
         Assert.Equal(3, frames);
         Assert.True(set.AllLoaded);
+    }
+
+    [Fact]
+    public void Asynchronous_load_after_the_synchronous_one_loads_no_table_again()
+    {
+        var set = new ConfigTableSet();
+        var plain = new ConfigLoader(new ConfigLoaderSettings
+        {
+            RootPath = ContentFolder.Path, AssetLabel = "Configs", Key = Settings.Key, Iv = Settings.Iv,
+        }, null, set);
+        plain.LoadSync();
+        Assert.Null(plain.Error);
+        Assert.False(set.IsConfigLoaded);
+        var pig = set.FeedPropertyTable[3002];
+
+        var assets = AllTables(except: null);
+        var i = assets.FindIndex(a => a.Name == "FeedProperty");
+        assets[i] = new ConfigAsset("FeedProperty", Encrypt("h\nt\n3002\t改名\tfalse\t9\t1\t1\t1\t0.1\t0\t0\t4\t2001\n"));
+        var loader = new ConfigLoader(Settings, new CountingSource(assets), set);
+        Run(loader.Load());
+        Assert.Null(loader.Error);
+        Assert.True(set.IsConfigLoaded);
+        Assert.Same(pig, set.FeedPropertyTable[3002]);
+        Assert.Equal("小猪", pig.Name.Value);
     }
 
     [Fact]
