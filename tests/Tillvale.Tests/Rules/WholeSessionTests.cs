@@ -113,6 +113,7 @@ internal sealed class GameSession : IDisposable
             AddService(market);
             AddService(relax);
             AddService(new OfflineModel());
+            AddService(new VideoService());
             StartUp();
         }
 

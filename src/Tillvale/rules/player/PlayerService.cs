@@ -214,6 +214,7 @@ public class PlayerService : BasicGameService<PlayerModel>
         _fertilizeCommand = new TutorialCommand("Fertilize", (_, command) => ShowFertilizeDialog(command), true);
         _fertilizeCommand.Register();
         CalOfflineTime();
+        if (!Model.IsPlaySound) EngineHost.Current?.Sound.MuteAll();
     }
 
     protected override void OnStop()
