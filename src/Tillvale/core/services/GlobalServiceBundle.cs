@@ -1,4 +1,6 @@
+using Configs;
 using Ovix.Portkit;
+using Tillvale.Basic;
 using Tillvale.Basic.Injection;
 using Tillvale.Basic.Savegame;
 using Tillvale.Basic.Services;
@@ -11,7 +13,8 @@ namespace Tillvale;
 
 /// <summary>
 /// The services that live for the whole playthrough and serve every other bundle: messenger, timers,
-/// injection, savegame, conditions, the service locator, the command registry and the SDK manager.
+/// injection, savegame, conditions, the service locator, the key-value settings, the command registry
+/// and the SDK manager.
 /// </summary>
 public class GlobalServiceBundle : ServiceBundleBase
 {
@@ -24,10 +27,11 @@ public class GlobalServiceBundle : ServiceBundleBase
     private readonly ITimerClock _clock;
     private BindingServiceBundle? _bindingServiceBundle;
 
-    public GlobalServiceBundle(ApplicationContext context, ITimerClock clock) : base(context.Container)
+    /// <param name="clock">What ticks the timers; the frame clock of the engine when null.</param>
+    public GlobalServiceBundle(ApplicationContext context, ITimerClock? clock = null) : base(context.Container)
     {
         _context = context;
-        _clock = clock;
+        _clock = clock ?? new FrameTimerClock();
     }
 
     protected override void OnStart(IServiceContainer container)
@@ -55,6 +59,7 @@ public class GlobalServiceBundle : ServiceBundleBase
         // Before any condition is made.
         ConditionFactory.Initialize();
         _sdkManager ??= new SDKManager();
+        var settings = KeyValueConfiguration.FromTable(ConfigManager.KeyValuesTable);
 
         AddService<IMessenger>(Messenger.Default);
         AddService<ITimerService>(timerService);
@@ -63,6 +68,7 @@ public class GlobalServiceBundle : ServiceBundleBase
         AddService<IConditionService>(conditionService);
         AddService<IGameServiceLocator>(locator);
         AddService<IConditionFactory>(new ConditionFactory());
+        AddService<Configuration>(settings);
         AddService(new CommandManager());
         AddService<ISDKManager>(_sdkManager);
     }
