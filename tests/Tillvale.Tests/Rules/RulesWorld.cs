@@ -1,4 +1,6 @@
 using Configs;
+using Ovix.Portkit;
+using Ovix.Portkit.Modules;
 using Tillvale.Basic.Injection;
 using Tillvale.Basic.Services;
 using Tillvale.Basic.Timer;
@@ -67,6 +69,9 @@ internal sealed class RulesWorld : IDisposable
         Container.Register<IConditionService>(new ConditionService());
         Container.Register(new CommandManager());
         TimerService.Start();
+        var sdk = new SDKManager();
+        sdk.RegisterModule(typeof(IAnalytics), Analytics);
+        Container.Register<ISDKManager>(sdk);
         Player = new PlayerService(new PlayerConfig());
         RedPoints = new RedPointService();
         Holder = new BasicGameServices { PlayerService = Player, RedPointService = RedPoints };
@@ -77,6 +82,7 @@ internal sealed class RulesWorld : IDisposable
         Container.Register(CalcPrice);
     }
 
+    public RecordingAnalytics Analytics { get; } = new();
     public ManualWallClock Wall { get; }
     public GameClock Clock { get; }
     public ScriptedRandom Random { get; }
@@ -146,6 +152,20 @@ internal sealed class RulesWorld : IDisposable
         _contextScope.Dispose();
         _engineScope.Dispose();
     }
+}
+
+/// <summary>Keeps every analytics event reported, as "name:key=value,...".</summary>
+internal sealed class RecordingAnalytics : IAnalytics
+{
+    public readonly List<string> Events = [];
+    public string Name => "Recording";
+    public bool IsValid => true;
+    public void StartUp() { }
+    public void Shutdown() { }
+    public void SetAnalyticsId(string id) { }
+    public void ReportEvent(string eventName, IDictionary<string, string> data) =>
+        Events.Add(eventName + ":" + string.Join(",", data.Select(kv => kv.Key + "=" + kv.Value)));
+    public void ReportCounter(string eventName, int count) { }
 }
 
 /// <summary>The game's own content tables, read in plain from content/ once for the whole test run.</summary>

@@ -202,6 +202,9 @@ public class WholeSessionTests
             wall.Advance(TimeSpan.FromSeconds(3));
             session.Quit();
             quitStamp = session.Get<OfflineModel>().LastOfflineTime;
+            var json = session.Get<ISavegame>().SaveJsonData();
+            Assert.Contains("Farmlands", json);
+            Assert.Contains("CropPrices", json);
             before = Snapshot(session);
         }
 

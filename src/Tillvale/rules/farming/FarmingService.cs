@@ -165,7 +165,7 @@ public class FarmingService : GameService<FarmingModel>, IAnimalDelegate, IContr
             MarkAsDirty();
         }
 
-        RuleReports.Click("farming_fertilize");
+        Util.ReportClickEvent("farming_fertilize");
         return ErrorCode.None;
     }
 
@@ -255,7 +255,7 @@ public class FarmingService : GameService<FarmingModel>, IAnimalDelegate, IContr
     public void FinishCowEvent()
     {
         Model.NextCowEventTime = Engine.Clock.UnixSeconds + FarmingConfig.CowEventInterval;
-        RuleReports.Click("farming_cowgame");
+        Util.ReportClickEvent("farming_cowgame");
         Log.InfoFormat("FinishCowEvent, NextCowEventTime={0}", Model.NextCowEventTime);
         MarkAsDirty();
     }

@@ -135,7 +135,7 @@ public class PlayerService : BasicGameService<PlayerModel>
     {
         if (Model.IsFunctionEnabled(type)) return ErrorCode.InvalidOperation;
         Log.InfoFormat("UnlockNewFunction {0}", type);
-        RuleReports.Unlock("功能解锁", type.ToString());
+        Util.ReportUnlockEvent("功能解锁", type.ToString());
         return EnableFunction(type);
     }
 
