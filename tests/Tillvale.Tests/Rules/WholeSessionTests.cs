@@ -213,6 +213,10 @@ public class WholeSessionTests
         {
             Assert.Equal(before, Snapshot(session));
             Assert.Equal(quitStamp, session.Player.GetLastOfflineTime());
+            // A new pause rewrites the saved stamp, not the one the breeding rules read until asked again.
+            session.Get<IMessenger>().Publish(new ApplicationPauseMessage { PauseStatus = true });
+            Assert.Equal(quitStamp + 60, session.Get<OfflineModel>().LastOfflineTime);
+            Assert.Equal(quitStamp, session.Player.GetLastOfflineTime());
             // The farm goes on where it was left.
             var ripe = new List<CropGetRipedMessage>();
             session.Get<IMessenger>().Subscribe<CropGetRipedMessage>(ripe.Add);
