@@ -118,6 +118,30 @@ public class ConfigLoaderTests
     }
 
     [Fact]
+    public void Asynchronous_load_after_the_synchronous_one_loads_no_table_again()
+    {
+        var set = new ConfigTableSet();
+        var plain = new ConfigLoader(new ConfigLoaderSettings
+        {
+            RootPath = ContentFolder.Path, AssetLabel = "Configs", Key = Settings.Key, Iv = Settings.Iv,
+        }, null, set);
+        plain.LoadSync();
+        Assert.Null(plain.Error);
+        Assert.False(set.IsConfigLoaded);
+        var pig = set.FeedPropertyTable[3002];
+
+        var assets = AllTables(except: null);
+        var i = assets.FindIndex(a => a.Name == "FeedProperty");
+        assets[i] = new ConfigAsset("FeedProperty", Encrypt("h\nt\n3002\t改名\tfalse\t9\t1\t1\t1\t0.1\t0\t0\t4\t2001\n"));
+        var loader = new ConfigLoader(Settings, new CountingSource(assets), set);
+        Run(loader.Load());
+        Assert.Null(loader.Error);
+        Assert.True(set.IsConfigLoaded);
+        Assert.Same(pig, set.FeedPropertyTable[3002]);
+        Assert.Equal("小猪", pig.Name.Value);
+    }
+
+    [Fact]
     public void Lookup_strips_the_extension()
     {
         var (loader, set) = Make(AllTables(except: null));

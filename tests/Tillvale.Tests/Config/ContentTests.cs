@@ -257,7 +257,10 @@ public partial class ContentTests
             Assert.Equal(1, new[] { e.Multiple, e.Devisor, e.Added, e.Rotten }.Count(v => v > 0));
         });
         var relax = T.RelaxingRewardsTable.Values.ToList();
-        Assert.Equal(1.0, relax.Sum(r => (double)r.Probability), 3);
+        // The draw walks a running single-precision sum up to a value in [0, 1]: it must reach 1 for every draw to find a row.
+        var sum = 0f;
+        foreach (var r in relax) sum += r.Probability;
+        Assert.InRange(sum, 1f, 1.01f);
         Assert.Contains(relax, r => r.MoneyReward == 0 && r.DiamondReward == 0);
         Assert.All(T.BuffPropertyTable.Values, b => Assert.True(b.BuffPeriod > 0 && b.DiamondCost > 0 && b.Times > 1));
     }

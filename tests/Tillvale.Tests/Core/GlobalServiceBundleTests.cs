@@ -36,6 +36,9 @@ public class GlobalServiceBundleTests
         Assert.NotNull(context.GetService<IConditionService>());
         Assert.NotNull(context.GetService<IGameServiceLocator>()!.GetService<IConditionFactory>());
         Assert.NotNull(context.GetService<CommandManager>());
+        Assert.IsType<Tillvale.Basic.KeyValueConfiguration>(context.GetService<Configuration>());
+        Assert.NotNull(context.GetService<Tillvale.Basic.Interaction.InteractionRequestQueueManager>());
+        Assert.Null(context.GetService<Tillvale.Common.UI.IMaskService>()); // no mask in a scene without one
         Assert.NotNull(context.GetService<ISDKManager>());
         Assert.True(clock.Running);
 
@@ -83,5 +86,28 @@ public class GlobalServiceBundleTests
         second.Start();
         Assert.Same(manager, context.GetService<ISDKManager>());
         second.Stop();
+    }
+}
+
+public class GlobalServiceBundleFrameTests
+{
+    [Fact]
+    public void TimersRunOnTheEngineFramesByDefault()
+    {
+        using var host = new Tillvale.Platform.HeadlessHost();
+        var mask = new Tillvale.Platform.SceneObject("Mask").AddComponent<Tillvale.Common.UI.MaskService>();
+        var context = new ApplicationContext();
+        using var scope = ApplicationContext.Use(context);
+        context.Container.Register<IKeyValueStore>(new MemoryKeyValueStore());
+        var bundle = new GlobalServiceBundle(context);
+        bundle.Start();
+        Assert.Same(mask, context.GetService<Tillvale.Common.UI.IMaskService>());
+        var fired = 0;
+        TimerClient.Create().Loop("frame", 0f, () => fired++);
+        host.Step(3);
+        bundle.Stop();
+        host.Step(3);
+        Assert.Equal(3, fired);
+        Assert.Null(context.GetService<Tillvale.Common.UI.IMaskService>());
     }
 }

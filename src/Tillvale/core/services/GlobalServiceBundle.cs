@@ -1,17 +1,23 @@
+using Configs;
 using Ovix.Portkit;
+using Tillvale.Basic;
 using Tillvale.Basic.Injection;
 using Tillvale.Basic.Savegame;
 using Tillvale.Basic.Services;
 using Tillvale.Basic.Timer;
 using Tillvale.Common;
+using Tillvale.Basic.Interaction;
+using Tillvale.Common.UI;
 using Tillvale.Conditional;
+using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 
 namespace Tillvale;
 
 /// <summary>
 /// The services that live for the whole playthrough and serve every other bundle: messenger, timers,
-/// injection, savegame, conditions, the service locator, the command registry and the SDK manager.
+/// injection, savegame, conditions, the service locator, the interaction queues, the key-value settings,
+/// the command registry, the scene's input mask and the SDK manager.
 /// </summary>
 public class GlobalServiceBundle : ServiceBundleBase
 {
@@ -24,10 +30,11 @@ public class GlobalServiceBundle : ServiceBundleBase
     private readonly ITimerClock _clock;
     private BindingServiceBundle? _bindingServiceBundle;
 
-    public GlobalServiceBundle(ApplicationContext context, ITimerClock clock) : base(context.Container)
+    /// <param name="clock">What ticks the timers; the frame clock of the engine when null.</param>
+    public GlobalServiceBundle(ApplicationContext context, ITimerClock? clock = null) : base(context.Container)
     {
         _context = context;
-        _clock = clock;
+        _clock = clock ?? new FrameTimerClock();
     }
 
     protected override void OnStart(IServiceContainer container)
@@ -54,7 +61,10 @@ public class GlobalServiceBundle : ServiceBundleBase
         var conditionService = new ConditionService();
         // Before any condition is made.
         ConditionFactory.Initialize();
+        var mask = SceneObject.FindObjectOfType<MaskService>();
+        var queues = new InteractionRequestQueueManager();
         _sdkManager ??= new SDKManager();
+        var settings = KeyValueConfiguration.FromTable(ConfigManager.KeyValuesTable);
 
         AddService<IMessenger>(Messenger.Default);
         AddService<ITimerService>(timerService);
@@ -63,7 +73,11 @@ public class GlobalServiceBundle : ServiceBundleBase
         AddService<IConditionService>(conditionService);
         AddService<IGameServiceLocator>(locator);
         AddService<IConditionFactory>(new ConditionFactory());
+        AddService(queues);
+        AddService<Configuration>(settings);
         AddService(new CommandManager());
+        // Only when the scene has one.
+        if (mask is not null) AddService<IMaskService>(mask);
         AddService<ISDKManager>(_sdkManager);
     }
 }
