@@ -12,6 +12,17 @@ public class BindingSet : IDisposable
 {
     private readonly List<Func<IDisposable>> _pending = [];
     private readonly List<IDisposable> _active = [];
+    private readonly Func<bool>? _alive;
+
+    public BindingSet()
+    {
+    }
+
+    /// <summary>
+    /// A set that releases itself as soon as <paramref name="alive"/> says its view is gone, even when the
+    /// view never got the chance to release it (a view destroyed before it was ever active).
+    /// </summary>
+    public BindingSet(Func<bool>? alive) => _alive = alive;
 
     public bool IsBuilt { get; private set; }
     public bool IsDisposed { get; private set; }
@@ -23,7 +34,7 @@ public class BindingSet : IDisposable
         ArgumentNullException.ThrowIfNull(apply);
         return Add(() =>
         {
-            var binding = new Binding();
+            var binding = new Binding(this);
             EventHandler handler = (_, _) => binding.Run(() => apply(source.Value));
             source.ValueChanged += handler;
             binding.OnRelease = () => source.ValueChanged -= handler;
@@ -60,7 +71,7 @@ public class BindingSet : IDisposable
         ArgumentNullException.ThrowIfNull(listenTarget);
         return Add(() =>
         {
-            var binding = new Binding();
+            var binding = new Binding(this);
             var updating = false;
             EventHandler handler = (_, _) => binding.Run(() =>
             {
@@ -95,7 +106,7 @@ public class BindingSet : IDisposable
         ArgumentNullException.ThrowIfNull(apply);
         return Add(() =>
         {
-            var binding = new Binding();
+            var binding = new Binding(this);
             PropertyChangedEventHandler handler = (_, e) =>
             {
                 if (string.IsNullOrEmpty(e.PropertyName) || e.PropertyName == propertyName)
@@ -115,7 +126,7 @@ public class BindingSet : IDisposable
         ArgumentNullException.ThrowIfNull(handler);
         return Add(() =>
         {
-            var binding = new Binding();
+            var binding = new Binding(this);
             EventHandler<InteractionEventArgs> relay = (s, e) => binding.Run(() => handler(s, e));
             request.Raised += relay;
             binding.OnRelease = () => request.Raised -= relay;
@@ -135,7 +146,7 @@ public class BindingSet : IDisposable
         ArgumentNullException.ThrowIfNull(listenTrigger);
         return Add(() =>
         {
-            var binding = new Binding();
+            var binding = new Binding(this);
             EventHandler handler = (_, _) => binding.Run(() => setEnabled(command.CanExecute(parameter)));
             command.CanExecuteChanged += handler;
             var trigger = listenTrigger(() => binding.Run(() =>
@@ -181,7 +192,15 @@ public class BindingSet : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private sealed class Binding : IDisposable
+    private bool IsAlive()
+    {
+        if (IsDisposed) return false;
+        if (_alive is null || _alive()) return true;
+        Dispose();
+        return false;
+    }
+
+    private sealed class Binding(BindingSet set) : IDisposable
     {
         private bool _released;
 
@@ -190,7 +209,7 @@ public class BindingSet : IDisposable
         // A notification already in flight when the set is released must not reach the view.
         public void Run(Action action)
         {
-            if (!_released) action();
+            if (!_released && set.IsAlive()) action();
         }
 
         public void Dispose()
@@ -204,7 +223,8 @@ public class BindingSet : IDisposable
 }
 
 /// <summary>A binding set that knows its view and view model, for the view's declarations.</summary>
-public class BindingSet<TView, TViewModel>(TView view, TViewModel viewModel) : BindingSet
+public class BindingSet<TView, TViewModel>(TView view, TViewModel viewModel, Func<bool>? alive = null)
+    : BindingSet(alive)
     where TView : class
     where TViewModel : class
 {

@@ -166,3 +166,24 @@ public class BindingSetTests
         Assert.False(shown);
     }
 }
+
+public class BindingSetGuardTests
+{
+    [Fact]
+    public void SetWhoseViewIsGoneReleasesItselfAtTheNextNotice()
+    {
+        var gold = new ObservableProperty<int>(1);
+        var alive = true;
+        var seen = new List<int>();
+        var set = new BindingSet(() => alive);
+        set.Bind(gold, seen.Add).Build();
+
+        alive = false;
+        gold.Value = 2;
+        alive = true;
+        gold.Value = 3;
+
+        Assert.Equal([1], seen);
+        Assert.True(set.IsDisposed);
+    }
+}

@@ -312,3 +312,34 @@ public class BinaryRecordTests
         Assert.Throws<SavegameFormatException>(() => Records.Write(s => { var m = new Marker(1); s.Serialize(ref m, "m"); }));
     }
 }
+
+public class ObservableContainerRecordTests
+{
+    [Fact]
+    public void ObservableListAndDictionaryAreFilledInPlace()
+    {
+        var list = new ObservableList<Crop> { new() { Id = 1 }, new() { Id = 2 } };
+        var dic = new ObservableDictionary<int, string?> { [5] = "五", [6] = null };
+        var bytes = Records.Write(s =>
+        {
+            s.Serialize(list, "list");
+            s.Serialize(dic, "dic");
+        });
+        Assert.Equal(Records.Version + "02000000" + "00" + "01000000" + "0000000000000000" + "00" + "02000000" + "0000000000000000"
+                     + "02000000" + "05000000" + "0103E4BA94" + "06000000" + "00", Records.Hex(bytes));
+
+        var kept = new Crop { Id = 9 };
+        var targetList = new ObservableList<Crop> { kept };
+        var targetDic = new ObservableDictionary<int, string?> { [1] = "x" };
+        Records.Read(bytes, s =>
+        {
+            s.Serialize(targetList, "list");
+            s.Serialize(targetDic, "dic");
+        });
+        Assert.Same(kept, targetList[0]);
+        Assert.Equal([1, 2], targetList.Select(c => c.Id));
+        Assert.Equal([5, 6], targetDic.Keys.Order());
+        Assert.Equal("五", targetDic[5]);
+        Assert.Null(targetDic[6]);
+    }
+}

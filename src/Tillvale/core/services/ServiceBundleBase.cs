@@ -8,26 +8,11 @@ namespace Tillvale;
 /// <see cref="StartUp"/>; its <see cref="OnStop"/> calls <see cref="Shutdown"/>, which stops them in
 /// reverse and takes every registration out again.
 /// </summary>
-public abstract class ServiceBundleBase
+public abstract class ServiceBundleBase : ServiceBundle
 {
     protected readonly ServiceList _services;
 
-    protected ServiceBundleBase(IServiceContainer container)
-    {
-        ArgumentNullException.ThrowIfNull(container);
-        Container = container;
-        _services = new ServiceList(container);
-    }
-
-    public IServiceContainer Container { get; }
-
-    public void Start() => OnStart(Container);
-
-    public void Stop() => OnStop(Container);
-
-    protected abstract void OnStart(IServiceContainer container);
-
-    protected abstract void OnStop(IServiceContainer container);
+    protected ServiceBundleBase(IServiceContainer container) : base(container) => _services = new ServiceList(container);
 
     protected void AddService<T>(T service) where T : class => _services.Add(service);
 

@@ -14,31 +14,28 @@ public sealed class KeyValueConfiguration : Configuration
     private static readonly ILog Log = LogManager.GetLogger(typeof(KeyValueConfiguration));
 
     private readonly IDictionary<string, string> _data;
-    private readonly List<string> _problems = [];
+    private readonly IReadOnlyList<string> _problems;
 
+    /// <summary>
+    /// The view over <paramref name="data"/> (held, not copied). Values of the settings the game reads that cannot be
+    /// read as their type are logged at once and listed in <see cref="Problems"/>, so start-up can show them.
+    /// </summary>
     public KeyValueConfiguration(IDictionary<string, string> data)
     {
         _data = data;
+        _problems = Validate(KeyValueSettings.All);
+        foreach (var problem in _problems) Log.Error(problem);
     }
 
-    /// <summary>
-    /// The settings of the KeyValues table, in table order. Values of the known settings that cannot be read as
-    /// their type are logged and listed in <see cref="Problems"/>, so start-up can show them.
-    /// </summary>
+    /// <summary>The settings of the KeyValues table, in table order.</summary>
     public static KeyValueConfiguration FromTable(IKeyValuesTable table)
     {
         var data = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var row in table.Values) data[row.Id] = row.Value;
-        var configuration = new KeyValueConfiguration(data);
-        foreach (var problem in configuration.Validate(KeyValueSettings.All))
-        {
-            configuration._problems.Add(problem);
-            Log.Error(problem);
-        }
-        return configuration;
+        return new KeyValueConfiguration(data);
     }
 
-    /// <summary>Problems found by <see cref="FromTable"/>, each naming the KeyValues row and the Value column.</summary>
+    /// <summary>Settings whose value does not read as its type, each naming the KeyValues row and the Value column.</summary>
     public IReadOnlyList<string> Problems => _problems;
 
     public override bool ContainsKey(string key) => GetProperty(key) is not null;
@@ -48,15 +45,9 @@ public sealed class KeyValueConfiguration : Configuration
     public override string? GetProperty(string key) =>
         _data.TryGetValue(key, out var value) && !string.IsNullOrEmpty(value) ? value : null;
 
-    public override Configuration Subset(string prefix)
-    {
-        if (string.IsNullOrEmpty(prefix)) throw new ArgumentException("A subset needs a name", nameof(prefix));
-        return base.Subset(prefix);
-    }
+    public override void AddProperty(string key, string value) => throw ReadOnly();
 
-    public void AddProperty(string key, object value) => throw ReadOnly();
-
-    public void SetProperty(string key, object value) => throw ReadOnly();
+    public override void SetProperty(string key, string value) => throw ReadOnly();
 
     public override void RemoveProperty(string key) => throw ReadOnly();
 

@@ -93,6 +93,23 @@ public sealed class ConfigTableSet
 
     public string? LoadConfigFile(string fileName) =>
         FileLoader is { } loader ? loader(fileName) : ConfigManager.DefaultFileLoader(fileName);
+
+    /// <summary>A new set loaded from the plain table files of <paramref name="folder"/>; a failure throws.</summary>
+    public static ConfigTableSet LoadFolder(string folder)
+    {
+        var set = new ConfigTableSet { FileLoader = name => File.ReadAllText(Path.Combine(folder, name)) };
+        set.LoadAll();
+        return set;
+    }
+
+    private static readonly Lazy<ConfigTableSet> _shipped =
+        new(() => LoadFolder(Tillvale.Scripts.ConfigLoader.ResolveRootPath("content")));
+
+    /// <summary>
+    /// The game's own content, loaded once from the sources' content folder (found from the program's folder
+    /// upwards). Read-only once loaded, so tests may share it: <c>using var _ = ConfigManager.Use(ConfigTableSet.Shipped);</c>
+    /// </summary>
+    public static ConfigTableSet Shipped => _shipped.Value;
 }
 
 /// <summary>Loads a table from a text, without asking the set's file source again.</summary>
@@ -105,20 +122,32 @@ internal interface IConfigTableText
 public static class ConfigManager
 {
     private static readonly Lazy<ConfigTableSet> _default = new(() => new ConfigTableSet());
+    private static readonly AsyncLocal<ConfigTableSet?> _scoped = new();
 
     /// <summary>The game's table set (created on first use).</summary>
     public static ConfigTableSet Default => _default.Value;
 
+    /// <summary>The set the static members serve: the one of an enclosing <see cref="Use"/>, else the game's.</summary>
+    public static ConfigTableSet Current => _scoped.Value ?? Default;
+
+    /// <summary>Serves <paramref name="tables"/> in this flow of execution until the result is disposed (tests).</summary>
+    public static IDisposable Use(ConfigTableSet tables)
+    {
+        var previous = _scoped.Value;
+        _scoped.Value = tables;
+        return new Scope(previous);
+    }
+
     public static ConfigFileLoader? FileLoader
     {
-        get => Default.FileLoader;
-        set => Default.FileLoader = value;
+        get => Current.FileLoader;
+        set => Current.FileLoader = value;
     }
 
     public static bool IsConfigLoaded
     {
-        get => Default.IsConfigLoaded;
-        set => Default.IsConfigLoaded = value;
+        get => Current.IsConfigLoaded;
+        set => Current.IsConfigLoaded = value;
     }
 
     public static IMapPropertyTable MapPropertyTable => Initialized().MapPropertyTable;
@@ -140,16 +169,21 @@ public static class ConfigManager
     public static IReadOnlyList<IConfigTable> ConfigTables => Initialized().Tables;
 
     /// <summary>Creates the tables, empty and not loaded (also done by the first access).</summary>
-    public static void Initialize() => _ = Default;
+    public static void Initialize() => _ = Current;
 
     /// <see cref="ConfigTableSet.LoadAll"/>
     public static void LoadAll() => Initialized().LoadAll();
 
-    public static string? LoadConfigFile(string fileName) => Default.LoadConfigFile(fileName);
+    public static string? LoadConfigFile(string fileName) => Current.LoadConfigFile(fileName);
 
     /// <summary>The file in the folder "Configs" of the application's folder.</summary>
     public static string DefaultFileLoader(string configName) =>
         File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Configs", configName));
 
-    private static ConfigTableSet Initialized() => Default;
+    private static ConfigTableSet Initialized() => Current;
+
+    private sealed class Scope(ConfigTableSet? previous) : IDisposable
+    {
+        public void Dispose() => _scoped.Value = previous;
+    }
 }

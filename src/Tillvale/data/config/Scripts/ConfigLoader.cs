@@ -22,11 +22,12 @@ public sealed class ConfigLoader
     private readonly string _iv;
 
     public ConfigLoader(ConfigLoaderSettings settings, IConfigAssetSource? assetSource = null)
-        : this(settings, assetSource, ConfigManager.Default)
+        : this(settings, assetSource, ConfigManager.Current)
     {
     }
 
-    internal ConfigLoader(ConfigLoaderSettings settings, IConfigAssetSource? assetSource, ConfigTableSet tables)
+    /// <summary>A loader that fills <paramref name="tables"/> instead of the game's own set (tools, tests, benchmarks).</summary>
+    public ConfigLoader(ConfigLoaderSettings settings, IConfigAssetSource? assetSource, ConfigTableSet tables)
     {
         settings.Check("ConfigLoader");
         _rootPath = settings.RootPath;
@@ -87,7 +88,22 @@ public sealed class ConfigLoader
     {
     }
 
-    public string FileConfigLoader(string configName) => File.ReadAllText(Path.Combine(_rootPath, configName));
+    public string FileConfigLoader(string configName) => File.ReadAllText(Path.Combine(ResolveRootPath(_rootPath), configName));
+
+    /// <summary>
+    /// A relative root is looked for from the game's folder upwards, so a developer build finds the sources'
+    /// content folder; an absolute one is taken as it is.
+    /// </summary>
+    public static string ResolveRootPath(string rootPath)
+    {
+        if (Path.IsPathRooted(rootPath)) return rootPath;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, rootPath);
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return Path.GetFullPath(rootPath);
+    }
 
     private string LookupDecrypted(string fileName)
     {

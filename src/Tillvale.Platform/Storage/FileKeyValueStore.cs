@@ -1,0 +1,197 @@
+using System.Text;
+using System.Text.Json;
+using Tillvale.Platform.Logging;
+
+namespace Tillvale.Platform.Storage;
+
+/// <summary>Where the game keeps its files: a --data-dir option, else a setting, else the XDG data home.</summary>
+public static class DataPaths
+{
+    public const string AppFolder = "tillvale";
+
+    /// <summary>
+    /// The data folder: <paramref name="option"/> (the command line) first, then <paramref name="setting"/>,
+    /// then $XDG_DATA_HOME/tillvale, then ~/.local/share/tillvale.
+    /// </summary>
+    public static string Resolve(string? option = null, string? setting = null, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        if (!string.IsNullOrWhiteSpace(option)) return Path.GetFullPath(option);
+        if (!string.IsNullOrWhiteSpace(setting)) return Path.GetFullPath(setting);
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolder);
+        var home = environment("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", AppFolder);
+    }
+}
+
+/// <summary>
+/// A preferences store kept in one JSON file per store name. Every flush writes a new file beside the old,
+/// flushes it to the disk and renames it over the old one, so a crash leaves either the old or the new store.
+/// A file that cannot be read is moved aside as a backup and logged; the store then starts empty.
+/// </summary>
+public sealed class FileKeyValueStore : IKeyValueStore
+{
+    private static readonly ILog Log = LogManager.GetLogger(typeof(FileKeyValueStore));
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Func<long> _stamp;
+
+    public FileKeyValueStore(string directory, string name, Func<long>? stamp = null)
+    {
+        Name = name;
+        Directory = directory;
+        FilePath = Path.Combine(directory, SafeFileName(name) + ".prefs.json");
+        _stamp = stamp ?? (() => Engine.Clock.UnixMilliseconds);
+        Load();
+    }
+
+    public string Name { get; }
+
+    public string Directory { get; }
+
+    public string FilePath { get; }
+
+    public string TempPath => FilePath + ".tmp";
+
+    /// <summary>Where the last unreadable file was moved, if any.</summary>
+    public string? BackupPath { get; private set; }
+
+    public bool IsDirty { get; private set; }
+
+    public IReadOnlyCollection<string> Keys => _strings.Keys.Concat(_ints.Keys).ToArray();
+
+    public bool HasKey(string key) => _strings.ContainsKey(key) || _ints.ContainsKey(key);
+
+    public string? GetString(string key, string? defaultValue = null) => _strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _ints.Remove(key);
+        _strings[key] = value ?? "";
+        IsDirty = true;
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _strings.Remove(key);
+        _ints[key] = value;
+        IsDirty = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_strings.Remove(key) | _ints.Remove(key)) IsDirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        _strings.Clear();
+        _ints.Clear();
+        IsDirty = true;
+    }
+
+    public void Flush()
+    {
+        System.IO.Directory.CreateDirectory(Directory);
+        var bytes = Serialize();
+        using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(TempPath, FilePath, overwrite: true);
+        IsDirty = false;
+    }
+
+    private byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            w.WriteStartObject("strings");
+            foreach (var (k, v) in _strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
+            w.WriteEndObject();
+            w.WriteStartObject("ints");
+            foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    private void Load()
+    {
+        if (File.Exists(TempPath))
+        {
+            // A write that never reached its rename: the old file is still whole, the new one may not be.
+            Log.Warn("Discarding an unfinished write of the store " + Name + ": " + TempPath);
+            TryDelete(TempPath);
+        }
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var text = File.ReadAllText(FilePath, Encoding.UTF8);
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
+            var strings = new Dictionary<string, string>(StringComparer.Ordinal);
+            var ints = new Dictionary<string, int>(StringComparer.Ordinal);
+            if (root.TryGetProperty("strings", out var s))
+                foreach (var p in s.EnumerateObject())
+                    strings[p.Name] = p.Value.GetString() ?? throw new InvalidDataException("string entry " + p.Name + " is not a string");
+            if (root.TryGetProperty("ints", out var i))
+                foreach (var p in i.EnumerateObject())
+                    ints[p.Name] = p.Value.GetInt32();
+            foreach (var (k, v) in strings) _strings[k] = v;
+            foreach (var (k, v) in ints) _ints[k] = v;
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or DecoderFallbackException)
+        {
+            BackupPath = FilePath + ".corrupt-" + _stamp().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(FilePath, BackupPath, overwrite: false);
+                Log.Error("The store " + Name + " could not be read (" + e.Message + "); it was kept as " + BackupPath + " and the store starts empty");
+            }
+            catch (IOException moveError)
+            {
+                Log.Error("The store " + Name + " could not be read and could not be moved aside; it is left as it is", moveError);
+                BackupPath = null;
+                throw new IOException("The store " + Name + " is unreadable and cannot be backed up: " + FilePath, e);
+            }
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException e)
+        {
+            Log.Warn("Could not delete " + path, e);
+        }
+    }
+
+    /// <summary>The store name as a file name: letters, digits, '-', '_' and '.' kept, anything else escaped.</summary>
+    public static string SafeFileName(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return "_";
+        var sb = new StringBuilder();
+        foreach (var ch in name)
+        {
+            if (char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' || (ch == '.' && sb.Length > 0)) sb.Append(ch);
+            else sb.Append('%').Append(((int)ch).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+}

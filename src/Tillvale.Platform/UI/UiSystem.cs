@@ -1,0 +1,359 @@
+using System.Numerics;
+using System.Text.Json;
+using Tillvale.Platform.Logging;
+using Tillvale.Platform.Rendering;
+
+namespace Tillvale.Platform.UI;
+
+/// <summary>
+/// How the reference canvas sits in a window: scaled to fit whole, centred, the rest letterboxed.
+/// </summary>
+public readonly record struct CanvasView(float WindowWidth, float WindowHeight, float Scale, float OffsetX, float OffsetY, Vector2 Reference)
+{
+    public static CanvasView Fit(float windowWidth, float windowHeight, Vector2? reference = null)
+    {
+        var r = reference ?? Canvas.DefaultReference;
+        var scale = Math.Max(1e-4f, Math.Min(windowWidth / r.X, windowHeight / r.Y));
+        return new CanvasView(windowWidth, windowHeight, scale, (windowWidth - r.X * scale) / 2, (windowHeight - r.Y * scale) / 2, r);
+    }
+
+    /// <summary>A window pixel to canvas space (origin centre, y up).</summary>
+    public Vector2 WindowToCanvas(Vector2 px)
+    {
+        var dx = (px.X - OffsetX) / Scale;
+        var dy = (px.Y - OffsetY) / Scale;
+        return new Vector2(dx - Reference.X / 2, Reference.Y / 2 - dy);
+    }
+
+    public Vector2 CanvasToWindow(Vector2 canvas) =>
+        new(OffsetX + (canvas.X + Reference.X / 2) * Scale, OffsetY + (Reference.Y / 2 - canvas.Y) * Scale);
+
+    /// <summary>A draw-space point (origin top-left, y down, canvas units) to window pixels.</summary>
+    public Vector2 DrawToWindow(Vector2 p) => new(OffsetX + p.X * Scale, OffsetY + p.Y * Scale);
+
+    /// <summary>The part of the window the canvas covers.</summary>
+    public Rect CanvasArea => new(OffsetX, OffsetY, Reference.X * Scale, Reference.Y * Scale);
+}
+
+/// <summary>Pointer events waiting for the next frame, in canvas space.</summary>
+public sealed class PointerInput
+{
+    internal enum Kind { Down, Move, Up }
+
+    internal readonly record struct Event(Kind Kind, Vector2 Position, Vector2 Screen);
+
+    internal readonly Queue<Event> Pending = new();
+
+    public void PointerDown(Vector2 canvasPosition) => Pending.Enqueue(new Event(Kind.Down, canvasPosition, default));
+
+    public void PointerMove(Vector2 canvasPosition) => Pending.Enqueue(new Event(Kind.Move, canvasPosition, default));
+
+    public void PointerUp(Vector2 canvasPosition) => Pending.Enqueue(new Event(Kind.Up, canvasPosition, default));
+
+    internal void FromWindow(Kind kind, Vector2 px, CanvasView view) => Pending.Enqueue(new Event(kind, view.WindowToCanvas(px), px));
+}
+
+/// <summary>
+/// The UI of a host: draws the canvases, hit-tests the pointer (top-most first) and sends the pointer
+/// events to the handlers on the hit element or its ancestors.
+/// </summary>
+public sealed class UiSystem
+{
+    private static readonly ILog Log = LogManager.GetLogger(typeof(UiSystem));
+    private readonly EngineHost _host;
+    private readonly HashSet<string> _blocks = new(StringComparer.Ordinal);
+    private readonly List<Canvas> _canvases = new();
+    private PointerEventData? _press;
+    private Vector2 _lastPosition;
+
+    internal UiSystem(EngineHost host)
+    {
+        _host = host;
+        View = CanvasView.Fit(Canvas.DefaultReference.X, Canvas.DefaultReference.Y);
+    }
+
+    public PointerInput Input { get; } = new();
+
+    /// <summary>Where the canvas sits in the window; the desktop sets it when the window changes size.</summary>
+    public CanvasView View { get; set; }
+
+    /// <summary>Distance in canvas units a pressed pointer moves before it starts a drag.</summary>
+    public float DragThreshold { get; set; } = 10;
+
+    public bool IsPointerDown => _press is not null;
+
+    /// <summary>Whether the pointer is blocked: while any tag holds a block, presses reach nothing.</summary>
+    public bool IsBlocked => _blocks.Count > 0;
+
+    public void Block(string tag) => _blocks.Add(tag);
+
+    public void Unblock(string tag) => _blocks.Remove(tag);
+
+    public IReadOnlyCollection<string> BlockTags => _blocks;
+
+    public void WindowPointerDown(Vector2 px) => Input.FromWindow(PointerInput.Kind.Down, px, View);
+
+    public void WindowPointerMove(Vector2 px) => Input.FromWindow(PointerInput.Kind.Move, px, View);
+
+    public void WindowPointerUp(Vector2 px) => Input.FromWindow(PointerInput.Kind.Up, px, View);
+
+    internal void ProcessInput()
+    {
+        while (Input.Pending.Count > 0)
+        {
+            var e = Input.Pending.Dequeue();
+            try
+            {
+                switch (e.Kind)
+                {
+                    case PointerInput.Kind.Down: Down(e.Position, e.Screen); break;
+                    case PointerInput.Kind.Move: Move(e.Position, e.Screen); break;
+                    case PointerInput.Kind.Up: Up(e.Position, e.Screen); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Error("A pointer handler failed", ex);
+            }
+        }
+    }
+
+    private void Down(Vector2 pos, Vector2 screen)
+    {
+        if (_press is not null) Up(pos, screen);
+        _lastPosition = pos;
+        if (IsBlocked) return;
+        var hit = Raycast(pos);
+        var data = new PointerEventData { Position = pos, PressPosition = pos, ScreenPosition = screen, RaycastTarget = hit, PointerEnter = hit };
+        _press = data;
+        if (hit is null) return;
+        var downTarget = FindHandler<IPointerDownHandler>(hit);
+        downTarget?.Handler.OnPointerDown(data);
+        data.PointerPress = downTarget?.Owner ?? FindHandler<IPointerClickHandler>(hit)?.Owner;
+        var drag = FindHandler<IDragHandler>(hit);
+        data.PointerDrag = drag?.Owner;
+        if (drag is not null)
+            foreach (var h in drag.Value.Owner.GetComponents<IInitializePotentialDragHandler>()) h.OnInitializePotentialDrag(data);
+    }
+
+    private void Move(Vector2 pos, Vector2 screen)
+    {
+        var data = _press;
+        var delta = pos - _lastPosition;
+        _lastPosition = pos;
+        if (data is null) return;
+        data.Delta = delta;
+        data.Position = pos;
+        data.ScreenPosition = screen;
+        if (data.PointerDrag is not { } dragObj || dragObj.IsDestroyed) return;
+        if (!data.IsDragging)
+        {
+            if (Vector2.Distance(pos, data.PressPosition) < DragThreshold) return;
+            data.IsDragging = true;
+            foreach (var h in Handlers<IBeginDragHandler>(dragObj)) h.OnBeginDrag(data);
+        }
+        foreach (var h in Handlers<IDragHandler>(dragObj)) h.OnDrag(data);
+    }
+
+    private void Up(Vector2 pos, Vector2 screen)
+    {
+        if (pos != _lastPosition && _press is not null) Move(pos, screen);
+        var data = _press;
+        _press = null;
+        _lastPosition = pos;
+        if (data is null) return;
+        data.Position = pos;
+        data.ScreenPosition = screen;
+        if (data.RaycastTarget is { IsDestroyed: false } pressed)
+            FindHandler<IPointerUpHandler>(pressed)?.Handler.OnPointerUp(data);
+        if (!data.IsDragging && !IsBlocked && data.RaycastTarget is { IsDestroyed: false } target)
+        {
+            var click = FindHandler<IPointerClickHandler>(target);
+            var now = Raycast(pos);
+            if (click is not null && now is not null && FindHandler<IPointerClickHandler>(now)?.Owner == click.Value.Owner && click.Value.Owner.ActiveInHierarchy)
+            {
+                data.ClickCount = 1;
+                click.Value.Handler.OnPointerClick(data);
+            }
+        }
+        if (data.IsDragging && data.PointerDrag is { IsDestroyed: false } dragObj)
+            foreach (var h in Handlers<IEndDragHandler>(dragObj)) h.OnEndDrag(data);
+    }
+
+    private static IEnumerable<T> Handlers<T>(SceneObject obj) where T : class =>
+        obj.Components.OfType<T>().Where(h => h is not Behaviour b || b.IsActiveAndEnabled).ToArray();
+
+    private static (SceneObject Owner, T Handler)? FindHandler<T>(SceneObject from) where T : class
+    {
+        for (var o = from; o is not null; o = o.Parent)
+            foreach (var c in o.Components)
+                if (c is T t && (c is not Behaviour b || b.IsActiveAndEnabled)) return (o, t);
+        return null;
+    }
+
+    /// <summary>The canvases to draw, lowest sorting order first (stable in scene order).</summary>
+    public IReadOnlyList<Canvas> RootCanvases()
+    {
+        _canvases.Clear();
+        foreach (var scene in _host.Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+                FindCanvases(root);
+        var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        _canvases.Clear();
+        return ordered;
+    }
+
+    private void FindCanvases(SceneObject obj)
+    {
+        if (!obj.ActiveSelf) return;
+        var canvas = obj.GetComponent<Canvas>();
+        if (canvas is not null && canvas.Enabled && obj.RectTransform is not null)
+        {
+            _canvases.Add(canvas);
+            return;
+        }
+        foreach (var child in obj.Children) FindCanvases(child);
+    }
+
+    /// <summary>The top-most element under a canvas-space point that takes the pointer, or null.</summary>
+    public SceneObject? Raycast(Vector2 canvasPoint)
+    {
+        var canvases = RootCanvases();
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            var hit = HitIn(canvases[i].SceneObject, canvasPoint, true);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private static SceneObject? HitIn(SceneObject obj, Vector2 p, bool groupsLetThrough)
+    {
+        if (!obj.ActiveSelf) return null;
+        foreach (var c in obj.Components)
+        {
+            if (c is CanvasGroup { Enabled: true } g)
+                groupsLetThrough = g.IgnoreParentGroups ? g.BlocksRaycasts : groupsLetThrough && g.BlocksRaycasts;
+            else if (c is RectMask { Enabled: true } && obj.RectTransform is { } mrt && !mrt.ContainsCanvasPoint(p))
+                return null;
+        }
+        var children = obj.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitIn(children[i], p, groupsLetThrough);
+            if (hit is not null) return hit;
+        }
+        if (!groupsLetThrough) return null;
+        foreach (var c in obj.Components)
+            if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled && g.HitTest(p))
+                return obj;
+        return null;
+    }
+
+    /// <summary>Whether the canvas groups above an object let it be used.</summary>
+    public static bool GroupsAllowInteraction(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            var g = o.GetComponent<CanvasGroup>();
+            if (g is { Enabled: true })
+            {
+                if (!g.Interactable) return false;
+                if (g.IgnoreParentGroups) return true;
+            }
+        }
+        return true;
+    }
+
+    public void Draw(IRenderer renderer)
+    {
+        foreach (var canvas in RootCanvases())
+        {
+            var ctx = new DrawContext(renderer, canvas.ReferenceResolution);
+            DrawTree(canvas.SceneObject, ctx, 1f);
+        }
+    }
+
+    private static void DrawTree(SceneObject obj, DrawContext ctx, float alpha)
+    {
+        if (!obj.ActiveSelf) return;
+        var comps = obj.Components;
+        var clipped = false;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup { Enabled: true } g) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+        }
+        if (alpha <= 0.001f) return;
+        ctx.Alpha = alpha;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is IDrawable d && (c is not Behaviour b || b.Enabled))
+            {
+                try
+                {
+                    d.Draw(ctx);
+                }
+                catch (Exception e)
+                {
+                    Log.Error("Drawing " + obj.Path + " failed", e);
+                }
+                ctx.Alpha = alpha;
+            }
+            else if (c is RectMask { Enabled: true } && obj.RectTransform is { } rt)
+            {
+                ctx.Renderer.PushClip(ctx.DrawRect(rt));
+                clipped = true;
+            }
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DrawTree(children[i], ctx, alpha);
+            ctx.Alpha = alpha;
+        }
+        if (clipped) ctx.Renderer.PopClip();
+    }
+
+    /// <summary>The UI tree as JSON: per node its path, active flag, rect in canvas units and shown text.</summary>
+    public string DumpJson()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frame", _host.Clock.FrameCount);
+            w.WriteStartArray("nodes");
+            foreach (var scene in _host.Scenes.LoadedScenes)
+                foreach (var root in scene.RootObjects)
+                    DumpNode(w, root);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static void DumpNode(Utf8JsonWriter w, SceneObject obj)
+    {
+        w.WriteStartObject();
+        w.WriteString("path", obj.Path);
+        w.WriteBoolean("active", obj.ActiveInHierarchy);
+        if (obj.RectTransform is { } rt)
+        {
+            var r = rt.GetCanvasRect();
+            w.WriteStartObject("rect");
+            w.WriteNumber("x", Math.Round(r.X, 2));
+            w.WriteNumber("y", Math.Round(r.Y, 2));
+            w.WriteNumber("w", Math.Round(r.Width, 2));
+            w.WriteNumber("h", Math.Round(r.Height, 2));
+            w.WriteEndObject();
+        }
+        if (obj.GetComponent<Text>() is { } text) w.WriteString("text", text.ShownText);
+        if (obj.GetComponent<Slider>() is { } slider) w.WriteNumber("value", Math.Round(slider.Value, 4));
+        if (obj.GetComponent<Toggle>() is { } toggle) w.WriteBoolean("isOn", toggle.IsOn);
+        if (obj.GetComponent<Selectable>() is { } sel) w.WriteBoolean("interactable", sel.IsInteractable());
+        if (obj.GetComponent<Image>() is { Sprite: { } sprite }) w.WriteString("sprite", sprite.Key);
+        w.WriteEndObject();
+        foreach (var child in obj.Children) DumpNode(w, child);
+    }
+}

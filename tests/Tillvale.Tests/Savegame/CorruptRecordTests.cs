@@ -1,0 +1,86 @@
+using Tillvale.Basic.Savegame;
+using Tillvale.Platform;
+using Tillvale.Platform.Storage;
+
+namespace Tillvale.Tests.Savegame;
+
+[Collection(LogCollection.Name)]
+public class CorruptRecordTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private const int Records = 10_000;
+
+    [Fact]
+    public void DamagedRecordsNeverBreakTheLoadOfTheOthers()
+    {
+        var random = new EngineRandom(20261226);
+        var store = new MemoryKeyValueStore();
+        var writer = new LocalSavegame("0.0.1", new PrefsPersistencer(store, "Savegame"));
+        writer.AddModule("Before", new OfflineModel { LastOfflineTime = 11, IsDirty = true });
+        writer.AddModule("Victim", KitchenSinkModule.Filled(7));
+        writer.AddModule("After", new OfflineModel { LastOfflineTime = 22, IsDirty = true });
+        writer.Save();
+        var good = Convert.FromBase64String(store.GetString("Savegame.Victim")!);
+        var failed = 0;
+        LogCapture.Ensure();
+        LogCapture.Clear();
+
+        for (var i = 0; i < Records; i++)
+        {
+            var text = Damage(good, i % 4, random);
+            store.SetString("Savegame.Victim", text);
+
+            var savegame = new LocalSavegame("0.0.1", new PrefsPersistencer(store, "Savegame"));
+            var before = new OfflineModel();
+            var victim = new KitchenSinkModule();
+            var after = new OfflineModel();
+            savegame.AddModule("Before", before);
+            savegame.AddModule("Victim", victim);
+            savegame.AddModule("After", after);
+            savegame.Load();
+
+            Assert.Equal((11L, 22L), (before.LastOfflineTime, after.LastOfflineTime));
+            var kept = store.Keys.Where(k => k.StartsWith("Savegame.Victim.unreadable.", StringComparison.Ordinal)).ToList();
+            if (kept.Count > 0)
+            {
+                failed++;
+                Assert.Equal(text, store.GetString(Assert.Single(kept)));
+                store.DeleteKey(kept[0]);
+            }
+        }
+
+        var logged = LogCapture.Events().Count(e => e.Level == "ERROR" && e.Message.StartsWith("Exception on Load: ", StringComparison.Ordinal));
+        LogCapture.Clear();
+        Assert.Equal(failed, logged);
+        output.WriteLine($"{Records} damaged records: {failed} refused and kept aside, {Records - failed} read as other values");
+        // Most damage is caught; a flipped bit inside a number is a valid record with another value.
+        Assert.InRange(failed, Records / 2, Records);
+    }
+
+    private static string Damage(byte[] good, int kind, IEngineRandom random)
+    {
+        switch (kind)
+        {
+            case 0: // cut short
+                return Convert.ToBase64String(good.AsSpan(0, random.Range(0, good.Length)));
+            case 1: // a few bits flipped
+            {
+                var bytes = (byte[])good.Clone();
+                var flips = random.Range(1, 5);
+                for (var f = 0; f < flips; f++) bytes[random.Range(0, bytes.Length)] ^= (byte)(1 << random.Range(0, 8));
+                return Convert.ToBase64String(bytes);
+            }
+            case 2: // random bytes behind a good version
+            {
+                var bytes = new byte[random.Range(0, 400)];
+                for (var b = 0; b < bytes.Length; b++) bytes[b] = (byte)random.Range(0, 256);
+                return Convert.ToBase64String([.. good.AsSpan(0, 7), .. bytes]);
+            }
+            default: // text that is not even Base64
+            {
+                var chars = new char[random.Range(1, 60)];
+                for (var c = 0; c < chars.Length; c++) chars[c] = (char)random.Range(32, 127);
+                return new string(chars);
+            }
+        }
+    }
+}
