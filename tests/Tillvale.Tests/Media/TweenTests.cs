@@ -151,6 +151,17 @@ public class TweenTests
     }
 
     [Fact]
+    public void ANestedSequenceRunsItsCallbacksInEveryLoopOfItsParent()
+    {
+        var manager = new TweenManager();
+        var log = new List<string>();
+        var inner = Tweens.Sequence(manager).AppendCallback(() => log.Add("in")).AppendInterval(0.5f).AppendCallback(() => log.Add("out"));
+        Tweens.Sequence(manager).Append(inner).AppendCallback(() => log.Add("after")).SetLoops(3);
+        Frames(manager, 8, 0.25f);
+        Assert.Equal(["in", "out", "after", "in", "out", "after", "in", "out", "after"], log);
+    }
+
+    [Fact]
     public void CompletingAnEndlessTweenEndsItsCurrentLoop()
     {
         var manager = new TweenManager();
