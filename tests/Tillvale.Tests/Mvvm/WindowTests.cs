@@ -178,4 +178,18 @@ public class WindowTests
 
         Assert.Equal([1, -1], seen);
     }
+
+    [Fact]
+    public void WindowDestroyedBeforeItWasEverActiveLeavesItsManager()
+    {
+        using var host = Host();
+        var (manager, window) = Setup("Offline");
+        window.Show();
+
+        window.SceneObject.Destroy();
+        host.Step();
+
+        Assert.Null(manager.Find("Offline"));
+        Assert.Empty(manager.Windows);
+    }
 }
