@@ -171,7 +171,7 @@ public abstract class Tween
                 float from = LoopPosition;
                 LoopPosition += remaining;
                 OnAdvance(from, LoopPosition);
-                _onUpdate?.Invoke();
+                if (!IsKilled) _onUpdate?.Invoke();
                 return;
             }
             FinishLoop();
@@ -190,6 +190,7 @@ public abstract class Tween
     private void FinishLoop()
     {
         OnAdvance(LoopPosition, Duration);
+        if (IsKilled) return;
         LoopPosition = Duration;
         CompletedLoops++;
         bool last = Loops >= 0 && CompletedLoops >= Loops;
@@ -246,8 +247,11 @@ public abstract class Tween
         CompletedLoops = 0;
         LoopPosition = 0f;
         IsComplete = false;
-        if (IsStarted) OnAdvance(0f, 0f);
+        if (IsStarted) OnRewind();
     }
+
+    /// <summary>Shows the start of the first loop again.</summary>
+    protected virtual void OnRewind() => OnAdvance(0f, 0f);
 }
 
 /// <summary>Fluent settings; each returns the tween it was called on.</summary>
