@@ -34,11 +34,15 @@ public class GlobalServiceBundleTests
         Assert.Same(context, context.GetService<IInjectionService>()!.Context);
         Assert.NotNull(context.GetService<ISavegame>());
         Assert.NotNull(context.GetService<IConditionService>());
+        Assert.IsType<Tillvale.Basic.UI.KeyedUIViewLocator>(context.GetService<IUIViewLocator>());
+        Assert.IsType<Tillvale.Basic.UI.KeyedAssetLocator>(context.GetService<Tillvale.Basic.UI.IAssetLocator>());
+        Assert.Null(context.GetService<IWindowManager>());
         Assert.NotNull(context.GetService<IGameServiceLocator>()!.GetService<IConditionFactory>());
         Assert.NotNull(context.GetService<CommandManager>());
         Assert.IsType<Tillvale.Basic.KeyValueConfiguration>(context.GetService<Configuration>());
         Assert.NotNull(context.GetService<Tillvale.Basic.Interaction.InteractionRequestQueueManager>());
         Assert.Null(context.GetService<Tillvale.Common.UI.IMaskService>()); // no mask in a scene without one
+        bundle.DevToolGUIOnOnMenuShowStateChanged(true); // and so nothing to show
         Assert.NotNull(context.GetService<ISDKManager>());
         Assert.True(clock.Running);
 
@@ -96,12 +100,19 @@ public class GlobalServiceBundleFrameTests
     {
         using var host = new Tillvale.Platform.HeadlessHost();
         var mask = new Tillvale.Platform.SceneObject("Mask").AddComponent<Tillvale.Common.UI.MaskService>();
+        var windows = new Tillvale.Platform.SceneObject("GlobalWindowManager").AddComponent<Tillvale.Basic.UI.GlobalWindowManagerPro>();
         var context = new ApplicationContext();
         using var scope = ApplicationContext.Use(context);
         context.Container.Register<IKeyValueStore>(new MemoryKeyValueStore());
         var bundle = new GlobalServiceBundle(context);
         bundle.Start();
         Assert.Same(mask, context.GetService<Tillvale.Common.UI.IMaskService>());
+        Assert.Same(windows, context.GetService<IWindowManager>());
+        bundle.DevToolGUIOnOnMenuShowStateChanged(true);
+        Assert.Equal(["devTool"], mask.Users.Select(u => u.Tag));
+        Assert.False(mask.Users[0].Option.UseClearColor);
+        bundle.DevToolGUIOnOnMenuShowStateChanged(false);
+        Assert.Empty(mask.Users);
         var fired = 0;
         TimerClient.Create().Loop("frame", 0f, () => fired++);
         host.Step(3);

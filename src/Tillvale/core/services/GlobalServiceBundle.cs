@@ -5,6 +5,7 @@ using Tillvale.Basic.Injection;
 using Tillvale.Basic.Savegame;
 using Tillvale.Basic.Services;
 using Tillvale.Basic.Timer;
+using Tillvale.Basic.UI;
 using Tillvale.Common;
 using Tillvale.Basic.Interaction;
 using Tillvale.Common.UI;
@@ -16,7 +17,7 @@ namespace Tillvale;
 
 /// <summary>
 /// The services that live for the whole playthrough and serve every other bundle: messenger, timers,
-/// injection, savegame, conditions, the service locator, the interaction queues, the key-value settings,
+/// injection, savegame, view and asset locators, conditions, the scene's window manager, the service locator, the interaction queues, the key-value settings,
 /// the command registry, the scene's input mask and the SDK manager.
 /// </summary>
 public class GlobalServiceBundle : ServiceBundleBase
@@ -51,17 +52,34 @@ public class GlobalServiceBundle : ServiceBundleBase
         Shutdown();
     }
 
+    /// <summary>
+    /// The developer panel's shown state: while it is open a dimmed input mask blocks the game.
+    /// The developer tool subscribes this to its panel's show-state event.
+    /// </summary>
+    public void DevToolGUIOnOnMenuShowStateChanged(bool shown)
+    {
+        var mask = ApplicationContext.Current?.GetService<IMaskService>();
+        if (mask is null) return;
+        if (shown) mask.Show(DevToolMaskTag, new MaskOption(false));
+        else mask.Hide(DevToolMaskTag);
+    }
+
+    public const string DevToolMaskTag = "devTool";
+
     /// <summary>Creates the services, then adds them in the order the rest of the game relies on.</summary>
     protected virtual void AddServices()
     {
         var savegame = new LocalSavegame(GameVersion, null);
         var injection = new InjectionService(_context);
         var timerService = new TimerService(_clock);
+        var viewLocator = new KeyedUIViewLocator();
+        var assetLocator = new KeyedAssetLocator();
         var locator = new GameServiceLocator(injection.Context.Container);
         var conditionService = new ConditionService();
         // Before any condition is made.
         ConditionFactory.Initialize();
         var mask = SceneObject.FindObjectOfType<MaskService>();
+        var windowManager = SceneObject.FindObjectOfType<GlobalWindowManagerPro>();
         var queues = new InteractionRequestQueueManager();
         _sdkManager ??= new SDKManager();
         var settings = KeyValueConfiguration.FromTable(ConfigManager.KeyValuesTable);
@@ -70,7 +88,11 @@ public class GlobalServiceBundle : ServiceBundleBase
         AddService<ITimerService>(timerService);
         AddService<IInjectionService>(injection);
         AddService<ISavegame>(savegame);
+        AddService<IUIViewLocator>(viewLocator);
+        AddService<IAssetLocator>(assetLocator);
         AddService<IConditionService>(conditionService);
+        // A scene without windows (a headless test) boots without a window manager.
+        if (windowManager is not null) AddService<IWindowManager>(windowManager);
         AddService<IGameServiceLocator>(locator);
         AddService<IConditionFactory>(new ConditionFactory());
         AddService(queues);
