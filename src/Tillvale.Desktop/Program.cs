@@ -70,7 +70,7 @@ public static class Program
                         "). Install it with: sudo apt-get install fonts-dejavu-core, or pass --latin-font FILE.");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(options.Msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Tillvale 田园");
         Raylib.SetWindowMinSize(200, 300);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -183,6 +183,8 @@ public static class Program
             host.Ui.WindowPointerUp(m);
         }
         last = m;
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) host.Ui.Input.Scroll(host.Ui.View.WindowToCanvas(m), new Vector2(-wheel.X, wheel.Y));
     }
 
     private static void SaveScreenshot(string path, Tillvale.Platform.Logging.ILog log)
