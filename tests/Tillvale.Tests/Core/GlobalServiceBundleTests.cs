@@ -37,6 +37,9 @@ public class GlobalServiceBundleTests
         Assert.NotNull(context.GetService<IGameServiceLocator>()!.GetService<IConditionFactory>());
         Assert.NotNull(context.GetService<CommandManager>());
         Assert.IsType<Tillvale.Basic.KeyValueConfiguration>(context.GetService<Configuration>());
+        Assert.NotNull(context.GetService<Tillvale.Basic.Interaction.InteractionRequestQueueManager>());
+        Assert.Null(context.GetService<Tillvale.Common.UI.IMaskService>()); // no mask in a scene without one
+        bundle.DevToolGUIOnOnMenuShowStateChanged(true); // and so nothing to show
         Assert.NotNull(context.GetService<ISDKManager>());
         Assert.True(clock.Running);
 
@@ -93,16 +96,24 @@ public class GlobalServiceBundleFrameTests
     public void TimersRunOnTheEngineFramesByDefault()
     {
         using var host = new Tillvale.Platform.HeadlessHost();
+        var mask = new Tillvale.Platform.SceneObject("Mask").AddComponent<Tillvale.Common.UI.MaskService>();
         var context = new ApplicationContext();
         using var scope = ApplicationContext.Use(context);
         context.Container.Register<IKeyValueStore>(new MemoryKeyValueStore());
         var bundle = new GlobalServiceBundle(context);
         bundle.Start();
+        Assert.Same(mask, context.GetService<Tillvale.Common.UI.IMaskService>());
+        bundle.DevToolGUIOnOnMenuShowStateChanged(true);
+        Assert.Equal(["devTool"], mask.Users.Select(u => u.Tag));
+        Assert.False(mask.Users[0].Option.UseClearColor);
+        bundle.DevToolGUIOnOnMenuShowStateChanged(false);
+        Assert.Empty(mask.Users);
         var fired = 0;
         TimerClient.Create().Loop("frame", 0f, () => fired++);
         host.Step(3);
         bundle.Stop();
         host.Step(3);
         Assert.Equal(3, fired);
+        Assert.Null(context.GetService<Tillvale.Common.UI.IMaskService>());
     }
 }

@@ -88,6 +88,16 @@ public class MediaOnHostTests
         var shapes = renderer.Commands.Where(c => c.Kind == "polygon").ToList();
         Assert.Equal(figure.SkeletonData.Shapes.Count, shapes.Count);
         Assert.All(shapes, s => Assert.Equal(s.Color.R, s.Color.G, 3)); // grey skin
+
+        // mirrored about the pivot: the parts' draw bounds swap sides
+        float centre = 375f;
+        float eye = shapes[figure.SkeletonData.Shapes.ToList().FindIndex(p => p.Name == "eye")].Bounds.Center.X - centre;
+        figure.FlipX = true;
+        renderer.Commands.Clear();
+        host.Draw(renderer);
+        var flipped = renderer.Commands.Where(c => c.Kind == "polygon").ToList();
+        float mirrored = flipped[figure.SkeletonData.Shapes.ToList().FindIndex(p => p.Name == "eye")].Bounds.Center.X - centre;
+        Assert.Equal(-eye, mirrored, 2);
     }
 
     private sealed class Dropping : Behaviour, ITriggerEnterHandler2D

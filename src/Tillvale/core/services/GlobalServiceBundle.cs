@@ -6,15 +6,18 @@ using Tillvale.Basic.Savegame;
 using Tillvale.Basic.Services;
 using Tillvale.Basic.Timer;
 using Tillvale.Common;
+using Tillvale.Basic.Interaction;
+using Tillvale.Common.UI;
 using Tillvale.Conditional;
+using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 
 namespace Tillvale;
 
 /// <summary>
 /// The services that live for the whole playthrough and serve every other bundle: messenger, timers,
-/// injection, savegame, conditions, the service locator, the key-value settings, the command registry
-/// and the SDK manager.
+/// injection, savegame, conditions, the service locator, the interaction queues, the key-value settings,
+/// the command registry, the scene's input mask and the SDK manager.
 /// </summary>
 public class GlobalServiceBundle : ServiceBundleBase
 {
@@ -48,6 +51,20 @@ public class GlobalServiceBundle : ServiceBundleBase
         Shutdown();
     }
 
+    /// <summary>
+    /// The developer panel's shown state: while it is open a dimmed input mask blocks the game.
+    /// The developer tool subscribes this to its panel's show-state event.
+    /// </summary>
+    public void DevToolGUIOnOnMenuShowStateChanged(bool shown)
+    {
+        var mask = ApplicationContext.Current?.GetService<IMaskService>();
+        if (mask is null) return;
+        if (shown) mask.Show(DevToolMaskTag, new MaskOption(false));
+        else mask.Hide(DevToolMaskTag);
+    }
+
+    public const string DevToolMaskTag = "devTool";
+
     /// <summary>Creates the services, then adds them in the order the rest of the game relies on.</summary>
     protected virtual void AddServices()
     {
@@ -58,6 +75,8 @@ public class GlobalServiceBundle : ServiceBundleBase
         var conditionService = new ConditionService();
         // Before any condition is made.
         ConditionFactory.Initialize();
+        var mask = SceneObject.FindObjectOfType<MaskService>();
+        var queues = new InteractionRequestQueueManager();
         _sdkManager ??= new SDKManager();
         var settings = KeyValueConfiguration.FromTable(ConfigManager.KeyValuesTable);
 
@@ -68,8 +87,11 @@ public class GlobalServiceBundle : ServiceBundleBase
         AddService<IConditionService>(conditionService);
         AddService<IGameServiceLocator>(locator);
         AddService<IConditionFactory>(new ConditionFactory());
+        AddService(queues);
         AddService<Configuration>(settings);
         AddService(new CommandManager());
+        // Only when the scene has one.
+        if (mask is not null) AddService<IMaskService>(mask);
         AddService<ISDKManager>(_sdkManager);
     }
 }
