@@ -171,7 +171,7 @@ public abstract class Tween
                 float from = LoopPosition;
                 LoopPosition += remaining;
                 OnAdvance(from, LoopPosition);
-                _onUpdate?.Invoke();
+                if (!IsKilled) _onUpdate?.Invoke();
                 return;
             }
             FinishLoop();
@@ -190,6 +190,7 @@ public abstract class Tween
     private void FinishLoop()
     {
         OnAdvance(LoopPosition, Duration);
+        if (IsKilled) return;
         LoopPosition = Duration;
         CompletedLoops++;
         bool last = Loops >= 0 && CompletedLoops >= Loops;

@@ -13,8 +13,8 @@ public sealed class TweenManager
     private readonly List<Tween> _pending = [];
     private bool _stepping;
 
-    /// <summary>The manager new tweens join: the scoped one, else the process-wide one the host steps.</summary>
-    public static TweenManager Current => _scope.Value ?? _default;
+    /// <summary>The manager new tweens join: the scoped one, else the current host's, else a process-wide one.</summary>
+    public static TweenManager Current => _scope.Value ?? Media.MediaSystems.Current?.Tweens ?? _default;
 
     /// <summary>Makes <paramref name="manager"/> current until the handle is disposed.</summary>
     public static IDisposable Use(TweenManager manager)

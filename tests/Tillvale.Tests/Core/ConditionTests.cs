@@ -3,6 +3,7 @@ using Tillvale.Basic.Savegame;
 using Tillvale.Conditional;
 using Tillvale.Logic.Player.Conditions;
 using Tillvale.Platform.Mvvm;
+using Tillvale.Tests.Savegame;
 
 namespace Tillvale.Tests.Core;
 
@@ -22,6 +23,21 @@ public sealed class CoreTestSeedingCondition : CounterCondition
 
 [Condition("CoreTestLocation")]
 public sealed class CoreTestLocationCondition : Condition
+{
+}
+
+[Condition("")]
+public sealed class CoreTestEmptyIdCondition : Condition
+{
+}
+
+[Condition("CoreTestDuplicate")]
+public sealed class CoreTestDuplicateFirstCondition : Condition
+{
+}
+
+[Condition("CoreTestDuplicate")]
+public sealed class CoreTestDuplicateSecondCondition : Condition
 {
 }
 
@@ -104,6 +120,22 @@ public class ConditionFactoryTests
         var condition = new CoreTestSeedingCondition();
         condition.Deserialize(data);
         Assert.Equal(target, condition.TargetTimes);
+    }
+
+    [Fact]
+    public void EmptyIdsAreLeftOutAndTheFirstOfTwoEqualIdsIsKept()
+    {
+        LogCapture.Ensure();
+        ConditionFactory.Initialize();
+        Assert.NotEmpty(LogCapture.ErrorsContaining("Invalid id for condition: " + typeof(CoreTestEmptyIdCondition).FullName));
+        var kept = ConditionFactory.FindConditionType("CoreTestDuplicate");
+        Assert.NotNull(kept);
+        var other = kept == typeof(CoreTestDuplicateFirstCondition)
+            ? typeof(CoreTestDuplicateSecondCondition)
+            : typeof(CoreTestDuplicateFirstCondition);
+        Assert.NotEmpty(LogCapture.ErrorsContaining("Duplicated id for condition: " + other.FullName));
+        Assert.Empty(LogCapture.ErrorsContaining("Duplicated id for condition: " + kept!.FullName));
+        Assert.Null(ConditionFactory.FindConditionType(""));
     }
 
     [Fact]

@@ -22,9 +22,14 @@ public class FrameTimerClockTests
         Assert.Equal(1, ticks);
         host.Step(3);
         Assert.Equal(4, ticks);
+        Assert.NotNull(host.Scenes.Find("FrameTimerClock"));
         clock.Stop();
         host.Step(3);
         Assert.Equal(4, ticks);
+        Assert.Null(host.Scenes.Find("FrameTimerClock"));
+        clock.Start();
+        host.Step();
+        Assert.Equal(5, ticks);
     }
 
     [Fact]

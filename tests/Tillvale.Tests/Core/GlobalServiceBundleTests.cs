@@ -39,6 +39,7 @@ public class GlobalServiceBundleTests
         Assert.IsType<Tillvale.Basic.KeyValueConfiguration>(context.GetService<Configuration>());
         Assert.NotNull(context.GetService<Tillvale.Basic.Interaction.InteractionRequestQueueManager>());
         Assert.Null(context.GetService<Tillvale.Common.UI.IMaskService>()); // no mask in a scene without one
+        bundle.DevToolGUIOnOnMenuShowStateChanged(true); // and so nothing to show
         Assert.NotNull(context.GetService<ISDKManager>());
         Assert.True(clock.Running);
 
@@ -102,6 +103,11 @@ public class GlobalServiceBundleFrameTests
         var bundle = new GlobalServiceBundle(context);
         bundle.Start();
         Assert.Same(mask, context.GetService<Tillvale.Common.UI.IMaskService>());
+        bundle.DevToolGUIOnOnMenuShowStateChanged(true);
+        Assert.Equal(["devTool"], mask.Users.Select(u => u.Tag));
+        Assert.False(mask.Users[0].Option.UseClearColor);
+        bundle.DevToolGUIOnOnMenuShowStateChanged(false);
+        Assert.Empty(mask.Users);
         var fired = 0;
         TimerClient.Create().Loop("frame", 0f, () => fired++);
         host.Step(3);

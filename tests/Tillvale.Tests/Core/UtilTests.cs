@@ -99,6 +99,25 @@ public class UtilTests
         }
     }
 
+    [Fact]
+    public void TimeUtilReadsTheFetcherAndNullRestoresTheEngineClock()
+    {
+        using var _ = Engine.Use(new GameClock(new ManualWallClock(1_700_000_000)), new EngineRandom(1));
+        Assert.Equal(1_700_000_000L, TimeUtil.GetNowTimeStamp());
+        var fixedMoment = new DateTime(1970, 1, 1, 0, 0, 1, 500, DateTimeKind.Utc);
+        TimeUtil.FetchNowDateTime = () => fixedMoment;
+        try
+        {
+            Assert.Equal(1500L, TimeUtil.GetNowTimeStampMS());
+            Assert.Equal(1L, TimeUtil.GetNowTimeStamp());
+        }
+        finally
+        {
+            TimeUtil.FetchNowDateTime = null!;
+        }
+        Assert.Equal(1_700_000_000_000L, TimeUtil.GetNowTimeStampMS());
+    }
+
     private sealed class NamedCommand(string receiver) : ICommand
     {
         public string Receiver => receiver;

@@ -45,7 +45,7 @@ public class PhysicsTests
         var fast = world.Add(new Body2D { GravityScale = 1.3f });
         Frames(world, 50, 0.02f); // one second
         Assert.Equal(-0.2f * 10f / 2f, slow.Position.Y, 0);
-        Assert.Equal(fast.Position.Y / slow.Position.Y, 1.3f / 0.2f, 2);
+        Assert.Equal(1.3f / 0.2f, fast.Position.Y / slow.Position.Y, 2);
     }
 
     [Fact]

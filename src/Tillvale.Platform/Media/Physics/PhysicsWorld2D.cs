@@ -49,6 +49,13 @@ public sealed class Body2D
 
     internal Vector2 PreviousPosition { get; set; }
 
+    /// <summary>Puts the body somewhere without sweeping the way between (no contacts on the way).</summary>
+    public void TeleportTo(Vector2 position)
+    {
+        Position = position;
+        PreviousPosition = position;
+    }
+
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
         if (BodyType != BodyType.Dynamic) return;

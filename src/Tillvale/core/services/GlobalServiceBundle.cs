@@ -51,6 +51,20 @@ public class GlobalServiceBundle : ServiceBundleBase
         Shutdown();
     }
 
+    /// <summary>
+    /// The developer panel's shown state: while it is open a dimmed input mask blocks the game.
+    /// The developer tool subscribes this to its panel's show-state event.
+    /// </summary>
+    public void DevToolGUIOnOnMenuShowStateChanged(bool shown)
+    {
+        var mask = ApplicationContext.Current?.GetService<IMaskService>();
+        if (mask is null) return;
+        if (shown) mask.Show(DevToolMaskTag, new MaskOption(false));
+        else mask.Hide(DevToolMaskTag);
+    }
+
+    public const string DevToolMaskTag = "devTool";
+
     /// <summary>Creates the services, then adds them in the order the rest of the game relies on.</summary>
     protected virtual void AddServices()
     {

@@ -45,6 +45,13 @@ public class FrameTimerClock : ITimerClock
             OnTick?.Invoke(this);
             yield return null;
         }
+        // The clock's own runner goes with its last routine, so restarts leave no objects behind.
+        if (generation == _generation && _runner is not null)
+        {
+            var runner = _runner;
+            _runner = null;
+            runner.SceneObject.Destroy();
+        }
     }
 
     private Behaviour Runner()
