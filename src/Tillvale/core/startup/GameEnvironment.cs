@@ -1,0 +1,54 @@
+using System.Runtime.CompilerServices;
+using Tillvale.Platform;
+using Tillvale.Platform.Logging;
+using Tillvale.Platform.Services;
+using Tillvale.Platform.Storage;
+
+namespace Tillvale;
+
+/// <summary>
+/// What the program that runs the game gives it: the preferences store, the machine's services and the data
+/// folder. Kept per engine host, so two games in one process (tests side by side) never share them.
+/// </summary>
+public sealed class GameEnvironment
+{
+    private static readonly ILog Log = LogManager.GetLogger(typeof(GameEnvironment));
+    private static readonly ConditionalWeakTable<EngineHost, GameEnvironment> _byHost = new();
+    private static readonly GameEnvironment _fallback = new();
+
+    /// <summary>The preferences store of the game (the savegame lives in it); a memory store unless given.</summary>
+    public Func<IKeyValueStore> OpenStore { get; init; } = () => new MemoryKeyValueStore("Savegame");
+
+    /// <summary>Network, device id, clipboard, browser; the current platform services unless given.</summary>
+    public IPlatformServices? Platform { get; init; }
+
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The frame at which to ask for a rewarded ad through the SDK (a desktop check), if any.</summary>
+    public int? RequestAdAtFrame { get; init; }
+
+    public IPlatformServices PlatformServicesOrCurrent => Platform ?? Tillvale.Platform.Services.PlatformServices.Current;
+
+    private IKeyValueStore? _store;
+
+    /// <summary>The one store of this game; opened on first use.</summary>
+    public IKeyValueStore Store => _store ??= OpenStore();
+
+    public static GameEnvironment Current
+    {
+        get
+        {
+            var host = EngineHost.Current;
+            if (host is not null && _byHost.TryGetValue(host, out var env)) return env;
+            return _fallback;
+        }
+    }
+
+    public static void Attach(EngineHost host, GameEnvironment environment)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(environment);
+        _byHost.AddOrUpdate(host, environment);
+        Log.DebugFormat("Game environment attached, data folder {0}", environment.DataDirectory ?? "(none)");
+    }
+}

@@ -1,0 +1,203 @@
+using System.Collections;
+using Configs;
+using Ovix.Portkit;
+using Ovix.Portkit.Modules;
+using Tillvale.Basic.Logging;
+using Tillvale.Basic.Savegame;
+using Tillvale.Platform;
+using Tillvale.Platform.Logging;
+using Tillvale.Platform.Mvvm;
+using Tillvale.Scripts;
+using Tillvale.Scripts.Logic;
+
+namespace Tillvale;
+
+/// <summary>
+/// The start-up object, one per process: sets up logging, loads the tables, builds and starts the global bundles
+/// in their fixed order, starts autosave and announces the end of start-up. Afterwards it is where pause, resume
+/// and quit enter the game; destroying it tears the global bundles down for a fresh boot.
+/// </summary>
+public class StartUp : Behaviour
+{
+    public const string AssetKey = "StartUp";
+
+    private static readonly ILog Log = LogManager.GetLogger(typeof(StartUp));
+
+    private GlobalServiceBundle? _globalServiceBundle;
+    private GlobalGameServiceBundle? _globalGameServiceBundle;
+    private SavegameScheduler? _saveameScheduler;
+    private ConfigLoader? _configLoader;
+    private bool _owner;
+
+    /// <summary>Logging set-up; its settings come with the "StartUp" asset.</summary>
+    public LogTool LogTool { get; set; } = new();
+
+    /// <summary>The table loader's settings; the ones shipped next to the game when not given.</summary>
+    public ConfigLoaderSettings? ConfigLoaderSettings { get; set; }
+
+    /// <summary>Where the encrypted tables come from; the asset system's label when not given.</summary>
+    public IConfigAssetSource? ConfigAssetSource { get; set; }
+
+    public static bool AsyncStartUp
+    {
+        get => StartUpState.Current.AsyncStartUp;
+        set => StartUpState.Current.AsyncStartUp = value;
+    }
+
+    public static bool IsGlobalServiceBundleFinished => StartUpState.Current.IsGlobalServiceBundleFinished;
+
+    public static bool IsStartUpFinished => StartUpState.Current.IsStartUpFinished;
+
+    /// <summary>Why start-up failed, shown to the player; null while it goes well.</summary>
+    public static string? Failure => StartUpState.Current.Failure;
+
+    public static event Action OnStartUpFinished
+    {
+        add => StartUpState.Current.Finished.Add(value);
+        remove => StartUpState.Current.Finished.Remove(value);
+    }
+
+    public SavegameScheduler? Scheduler => _saveameScheduler;
+
+    public GlobalServiceBundle? GlobalBundle => _globalServiceBundle;
+
+    public GlobalGameServiceBundle? GlobalGameBundle => _globalGameServiceBundle;
+
+    protected override void Awake()
+    {
+        var first = SceneObject.FindObjectOfType<StartUp>(includeInactive: true);
+        if (first is not null && !ReferenceEquals(first, this))
+        {
+            SceneObject.Destroy(this);
+            return;
+        }
+        _owner = true;
+        LogTool.SetupLogger();
+        StartUpState.Current.Failure = null;
+        try
+        {
+            _configLoader = MakeConfigLoader();
+        }
+        catch (Exception e)
+        {
+            Fail("The table loader cannot be made", e);
+            return;
+        }
+        if (AsyncStartUp) StartRoutine(StartUpAsync(), nameof(StartUpAsync));
+        else StartUpSync();
+    }
+
+    private ConfigLoader MakeConfigLoader()
+    {
+        var settings = ConfigLoaderSettings ?? Tillvale.Scripts.ConfigLoaderSettings.Load(Tillvale.Scripts.ConfigLoaderSettings.DefaultPath);
+        var source = ConfigAssetSource;
+        if (source is null && EngineHost.Current is { } host)
+            source = AssetSystemConfigSource.WithShippedTables(host.Assets, settings.AssetLabel);
+        return new ConfigLoader(settings, source);
+    }
+
+    private IEnumerator StartUpAsync()
+    {
+        yield return _configLoader!.Load();
+        if (!TablesLoaded()) yield break;
+        DoStartUp();
+    }
+
+    private void StartUpSync()
+    {
+        _configLoader!.LoadSync();
+        if (!TablesLoaded()) return;
+        DoStartUp();
+    }
+
+    private bool TablesLoaded()
+    {
+        if (_configLoader!.Error is not { } error) return true;
+        // The services read the tables as they start: without them the game cannot run.
+        Fail("The configuration tables did not load: " + error, null);
+        return false;
+    }
+
+    public void DoStartUp()
+    {
+        var state = StartUpState.Current;
+        var context = ApplicationContext.Current ?? throw new InvalidOperationException("No application context");
+        try
+        {
+            _saveameScheduler = SceneObject.AddComponent<SavegameScheduler>();
+            context.Container.Register<SavegameSchedulerEventHandler>(_saveameScheduler);
+
+            _globalServiceBundle = new GlobalServiceBundle(context);
+            _globalServiceBundle.Start();
+            state.IsGlobalServiceBundleFinished = true;
+
+            _globalGameServiceBundle = new GlobalGameServiceBundle();
+            _globalGameServiceBundle.Start();
+
+            _saveameScheduler.StartAutoSave();
+            state.IsStartUpFinished = true;
+        }
+        catch (Exception e)
+        {
+            Fail("Start-up failed", e);
+            return;
+        }
+        foreach (var callback in state.Finished.ToArray())
+        {
+            try
+            {
+                callback();
+            }
+            catch (Exception e)
+            {
+                Log.Error("A start-up finished handler failed", e);
+            }
+        }
+    }
+
+    private void Fail(string what, Exception? e) => ReportFailure(what, e);
+
+    /// <summary>Logs a start-up failure and shows it in the window, so the player is not left on an endless loading screen.</summary>
+    public static void ReportFailure(string what, Exception? e = null)
+    {
+        var reason = e is null ? what : what + ": " + e.Message;
+        if (e is null) Log.Error(reason);
+        else Log.Error(reason, e);
+        StartUpState.Current.Failure = reason;
+        StartUpFailureNotice.Show(reason, Tillvale.Basic.Logging.LogTool.LogFilePath);
+    }
+
+    protected override void OnApplicationPause(bool pauseStatus)
+    {
+        var context = ApplicationContext.Current;
+        if (!IsAdPlaying(context))
+        {
+            Log.Info("Application apending: " + (pauseStatus ? "True" : "False"));
+            context?.GetService<IMessenger>()?.Publish(new ApplicationPauseMessage { PauseStatus = pauseStatus });
+        }
+        if (_saveameScheduler is not null && pauseStatus) _saveameScheduler.SavaGame();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        Log.Info("Application quit");
+        ApplicationContext.Current?.GetService<IMessenger>()?.Publish(new ApplicationQuitMessage());
+        _saveameScheduler?.SavaGame();
+    }
+
+    private static bool IsAdPlaying(ApplicationContext? context) =>
+        context?.GetService<ISDKManager>()?.GetModule<IAds>()?.IsPlaying == true;
+
+    protected override void OnDestroy()
+    {
+        // A second start-up object only removed its own component: it owns nothing.
+        if (!_owner) return;
+        _globalGameServiceBundle?.Stop();
+        _globalServiceBundle?.Stop();
+        LogTool.ShutdownLogger();
+        ApplicationContext.Current?.Container.Unregister<SavegameSchedulerEventHandler>();
+        var state = StartUpState.Current;
+        state.IsStartUpFinished = false;
+        state.IsGlobalServiceBundleFinished = false;
+    }
+}

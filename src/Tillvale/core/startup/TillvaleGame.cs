@@ -1,0 +1,112 @@
+using System.Globalization;
+using Ovix.Portkit;
+using Tillvale.Basic.Logging;
+using Tillvale.Common;
+using Tillvale.Platform;
+using Tillvale.Platform.Logging;
+using Tillvale.Platform.Services;
+using Tillvale.Scenes;
+
+namespace Tillvale;
+
+/// <summary>
+/// The game's start in a program's host: the machine's services, the preferences store in the data folder, the
+/// publisher SDK over its desktop stand-in, the game's assets, then the entry scene.
+/// </summary>
+public sealed class TillvaleGame : IGameEntry
+{
+    public const string PreferencesName = "preferences";
+    public const string AssumeNetworkSetting = "TILLVALE_ASSUME_NETWORK";
+
+    private static readonly ILog Log = LogManager.GetLogger(typeof(TillvaleGame));
+
+    public void Start(GameStartContext context)
+    {
+        var options = GameOptions.Parse(context.Arguments);
+        var assumeNetwork = options.AssumeNetwork || Environment.GetEnvironmentVariable(AssumeNetworkSetting) is "1" or "true";
+        var platform = new OsPlatformServices(context.DataDirectory, assumeNetwork);
+        PlatformServices.Install(platform);
+        GameEnvironment.Attach(context.Host, new GameEnvironment
+        {
+            OpenStore = () => context.OpenStore(PreferencesName),
+            Platform = platform,
+            DataDirectory = context.DataDirectory,
+            RequestAdAtFrame = options.RequestAdAtFrame,
+        });
+
+        var sdkSettings = SdkSettings.Load(Path.Combine(AppContext.BaseDirectory, "Settings", SdkSettings.FileName));
+        DesktopSdk.Register(SDKPluginRegistry.Default, sdkSettings, Path.Combine(context.DataDirectory, "analytics.log"),
+            new GameSdkHost(() => platform.DeviceUniqueId, () => EngineHost.Current?.RequestQuit()));
+
+        GameAssets.Register(context.Host.Assets, new StartUpAssetSettings
+        {
+            LogTool = () => new LogTool { DeviceUniqueId = () => platform.DeviceUniqueId },
+        });
+        if (options.RequestAdAtFrame is { } frame) AdRequestAtFrame.Install(frame);
+        Log.Info("Loading the entry scene");
+        context.Host.Assets.LoadScene(EntryScene.SceneKey);
+    }
+}
+
+/// <summary>The game's own options among the program's arguments; the program has checked them already.</summary>
+public sealed class GameOptions
+{
+    public bool AssumeNetwork { get; private set; }
+
+    public int? RequestAdAtFrame { get; private set; }
+
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--assume-network":
+                    o.AssumeNetwork = true;
+                    break;
+                case "--request-ad" when i + 1 < args.Count &&
+                                         int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) && frame >= 0:
+                    o.RequestAdAtFrame = frame;
+                    i++;
+                    break;
+            }
+        }
+        return o;
+    }
+}
+
+/// <summary>Asks for a rewarded ad through the SDK at a given frame: how a desktop run checks the ad path end to end.</summary>
+public sealed class AdRequestAtFrame : Behaviour
+{
+    public const string Position = "desktop_check";
+    public const string PositionType = "reward";
+
+    private static readonly ILog Log = LogManager.GetLogger(typeof(AdRequestAtFrame));
+    private int _frame;
+    private int _frames;
+    private bool _asked;
+
+    public bool Rewarded { get; private set; }
+
+    public static AdRequestAtFrame Install(int frame)
+    {
+        var obj = new SceneObject("AdRequestAtFrame");
+        obj.KeepAcrossLoads();
+        var request = obj.AddComponent<AdRequestAtFrame>();
+        request._frame = frame;
+        return request;
+    }
+
+    protected override void Update()
+    {
+        if (_asked || ++_frames < _frame) return;
+        _asked = true;
+        Log.InfoFormat("Asking for a rewarded ad at frame {0}", _frames);
+        Util.ShowRewardAd(() =>
+        {
+            Rewarded = true;
+            Log.Info("The rewarded ad was watched to its end");
+        }, Position, PositionType);
+    }
+}
