@@ -27,6 +27,31 @@ public class GlobalServiceBundle : ServiceBundleBase
     // One per process: the loaded SDK plug-in survives a restart of the game.
     private static SDKManager? _sdkManager;
 
+    // A game side by side with others in one process (a test) keeps its own.
+    private static readonly AsyncLocal<System.Runtime.CompilerServices.StrongBox<SDKManager?>?> _scopedSdkManager = new();
+
+    /// <summary>
+    /// Gives the current flow of execution an SDK manager slot of its own until disposed, so games run side by
+    /// side in one process never share a loaded plug-in.
+    /// </summary>
+    public static IDisposable UseOwnSdkManager()
+    {
+        var previous = _scopedSdkManager.Value;
+        _scopedSdkManager.Value = new System.Runtime.CompilerServices.StrongBox<SDKManager?>();
+        return new SdkScope(previous);
+    }
+
+    private sealed class SdkScope(System.Runtime.CompilerServices.StrongBox<SDKManager?>? previous) : IDisposable
+    {
+        public void Dispose() => _scopedSdkManager.Value = previous;
+    }
+
+    private static SDKManager ProcessSdkManager()
+    {
+        if (_scopedSdkManager.Value is { } slot) return slot.Value ??= new SDKManager();
+        return _sdkManager ??= new SDKManager();
+    }
+
     private readonly ApplicationContext _context;
     private readonly ITimerClock _clock;
     private BindingServiceBundle? _bindingServiceBundle;
@@ -81,7 +106,8 @@ public class GlobalServiceBundle : ServiceBundleBase
         var mask = SceneObject.FindObjectOfType<MaskService>();
         var windowManager = SceneObject.FindObjectOfType<GlobalWindowManagerPro>();
         var queues = new InteractionRequestQueueManager();
-        _sdkManager ??= new SDKManager();
+        var sdkManager = ProcessSdkManager();
+        var floatingWords = SceneObject.FindObjectOfType<FloatingWordService>();
         var settings = KeyValueConfiguration.FromTable(ConfigManager.KeyValuesTable);
 
         AddService<IMessenger>(Messenger.Default);
@@ -100,6 +126,7 @@ public class GlobalServiceBundle : ServiceBundleBase
         AddService(new CommandManager());
         // Only when the scene has one.
         if (mask is not null) AddService<IMaskService>(mask);
-        AddService<ISDKManager>(_sdkManager);
+        if (floatingWords is not null) AddService<IFloatingWordService>(floatingWords);
+        AddService<ISDKManager>(sdkManager);
     }
 }
