@@ -146,9 +146,27 @@ public sealed class MediaTests
         Assert.Equal(new Rect(325, 617, 100, 100), r.Commands[0].Bounds);
         Assert.Equal(new Rect(275, 567, 200, 200), r.Commands[1].Clip);
         Assert.Equal(0.5f, r.Commands[1].Color.A);
-        Assert.Null(r.Commands[2].Clip);
+        Assert.Equal(new Rect(0, 0, 750, 1334), r.Commands[2].Clip); // the canvas itself: nothing in the letterbox
         Assert.Equal(["第", "2", "天"], r.Texts);
         Assert.Equal(Color.Red, r.Commands[3].Color);
+    }
+
+    [Fact]
+    public void A_scaled_text_draws_bigger_glyphs()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas.Create();
+        var label = SceneObject.CreateUi("Label", canvas.SceneObject);
+        label.RectTransform!.SizeDelta = new(300, 60);
+        var text = label.AddComponent<Text>();
+        text.Value = "收获";
+        text.FontSize = 20;
+        label.RectTransform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        var r = new RecordingRenderer(host.TextMeasurer);
+        host.Draw(r);
+        var drawn = Assert.Single(r.Commands);
+        Assert.Equal(30, drawn.Bounds.Height / 1.2f, 3);
+        Assert.Equal(375, drawn.Bounds.Center.X, 3);
     }
 
     [Fact]
