@@ -194,6 +194,8 @@ public sealed class Text : Graphic
     /// <summary>The height the text needs at the current width.</summary>
     public float PreferredHeight => GetLines().Sum(l => l.Height);
 
+    protected override bool CullOutsideRect => HorizontalOverflow == HorizontalWrapMode.Wrap;
+
     protected override void OnDraw(DrawContext context, Rect rect, Color color)
     {
         if (_text.Length == 0) return;
