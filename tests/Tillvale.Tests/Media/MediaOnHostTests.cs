@@ -204,6 +204,9 @@ public class MediaOnHostTests
         Assert.True(done);
         Assert.Equal(1f, group.Alpha, 3);
         Assert.Equal(1f, panel.RectTransform.LocalScale.X, 3);
+
+        UIAnimator.Current.Trigger(new UIActionSettings { SoundGroup = "Farm", SoundName = "s_harvest" });
+        Assert.True(host.Sound.IsPlaying("Farm", "s_harvest"));
     }
 }
 
