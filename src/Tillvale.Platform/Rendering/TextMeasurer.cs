@@ -8,6 +8,9 @@ public interface ITextMeasurer
 
     /// <summary>The height of one line at the given font size.</summary>
     float LineHeight(float fontSize);
+
+    /// <summary>Goes up whenever earlier measurements may have changed (a font was reloaded); layouts redo then.</summary>
+    int Generation => 0;
 }
 
 public static class TextMeasurerExtensions

@@ -107,6 +107,7 @@ public sealed class Text : Graphic
     private string _text = "";
     private List<TextLine>? _lines;
     private float _linesWidth = float.NaN;
+    private int _linesGeneration;
     private string? _shown;
 
     public Text()
@@ -175,12 +176,14 @@ public sealed class Text : Graphic
     public IReadOnlyList<TextLine> GetLines(ITextMeasurer? measurer = null)
     {
         var width = HorizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform?.Size.X ?? 0 : 0;
-        if (_lines is not null && measurer is null && width == _linesWidth) return _lines;
-        var lines = TextLayout.Layout(Runs, measurer ?? Measurer, _fontSize, width, LineSpacing);
+        var m = measurer ?? Measurer;
+        if (_lines is not null && measurer is null && width == _linesWidth && m.Generation == _linesGeneration) return _lines;
+        var lines = TextLayout.Layout(Runs, m, _fontSize, width, LineSpacing);
         if (measurer is null)
         {
             _lines = lines;
             _linesWidth = width;
+            _linesGeneration = m.Generation;
         }
         return lines;
     }

@@ -1,0 +1,95 @@
+using System.Globalization;
+
+namespace Tillvale.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+public sealed class DesktopOptions
+{
+    public string? DataDir { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int? Seed { get; private set; }
+    public string? InputFile { get; private set; }
+    public string? DumpUi { get; private set; }
+    public bool Bench { get; private set; }
+    public int BenchFrames { get; private set; } = 600;
+    public string? CjkFont { get; private set; }
+    public string? LatinFont { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Tillvale - an idle farming and life-simulation game.
+
+        Options:
+          --data-dir DIR      where saves and logs live (default $XDG_DATA_HOME/tillvale or ~/.local/share/tillvale;
+                              also the setting TILLVALE_DATA_DIR)
+          --frames N          quit (through the game's quit path) after N frames
+          --screenshot FILE   save the last frame as a PNG
+          --seed N            seed of the engine's random generator
+          --input FILE        replay pointer events: lines "frame x y down|move|up", x and y in canvas units
+                              (750 x 1334 canvas, origin at its centre, y up)
+          --dump-ui FILE      at the last frame, write the UI tree as JSON (path, active, rect, text)
+          --bench [FRAMES]    draw a scene of 500 UI elements and report update and draw times per frame
+          --cjk-font FILE     the font with Chinese glyphs (also TILLVALE_CJK_FONT)
+          --latin-font FILE   the font with Latin letters and digits (also TILLVALE_LATIN_FONT)
+          --size WxH          the window's first size (default 540x960)
+          --help              this text
+        """;
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException(a + " needs a value");
+                return args[++i];
+            }
+
+            int Int()
+            {
+                var v = Value();
+                return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
+                    ? n
+                    : throw new ArgumentException(a + " needs a whole number, not \"" + v + "\"");
+            }
+
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--frames": o.Frames = Int(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--seed": o.Seed = Int(); break;
+                case "--input": o.InputFile = Value(); break;
+                case "--dump-ui": o.DumpUi = Value(); break;
+                case "--cjk-font": o.CjkFont = Value(); break;
+                case "--latin-font": o.LatinFont = Value(); break;
+                case "--bench":
+                    o.Bench = true;
+                    if (i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var bf) && bf > 0)
+                    {
+                        o.BenchFrames = bf;
+                        i++;
+                    }
+                    break;
+                case "--size":
+                {
+                    var v = Value().Split('x');
+                    if (v.Length != 2 || !int.TryParse(v[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) ||
+                        !int.TryParse(v[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT, each at least 100");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                }
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new ArgumentException("Unknown option " + a);
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,130 @@
+namespace Tillvale.Platform.Tween;
+
+/// <summary>
+/// Holds the running tweens and steps them once per frame: scaled tweens by the frame's delta time,
+/// realtime tweens by the unscaled one. Tweens made during a step start with the next step.
+/// </summary>
+public sealed class TweenManager
+{
+    private static readonly TweenManager _default = new();
+    private static readonly AsyncLocal<TweenManager?> _scope = new();
+
+    private readonly List<Tween> _active = [];
+    private readonly List<Tween> _pending = [];
+    private bool _stepping;
+
+    /// <summary>The manager new tweens join: the scoped one, else the current host's, else a process-wide one.</summary>
+    public static TweenManager Current => _scope.Value ?? Media.MediaSystems.Current?.Tweens ?? _default;
+
+    /// <summary>Makes <paramref name="manager"/> current until the handle is disposed.</summary>
+    public static IDisposable Use(TweenManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        var previous = _scope.Value;
+        _scope.Value = manager;
+        return new Restore(previous);
+    }
+
+    public int Count => _active.Count(t => !t.IsKilled) + _pending.Count(t => !t.IsKilled);
+
+    public void Add(Tween tween)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.Manager == this || tween.IsNested) return;
+        tween.Manager?.Detach(tween);
+        tween.Manager = this;
+        (_stepping ? _pending : _active).Add(tween);
+    }
+
+    internal void Detach(Tween tween)
+    {
+        _active.Remove(tween);
+        _pending.Remove(tween);
+        if (tween.Manager == this) tween.Manager = null;
+    }
+
+    public void Step(GameClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        Step(clock.DeltaTime, clock.UnscaledDeltaTime);
+    }
+
+    public void Step(float deltaTime, float unscaledDeltaTime)
+    {
+        if (_stepping) return;
+        _stepping = true;
+        try
+        {
+            foreach (var tween in _active.ToArray())
+            {
+                if (tween.IsKilled || tween.Manager != this) continue;
+                tween.Step(tween.IsRealtime ? unscaledDeltaTime : deltaTime);
+            }
+        }
+        finally
+        {
+            _stepping = false;
+            _active.RemoveAll(t => t.IsKilled || t.Manager != this);
+            _active.AddRange(_pending);
+            _pending.Clear();
+        }
+    }
+
+    /// <summary>Kills every tween of <paramref name="target"/>; returns how many there were.</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        int n = 0;
+        foreach (var tween in Live().Where(t => Equals(t.Target, target)).ToArray())
+        {
+            tween.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    public int KillById(object id, bool complete = false)
+    {
+        int n = 0;
+        foreach (var tween in Live().Where(t => Equals(t.Id, id)).ToArray())
+        {
+            tween.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    public void KillAll(bool complete = false)
+    {
+        foreach (var tween in Live().ToArray()) tween.Kill(complete);
+    }
+
+    /// <summary>Jumps every tween of <paramref name="target"/> to its end, running completions.</summary>
+    public int Complete(object target)
+    {
+        int n = 0;
+        foreach (var tween in Live().Where(t => Equals(t.Target, target)).ToArray())
+        {
+            tween.Complete();
+            n++;
+        }
+        return n;
+    }
+
+    public bool IsTweening(object target) => Live().Any(t => Equals(t.Target, target) && t.IsPlaying);
+
+    public IReadOnlyList<Tween> TweensOf(object target) => Live().Where(t => Equals(t.Target, target)).ToList();
+
+    private IEnumerable<Tween> Live() => _active.Concat(_pending).Where(t => !t.IsKilled && t.Manager == this);
+
+    private sealed class Restore(TweenManager? previous) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            _scope.Value = previous;
+        }
+    }
+}

@@ -1,0 +1,189 @@
+using Ovix.ConfigTool;
+
+namespace Configs;
+
+/// <summary>Gives a table file's text by its file name ("CropProperty.txt").</summary>
+public delegate string? ConfigFileLoader(string fileName);
+
+/// <summary>
+/// The 15 tables in their load order, with the file source they read from. <see cref="ConfigManager"/> holds the
+/// game's one set; tests build their own.
+/// </summary>
+public sealed class ConfigTableSet
+{
+    private readonly object _gate = new();
+
+    public ConfigTableSet()
+    {
+        MapPropertyTable = new MapPropertyTable();
+        CropPropertyTable = new CropPropertyTable();
+        AnimalPropertyTable = new AnimalPropertyTable();
+        FeedPropertyTable = new FeedPropertyTable();
+        AssetsPropertyTable = new AssetsPropertyTable();
+        AchievementTable = new AchievementTable();
+        DeliveryRewardsTable = new DeliveryRewardsTable();
+        RelaxingRewardsTable = new RelaxingRewardsTable();
+        AtmosphereTable = new AtmosphereTable();
+        BuffPropertyTable = new BuffPropertyTable();
+        RandomEventsTable = new RandomEventsTable();
+        HousesTable = new HousesTable();
+        KeyValuesTable = new KeyValuesTable();
+        LoadingWordsTable = new LoadingWordsTable();
+        RandomNameTable = new RandomNameTable();
+        Tables =
+        [
+            MapPropertyTable, CropPropertyTable, AnimalPropertyTable, FeedPropertyTable, AssetsPropertyTable,
+            AchievementTable, DeliveryRewardsTable, RelaxingRewardsTable, AtmosphereTable, BuffPropertyTable,
+            RandomEventsTable, HousesTable, KeyValuesTable, LoadingWordsTable, RandomNameTable,
+        ];
+    }
+
+    public ConfigFileLoader? FileLoader { get; set; }
+
+    public bool IsConfigLoaded { get; set; }
+
+    public IMapPropertyTable MapPropertyTable { get; }
+    public ICropPropertyTable CropPropertyTable { get; }
+    public IAnimalPropertyTable AnimalPropertyTable { get; }
+    public IFeedPropertyTable FeedPropertyTable { get; }
+    public IAssetsPropertyTable AssetsPropertyTable { get; }
+    public IAchievementTable AchievementTable { get; }
+    public IDeliveryRewardsTable DeliveryRewardsTable { get; }
+    public IRelaxingRewardsTable RelaxingRewardsTable { get; }
+    public IAtmosphereTable AtmosphereTable { get; }
+    public IBuffPropertyTable BuffPropertyTable { get; }
+    public IRandomEventsTable RandomEventsTable { get; }
+    public IHousesTable HousesTable { get; }
+    public IKeyValuesTable KeyValuesTable { get; }
+    public ILoadingWordsTable LoadingWordsTable { get; }
+    public IRandomNameTable RandomNameTable { get; }
+
+    public IReadOnlyList<IConfigTable> Tables { get; }
+
+    public bool AllLoaded => Tables.All(t => t.IsLoaded);
+
+    /// <summary>
+    /// Loads every table that is not loaded yet, in order; the first failure stops here and is thrown as a
+    /// <see cref="ConfigLoadException"/> naming the table (and the row and column when a cell is wrong).
+    /// </summary>
+    public void LoadAll()
+    {
+        lock (_gate)
+        {
+            foreach (var table in Tables)
+            {
+                if (table.IsLoaded) continue;
+                try
+                {
+                    var text = LoadConfigFile(table.Name + ".txt");
+                    if (table is IConfigTableText direct) direct.LoadText(true, text);
+                    else table.Load(true, text);
+                }
+                catch (ConfigLoadException)
+                {
+                    throw;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+                {
+                    throw new ConfigLoadException(table.Name, $"Config table {table.Name}: {e.Message}", e);
+                }
+            }
+        }
+    }
+
+    public string? LoadConfigFile(string fileName) =>
+        FileLoader is { } loader ? loader(fileName) : ConfigManager.DefaultFileLoader(fileName);
+
+    /// <summary>A new set loaded from the plain table files of <paramref name="folder"/>; a failure throws.</summary>
+    public static ConfigTableSet LoadFolder(string folder)
+    {
+        var set = new ConfigTableSet { FileLoader = name => File.ReadAllText(Path.Combine(folder, name)) };
+        set.LoadAll();
+        return set;
+    }
+
+    private static readonly Lazy<ConfigTableSet> _shipped =
+        new(() => LoadFolder(Tillvale.Scripts.ConfigLoader.ResolveRootPath("content")));
+
+    /// <summary>
+    /// The game's own content, loaded once from the sources' content folder (found from the program's folder
+    /// upwards). Read-only once loaded, so tests may share it: <c>using var _ = ConfigManager.Use(ConfigTableSet.Shipped);</c>
+    /// </summary>
+    public static ConfigTableSet Shipped => _shipped.Value;
+}
+
+/// <summary>Loads a table from a text, without asking the set's file source again.</summary>
+internal interface IConfigTableText
+{
+    void LoadText(bool @override, string? text);
+}
+
+/// <summary>The game's configuration tables. Read them through the table and row interfaces only.</summary>
+public static class ConfigManager
+{
+    private static readonly Lazy<ConfigTableSet> _default = new(() => new ConfigTableSet());
+    private static readonly AsyncLocal<ConfigTableSet?> _scoped = new();
+
+    /// <summary>The game's table set (created on first use).</summary>
+    public static ConfigTableSet Default => _default.Value;
+
+    /// <summary>The set the static members serve: the one of an enclosing <see cref="Use"/>, else the game's.</summary>
+    public static ConfigTableSet Current => _scoped.Value ?? Default;
+
+    /// <summary>Serves <paramref name="tables"/> in this flow of execution until the result is disposed (tests).</summary>
+    public static IDisposable Use(ConfigTableSet tables)
+    {
+        var previous = _scoped.Value;
+        _scoped.Value = tables;
+        return new Scope(previous);
+    }
+
+    public static ConfigFileLoader? FileLoader
+    {
+        get => Current.FileLoader;
+        set => Current.FileLoader = value;
+    }
+
+    public static bool IsConfigLoaded
+    {
+        get => Current.IsConfigLoaded;
+        set => Current.IsConfigLoaded = value;
+    }
+
+    public static IMapPropertyTable MapPropertyTable => Initialized().MapPropertyTable;
+    public static ICropPropertyTable CropPropertyTable => Initialized().CropPropertyTable;
+    public static IAnimalPropertyTable AnimalPropertyTable => Initialized().AnimalPropertyTable;
+    public static IFeedPropertyTable FeedPropertyTable => Initialized().FeedPropertyTable;
+    public static IAssetsPropertyTable AssetsPropertyTable => Initialized().AssetsPropertyTable;
+    public static IAchievementTable AchievementTable => Initialized().AchievementTable;
+    public static IDeliveryRewardsTable DeliveryRewardsTable => Initialized().DeliveryRewardsTable;
+    public static IRelaxingRewardsTable RelaxingRewardsTable => Initialized().RelaxingRewardsTable;
+    public static IAtmosphereTable AtmosphereTable => Initialized().AtmosphereTable;
+    public static IBuffPropertyTable BuffPropertyTable => Initialized().BuffPropertyTable;
+    public static IRandomEventsTable RandomEventsTable => Initialized().RandomEventsTable;
+    public static IHousesTable HousesTable => Initialized().HousesTable;
+    public static IKeyValuesTable KeyValuesTable => Initialized().KeyValuesTable;
+    public static ILoadingWordsTable LoadingWordsTable => Initialized().LoadingWordsTable;
+    public static IRandomNameTable RandomNameTable => Initialized().RandomNameTable;
+
+    public static IReadOnlyList<IConfigTable> ConfigTables => Initialized().Tables;
+
+    /// <summary>Creates the tables, empty and not loaded (also done by the first access).</summary>
+    public static void Initialize() => _ = Current;
+
+    /// <see cref="ConfigTableSet.LoadAll"/>
+    public static void LoadAll() => Initialized().LoadAll();
+
+    public static string? LoadConfigFile(string fileName) => Current.LoadConfigFile(fileName);
+
+    /// <summary>The file in the folder "Configs" of the application's folder.</summary>
+    public static string DefaultFileLoader(string configName) =>
+        File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Configs", configName));
+
+    private static ConfigTableSet Initialized() => Current;
+
+    private sealed class Scope(ConfigTableSet? previous) : IDisposable
+    {
+        public void Dispose() => _scoped.Value = previous;
+    }
+}

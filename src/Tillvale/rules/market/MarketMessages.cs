@@ -1,0 +1,10 @@
+namespace Tillvale.Logic.Market.Messages;
+
+public class MarketPriceChangedMessage
+{
+    public int CropId;
+}
+
+public class MarketPricesRefreshedMessage
+{
+}

@@ -1,0 +1,142 @@
+using Tillvale.Basic.Savegame;
+using Tillvale.Basic.Services;
+using Tillvale.Platform.Mvvm;
+using Tillvale.Platform.Storage;
+
+namespace Tillvale.Tests.Core;
+
+public sealed class StockModel : IGameModel
+{
+    public int Stock;
+
+    public void OnSerialize(ISerializer serializer, string version) => serializer.Serialize(ref Stock, "Stock");
+}
+
+/// <summary>A saved service that is also found under a second type.</summary>
+public sealed class StockService : BasicGameService<StockModel>, ICropReceiverProbe
+{
+    public int Stock
+    {
+        get => Model.Stock;
+        set
+        {
+            Model.Stock = value;
+            MarkAsDirty();
+        }
+    }
+
+    protected override void OnStart()
+    {
+    }
+
+    protected override void OnStop()
+    {
+    }
+}
+
+/// <summary>Reads another service's loaded model when it starts.</summary>
+public sealed class StockReader(Func<StockService> stock) : IService
+{
+    public int SeenAtStart = -1;
+
+    public void Start() => SeenAtStart = stock().Stock;
+
+    public void Stop()
+    {
+    }
+}
+
+public class ServiceSavegameTests
+{
+    private static LocalSavegame Savegame(IKeyValueStore store) =>
+        new("0.0.1", new PrefsPersistencer(store, "Savegame"), store);
+
+    private static TestBundle Bundle(CoreFixture fixture, StockService stock, StockReader? reader = null) =>
+        new(fixture.Context.Container, b =>
+        {
+            b.AddService<ICropReceiverProbe>(stock);
+            b.AddService(stock);
+            if (reader is not null) b.AddService(reader);
+        });
+
+    [Fact]
+    public void ModulesAreLoadedBeforeAnyServiceStartsAndSavedOnceUnderTheirClassName()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var fixture = new CoreFixture())
+        {
+            var savegame = Savegame(store);
+            fixture.Context.Container.Register<ISavegame>(savegame);
+            var stock = new StockService();
+            var bundle = Bundle(fixture, stock);
+            bundle.Start();
+            stock.Stock = 42;
+            savegame.Save();
+            bundle.Stop();
+        }
+        Assert.True(store.HasKey("Savegame.StockService"));
+
+        using (var fixture = new CoreFixture())
+        {
+            fixture.Context.Container.Register<ISavegame>(Savegame(store));
+            var stock = new StockService();
+            var reader = new StockReader(() => stock);
+            // The reader is added first but starts after every module is loaded.
+            var bundle = new TestBundle(fixture.Context.Container, b =>
+            {
+                b.AddService(reader);
+                b.AddService<ICropReceiverProbe>(stock);
+                b.AddService(stock);
+            });
+            bundle.Start();
+            Assert.Equal(42, reader.SeenAtStart);
+            Assert.False(stock.IsDirty);
+            bundle.Stop();
+        }
+    }
+
+    [Fact]
+    public void ShutdownTakesTheModulesOutOfTheSavegame()
+    {
+        var store = new MemoryKeyValueStore();
+        using var fixture = new CoreFixture();
+        var savegame = Savegame(store);
+        fixture.Context.Container.Register<ISavegame>(savegame);
+        var stock = new StockService();
+        var bundle = Bundle(fixture, stock);
+        bundle.Start();
+        bundle.Stop();
+        stock.Stock = 7;
+        savegame.Save();
+        Assert.False(store.HasKey("Savegame.StockService"));
+        // Added again by a new bundle without a duplicate-name error.
+        var again = Bundle(fixture, new StockService());
+        again.Start();
+        again.Stop();
+    }
+
+    [Fact]
+    public void ShutdownStillStopsServicesWithoutASavegame()
+    {
+        using var fixture = new CoreFixture();
+        fixture.Context.Container.Register<ISavegame>(Savegame(new MemoryKeyValueStore()));
+        var stock = new StockService();
+        var bundle = Bundle(fixture, stock);
+        bundle.Start();
+        fixture.Context.Container.Unregister<ISavegame>();
+        bundle.Stop();
+        Assert.False(stock.IsRunning);
+    }
+
+    [Fact]
+    public void SecondModuleOfTheSameClassNameIsRefusedBySavegame()
+    {
+        using var fixture = new CoreFixture();
+        fixture.Context.Container.Register<ISavegame>(Savegame(new MemoryKeyValueStore()));
+        var first = Bundle(fixture, new StockService());
+        first.Start();
+        var second = new TestBundle(new ServiceContainer(), b => b.AddService(new StockService()));
+        var e = Assert.ThrowsAny<Exception>(() => second.Start());
+        Assert.Contains("Duplicated savegame module name", e.Message);
+    }
+}

@@ -1,0 +1,132 @@
+using Ovix.Portkit;
+using Ovix.Portkit.Modules;
+
+namespace Tillvale.Tests.Sdk;
+
+public class SdkManagerTests
+{
+    [Fact]
+    public void LoadWithPublisherRegistersAdsAnalyticsUserButNoShare()
+    {
+        using var world = new SdkWorld();
+        world.Manager.Load();
+
+        Assert.True(world.Manager.IsPluginLoaded);
+        Assert.IsType<SDKPluginVantro>(world.Manager.Plugin);
+        Assert.NotNull(world.Manager.GetModule<IAds>());
+        Assert.NotNull(world.Manager.GetModule<IAnalytics>());
+        Assert.NotNull(world.Manager.GetModule<IUser>());
+        Assert.Null(world.Manager.GetModule<IShare>());
+        Assert.Equal("Ovix.Portkit.SDKPluginVantro", world.Manager.LoadedPluginName);
+    }
+
+    [Fact]
+    public void MissingPublisherFallsBackToDummyAndSaysWhichRuns()
+    {
+        using var world = new SdkWorld(withPublisher: false);
+        world.Manager.Load();
+
+        Assert.IsType<SDKPluginDummy>(world.Manager.Plugin);
+        Assert.Equal(SDKManager.PluginType.Vantro, world.Manager.CurrentPlugin);
+        Assert.Equal("Ovix.Portkit.SDKPluginDummy", world.Manager.LoadedPluginName);
+        foreach (var type in new[] { typeof(IAds), typeof(IShare), typeof(IUser), typeof(IAnalytics) })
+            Assert.True(world.Manager.HasModule(type), type.Name);
+    }
+
+    [Fact]
+    public void SecondModuleOfATypeIsDroppedAndNotStarted()
+    {
+        using var world = new SdkWorld(withPublisher: false);
+        world.Manager.Load();
+        var first = world.Manager.GetModule<IAnalytics>();
+        var second = new RecordingAnalytics();
+
+        world.Manager.RegisterModule(typeof(IAnalytics), second);
+        world.Manager.UnrRegisterModule(typeof(IAds), new SDKPluginDummy.ModuleAds());
+
+        Assert.Same(first, world.Manager.GetModule<IAnalytics>());
+        Assert.False(second.IsValid);
+        Assert.NotNull(world.Manager.GetModule<IAds>());
+    }
+
+    [Fact]
+    public void SwitchToCurrentDoesNothingAndSwitchToDummyReplacesThePublisher()
+    {
+        using var world = new SdkWorld();
+        world.Manager.Load();
+        var ads = world.Manager.GetModule<IAds>()!;
+
+        world.Manager.SwitchPlugin(SDKManager.PluginType.Vantro);
+        Assert.Same(ads, world.Manager.GetModule<IAds>());
+
+        world.Manager.SwitchPlugin(SDKManager.PluginType.Dummy);
+        Assert.False(ads.IsValid);
+        Assert.IsType<SDKPluginDummy>(world.Manager.Plugin);
+        Assert.Equal(SDKManager.PluginType.Dummy, world.Manager.CurrentPlugin);
+        Assert.NotNull(world.Manager.GetModule<IShare>());
+    }
+
+    [Fact]
+    public void DummyShutdownUnregistersItsModules()
+    {
+        using var world = new SdkWorld(withPublisher: false);
+        world.Manager.Load();
+        var ads = world.Manager.GetModule<IAds>()!;
+
+        world.Manager.Plugin!.Shutdown();
+
+        Assert.Null(world.Manager.GetModule<IAds>());
+        Assert.False(ads.IsValid);
+    }
+
+    [Fact]
+    public void ShareContextTextRunsTheLabelsTogether()
+    {
+        Assert.Equal("Title: Content: ImageUrl: ImageData: Channel: SubChannel: WebUrl: ", new ShareContext().ToString());
+    }
+}
+
+public class SdkCommandTableTests
+{
+    [Fact]
+    public void FirstCommandUnderANameStaysAndNameSpacesAreSeparate()
+    {
+        var table = new SDKPlugin.CommandManager();
+        var ran = "";
+        table.AddCommand("a", (SDKPlugin.ActionCommand)(_ => { ran += "first"; return Finished(); }));
+        table.AddCommand("a", (SDKPlugin.ActionCommand)(_ => { ran += "second"; return Finished(); }));
+        table.AddCommand("f", (SDKPlugin.FuncCommand)(_ => new Tillvale.Platform.Mvvm.AsyncResult<IDictionary<string, object?>>()));
+
+        table.InvokeActionCommand("a", new Dictionary<string, object?>());
+        var missing = table.InvokeActionCommand("f", new Dictionary<string, object?>());
+
+        Assert.Equal("first", ran);
+        Assert.True(missing.IsDone);
+        Assert.Equal("Command [f] Not Found", missing.Exception!.Message);
+        Assert.True(table.RemoveCommand("a"));
+        Assert.False(table.RemoveCommand("a"));
+    }
+
+    [Fact]
+    public void AfterShutdownEveryCommandIsNotFound()
+    {
+        using var world = new SdkWorld(withPublisher: false);
+        world.Manager.Load();
+        var plugin = world.Manager.Plugin!;
+        var func = plugin.InvokeFuncCommand("TestFuncCommand", new Dictionary<string, object?>());
+        Assert.Equal(1, func.Result!["integer"]);
+        Assert.Equal("str", func.Result!["string"]);
+
+        plugin.Shutdown();
+
+        Assert.Equal("Command [TestFuncCommand] Not Found",
+            plugin.InvokeFuncCommand("TestFuncCommand", new Dictionary<string, object?>()).Exception!.Message);
+    }
+
+    private static Tillvale.Platform.Mvvm.AsyncResult<object?> Finished()
+    {
+        var result = new Tillvale.Platform.Mvvm.AsyncResult<object?>();
+        result.SetResult(null);
+        return result;
+    }
+}
