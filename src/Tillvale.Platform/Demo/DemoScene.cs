@@ -141,6 +141,7 @@ public static class DemoScene
             var crop = Ui(root, "Crop" + i, new Vector2(-270 + i * 180, -420), new Vector2(130, 130));
             crop.AddComponent<Image>().SpriteKey = "FarmItemSpriteAtlas[" + Crops[i] + "]";
         }
+        Media.MediaDemo.Build(root, new Vector2(0, -267));
         return canvas;
     }
 

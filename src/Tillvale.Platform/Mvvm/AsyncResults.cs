@@ -42,7 +42,8 @@ public interface IProgressResult<TProgress, T> : IAsyncResult<T>
     void OnProgress(Action<TProgress> callback);
 }
 
-public class AsyncResult<T> : IAsyncResult<T>
+/// <remarks>A routine can wait on it directly: <c>yield return result;</c></remarks>
+public class AsyncResult<T> : IAsyncResult<T>, IRoutineWait
 {
     private static readonly ILog Log = LogManager.GetLogger(typeof(AsyncResult<T>));
     private List<Action<IAsyncResult<T>>>? _callbacks;
@@ -60,6 +61,8 @@ public class AsyncResult<T> : IAsyncResult<T>
     public bool IsCancelled { get; private set; }
     public bool IsSucceeded => IsDone && Exception is null;
     public bool Cancellable { get; }
+
+    public bool KeepWaiting => !IsDone;
 
     /// <summary>A result already finished with <paramref name="value"/>.</summary>
     public static AsyncResult<T> FromResult(T value)

@@ -46,11 +46,16 @@ public class ObservableProperty<T> : IObservableProperty<T>
         set => Value = (T)value!;
     }
 
-    /// <summary>Runs <paramref name="onChanged"/> with every new value until the handle is disposed.</summary>
-    public IDisposable Subscribe(Action<T> onChanged)
+    /// <summary>
+    /// Runs <paramref name="onChanged"/> with every new value until the handle is disposed; with
+    /// <paramref name="runNow"/> also once at once with the current value.
+    /// </summary>
+    public IDisposable Subscribe(Action<T> onChanged, bool runNow = false)
     {
         ArgumentNullException.ThrowIfNull(onChanged);
-        return new Listener(this, onChanged);
+        var listener = new Listener(this, onChanged);
+        if (runNow) onChanged(_value);
+        return listener;
     }
 
     protected void RaiseValueChanged() => ValueChanged?.Invoke(this, EventArgs.Empty);

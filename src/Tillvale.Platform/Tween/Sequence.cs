@@ -115,6 +115,8 @@ public sealed class Sequence : Tween
         }
     }
 
+    protected override void OnRewind() => OnLoopRestart();
+
     protected override void OnLoopRestart()
     {
         for (int i = _items.Count - 1; i >= 0; i--)

@@ -247,8 +247,11 @@ public abstract class Tween
         CompletedLoops = 0;
         LoopPosition = 0f;
         IsComplete = false;
-        if (IsStarted) OnAdvance(0f, 0f);
+        if (IsStarted) OnRewind();
     }
+
+    /// <summary>Shows the start of the first loop again.</summary>
+    protected virtual void OnRewind() => OnAdvance(0f, 0f);
 }
 
 /// <summary>Fluent settings; each returns the tween it was called on.</summary>

@@ -221,7 +221,7 @@ public sealed class UIAnimator(TweenManager? manager = null, Action<string, stri
         return new Restore(previous);
     }
 
-    /// <summary>Plays sounds by (group, name); the host installs the sound manager here.</summary>
+    /// <summary>Plays sounds by (group, name); without one the current host's sound manager plays them.</summary>
     public Action<string, string>? PlaySound { get; set; } = playSound;
 
     private TweenManager Manager => manager ?? TweenManager.Current;
@@ -312,7 +312,12 @@ public sealed class UIAnimator(TweenManager? manager = null, Action<string, stri
     public void Trigger(UIActionSettings action, bool withSound = true)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (withSound && action.HasSound) PlaySound?.Invoke(action.SoundGroup ?? "General", action.SoundName!);
+        if (withSound && action.HasSound)
+        {
+            string group = action.SoundGroup ?? "General";
+            if (PlaySound != null) PlaySound(group, action.SoundName!);
+            else EngineHost.Current?.Sound.Play(group, action.SoundName!);
+        }
         action.Events?.Invoke();
     }
 

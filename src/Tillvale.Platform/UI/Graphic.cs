@@ -10,6 +10,7 @@ public sealed class DrawContext
     {
         Renderer = renderer;
         CanvasSize = canvasSize;
+        Clip = new Rect(0, 0, canvasSize.X, canvasSize.Y);
     }
 
     public IRenderer Renderer { get; }
@@ -37,6 +38,12 @@ public sealed class DrawContext
     }
 
     public Color Fade(Color c) => Alpha >= 1 ? c : c with { A = c.A * Alpha };
+
+    /// <summary>The area drawing can reach: the canvas, narrowed by the masks above (draw space).</summary>
+    public Rect Clip { get; internal set; }
+
+    /// <summary>Whether anything drawn in the rect could be seen; components skip their drawing when not.</summary>
+    public bool IsVisible(Rect drawRect) => drawRect.Overlaps(Clip);
 }
 
 /// <summary>Something that draws itself when the canvas is drawn; any component on a UI object may be one.</summary>
@@ -60,8 +67,13 @@ public abstract class Graphic : Behaviour, IDrawable
     {
         var rt = RectTransform;
         if (rt is null) return;
-        OnDraw(context, context.DrawRect(rt), context.Fade(Color * TransitionTint));
+        var rect = context.DrawRect(rt);
+        if (CullOutsideRect && !rect.Overlaps(context.Clip)) return;
+        OnDraw(context, rect, context.Fade(Color * TransitionTint));
     }
+
+    /// <summary>Whether the element draws only inside its rect, so that it can be skipped when the rect is out of sight.</summary>
+    protected virtual bool CullOutsideRect => true;
 
     /// <summary>Draws into <paramref name="rect"/> (draw space) with the faded, tinted colour.</summary>
     protected abstract void OnDraw(DrawContext context, Rect rect, Color color);

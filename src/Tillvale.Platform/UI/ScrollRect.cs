@@ -6,7 +6,7 @@ namespace Tillvale.Platform.UI;
 /// A scroll view: the content moves inside the viewport when dragged, kept within its bounds.
 /// Normalised position: x 0 at the left, y 1 at the top.
 /// </summary>
-public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IInitializePotentialDragHandler
+public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IInitializePotentialDragHandler, IScrollHandler
 {
     private Vector2 _velocity;
     private bool _dragging;
@@ -124,6 +124,18 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     }
 
     public void OnEndDrag(PointerEventData e) => _dragging = false;
+
+    /// <summary>Canvas units moved per wheel step.</summary>
+    public float ScrollSensitivity { get; set; } = 60;
+
+    public void OnScroll(PointerEventData e, Vector2 delta)
+    {
+        _velocity = Vector2.Zero;
+        // Turning the wheel away from the player shows what is above: the content moves down.
+        var move = -delta * ScrollSensitivity;
+        if (!Vertical && Horizontal && move.X == 0) move = new Vector2(move.Y, 0);
+        ScrollBy(move);
+    }
 
     protected internal override void LateUpdate()
     {

@@ -143,3 +143,9 @@ public interface IEndDragHandler : IEventHandler
 {
     void OnEndDrag(PointerEventData e);
 }
+
+public interface IScrollHandler : IEventHandler
+{
+    /// <summary>A wheel turn over the element: <paramref name="delta"/> in canvas units, positive y up.</summary>
+    void OnScroll(PointerEventData e, Vector2 delta);
+}

@@ -38,9 +38,9 @@ public readonly record struct CanvasView(float WindowWidth, float WindowHeight, 
 /// <summary>Pointer events waiting for the next frame, in canvas space.</summary>
 public sealed class PointerInput
 {
-    internal enum Kind { Down, Move, Up }
+    internal enum Kind { Down, Move, Up, Scroll }
 
-    internal readonly record struct Event(Kind Kind, Vector2 Position, Vector2 Screen);
+    internal readonly record struct Event(Kind Kind, Vector2 Position, Vector2 Screen, Vector2 Scroll = default);
 
     internal readonly Queue<Event> Pending = new();
 
@@ -49,6 +49,9 @@ public sealed class PointerInput
     public void PointerMove(Vector2 canvasPosition) => Pending.Enqueue(new Event(Kind.Move, canvasPosition, default));
 
     public void PointerUp(Vector2 canvasPosition) => Pending.Enqueue(new Event(Kind.Up, canvasPosition, default));
+
+    /// <summary>A wheel turn at a canvas-space position; <paramref name="delta"/> in canvas units, y up.</summary>
+    public void Scroll(Vector2 canvasPosition, Vector2 delta) => Pending.Enqueue(new Event(Kind.Scroll, canvasPosition, default, delta));
 
     internal void FromWindow(Kind kind, Vector2 px, CanvasView view) => Pending.Enqueue(new Event(kind, view.WindowToCanvas(px), px));
 }
@@ -109,6 +112,7 @@ public sealed class UiSystem
                     case PointerInput.Kind.Down: Down(e.Position, e.Screen); break;
                     case PointerInput.Kind.Move: Move(e.Position, e.Screen); break;
                     case PointerInput.Kind.Up: Up(e.Position, e.Screen); break;
+                    case PointerInput.Kind.Scroll: Wheel(e.Position, e.Scroll); break;
                 }
             }
             catch (Exception ex)
@@ -178,6 +182,12 @@ public sealed class UiSystem
         }
         if (data.IsDragging && data.PointerDrag is { IsDestroyed: false } dragObj)
             foreach (var h in Handlers<IEndDragHandler>(dragObj)) h.OnEndDrag(data);
+    }
+
+    private void Wheel(Vector2 pos, Vector2 delta)
+    {
+        if (IsBlocked || Raycast(pos) is not { } hit) return;
+        FindHandler<IScrollHandler>(hit)?.Handler.OnScroll(new PointerEventData { Position = pos, PressPosition = pos, RaycastTarget = hit }, delta);
     }
 
     private static IEnumerable<T> Handlers<T>(SceneObject obj) where T : class =>
@@ -270,7 +280,10 @@ public sealed class UiSystem
         foreach (var canvas in RootCanvases())
         {
             var ctx = new DrawContext(renderer, canvas.ReferenceResolution);
+            // Nothing leaks into the letterbox bars.
+            renderer.PushClip(ctx.Clip);
             DrawTree(canvas.SceneObject, ctx, 1f);
+            renderer.PopClip();
         }
     }
 
@@ -279,6 +292,7 @@ public sealed class UiSystem
         if (!obj.ActiveSelf) return;
         var comps = obj.Components;
         var clipped = false;
+        var outerClip = ctx.Clip;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is CanvasGroup { Enabled: true } g) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
@@ -300,9 +314,12 @@ public sealed class UiSystem
                 }
                 ctx.Alpha = alpha;
             }
-            else if (c is RectMask { Enabled: true } && obj.RectTransform is { } rt)
+            else if (c is RectMask { Enabled: true } && obj.RectTransform is { } rt && !clipped)
             {
-                ctx.Renderer.PushClip(ctx.DrawRect(rt));
+                var r = ctx.DrawRect(rt);
+                ctx.Renderer.PushClip(r);
+                outerClip = ctx.Clip;
+                ctx.Clip = ctx.Clip.Intersect(r);
                 clipped = true;
             }
         }
@@ -312,7 +329,11 @@ public sealed class UiSystem
             DrawTree(children[i], ctx, alpha);
             ctx.Alpha = alpha;
         }
-        if (clipped) ctx.Renderer.PopClip();
+        if (clipped)
+        {
+            ctx.Renderer.PopClip();
+            ctx.Clip = outerClip;
+        }
     }
 
     /// <summary>The UI tree as JSON: per node its path, active flag, rect in canvas units and shown text.</summary>

@@ -34,6 +34,9 @@ public class GlobalServiceBundleTests
         Assert.Same(context, context.GetService<IInjectionService>()!.Context);
         Assert.NotNull(context.GetService<ISavegame>());
         Assert.NotNull(context.GetService<IConditionService>());
+        Assert.IsType<Tillvale.Basic.UI.KeyedUIViewLocator>(context.GetService<IUIViewLocator>());
+        Assert.IsType<Tillvale.Basic.UI.KeyedAssetLocator>(context.GetService<Tillvale.Basic.UI.IAssetLocator>());
+        Assert.Null(context.GetService<IWindowManager>());
         Assert.NotNull(context.GetService<IGameServiceLocator>()!.GetService<IConditionFactory>());
         Assert.NotNull(context.GetService<CommandManager>());
         Assert.IsType<Tillvale.Basic.KeyValueConfiguration>(context.GetService<Configuration>());
@@ -97,12 +100,14 @@ public class GlobalServiceBundleFrameTests
     {
         using var host = new Tillvale.Platform.HeadlessHost();
         var mask = new Tillvale.Platform.SceneObject("Mask").AddComponent<Tillvale.Common.UI.MaskService>();
+        var windows = new Tillvale.Platform.SceneObject("GlobalWindowManager").AddComponent<Tillvale.Basic.UI.GlobalWindowManagerPro>();
         var context = new ApplicationContext();
         using var scope = ApplicationContext.Use(context);
         context.Container.Register<IKeyValueStore>(new MemoryKeyValueStore());
         var bundle = new GlobalServiceBundle(context);
         bundle.Start();
         Assert.Same(mask, context.GetService<Tillvale.Common.UI.IMaskService>());
+        Assert.Same(windows, context.GetService<IWindowManager>());
         bundle.DevToolGUIOnOnMenuShowStateChanged(true);
         Assert.Equal(["devTool"], mask.Users.Select(u => u.Tag));
         Assert.False(mask.Users[0].Option.UseClearColor);

@@ -88,6 +88,16 @@ public class MediaOnHostTests
         var shapes = renderer.Commands.Where(c => c.Kind == "polygon").ToList();
         Assert.Equal(figure.SkeletonData.Shapes.Count, shapes.Count);
         Assert.All(shapes, s => Assert.Equal(s.Color.R, s.Color.G, 3)); // grey skin
+
+        // mirrored about the pivot: the parts' draw bounds swap sides
+        float centre = 375f;
+        float eye = shapes[figure.SkeletonData.Shapes.ToList().FindIndex(p => p.Name == "eye")].Bounds.Center.X - centre;
+        figure.FlipX = true;
+        renderer.Commands.Clear();
+        host.Draw(renderer);
+        var flipped = renderer.Commands.Where(c => c.Kind == "polygon").ToList();
+        float mirrored = flipped[figure.SkeletonData.Shapes.ToList().FindIndex(p => p.Name == "eye")].Bounds.Center.X - centre;
+        Assert.Equal(-eye, mirrored, 2);
     }
 
     private sealed class Dropping : Behaviour, ITriggerEnterHandler2D
@@ -194,5 +204,44 @@ public class MediaOnHostTests
         Assert.True(done);
         Assert.Equal(1f, group.Alpha, 3);
         Assert.Equal(1f, panel.RectTransform.LocalScale.X, 3);
+
+        UIAnimator.Current.Trigger(new UIActionSettings { SoundGroup = "Farm", SoundName = "s_harvest" });
+        Assert.True(host.Sound.IsPlaying("Farm", "s_harvest"));
+    }
+}
+
+public class CurvePathTests
+{
+    [Theory]
+    [InlineData(0f, -100f, 50f)]
+    [InlineData(1f, 100f, 50f)]
+    [InlineData(1.5f, 100f, 50f)]
+    [InlineData(9f, 100f, 50f)]
+    public void AnAuthoredPathGivesCanvasPositionsAndStaysAtItsEnd(float t, float x, float y)
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas.Create().SceneObject;
+        var obj = SceneObject.CreateUi("path", canvas);
+        obj.RectTransform!.AnchoredPosition = new Vector2(0, 50);
+        var path = obj.AddComponent<CurvePath>();
+        path.Type = PathType.Linear;
+        path.Points = [new Vector3(-100, 0, 0), new Vector3(0, 80, 0), new Vector3(100, 0, 0)];
+        var p = path.GetPoint(t);
+        Assert.Equal(x, p.X, 3);
+        Assert.Equal(y, p.Y, 3);
+    }
+
+    [Fact]
+    public void FiguresAndClipsLoadByKey()
+    {
+        using var host = new HeadlessHost();
+        var clips = new VideoLibrary();
+        clips.Register(new VideoClip("BirdVideo", 3f, Vector4.One, Vector4.One));
+        MediaAssets.RegisterClips(host.Assets, clips);
+        MediaAssets.RegisterFigures(host.Assets, ["3001_skel"], new SkeletonLibrary());
+        var handle = host.Assets.LoadAsync<VideoClip>("BirdVideo");
+        host.Step(2);
+        Assert.Equal(3f, handle.Result!.Duration);
+        Assert.NotNull(host.Assets.Load<SkeletonData>("3001_skel").FindAnimation("idle"));
     }
 }

@@ -97,6 +97,20 @@ public class SkeletonTests
     }
 
     [Fact]
+    public void AnAnimationQueuedAfterAPlayingLoopWaitsForTheEndOfTheLoopUnderWay()
+    {
+        var (state, log) = Farmer();
+        state.SetAnimation(0, "idle", true); // 1.2 s per loop
+        Run(state, 3f);
+        state.AddAnimation(0, "ts", false, 0f);
+        Run(state, 0.5f);
+        Assert.Equal("idle", state.GetCurrent(0)!.AnimationName);
+        Run(state, 0.2f);
+        Assert.Equal("ts", state.GetCurrent(0)!.AnimationName);
+        Assert.Equal(3, log.Count(l => l == "complete idle"));
+    }
+
+    [Fact]
     public void SettingAnAnimationDropsTheQueueOfTheTrack()
     {
         var (state, log) = Farmer();

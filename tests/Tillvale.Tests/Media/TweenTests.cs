@@ -133,6 +133,49 @@ public class TweenTests
     }
 
     [Fact]
+    public void ALoopingSequenceStartsEachLoopFromItsFirstValuesAndRunsItsCallbacksAgain()
+    {
+        var manager = new TweenManager();
+        float x = 10f;
+        var marks = new List<float>();
+        Tweens.Sequence(manager)
+            .Append(Tweens.To(() => x, v => x = v, 50f, 0.5f, manager).SetEase(Ease.Linear))
+            .AppendCallback(() => marks.Add(x))
+            .Append(Tweens.To(() => x, v => x = v, 90f, 0.5f, manager).SetEase(Ease.Linear))
+            .SetLoops(2);
+        Frames(manager, 5, 0.25f); // 1.25 s: a quarter into the second loop
+        Assert.Equal(30f, x, 3);
+        Frames(manager, 4, 0.25f);
+        Assert.Equal(90f, x, 3);
+        Assert.Equal([50f, 50f], marks);
+    }
+
+    [Fact]
+    public void ANestedSequenceRunsItsCallbacksInEveryLoopOfItsParent()
+    {
+        var manager = new TweenManager();
+        var log = new List<string>();
+        var inner = Tweens.Sequence(manager).AppendCallback(() => log.Add("in")).AppendInterval(0.5f).AppendCallback(() => log.Add("out"));
+        Tweens.Sequence(manager).Append(inner).AppendCallback(() => log.Add("after")).SetLoops(3);
+        Frames(manager, 8, 0.25f);
+        Assert.Equal(["in", "out", "after", "in", "out", "after", "in", "out", "after"], log);
+    }
+
+    [Fact]
+    public void CompletingAnEndlessTweenEndsItsCurrentLoop()
+    {
+        var manager = new TweenManager();
+        float x = 0f;
+        int completions = 0;
+        var t = Tweens.To(() => x, v => x = v, 100f, 1f, manager).SetLoops(-1, LoopType.Yoyo).OnComplete(() => completions++);
+        Frames(manager, 6, 0.25f); // running back in the second loop
+        t.Complete();
+        Assert.Equal(0f, x, 3);
+        Assert.Equal(1, completions);
+        Assert.False(t.IsActive);
+    }
+
+    [Fact]
     public void KillingASequenceWithoutCompletionSkipsTheRest()
     {
         var manager = new TweenManager();

@@ -178,4 +178,49 @@ public class WindowTests
 
         Assert.Equal([1, -1], seen);
     }
+
+    [Fact]
+    public void WindowDestroyedBeforeItWasEverActiveLeavesItsManager()
+    {
+        using var host = Host();
+        var (manager, window) = Setup("Offline");
+        window.Show();
+
+        window.SceneObject.Destroy();
+        host.Step();
+
+        Assert.Null(manager.Find("Offline"));
+        Assert.Empty(manager.Windows);
+    }
+}
+
+public class RoutineWaitTests
+{
+    private sealed class Waiter : Behaviour
+    {
+        public readonly List<string> Log = [];
+
+        public System.Collections.IEnumerator WaitFor(AsyncResult<string> result)
+        {
+            Log.Add("waiting");
+            yield return result;
+            Log.Add("got " + result.Result);
+        }
+    }
+
+    [Fact]
+    public void ARoutineWaitsOnAResultDirectly()
+    {
+        using var host = new HeadlessHost(new GameClock(new ManualWallClock(0)), new EngineRandom(1));
+        var waiter = new SceneObject("Waiter").AddComponent<Waiter>();
+        var result = new AsyncResult<string>();
+        waiter.StartRoutine(waiter.WaitFor(result));
+
+        host.Step(3);
+        Assert.Equal(["waiting"], waiter.Log);
+        result.SetResult("MainUI");
+        host.Step();
+
+        Assert.Equal(["waiting", "got MainUI"], waiter.Log);
+    }
 }

@@ -86,7 +86,7 @@ public sealed class AnimationState(SkeletonData data)
 
     /// <summary>
     /// Queues <paramref name="animationName"/> after the last entry of the track. A delay of 0 or less
-    /// means: when the previous entry's animation ends (one loop when it loops), plus the delay.
+    /// means: when the previous entry's animation ends (the loop under way when it loops), plus the delay.
     /// On an empty track it plays after <paramref name="delay"/> seconds.
     /// </summary>
     public TrackEntry AddAnimation(int trackIndex, string animationName, bool loop, float delay)
@@ -101,7 +101,14 @@ public sealed class AnimationState(SkeletonData data)
             return entry;
         }
         while (last.Next != null) last = last.Next;
-        if (delay <= 0f) delay = Math.Max(0f, last.Duration + delay);
+        if (delay <= 0f)
+        {
+            // after a loop that is playing, the queued entry waits for the end of the loop under way
+            float end = last.Duration;
+            if (last.Loop && last.Duration > 0f && last == GetCurrent(trackIndex))
+                end = last.Duration * (MathF.Floor(last.TrackTime / last.Duration) + 1f);
+            delay = Math.Max(0f, end + delay);
+        }
         entry.Delay = delay;
         last.Next = entry;
         return entry;

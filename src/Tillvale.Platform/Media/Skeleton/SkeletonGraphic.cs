@@ -53,10 +53,32 @@ public sealed class SkeletonGraphic : Graphic
         }
     }
 
-    public bool FlipX { get; set; }
+    private bool _flipX;
+    private Vector2 _figureScale = Vector2.One;
+
+    /// <summary>Mirrors the figure (its skeleton's horizontal scale turns negative).</summary>
+    public bool FlipX
+    {
+        get => _skeleton?.FlipX ?? _flipX;
+        set
+        {
+            _flipX = value;
+            if (_skeleton != null) _skeleton.FlipX = value;
+        }
+    }
 
     /// <summary>Size of the figure on the object, before the object's own scale.</summary>
-    public Vector2 FigureScale { get; set; } = Vector2.One;
+    public Vector2 FigureScale
+    {
+        get => _figureScale;
+        set
+        {
+            _figureScale = value;
+            if (_skeleton == null) return;
+            _skeleton.ScaleX = _skeleton.FlipX ? -MathF.Abs(value.X) : MathF.Abs(value.X);
+            _skeleton.ScaleY = value.Y;
+        }
+    }
 
     /// <summary>Runs the animations on real time rather than the game's scaled time.</summary>
     public bool UnscaledTime { get; set; }
@@ -77,7 +99,7 @@ public sealed class SkeletonGraphic : Graphic
         _state = null;
         var data = SkeletonData;
         if (data == null) return;
-        _skeleton = new Skeleton(data);
+        _skeleton = new Skeleton(data) { ScaleX = _flipX ? -MathF.Abs(_figureScale.X) : MathF.Abs(_figureScale.X), ScaleY = _figureScale.Y };
         _state = new AnimationState(data);
         if (_skin != null) _skeleton.SetSkin(_skin);
     }
@@ -108,8 +130,6 @@ public sealed class SkeletonGraphic : Graphic
         var rt = RectTransform;
         if (skeleton == null || rt == null || _state == null) return;
         _state.Apply(skeleton);
-        skeleton.ScaleX = FlipX ? -FigureScale.X : FigureScale.X;
-        skeleton.ScaleY = FigureScale.Y;
         skeleton.UpdateWorldTransform();
         var toCanvas = rt.LocalToCanvas;
         Span<Vector2> points = stackalloc Vector2[32];

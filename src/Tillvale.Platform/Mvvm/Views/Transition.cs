@@ -11,7 +11,7 @@ public enum TransitionKind
 }
 
 /// <summary>One show, hide or dismissal of a window; run by its manager's <see cref="WindowStack"/>.</summary>
-public sealed class Transition : ITransition
+public sealed class Transition : ITransition, IRoutineWait
 {
     private static readonly ILog Log = LogManager.GetLogger(typeof(Transition));
     private List<Action>? _onStart = [];
@@ -31,6 +31,8 @@ public sealed class Transition : ITransition
     public bool IsDone { get; private set; }
     public bool AnimationDisabled { get; private set; }
     public OverlayPolicy? Policy { get; private set; }
+
+    public bool KeepWaiting => !IsDone;
 
     public ITransition Overlay(OverlayPolicy policy)
     {

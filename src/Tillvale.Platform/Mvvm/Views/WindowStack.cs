@@ -26,15 +26,23 @@ public sealed class WindowStack
     public static OverlayAction DefaultPolicy(IWindow previous, IWindow current) =>
         current.WindowType == WindowType.FULL ? OverlayAction.Hide : OverlayAction.None;
 
-    public IReadOnlyList<IWindow> Windows => _windows.ToArray();
+    public IReadOnlyList<IWindow> Windows => Live().ToArray();
 
-    public IWindow? Current => _windows.LastOrDefault(w => w.Visible);
+    public IWindow? Current => Live().LastOrDefault(w => w.Visible);
 
     public bool IsBusy => _running is { IsDone: false } || _pending.Count > 0;
 
-    public IWindow? Find(string name) => _windows.LastOrDefault(w => w.Name == name);
+    public IWindow? Find(string name) => Live().LastOrDefault(w => w.Name == name);
 
-    public T? Find<T>() where T : class, IWindow => _windows.OfType<T>().LastOrDefault();
+    public T? Find<T>() where T : class, IWindow => Live().OfType<T>().LastOrDefault();
+
+    // A window whose object was destroyed before it ever woke up got no destroy callback: drop it here.
+    private List<IManagedWindow> Live()
+    {
+        foreach (var dead in _windows.Where(w => w is Component { IsDestroyed: true } && !w.IsDismissed).ToList())
+            Forget(dead);
+        return _windows;
+    }
 
     public ITransition Show(IWindow window) => Enqueue(window, TransitionKind.Show, false);
 
@@ -47,6 +55,7 @@ public sealed class WindowStack
     public void Tick()
     {
         _frame++;
+        Live();
         while (_running is null || _running.IsDone)
         {
             _running = null;

@@ -5,6 +5,7 @@ using Tillvale.Basic.Injection;
 using Tillvale.Basic.Savegame;
 using Tillvale.Basic.Services;
 using Tillvale.Basic.Timer;
+using Tillvale.Basic.UI;
 using Tillvale.Common;
 using Tillvale.Basic.Interaction;
 using Tillvale.Common.UI;
@@ -16,7 +17,7 @@ namespace Tillvale;
 
 /// <summary>
 /// The services that live for the whole playthrough and serve every other bundle: messenger, timers,
-/// injection, savegame, conditions, the service locator, the interaction queues, the key-value settings,
+/// injection, savegame, view and asset locators, conditions, the scene's window manager, the service locator, the interaction queues, the key-value settings,
 /// the command registry, the scene's input mask and the SDK manager.
 /// </summary>
 public class GlobalServiceBundle : ServiceBundleBase
@@ -71,11 +72,14 @@ public class GlobalServiceBundle : ServiceBundleBase
         var savegame = new LocalSavegame(GameVersion, null);
         var injection = new InjectionService(_context);
         var timerService = new TimerService(_clock);
+        var viewLocator = new KeyedUIViewLocator();
+        var assetLocator = new KeyedAssetLocator();
         var locator = new GameServiceLocator(injection.Context.Container);
         var conditionService = new ConditionService();
         // Before any condition is made.
         ConditionFactory.Initialize();
         var mask = SceneObject.FindObjectOfType<MaskService>();
+        var windowManager = SceneObject.FindObjectOfType<GlobalWindowManagerPro>();
         var queues = new InteractionRequestQueueManager();
         _sdkManager ??= new SDKManager();
         var settings = KeyValueConfiguration.FromTable(ConfigManager.KeyValuesTable);
@@ -84,7 +88,11 @@ public class GlobalServiceBundle : ServiceBundleBase
         AddService<ITimerService>(timerService);
         AddService<IInjectionService>(injection);
         AddService<ISavegame>(savegame);
+        AddService<IUIViewLocator>(viewLocator);
+        AddService<IAssetLocator>(assetLocator);
         AddService<IConditionService>(conditionService);
+        // A scene without windows (a headless test) boots without a window manager.
+        if (windowManager is not null) AddService<IWindowManager>(windowManager);
         AddService<IGameServiceLocator>(locator);
         AddService<IConditionFactory>(new ConditionFactory());
         AddService(queues);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Configs;
+using Tillvale.Basic.Interaction;
 using Tillvale.Basic.Savegame;
 using Tillvale.Basic.Services;
 using Tillvale.Common;
@@ -248,24 +249,22 @@ public class PlayerService : BasicGameService<PlayerModel>
 
     private void ShowFertilizeDialog(TutorialCommand command)
     {
-        // With no dung caught the player gets one fertilizer, whatever button closes the dialog.
+        OpenDialogContext context;
         if (Model.FertilizerCount <= 0)
-            OpenFertilizeDialog("", "一个牛粪都没接到，送你一个吧～", "好的", () => AddFertilizerCount(1), command.InvokeCallback);
+        {
+            // With no dung caught the player gets one, whatever way the dialog is closed.
+            context = new OpenDialogContext("", "一个牛粪都没接到，送你一个吧～", "好的", false)
+            {
+                Callback = _ => AddFertilizerCount(1),
+            };
+        }
         else
-            OpenFertilizeDialog("恭喜！", "你接了这么多牛粪！它可以施肥，让农作物快速收获。", "好的", null, command.InvokeCallback);
+        {
+            context = new OpenDialogContext("恭喜！", "你接了这么多牛粪！它可以施肥，让农作物快速收获。", "好的", false);
+        }
+
+        new OpenDialogAction().Action(context, command.InvokeCallback);
     }
-
-    /// <summary>How the dialog is shown; headless it closes at once as if confirmed.</summary>
-    internal static FertilizeDialogOpener OpenFertilizeDialogVia = (_, _, _, onClosed, done) =>
-    {
-        onClosed?.Invoke();
-        done();
-    };
-
-    internal delegate void FertilizeDialogOpener(string title, string message, string button, Action? onClosed, Action done);
-
-    private static void OpenFertilizeDialog(string title, string message, string button, Action? onClosed, Action done) =>
-        OpenFertilizeDialogVia(title, message, button, onClosed, done);
 }
 
 /// <summary>Reading the MapProperty rows of the location ladder.</summary>

@@ -1,0 +1,107 @@
+using Tillvale.Common.UI;
+using Tillvale.Platform;
+using Tillvale.Platform.UI;
+
+namespace Tillvale.Tests.Ui;
+
+public class LoadingViewTests
+{
+    private static LoadingView Build(params string[] words)
+    {
+        var root = SceneObject.CreateUi("Loading");
+        root.SetActive(false);
+        var view = root.AddComponent<LoadingView>();
+        view.Slider = SceneObject.CreateUi("Slider", root).AddComponent<Slider>();
+        view.MessageText = SceneObject.CreateUi("Message", root).AddComponent<Text>();
+        view.ProgressText = SceneObject.CreateUi("Progress", root).AddComponent<Text>();
+        var start = SceneObject.CreateUi("Start", root);
+        view.StartBtn = start.AddComponent<Button>();
+        view.StartText = SceneObject.CreateUi("StartText", start).AddComponent<Text>();
+        view.Tip = SceneObject.CreateUi("Tip", root);
+        view.WordsSource = () => words;
+        return view;
+    }
+
+    [Fact]
+    public void BarGlidesToHalfInHalfASecondAndCountsUp()
+    {
+        using var host = new HeadlessHost();
+        var view = Build();
+        view.Show();
+        Assert.True(view.SceneObject.ActiveSelf);
+        Assert.Equal("正在开启加载...", view.Message);
+        Assert.False(view.StartBtn!.SceneObject.ActiveSelf);
+        view.Progress = 0.5f;
+        var seen = new List<string>();
+        for (var i = 0; i < 40; i++)
+        {
+            host.Step(1f / 64);
+            Assert.True(view.VisualProgress <= 0.5f);
+            seen.Add(view.ProgressText!.Value);
+        }
+        Assert.Equal(0.5f, view.VisualProgress);
+        Assert.Equal("50%", seen[31]); // 32 frames of 1/64 s
+        Assert.NotEqual("50%", seen[30]);
+        Assert.Equal(0.5f, view.Slider!.Value);
+    }
+
+    [Fact]
+    public void TipsShowOnceEachThenTheLastStays()
+    {
+        using var host = new HeadlessHost();
+        var view = Build("多施肥", "早睡早起", "卖在高价");
+        view.Show();
+        view.InitWordsList();
+        var shown = new List<string> { view.Message };
+        for (var i = 0; i < 5; i++)
+        {
+            host.Step(64, 1f / 64);
+            shown.Add(view.Message);
+        }
+        Assert.Equal(3, shown.Take(3).Distinct().Count());
+        Assert.All(shown.Skip(2), s => Assert.Equal(shown[2], s));
+        Assert.Empty(view.Words);
+    }
+
+    [Fact]
+    public void EmptyTipsLeaveTheOpeningText()
+    {
+        using var host = new HeadlessHost();
+        var view = Build();
+        view.Show();
+        view.InitWordsList();
+        host.Step(120);
+        Assert.Equal("正在开启加载...", view.Message);
+    }
+
+    [Fact]
+    public void HideShowsFullBarThenCountsDownAndCloses()
+    {
+        using var host = new HeadlessHost();
+        var view = Build();
+        view.Show();
+        host.Step();
+        view.Hide();
+        Assert.Equal("100%", view.ProgressText!.Value);
+        Assert.False(view.Tip!.ActiveSelf);
+        Assert.True(view.StartBtn!.SceneObject.ActiveSelf);
+        Assert.Equal("(2秒后)开始游戏", view.StartText!.Value);
+        host.Step(33, 1f / 32);
+        Assert.Equal("(1秒后)开始游戏", view.StartText.Value);
+        Assert.True(view.SceneObject.ActiveSelf);
+        host.Step(32, 1f / 32);
+        Assert.False(view.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TappingStartClosesAtOnce()
+    {
+        using var host = new HeadlessHost();
+        var view = Build();
+        view.Show();
+        host.Step();
+        view.Hide();
+        view.StartBtn!.OnClick.Invoke();
+        Assert.False(view.SceneObject.ActiveSelf);
+    }
+}
