@@ -14,6 +14,11 @@ internal static class LateGame
         "TutorialSystem", "FarmingService", "AnimalService", "BreedService",
     ];
 
+    public static void DeleteOnExit(string dir) => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    };
+
     public static (LocalSavegame Savegame, BenchModule[] Modules, MemoryKeyValueStore Store) Build(MemoryKeyValueStore? store = null)
     {
         store ??= new MemoryKeyValueStore();
@@ -116,4 +121,60 @@ public sealed class SavegameLoadBenchmark : IBenchmark
     }
 
     public void Run() => _savegame.Load();
+}
+
+/// <summary>The same save into the file store: one atomic file write, flushed to disk, per module.</summary>
+public sealed class SavegameFileSaveBenchmark : IBenchmark
+{
+    private LocalSavegame _savegame = null!;
+    private BenchModule[] _modules = null!;
+
+    public string Name => "Savegame save to the file store, 16 modules";
+
+    public double? TargetMs => null;
+
+    public void Setup()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tillvale-bench-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        LateGame.DeleteOnExit(dir);
+        var store = new FileKeyValueStore(dir, "prefs");
+        _savegame = new LocalSavegame("0.0.1", new PrefsPersistencer(store, "Savegame"), store);
+        _modules = LateGame.ModuleNames.Select((_, i) => new BenchModule(i)).ToArray();
+        for (var i = 0; i < _modules.Length; i++) _savegame.AddModule(LateGame.ModuleNames[i], _modules[i]);
+    }
+
+    public void Run()
+    {
+        foreach (var m in _modules) m.IsDirty = true;
+        _savegame.Save();
+    }
+}
+
+/// <summary>A save of the usual autosave: one module changed.</summary>
+public sealed class SavegameFileSaveOneBenchmark : IBenchmark
+{
+    private BenchModule _player = null!;
+    private LocalSavegame _savegame = null!;
+
+    public string Name => "Savegame save to the file store, 1 dirty module";
+
+    public double? TargetMs => null;
+
+    public void Setup()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tillvale-bench1-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        LateGame.DeleteOnExit(dir);
+        var store = new FileKeyValueStore(dir, "prefs");
+        _savegame = new LocalSavegame("0.0.1", new PrefsPersistencer(store, "Savegame"), store);
+        var modules = LateGame.ModuleNames.Select((_, i) => new BenchModule(i)).ToArray();
+        for (var i = 0; i < modules.Length; i++) _savegame.AddModule(LateGame.ModuleNames[i], modules[i]);
+        _savegame.Save();
+        _player = modules[2];
+    }
+
+    public void Run()
+    {
+        _player.IsDirty = true;
+        _savegame.Save();
+    }
 }

@@ -30,6 +30,12 @@ public static class KillRun
     /// <summary>The child: saves states 1, 2, 3, ... and reports each one once its save has returned.</summary>
     public static int Child(string dir)
     {
+        // Never outlive the runner: it holds our input open until it kills us.
+        new Thread(() =>
+        {
+            Console.In.ReadToEnd();
+            Environment.Exit(3);
+        }) { IsBackground = true }.Start();
         var (savegame, modules, _) = Open(dir);
         var n = modules.Max(m => m.N) + 1;
         Console.Out.WriteLine("ready " + n.ToString(CultureInfo.InvariantCulture));
@@ -42,29 +48,48 @@ public static class KillRun
         }
     }
 
-    public static Outcome Run(string childDll, string dir, int kills, int seed, Action<string>? progress = null)
+    /// <summary>Runs <paramref name="kills"/> kills spread over <paramref name="lanes"/> stores side by side.</summary>
+    public static Outcome Run(string childDll, string dir, int kills, int seed, int lanes = 1, Action<string>? progress = null)
+    {
+        var outcomes = Enumerable.Range(0, lanes)
+            .Select(lane => Task.Factory.StartNew(
+                () => RunLane(childDll, Path.Combine(dir, "lane" + lane.ToString(CultureInfo.InvariantCulture)),
+                    kills / lanes + (lane < kills % lanes ? 1 : 0), seed + lane, progress),
+                TaskCreationOptions.LongRunning))
+            .ToArray();
+        Task.WaitAll(outcomes);
+        return new Outcome(
+            outcomes.Sum(o => o.Result.Kills),
+            outcomes.Sum(o => o.Result.KillsDuringSave),
+            outcomes.Max(o => o.Result.HighestState),
+            outcomes.SelectMany(o => o.Result.Faults).ToList());
+    }
+
+    private static Outcome RunLane(string childDll, string dir, int kills, int seed, Action<string>? progress)
     {
         Directory.CreateDirectory(dir);
         var random = new EngineRandom(seed);
         var faults = new List<string>();
         long reported = 0;
         var duringSave = 0;
+        var before = new long[Modules];
         for (var k = 0; k < kills; k++)
         {
-            var lastSaved = KillOnce(childDll, dir, random, faults, k);
-            if (lastSaved.SavedAfterReady) duringSave++;
-            reported = Math.Max(reported, lastSaved.Saved);
-            Check(dir, reported, faults, k);
-            if (k % 20 == 19) progress?.Invoke($"{k + 1} kills, state {reported}, {faults.Count} faults");
+            var run = KillOnce(childDll, dir, random, faults, k);
+            if (run.SavedAfterReady) duringSave++;
+            reported = Math.Max(reported, run.Saved);
+            before = Check(dir, reported, before, run.First, run.Saved, faults, k);
+            if (k % 20 == 19) progress?.Invoke($"{dir}: {k + 1} kills, state {reported}, {faults.Count} faults");
         }
-        return new Outcome(kills, duringSave, reported, faults);
+        return new Outcome(kills, duringSave, reported, faults.Select(f => dir + ": " + f).ToList());
     }
 
-    private static (long Saved, bool SavedAfterReady) KillOnce(string childDll, string dir, IEngineRandom random, List<string> faults, int k)
+    private static (long First, long Saved, bool SavedAfterReady) KillOnce(string childDll, string dir, IEngineRandom random, List<string> faults, int k)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var start = new ProcessStartInfo(host)
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -73,14 +98,18 @@ public static class KillRun
         start.ArgumentList.Add("child");
         start.ArgumentList.Add(dir);
         using var child = Process.Start(start) ?? throw new InvalidOperationException("The child did not start");
-        long saved = 0;
+        long saved = 0, first = 0;
         var savedAfterReady = false;
         var ready = new ManualResetEventSlim();
         var gate = new object();
         child.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
-            if (e.Data.StartsWith("ready ", StringComparison.Ordinal)) ready.Set();
+            if (e.Data.StartsWith("ready ", StringComparison.Ordinal))
+            {
+                lock (gate) first = long.Parse(e.Data.AsSpan(6), CultureInfo.InvariantCulture);
+                ready.Set();
+            }
             else if (e.Data.StartsWith("saved ", StringComparison.Ordinal))
                 lock (gate)
                 {
@@ -96,7 +125,7 @@ public static class KillRun
         {
             faults.Add($"kill {k}: the child never got ready: {errors}");
             TryKill(child);
-            return (0, false);
+            return (0, 0, false);
         }
         // A moment anywhere within a few saves: the child does nothing but save.
         var delay = random.Range(0, 25);
@@ -105,7 +134,7 @@ public static class KillRun
         child.WaitForExit();
         if (errors.Length > 0 && errors.ToString().Contains("Exception", StringComparison.Ordinal))
             faults.Add($"kill {k}: the child reported: {errors}");
-        lock (gate) return (saved, savedAfterReady);
+        lock (gate) return (first, saved, savedAfterReady);
     }
 
     private static void TryKill(Process child)
@@ -120,11 +149,16 @@ public static class KillRun
         }
     }
 
-    private static void Check(string dir, long reported, List<string> faults, int k)
+    /// <summary>
+    /// Every module must hold a whole state: the one it held before this child, or one the child
+    /// wrote (from its first state to one past its last reported save). Returns the states found.
+    /// </summary>
+    public static long[] Check(string dir, long reported, long[] before, long first, long lastSaved, List<string> faults, int k)
     {
         try
         {
             var (_, modules, store) = Open(dir);
+            if (((FileKeyValueStore)store).BackupPath is { } moved) faults.Add($"kill {k}: the store file was unreadable, moved to {moved}");
             if (store.Keys.Any(key => key.Contains(".unreadable.", StringComparison.Ordinal)))
                 faults.Add($"kill {k}: a record could not be read");
             var states = modules.Select(m => m.N).ToArray();
@@ -133,16 +167,24 @@ public static class KillRun
                 if (m.N > 0 && !m.LoadedWhole) faults.Add($"kill {k}: {m.Salt} did not load whole");
                 if (m.Describe() != KillModule.Expected(m.Salt, m.N)) faults.Add($"kill {k}: module {m.Salt} holds a torn state at {m.N}");
             }
-            // Modules are written in order, each flushed: a kill leaves the first ones at most one state ahead.
+            for (var i = 0; i < states.Length; i++)
+            {
+                var written = first > 0 && states[i] >= first && states[i] <= Math.Max(lastSaved, first - 1) + 1;
+                if (states[i] != before[i] && !written)
+                    faults.Add($"kill {k}: module {i} holds state {states[i]}, neither its old {before[i]} nor one written from {first} to {lastSaved + 1}");
+            }
+            // Modules are written in order, each flushed: a later module is never ahead of an earlier one.
             for (var i = 1; i < states.Length; i++)
-                if (states[i] > states[i - 1] || states[i] < states[0] - 1)
+                if (states[i] > states[i - 1])
                     faults.Add($"kill {k}: states out of order: {string.Join(",", states)}");
             if (states[^1] < reported)
                 faults.Add($"kill {k}: state {reported} was reported saved but the store holds {string.Join(",", states)}");
+            return states;
         }
         catch (Exception e)
         {
             faults.Add($"kill {k}: the store failed to open: {e}");
+            return before;
         }
     }
 }

@@ -5,7 +5,7 @@ namespace Tillvale.Tools.SaveKiller;
 /// <summary>
 /// Kills a saving game at random moments and checks the preferences store it leaves.
 ///   SaveKiller child DIR            save without pause into the store in DIR (killed by the runner)
-///   SaveKiller run DIR [KILLS] [SEED]   run the kills and report
+///   SaveKiller run DIR [KILLS] [SEED] [LANES]   run the kills (LANES stores side by side) and report
 /// </summary>
 public static class Program
 {
@@ -16,7 +16,8 @@ public static class Program
         {
             var kills = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200;
             var seed = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1;
-            var outcome = KillRun.Run(typeof(Program).Assembly.Location, args[1], kills, seed, Console.WriteLine);
+            var lanes = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 1;
+            var outcome = KillRun.Run(typeof(Program).Assembly.Location, args[1], kills, seed, lanes, Console.WriteLine);
             Console.WriteLine($"{outcome.Kills} kills ({outcome.KillsDuringSave} after at least one save), highest state {outcome.HighestState}, {outcome.Faults.Count} faults");
             foreach (var fault in outcome.Faults) Console.WriteLine(fault);
             return outcome.Faults.Count == 0 ? 0 : 1;

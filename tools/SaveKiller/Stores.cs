@@ -4,5 +4,8 @@ namespace Tillvale.Tools.SaveKiller;
 
 internal static class Stores
 {
-    public static IKeyValueStore Open(string dir) => throw new NotImplementedException("waiting for the file store");
+    public const string Name = "prefs";
+
+    /// <summary>The game's own file store, as the desktop program opens it.</summary>
+    public static FileKeyValueStore Open(string dir) => new(dir, Name);
 }
