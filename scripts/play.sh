@@ -8,6 +8,7 @@ need=()
 if [ ${#need[@]} -gt 0 ]; then
   SUDO=""; [ "$(id -u)" -eq 0 ] || SUDO="sudo"
   $SUDO apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}"
+  # --reinstall also brings back files deleted from a package that is still registered.
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --reinstall "${need[@]}"
 fi
 exec dotnet run --project src/Tillvale.Desktop -c Release -- "$@"

@@ -9,7 +9,8 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 if [ ${#need[@]} -gt 0 ]; then
   SUDO=""; [ "$(id -u)" -eq 0 ] || SUDO="sudo"
   $SUDO apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}"
+  # --reinstall also brings back files deleted from a package that is still registered.
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --reinstall "${need[@]}"
 fi
 command -v dotnet >/dev/null 2>&1 || { echo "The .NET 10 SDK is needed (dotnet on PATH)" >&2; exit 1; }
 dotnet build Tillvale.sln -c Release -nologo -v quiet

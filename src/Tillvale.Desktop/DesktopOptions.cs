@@ -19,6 +19,7 @@ public sealed class DesktopOptions
     public int Height { get; private set; } = 960;
     public bool Help { get; private set; }
     public bool Msaa { get; private set; }
+    public bool Demo { get; private set; }
 
     public const string Usage = """
         Tillvale - an idle farming and life-simulation game.
@@ -36,6 +37,7 @@ public sealed class DesktopOptions
           --cjk-font FILE     the font with Chinese glyphs (also TILLVALE_CJK_FONT)
           --latin-font FILE   the font with Latin letters and digits (also TILLVALE_LATIN_FONT)
           --size WxH          the window's first size (default 540x960)
+          --demo              show the toolkit's demo scene instead of the game
           --msaa              smooth edges with multisampling (slow on software-rendered displays)
           --help              this text
         """;
@@ -89,6 +91,7 @@ public sealed class DesktopOptions
                     break;
                 }
                 case "--msaa": o.Msaa = true; break;
+                case "--demo": o.Demo = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException("Unknown option " + a);
             }

@@ -84,10 +84,19 @@ public static class Program
         var host = new EngineHost(clock, random, font, audio is null ? null : audio);
         host.InstallGlobally();
         var renderer = new RaylibRenderer(font);
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
+        void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext ctx)
+        {
+            // The frame loop runs the quit path (and the game's saving) on the main thread.
+            ctx.Cancel = true;
+            host.RequestQuit();
+        }
+
         var exit = 0;
         try
         {
-            exit = options.Bench ? RunBench(host, renderer, font, options.BenchFrames) : RunGame(host, renderer, font, options, script, log);
+            exit = options.Bench ? RunBench(host, renderer, font, options.BenchFrames) : RunGame(host, renderer, font, options, script, log, dataDir, args);
         }
         catch (Exception e)
         {
@@ -106,17 +115,23 @@ public static class Program
         return exit;
     }
 
-    private static void Report(Tillvale.Platform.Logging.ILog log, string message)
-    {
-        Console.Error.WriteLine(message);
-        log.Error(message);
-    }
+    /// <summary>An error the player should see: the log's console output shows errors as well.</summary>
+    private static void Report(Tillvale.Platform.Logging.ILog log, string message) => log.Error(message);
 
     private static int RunGame(EngineHost host, RaylibRenderer renderer, FontAtlas font, DesktopOptions options, InputScript? script,
-        Tillvale.Platform.Logging.ILog log)
+        Tillvale.Platform.Logging.ILog log, string dataDir, string[] args)
     {
-        DemoScene.Register(host);
-        host.Assets.LoadScene(DemoScene.Key);
+        var entry = options.Demo ? null : FindGameEntry(log);
+        if (entry is null)
+        {
+            DemoScene.Register(host);
+            host.Assets.LoadScene(DemoScene.Key);
+        }
+        else
+        {
+            log.Info("Starting " + entry.GetType().FullName);
+            entry.Start(new GameStartContext(host, dataDir, args));
+        }
 
         var frame = 0;
         var wasFocused = Raylib.IsWindowFocused();
@@ -142,6 +157,7 @@ public static class Program
             var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             host.Ui.View = view;
             renderer.View = view;
+            host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             script?.Feed(frame, host.Ui.Input);
             if (script is null || frame > script.LastFrame) ReadMouse(host, ref mouseDown, ref lastMouse);
 
@@ -166,6 +182,26 @@ public static class Program
         }
         host.Quit();
         return 0;
+    }
+
+    /// <summary>The game's start in the game assembly, if it has one yet.</summary>
+    private static IGameEntry? FindGameEntry(Tillvale.Platform.Logging.ILog log)
+    {
+        System.Reflection.Assembly game;
+        try
+        {
+            game = System.Reflection.Assembly.Load("Tillvale");
+        }
+        catch (Exception e) when (e is FileNotFoundException or BadImageFormatException or FileLoadException)
+        {
+            log.Warn("The game assembly could not be loaded; showing the demo", e);
+            return null;
+        }
+        var type = game.GetTypes()
+            .Where(t => typeof(IGameEntry).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } && t.GetConstructor(Type.EmptyTypes) is not null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .FirstOrDefault();
+        return type is null ? null : (IGameEntry)Activator.CreateInstance(type)!;
     }
 
     private static void ReadMouse(EngineHost host, ref bool down, ref Vector2 last)

@@ -58,6 +58,8 @@ public class EngineHost : IDisposable
 
     public SoundManager Sound { get; }
 
+    public ScreenInfo Screen { get; } = new();
+
     public bool IsPaused { get; private set; }
 
     public bool QuitRequested { get; private set; }

@@ -46,7 +46,7 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         var (exit, log) = Run(xvfb,
         [
             "-a", "-s", "-screen 0 1280x1024x24", "dotnet", program,
-            "--data-dir", Path.Combine(_dir, "data"), "--frames", "45", "--seed", "7",
+            "--demo", "--data-dir", Path.Combine(_dir, "data"), "--frames", "45", "--seed", "7",
             "--input", input, "--dump-ui", dump, "--screenshot", shot,
         ], TimeSpan.FromMinutes(2));
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
