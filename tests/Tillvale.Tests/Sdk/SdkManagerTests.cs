@@ -130,3 +130,41 @@ public class SdkCommandTableTests
         return result;
     }
 }
+
+public class SdkSettingsTests
+{
+    [Theory]
+    [InlineData("{\"ForceDummy\": true}", true)]
+    [InlineData("{\"AdPlacementId\": \"1\"}", false)]
+    [InlineData("not json", false)]
+    public void SettingsForceTheDummyOnlyWhenTheySaySo(string json, bool forceDummy)
+    {
+        var path = Path.GetTempFileName();
+        File.WriteAllText(path, json);
+        try
+        {
+            Assert.Equal(forceDummy, SdkSettings.Load(path).ForceDummy);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void ShippedSettingsNameAnAdPlacement()
+    {
+        var settings = SdkSettings.Load(Path.Combine(AppContext.BaseDirectory, "Settings", SdkSettings.FileName));
+        Assert.False(settings.ForceDummy);
+        Assert.Matches("^[0-9]+$", settings.AdPlacementId);
+    }
+
+    [Fact]
+    public void ForcingTheDummyTakesThePublisherOutOfTheRegistry()
+    {
+        using var world = new SdkWorld();
+        DesktopSdk.Register(world.Registry, new SdkSettings { ForceDummy = true }, null, world.Host);
+        world.Manager.Load();
+        Assert.IsType<SDKPluginDummy>(world.Manager.Plugin);
+    }
+}

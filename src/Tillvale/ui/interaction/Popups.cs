@@ -30,6 +30,9 @@ public class AwardPopupWindow : Window
     public Image? MainIcon { get; set; }
     public Text? MessageText { get; set; }
 
+    /// <summary>Buttons that close the popup (its backdrop and its button).</summary>
+    public Button[] CloseButtons { get; set; } = [];
+
     public AwardPopupWindowViewModel? ViewModel
     {
         get => _viewModel;
@@ -46,7 +49,16 @@ public class AwardPopupWindow : Window
         }
     }
 
-    protected override void OnCreate(Bundle? bundle) => WindowType = WindowType.DIALOG;
+    protected override void OnCreate(Bundle? bundle)
+    {
+        WindowType = WindowType.DIALOG;
+        foreach (var button in CloseButtons) button.OnClick.AddListener(CloseOnClick);
+    }
+
+    private void CloseOnClick()
+    {
+        if (!IsDismissed) Dismiss();
+    }
 
     protected override void Start()
     {

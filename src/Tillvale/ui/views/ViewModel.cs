@@ -1,5 +1,6 @@
 using Tillvale.Basic.Injection;
 using Tillvale.Basic.Interaction;
+using Tillvale.Logic;
 using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Basic.UI;
@@ -17,6 +18,9 @@ public abstract class ViewModel : ViewModelBase
         public string WindowName { get; } = windowName;
         public Bundle? Bundle { get; } = bundle;
     }
+
+    /// <summary>The shared saved view progress; filled by injection.</summary>
+    [Injection] protected ViewData? ViewData;
 
     protected ViewModel() : base(ApplicationContext.Current?.GetService<IMessenger>())
     {

@@ -1,0 +1,61 @@
+using System.Text.Json;
+using Ovix.Portkit.Vantro;
+using Tillvale.Platform.Logging;
+
+namespace Ovix.Portkit;
+
+/// <summary>The SDK settings shipped with the build (Settings/sdk.json next to the game).</summary>
+public sealed record SdkSettings
+{
+    public const string FileName = "sdk.json";
+
+    /// <summary>Runs the dummy plug-in (every ad rewarded at once) instead of the publisher's.</summary>
+    public bool ForceDummy { get; init; }
+
+    public string AdPlacementId { get; init; } = "";
+
+    public string PerformanceTagValue { get; init; } = "";
+
+    /// <summary>How long the stand-in publisher's ads play.</summary>
+    public float AdSeconds { get; init; } = 5;
+
+    private static readonly ILog Log = LogManager.GetLogger(typeof(SdkSettings));
+
+    /// <summary>Reads the settings; a missing or broken file is logged and gives the defaults.</summary>
+    public static SdkSettings Load(string path)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                Log.WarnFormat("SDK settings {0} not found: defaults are used", path);
+                return new SdkSettings();
+            }
+            return JsonSerializer.Deserialize<SdkSettings>(File.ReadAllText(path)) ?? new SdkSettings();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error("SDK settings " + path + " cannot be read: defaults are used", e);
+            return new SdkSettings();
+        }
+    }
+}
+
+/// <summary>Puts the publisher plug-in over the desktop stand-in into a plug-in registry, unless the settings force the dummy.</summary>
+public static class DesktopSdk
+{
+    public static void Register(SDKPluginRegistry registry, SdkSettings settings, string? analyticsFile, ISdkHost host)
+    {
+        if (settings.ForceDummy)
+        {
+            registry.Unregister<SDKPluginVantro>();
+            return;
+        }
+        registry.Register(() =>
+        {
+            var simulator = new VantroSdkSimulator(analyticsFile: analyticsFile) { AdSeconds = settings.AdSeconds };
+            AdOverlay.Install(simulator);
+            return new SDKPluginVantro(simulator, host, new VantroSettings(settings.AdPlacementId, settings.PerformanceTagValue));
+        });
+    }
+}

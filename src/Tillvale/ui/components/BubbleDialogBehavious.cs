@@ -1,0 +1,22 @@
+using Tillvale.Common;
+using Tillvale.Platform;
+using Tillvale.Platform.UI;
+
+namespace Tillvale.Common.UI;
+
+/// <summary>The speech bubble: sets its text, sizes the bubble to it and may type it out.</summary>
+public class BubbleDialogBehavious : Behaviour
+{
+    public Text? BubbleText { get; set; }
+
+    public AnimationText? AnimationText { get; set; }
+
+    public void SetBubbleDialogText(string text, bool isPlayAnimation)
+    {
+        if (AnimationText is { IsAnimating: true }) AnimationText.Finish();
+        if (BubbleText is null) return;
+        BubbleText.Value = text;
+        Util.SetTextSize(BubbleText, text, 100, 320, true);
+        if (isPlayAnimation) AnimationText?.Animate(text);
+    }
+}

@@ -1,0 +1,148 @@
+using Tillvale.Basic.Interaction;
+using Tillvale.Basic.UI;
+using Tillvale.Logic.ErrorCodes;
+using Tillvale.Platform.Mvvm;
+
+namespace Tillvale.Tests.Ui;
+
+public class DialogActionTests
+{
+    // How the dialog is left, the result its context callback gets, and the sound that plays.
+    [Theory]
+    [InlineData("confirm", DialogResult.Positive, "s_sure")]
+    [InlineData("cancel", DialogResult.Negative, "s_cancel")]
+    [InlineData("neutral", DialogResult.Negative, "s_cancel")]
+    [InlineData("outside", DialogResult.Negative, "s_cancel")]
+    [InlineData("closed", DialogResult.Negative, "s_cancel")]
+    public void AlertDialogReportsHowItWasLeft(string way, DialogResult expected, string sound)
+    {
+        using var ui = new UiFixture();
+        var log = new List<string>();
+        var context = new OpenDialogContext("出售", "确定卖出吗？", "好的", "再想想", "取消", true)
+        {
+            Callback = r => log.Add("result:" + r),
+        };
+        new OpenDialogAction().Action(context, () => log.Add("done"));
+        ui.Step();
+        var dialog = ui.Shown<AlertDialogWindow>(ui.Dialogs);
+        Assert.NotNull(dialog);
+        Assert.Equal("出售", dialog!.TitleText!.Value);
+        Assert.Equal("确定卖出吗？", dialog.MessageText!.Value);
+        Assert.True(dialog.Visible);
+
+        switch (way)
+        {
+            case "confirm": UiFixture.Click(dialog.ConfirmButton!); break;
+            case "cancel": UiFixture.Click(dialog.CancelButton!); break;
+            case "neutral": UiFixture.Click(dialog.NeutralButton!); break;
+            case "outside": UiFixture.Click(dialog.Backdrop!); break;
+            case "closed": ui.Dialogs.CloseAll(); break;
+        }
+        ui.Step();
+
+        Assert.Equal(["result:" + expected, "done"], log);
+        Assert.True(ui.Host.Sound.IsPlaying("General", sound));
+        Assert.True(dialog.IsDismissed);
+    }
+
+    [Fact]
+    public void DialogThatCannotLoadStillAnswersNegative()
+    {
+        using var ui = new UiFixture();
+        ui.Host.Assets.RegisterLayout("Windows/AlertDialog", _ => throw new InvalidOperationException("broken layout"));
+        var log = new List<string>();
+        var context = new OpenDialogContext("Error", "x", "好的", false) { Callback = r => log.Add(r.ToString()) };
+        new OpenDialogAction().Action(context, () => log.Add("done"));
+        ui.Step();
+        Assert.Equal(["Negative", "done"], log);
+    }
+
+    private sealed class SellViewModel : ViewModel;
+
+    [Fact]
+    public void ErrorCodeOpensTheStandardDialogAtOnce()
+    {
+        using var ui = new UiFixture();
+        var vm = new SellViewModel();
+        var raised = false;
+        vm.OpenDialogRequest.Raised += (_, _) => raised = true;
+        vm.ProcessErrorCode("卖出", ErrorCode.NoEnoughItem);
+        ui.Step();
+        var dialog = ui.Shown<AlertDialogWindow>(ui.Dialogs)!;
+        Assert.Equal("Error", dialog.TitleText!.Value);
+        Assert.Equal("卖出/nErrorCode = NoEnoughItem", dialog.MessageText!.Value);
+        Assert.True(dialog.ConfirmButton!.SceneObject.ActiveSelf);
+        Assert.False(dialog.CancelButton!.SceneObject.ActiveSelf);
+        Assert.False(dialog.NeutralButton!.SceneObject.ActiveSelf);
+        UiFixture.Click(dialog.Backdrop!); // not cancelable by a touch outside
+        ui.Step();
+        Assert.False(dialog.IsDismissed);
+        Assert.False(raised);
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("backdrop")]
+    [InlineData("closed")]
+    public void AwardPopupRunsItsClickOnceHoweverItCloses(string way)
+    {
+        using var ui = new UiFixture();
+        var clicks = 0;
+        new OpenAwardPopupAction().Action(new OpenAwardPopupContext("FarmItemSpriteAtlas[1001]", "获得 白菜 x10"), () => clicks++);
+        ui.Step();
+        var popup = ui.Shown<AwardPopupWindow>(ui.Dialogs)!;
+        Assert.Equal("获得 白菜 x10", popup.MessageText!.Value);
+        Assert.Equal("FarmItemSpriteAtlas[1001]", popup.MainIcon!.SpriteKey);
+        Assert.True(ui.Host.Sound.IsPlaying("General", "m_reward"));
+        switch (way)
+        {
+            case "button": UiFixture.Click(popup.CloseButtons[1]); break;
+            case "backdrop": UiFixture.Click(popup.CloseButtons[0]); break;
+            case "closed": popup.Dismiss(true); break;
+        }
+        ui.Step();
+        popup.Dismiss();
+        ui.Step();
+        Assert.Equal(1, clicks);
+        Assert.True(popup.IsDismissed);
+    }
+
+    [Fact]
+    public void RandomEventsOpenOneAfterAnother()
+    {
+        using var ui = new UiFixture();
+        var events = new Queue<OpenRandomEventContext>([
+            new("FarmItemSpriteAtlas[1001]", "白菜大丰收", "白菜价格下跌"),
+            new("FarmItemSpriteAtlas[1002]", "萝卜紧缺", "萝卜价格上涨"),
+        ]);
+        var log = new List<string>();
+
+        void Next()
+        {
+            if (events.Count == 0)
+            {
+                log.Add("end");
+                return;
+            }
+            var e = events.Dequeue();
+            new OpenRandomEventAction().Action(e, Next);
+        }
+
+        Next();
+        ui.Step();
+        var first = ui.Shown<RandomEventWindow>(ui.Dialogs)!;
+        Assert.Equal("白菜大丰收", first.SummaryText!.Value);
+        Assert.True(ui.Host.Sound.IsPlaying("General", "s_event"));
+        Assert.Single(ui.Dialogs.Windows);
+        UiFixture.Click(first.ClickButton!);
+        ui.Step();
+        var second = ui.Shown<RandomEventWindow>(ui.Dialogs)!;
+        Assert.NotSame(first, second);
+        Assert.True(first.IsDismissed);
+        Assert.Equal("萝卜紧缺", second.SummaryText!.Value);
+        UiFixture.Click(second.ClickButton!);
+        ui.Step();
+        Assert.Equal(["end"], log);
+        Assert.Empty(ui.Dialogs.Windows);
+    }
+}

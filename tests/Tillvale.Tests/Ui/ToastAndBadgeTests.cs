@@ -1,0 +1,121 @@
+using Tillvale.Basic.Services;
+using Tillvale.Common.UI;
+using Tillvale.Logic;
+using Tillvale.Platform;
+using Tillvale.Platform.Mvvm;
+using Tillvale.Platform.UI;
+using Tillvale.Tests.Rules;
+
+namespace Tillvale.Tests.Ui;
+
+public class ToastAndBadgeTests
+{
+    private static FloatingWordService Toasts()
+    {
+        var root = SceneObject.CreateUi("Toast");
+        root.SetActive(false);
+        var service = root.AddComponent<FloatingWordService>();
+        var label = SceneObject.CreateUi("Label", root);
+        service.FloatingImg = label.AddComponent<Image>();
+        service.IconImg = SceneObject.CreateUi("Icon", label).AddComponent<Image>();
+        service.FloatingText = SceneObject.CreateUi("Text", label).AddComponent<Text>();
+        service.FloatingText.Color = new Color(1, 1, 1, 1);
+        service.FloatingObj = root;
+        root.SetActive(true);
+        return service;
+    }
+
+    [Fact]
+    public void QueuedToastsFloatOneAfterAnotherThenTheLabelHides()
+    {
+        using var host = new HeadlessHost();
+        var toasts = Toasts();
+        host.Step();
+        var seen = new List<string>();
+        toasts.Show("老板会发现你摸鱼的！一会儿再来吧！");
+        toasts.Show("白菜价格上涨");
+        toasts.Show("萝卜价格下跌");
+        var start = toasts.FloatingImg!.RectTransform!.Position;
+        var rose = false;
+        for (var i = 0; i < 400 && (toasts.IsFloating || toasts.Waiting > 0); i++)
+        {
+            host.Step(1f / 60);
+            var text = toasts.FloatingText!.Value;
+            if (seen.Count == 0 || seen[^1] != text) seen.Add(text);
+            rose |= toasts.FloatingImg.RectTransform.Position.Y > start.Y + 50;
+        }
+        Assert.Equal(["老板会发现你摸鱼的！一会儿再来吧！", "白菜价格上涨", "萝卜价格下跌", ""], seen);
+        Assert.True(rose);
+        Assert.False(toasts.FloatingImg.Enabled);
+        Assert.False(toasts.IconImg!.Enabled);
+    }
+
+    [Fact]
+    public void InstantToastFloatsOnACopyBesideTheQueuedOne()
+    {
+        using var host = new HeadlessHost();
+        var toasts = Toasts();
+        host.Step();
+        toasts.Show("排队的");
+        toasts.ShowNow("购买失败，金币不足");
+        var copies = toasts.SceneObject.Parent is null
+            ? host.Scenes.ActiveScene.RootObjects.Where(o => o.Name.StartsWith("Toast")).ToList()
+            : [];
+        Assert.Equal(2, copies.Count);
+        var copy = copies.Single(c => !ReferenceEquals(c, toasts.SceneObject));
+        Assert.Equal("购买失败，金币不足", copy.GetComponent<FloatingWordService>()!.FloatingText!.Value);
+        Assert.Equal("排队的", toasts.FloatingText!.Value);
+        host.Step(200);
+        Assert.True(copy.IsDestroyed);
+        Assert.False(toasts.SceneObject.IsDestroyed);
+    }
+
+    private sealed class Locator(IServiceContainer container) : IGameServiceLocator
+    {
+        public T? GetService<T>() where T : class => container.Resolve<T>();
+    }
+
+    [Fact]
+    public void BadgeFollowsItsTagAndPressingClearsEveryDotOfIt()
+    {
+        using var host = new HeadlessHost();
+        var context = new ApplicationContext();
+        using var scope = ApplicationContext.Use(context);
+        var messenger = new Messenger();
+        context.Container.Register<IMessenger>(messenger);
+        var service = new RedPointService();
+        context.Container.Register(service);
+        context.Container.Register<IGameServiceLocator>(new Locator(context.Container));
+        context.Container.Register<Tillvale.Basic.Timer.ITimerService>(
+            new Tillvale.Basic.Timer.TimerService(new ManualTimerClock(host.Clock, (ManualWallClock)host.Clock.Wall)));
+        context.Container.Register<Tillvale.Conditional.IConditionService>(new Tillvale.Conditional.ConditionService());
+        service.Start();
+        service.Set(RedPointName.Market);
+
+        RedPoint Badge(string tag)
+        {
+            var button = SceneObject.CreateUi("Button" + tag);
+            button.SetActive(false);
+            button.AddComponent<Button>();
+            var badge = button.AddComponent<RedPoint>();
+            badge.Tag = tag;
+            badge.Target = SceneObject.CreateUi("Dot", button);
+            button.SetActive(true);
+            return badge;
+        }
+
+        var market = Badge(RedPointName.Market);
+        var marketToo = Badge(RedPointName.Market);
+        var mail = Badge(RedPointName.Mail);
+        Assert.True(market.Target!.ActiveSelf);
+        Assert.False(mail.Target!.ActiveSelf);
+
+        service.Set(RedPointName.Mail);
+        Assert.True(mail.Target.ActiveSelf);
+
+        market.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.False(market.Target.ActiveSelf);
+        Assert.False(marketToo.Target!.ActiveSelf);
+        Assert.True(mail.Target.ActiveSelf);
+    }
+}

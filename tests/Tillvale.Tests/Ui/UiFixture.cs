@@ -1,0 +1,49 @@
+using Tillvale.Basic.Interaction;
+using Tillvale.Basic.UI;
+using Tillvale.Basic.UI.Layouts;
+using Tillvale.Platform;
+using Tillvale.Platform.Mvvm;
+using Tillvale.Platform.UI;
+
+namespace Tillvale.Tests.Ui;
+
+/// <summary>A headless scene with the global and dialog window managers, the locators and the standard layouts.</summary>
+internal sealed class UiFixture : IDisposable
+{
+    private readonly IDisposable _contextScope;
+
+    public UiFixture()
+    {
+        Host = new HeadlessHost();
+        Host.Assets.LoadFrames = 0;
+        Context = new ApplicationContext();
+        _contextScope = ApplicationContext.Use(Context);
+        Context.Container.Register<IMessenger>(new Messenger());
+        Context.Container.Register<IUIViewLocator>(new KeyedUIViewLocator());
+        Context.Container.Register<IAssetLocator>(new KeyedAssetLocator());
+        Context.Container.Register(new InteractionRequestQueueManager());
+        StandardLayouts.RegisterAll(Host.Assets);
+        Canvas = SceneObject.CreateUi("Canvas");
+        Canvas.AddComponent<Canvas>();
+        Global = SceneObject.CreateUi("Windows", Canvas).AddComponent<GlobalWindowManagerPro>();
+        Dialogs = SceneObject.CreateUi("Dialogs", Canvas).AddComponent<DialogWindowManager>();
+    }
+
+    public HeadlessHost Host { get; }
+    public ApplicationContext Context { get; }
+    public SceneObject Canvas { get; }
+    public GlobalWindowManagerPro Global { get; }
+    public DialogWindowManager Dialogs { get; }
+
+    public T? Shown<T>(WindowManagerPro manager) where T : class, IWindow => manager.Find<T>();
+
+    public void Step(int frames = 3) => Host.Step(frames);
+
+    public static void Click(Button button) => button.OnClick.Invoke();
+
+    public void Dispose()
+    {
+        _contextScope.Dispose();
+        Host.Dispose();
+    }
+}
