@@ -23,8 +23,13 @@ public sealed class Messenger : IMessenger
 {
     private static readonly ILog Log = LogManager.GetLogger(typeof(Messenger));
 
-    /// <summary>The process-wide messenger that the game registers as its global one.</summary>
-    public static Messenger Default { get; } = new();
+    private static readonly Messenger _processDefault = new();
+
+    /// <summary>
+    /// The process-wide messenger that the game registers as its global one; inside a scope of
+    /// <see cref="ApplicationContext.Use"/> the scope's own, so parallel tests stay apart.
+    /// </summary>
+    public static Messenger Default => ApplicationContext.ScopedMessenger ?? _processDefault;
 
     private readonly List<Subscription> _subscriptions = [];
     private Subscription[]? _snapshot;

@@ -84,9 +84,13 @@ public sealed class ApplicationContext
         return new Restore(previous);
     }
 
+    /// <summary>The default messenger of a scoped flow, so that games running side by side in tests never hear each other.</summary>
+    internal static Messenger? ScopedMessenger => _scoped.Value?.Messenger;
+
     private sealed class Holder
     {
         public ApplicationContext? Context;
+        public readonly Messenger Messenger = new();
     }
 
     private sealed class Restore(Holder? previous) : IDisposable
