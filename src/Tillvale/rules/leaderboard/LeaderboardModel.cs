@@ -2,10 +2,6 @@ using Tillvale.Basic.Savegame;
 
 namespace Tillvale.Logic.Leaderboard;
 
-public struct LeaderboardUpdatedMessage
-{
-}
-
 /// <summary>Fixed settings of the leaderboard.</summary>
 public class LeaderboardConfig
 {
