@@ -2,16 +2,19 @@
 # Runs every test: installs what the window tests need (Xvfb, fonts) when it is missing.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-need=()
+. scripts/ensure-packages.sh
+need=($(font_packages))
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
-[ -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || need+=(fonts-droid-fallback)
-[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
-if [ ${#need[@]} -gt 0 ]; then
-  SUDO=""; [ "$(id -u)" -eq 0 ] || SUDO="sudo"
-  $SUDO apt-get update -qq
-  # --reinstall also brings back files deleted from a package that is still registered.
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --reinstall "${need[@]}"
-fi
+ensure_packages "${need[@]}"
 command -v dotnet >/dev/null 2>&1 || { echo "The .NET 10 SDK is needed (dotnet on PATH)" >&2; exit 1; }
 dotnet build Tillvale.sln -c Release -nologo -v quiet
-dotnet test Tillvale.sln -c Release --no-build -nologo "$@"
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+dotnet test Tillvale.sln -c Release --no-build -nologo "$@" 2>&1 | tee "$log" || status=$?
+# One plain closing line for whoever reads the run: "N passed, N failed".
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+echo "$passed passed, $failed failed, $skipped skipped"
+exit $status

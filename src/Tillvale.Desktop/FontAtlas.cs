@@ -135,7 +135,9 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, at, BaseSize, Padding, 0);
         var texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Small texts are drawn well below the atlas size: mipmaps keep them from shimmering.
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Free();
         _font = new Font { BaseSize = BaseSize, GlyphCount = at, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
         _own = true;

@@ -115,11 +115,8 @@ public static class Program
         return exit;
     }
 
-    private static void Report(Tillvale.Platform.Logging.ILog log, string message)
-    {
-        Console.Error.WriteLine(message);
-        log.Error(message);
-    }
+    /// <summary>An error the player should see: the log's console output shows errors as well.</summary>
+    private static void Report(Tillvale.Platform.Logging.ILog log, string message) => log.Error(message);
 
     private static int RunGame(EngineHost host, RaylibRenderer renderer, FontAtlas font, DesktopOptions options, InputScript? script,
         Tillvale.Platform.Logging.ILog log, string dataDir, string[] args)

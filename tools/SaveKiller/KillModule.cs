@@ -33,6 +33,13 @@ public sealed class KillModule : ISavegameModule
         IsDirty = true;
     }
 
+    /// <summary>Tears the state: the number moves on, the rest stays (what a half-written record would give).</summary>
+    public void Tear(long n)
+    {
+        _n = n;
+        IsDirty = true;
+    }
+
     public void OnSerialize(ISerializer serializer, string version)
     {
         IsDirty = false;

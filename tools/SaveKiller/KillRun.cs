@@ -153,7 +153,7 @@ public static class KillRun
     /// Every module must hold a whole state: the one it held before this child, or one the child
     /// wrote (from its first state to one past its last reported save). Returns the states found.
     /// </summary>
-    private static long[] Check(string dir, long reported, long[] before, long first, long lastSaved, List<string> faults, int k)
+    public static long[] Check(string dir, long reported, long[] before, long first, long lastSaved, List<string> faults, int k)
     {
         try
         {

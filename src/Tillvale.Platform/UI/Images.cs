@@ -31,6 +31,7 @@ public enum FillMethod
 {
     Horizontal,
     Vertical,
+    /// <summary>A pie for plain-colour images; a sprite falls back to filling from the bottom.</summary>
     Radial360,
 }
 
@@ -73,6 +74,21 @@ public sealed class Image : Graphic
         var r = context.Renderer;
         var fill = Type == ImageType.Filled ? _fill : 1;
         if (fill <= 0) return;
+        if (fill < 1 && FillMethod == FillMethod.Radial360 && Sprite is null)
+        {
+            // A pie from twelve o'clock, clockwise: countdown rings and cool-down covers.
+            var c = rect.Center;
+            var steps = Math.Max(2, (int)(48 * fill));
+            var prev = c + new Vector2(0, -rect.Height / 2);
+            for (var i = 1; i <= steps; i++)
+            {
+                var a = -MathF.PI / 2 + 2 * MathF.PI * fill * i / steps * (FillFromEnd ? -1 : 1);
+                var next = c + new Vector2(MathF.Cos(a) * rect.Width / 2, MathF.Sin(a) * rect.Height / 2);
+                r.FillTriangle(c, prev, next, color);
+                prev = next;
+            }
+            return;
+        }
         var clipped = false;
         if (fill < 1)
         {

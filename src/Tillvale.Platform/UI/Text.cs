@@ -200,6 +200,13 @@ public sealed class Text : Graphic
     {
         if (_text.Length == 0) return;
         var lines = GetLines(context.Renderer.TextMeasurer == Measurer ? null : context.Renderer.TextMeasurer);
+        // Laid out in the element's own units; a scaled element (a punch animation) scales its glyphs too.
+        var own = RectTransform?.Size.X ?? 0;
+        var k = own > 0.01f && rect.Width > 0 && RectTransform!.Rotation == 0 ? rect.Width / own : 1f;
+        if (Math.Abs(k - 1) > 0.001f)
+        {
+            lines = lines.Select(l => new TextLine(l.Pieces.Select(p => p with { X = p.X * k, Size = p.Size * k }).ToArray(), l.Width * k, l.Height * k)).ToList();
+        }
         var total = lines.Sum(l => l.Height);
         var row = (int)Alignment / 3;
         var col = (int)Alignment % 3;

@@ -280,7 +280,10 @@ public sealed class UiSystem
         foreach (var canvas in RootCanvases())
         {
             var ctx = new DrawContext(renderer, canvas.ReferenceResolution);
+            // Nothing leaks into the letterbox bars.
+            renderer.PushClip(ctx.Clip);
             DrawTree(canvas.SceneObject, ctx, 1f);
+            renderer.PopClip();
         }
     }
 

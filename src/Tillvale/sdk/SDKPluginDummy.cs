@@ -177,9 +177,7 @@ public class SDKPluginDummy : SDKPlugin
         public IAsyncResult<UserProfile?> FetchUserProfile(bool update)
         {
             Log("FetchUserProfile");
-            var result = new AsyncResult<UserProfile?>();
-            result.SetException(new NotSupportedException("Not Supported"));
-            return result;
+            return AsyncResult<UserProfile?>.FromException(new NotSupportedException("Not Supported"));
         }
     }
 }

@@ -165,9 +165,7 @@ public class SDKPluginVantro : SDKPlugin
         public IAsyncResult<UserProfile?> FetchUserProfile(bool update)
         {
             Log("FetchUserProfile");
-            var result = new AsyncResult<UserProfile?>();
-            result.SetResult(null);
-            return result;
+            return AsyncResult<UserProfile?>.FromResult(null);
         }
 
         private void OnPlayLimit(bool popupShown, int canPlayTime)

@@ -1,5 +1,6 @@
 using Ovix.Portkit;
 using Ovix.Portkit.Modules;
+using Tillvale.Basic.Interaction;
 using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Common;
@@ -13,8 +14,9 @@ public static partial class Util
     internal const string AdFailedMessage = "网络有点问题，稍后再试哦～";
     internal const string AdFailedButton = "好的";
 
-    /// <summary>Opens the alert dialog that tells the player an ad failed; set by the UI framework.</summary>
-    public static Action<string, string>? ShowAdFailedDialog { get; set; }
+    /// <summary>Tells the player an ad failed (message, button): the standard alert dialog; tests may watch it.</summary>
+    public static Action<string, string>? ShowAdFailedDialog { get; set; } = (message, button) =>
+        new OpenDialogAction().Action(new OpenDialogContext("", message, button, true), null);
 
     private static ISDKManager? SdkManager => ApplicationContext.Current?.GetService<ISDKManager>();
 

@@ -146,9 +146,61 @@ public sealed class MediaTests
         Assert.Equal(new Rect(325, 617, 100, 100), r.Commands[0].Bounds);
         Assert.Equal(new Rect(275, 567, 200, 200), r.Commands[1].Clip);
         Assert.Equal(0.5f, r.Commands[1].Color.A);
-        Assert.Null(r.Commands[2].Clip);
+        Assert.Equal(new Rect(0, 0, 750, 1334), r.Commands[2].Clip); // the canvas itself: nothing in the letterbox
         Assert.Equal(["第", "2", "天"], r.Texts);
         Assert.Equal(Color.Red, r.Commands[3].Color);
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0.25f, 325, 617, 25, 100)]
+    [InlineData(FillMethod.Vertical, 0.5f, 325, 667, 100, 50)]
+    public void A_filled_image_shows_its_fraction(FillMethod method, float amount, float x, float y, float w, float h)
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas.Create();
+        var bar = SceneObject.CreateUi("Bar", canvas.SceneObject).AddComponent<Image>();
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = method;
+        bar.FillAmount = amount;
+        var r = new RecordingRenderer(host.TextMeasurer);
+        host.Draw(r);
+        Assert.Equal(new Rect(x, y, w, h), Assert.Single(r.Commands).Clip);
+    }
+
+    [Fact]
+    public void A_radial_fill_paints_a_pie_of_its_fraction()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas.Create();
+        var ring = SceneObject.CreateUi("Ring", canvas.SceneObject).AddComponent<Image>();
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0.25f;
+        var r = new RecordingRenderer(host.TextMeasurer);
+        host.Draw(r);
+        var all = RectTransform.Bounds(r.Commands.SelectMany(c => new[] { c.Bounds.Min, c.Bounds.Max }).ToArray());
+        Assert.Equal(375, all.X, 2); // the upper-right quarter only
+        Assert.Equal(617, all.Y, 2);
+        Assert.Equal(50, all.Width, 1);
+        Assert.Equal(50, all.Height, 1);
+    }
+
+    [Fact]
+    public void A_scaled_text_draws_bigger_glyphs()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas.Create();
+        var label = SceneObject.CreateUi("Label", canvas.SceneObject);
+        label.RectTransform!.SizeDelta = new(300, 60);
+        var text = label.AddComponent<Text>();
+        text.Value = "收获";
+        text.FontSize = 20;
+        label.RectTransform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        var r = new RecordingRenderer(host.TextMeasurer);
+        host.Draw(r);
+        var drawn = Assert.Single(r.Commands);
+        Assert.Equal(30, drawn.Bounds.Height / 1.2f, 3);
+        Assert.Equal(375, drawn.Bounds.Center.X, 3);
     }
 
     [Fact]

@@ -28,3 +28,40 @@ public class KillWhileSavingTests(ITestOutputHelper output)
         }
     }
 }
+
+public class KillCheckTests
+{
+    [Theory]
+    [InlineData("whole", 0)]
+    [InlineData("torn", 1)]
+    [InlineData("out of order", 1)]
+    [InlineData("lost a reported save", 1)]
+    [InlineData("a state nobody wrote", 1)]
+    public void TheCheckerSeesWhatAKillMayBreak(string damage, int faultsExpected)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tillvale-killcheck-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (savegame, modules, store) = KillRun.Open(dir);
+            foreach (var m in modules) m.Set(5);
+            long reported = 5, first = 3;
+            switch (damage)
+            {
+                case "torn": modules[2].Tear(4); break;
+                case "out of order": modules[3].Set(6); first = 6; reported = 4; break;
+                case "lost a reported save": reported = 6; break;
+                case "a state nobody wrote": first = 8; reported = 0; break;
+            }
+            savegame.Save();
+            store.Flush();
+
+            var faults = new List<string>();
+            KillRun.Check(dir, reported, new long[KillRun.Modules], first, reported, faults, 0);
+            Assert.True(faults.Count >= faultsExpected && (faultsExpected > 0 || faults.Count == 0), string.Join("; ", faults));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -85,21 +85,24 @@ public sealed class IdentifiedInteractionRequest : InteractionRequest, IDisposab
     {
         ArgumentNullException.ThrowIfNull(id);
         Id = id;
-        _all.TryAdd(id, this);
+        lock (_all) _all.TryAdd(id, this);
     }
 
     public string Id { get; }
 
     public static bool TryRaise(string id, Action? callback)
     {
-        if (id is null || !_all.TryGetValue(id, out var request)) return false;
+        IdentifiedInteractionRequest? request;
+        lock (_all)
+            if (id is null || !_all.TryGetValue(id, out request)) return false;
         request.Raise(callback);
         return true;
     }
 
     public void Dispose()
     {
-        if (_all.TryGetValue(Id, out var owner) && ReferenceEquals(owner, this)) _all.Remove(Id);
+        lock (_all)
+            if (_all.TryGetValue(Id, out var owner) && ReferenceEquals(owner, this)) _all.Remove(Id);
     }
 }
 

@@ -132,14 +132,16 @@ public static class StandardLayouts
         var root = Root("LoadingScreen", parent);
         root.AddComponent<Panel>().Color = new Color(0.55f, 0.78f, 0.45f);
         ImageNode("Logo", root, Sprite("logo"), new Vector2(260, 260), new Vector2(0, 330));
-        TextNode("GameName", root, 64, new Vector2(600, 90), new Vector2(0, 150)).Value = "田园时光";
-        ImageNode("Sprout", root, Sprite("sprout"), new Vector2(90, 90), new Vector2(-330, -330));
+        TextNode("GameName", root, 64, new Vector2(300, 90), new Vector2(0, 150)).Value = "田园时光";
+        ImageNode("Sprout", root, Sprite("sprout"), new Vector2(90, 90), new Vector2(-200, 150));
+        ImageNode("Coin", root, Sprite("coin"), new Vector2(90, 90), new Vector2(200, 150));
 
         var bar = Node("Slider", root, new Vector2(600, 36), new Vector2(0, -330));
         var back = bar.AddComponent<Panel>();
         back.Color = new Color(0.3f, 0.22f, 0.14f, 0.6f);
         back.CornerRadius = 18;
-        var fill = Node("Fill", bar, new Vector2(600, 36), Vector2.Zero);
+        // The slider stretches the fill between its anchors: no size of its own.
+        var fill = Node("Fill", bar, Vector2.Zero, Vector2.Zero);
         var fillPanel = fill.AddComponent<Panel>();
         fillPanel.Color = new Color(1f, 0.8f, 0.25f);
         fillPanel.CornerRadius = 18;

@@ -1,0 +1,6 @@
+namespace Tillvale.Logic.Achievement.Messages;
+
+public struct AchievementFinishedMessage
+{
+    public Achievement Achievement;
+}

@@ -1,0 +1,121 @@
+using Tillvale.Basic.Savegame;
+using Tillvale.Platform.Logging;
+using Tillvale.Platform.Mvvm;
+
+namespace Tillvale.Logic.Breed;
+
+/// <summary>The breeding farm's farmer.</summary>
+public enum FarmingState
+{
+    Relax = 0,
+    Tired = 1,
+    Farming = 2,
+}
+
+/// <summary>The breeding farm: owned items, the double-income buff, the farmer's plots and the village head's visits.</summary>
+public class BreedModel : IGameModel
+{
+    private static readonly ILog Log = LogManager.GetLogger(typeof(BreedModel));
+
+    /// <summary>One owned breed item.</summary>
+    public class BreedingItem : ISaveCustomClass
+    {
+        public readonly ObservableProperty<int> ObservableLevel = new(0);
+        public readonly ObservableProperty<float> ObservableInterval = new(0f);
+
+        public int Level
+        {
+            get => ObservableLevel.Value;
+            set => ObservableLevel.Value = value;
+        }
+
+        public float Interval
+        {
+            get => ObservableInterval.Value;
+            set
+            {
+                if (ObservableInterval.Value != value) ObservableInterval.Value = value;
+            }
+        }
+
+        public void OnSerialize(ISerializer serializer) => serializer.Serialize(ObservableLevel, "level");
+    }
+
+    public readonly ObservableDictionary<int, BreedingItem> ObservableBreedItems = new();
+    public long BuffEndTime;
+    public float BuffTimes;
+    public readonly ObservableProperty<bool> IsDouble = new(false);
+    public double ConsumedGold;
+    public Dictionary<int, int[]> lands = new();
+    public readonly ObservableProperty<float> Growth = new(-1f);
+    public int PlowTime;
+    public float MAXExpect;
+    public float ExpectedValue;
+    public readonly ObservableProperty<FarmingState> CharState = new(FarmingState.Relax);
+    public long EffectiveTime = BreedClock.Today;
+    public int EntertainNum = BreedConstantTable.ADRewardMaxTimes;
+    public readonly ObservableProperty<bool> IsADReward = new(false);
+
+    public void AddItem(int itemId, float timeForMoney, int level)
+    {
+        if (ObservableBreedItems.ContainsKey(itemId))
+        {
+            Log.Error("ObservableBreedItems has been add" + itemId);
+            return;
+        }
+
+        var item = new BreedingItem();
+        item.Level = level;
+        item.Interval = timeForMoney;
+        ObservableBreedItems.Add(itemId, item);
+    }
+
+    public void RemoveItem(int itemType)
+    {
+        if (!ObservableBreedItems.Remove(itemType)) Log.Error("ObservableBreedItems has no item " + itemType);
+    }
+
+    public void UpdateItem(int itemType, BreedingItem item)
+    {
+        if (!ObservableBreedItems.ContainsKey(itemType))
+        {
+            Log.Error("ObservableBreedItems has no item " + itemType);
+            return;
+        }
+
+        ObservableBreedItems[itemType] = item;
+    }
+
+    public BreedingItem? GetItem(int itemId) => ObservableBreedItems.TryGetValue(itemId, out var item) ? item : null;
+
+    public bool HasItem(int itemId) => ObservableBreedItems.ContainsKey(itemId);
+
+    public bool IsCanFarming() => PlowTime < BreedConstantTable.PickMaxTime && CharState.Value != FarmingState.Tired;
+
+    public void ResetEntertainNum()
+    {
+        EntertainNum = BreedConstantTable.ADRewardMaxTimes;
+        EffectiveTime = BreedClock.Today;
+    }
+
+    /// <summary>A new day (a full day or more after the stamp) gives the day's rewards back.</summary>
+    public void TryResetEntertainNum()
+    {
+        if (BreedClock.Today - EffectiveTime > 86399) ResetEntertainNum();
+    }
+
+    public void OnSerialize(ISerializer serializer, string version)
+    {
+        serializer.Serialize(ref BuffEndTime, "BuffEndTime");
+        serializer.Serialize(ref BuffTimes, "BuffTimes");
+        serializer.Serialize<int, BreedingItem>(ObservableBreedItems, "ObservableBreedItems");
+        serializer.Serialize(CharState, "CharState");
+        serializer.Serialize(ref PlowTime, "PlowTime");
+        serializer.Serialize(ref ConsumedGold, "ConsumedGold");
+        serializer.Serialize(Growth, "Growth");
+        serializer.Serialize<int, int[]>(lands, "lands");
+        serializer.Serialize(ref EntertainNum, "EntertainNum");
+        serializer.Serialize(ref EffectiveTime, "EffectiveTime");
+        if (serializer.IsReading) TryResetEntertainNum();
+    }
+}

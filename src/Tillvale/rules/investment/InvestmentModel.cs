@@ -1,0 +1,89 @@
+using Configs;
+using Tillvale.Basic.Savegame;
+using Tillvale.Platform.Mvvm;
+
+namespace Tillvale.Scripts.Logic.Investment;
+
+/// <summary>The listed assets with their prices and holdings, the next refresh and the two limit-up picks.</summary>
+public class InvestmentModel : IGameModel
+{
+    public enum SpecialLevel
+    {
+        Ten = 0,
+        Hundred = 1,
+        Thousand = 2,
+    }
+
+    /// <summary>One listed asset.</summary>
+    public class AssetsItem : ISaveCustomClass
+    {
+        public readonly ObservableProperty<double> ObservablePrice = new(0);
+        public readonly ObservableProperty<double> ObservableBuyPrice = new(0);
+        public readonly ObservableProperty<int> ObservableAmount = new(0);
+        public double AvgPrice;
+
+        public AssetsItem()
+        {
+        }
+
+        public AssetsItem(int id, int amount, double avgPrice, double price, double buyPrice)
+        {
+            Id = id;
+            Amount = amount;
+            AvgPrice = avgPrice;
+            Price = price;
+            BuyPrice = buyPrice;
+        }
+
+        public int Id { get; set; }
+
+        public double Price
+        {
+            get => ObservablePrice.Value;
+            set => ObservablePrice.Value = value;
+        }
+
+        public double BuyPrice
+        {
+            get => ObservableBuyPrice.Value;
+            set => ObservableBuyPrice.Value = value;
+        }
+
+        public int Amount
+        {
+            get => ObservableAmount.Value;
+            set => ObservableAmount.Value = value;
+        }
+
+        public IAssetsProperty AssetsProperty => ConfigManager.AssetsPropertyTable[Id];
+
+        public void OnSerialize(ISerializer serializer)
+        {
+            serializer.Serialize(() => Id, v => Id = v, "id");
+            serializer.Serialize(ObservableAmount, "Amount");
+            serializer.Serialize(ref AvgPrice, "AvgPrice");
+            serializer.Serialize(ObservablePrice, "Price");
+            serializer.Serialize(ObservableBuyPrice, "BuyPrice");
+        }
+    }
+
+    public readonly Dictionary<int, AssetsItem> AssetsItems = new();
+    public long RefreshTime;
+    public readonly List<int> SpecialIds = [];
+    public SpecialLevel CurrentSpecialLevel = SpecialLevel.Ten;
+
+    public void AddItem(int id, AssetsItem item) => AssetsItems.TryAdd(id, item);
+
+    public AssetsItem? GetItem(int id) => AssetsItems.TryGetValue(id, out var item) ? item : null;
+
+    public void RemoveItem(int id) => AssetsItems.Remove(id);
+
+    public int GetItemsCount() => AssetsItems.Count;
+
+    public void OnSerialize(ISerializer serializer, string version)
+    {
+        serializer.Serialize(ref RefreshTime, "RefreshTime");
+        serializer.Serialize(SpecialIds, "SpecialIds");
+        serializer.Serialize<int, AssetsItem>(AssetsItems, "AssetsItems");
+    }
+}

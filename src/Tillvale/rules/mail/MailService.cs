@@ -1,0 +1,286 @@
+using Configs;
+using Tillvale.Common;
+using Tillvale.Logic;
+using Tillvale.Logic.Farming.Messages;
+using Tillvale.Logic.Market;
+using Tillvale.Logic.Player;
+using Tillvale.Platform;
+using Tillvale.Platform.Logging;
+using Tillvale.Platform.Mvvm;
+using Tillvale.Scripts.View.Mail;
+
+namespace Tillvale.Scripts.Logic.Mail;
+
+/// <summary>
+/// Delivery parcels opened as face-down cards: a batch opens after a number of plantings on the farm,
+/// or, once breeding is unlocked, a fixed time after the last batch ended.
+/// </summary>
+public class MailService : GameService<MailModel>
+{
+    public const int MaxOfflineNum = 100;
+    public const string TimerTag = "MAIL";
+    public const int GoldCardId = 7;
+    private static readonly ILog Log = LogManager.GetLogger(typeof(MailService));
+
+    public class MailConfig
+    {
+        public int Interval = 600;
+        public int SeedCount = 4;
+
+        public static MailConfig From(Configuration settings)
+        {
+            var mail = settings.Subset("mail");
+            return new MailConfig
+            {
+                Interval = mail.GetInt("interval", 600),
+                SeedCount = mail.GetInt("seed_count", 4),
+            };
+        }
+    }
+
+    public readonly MailConfig Config;
+    private readonly ICropReceiver _receiver;
+    private readonly CalcPriceStrategy _calcPriceStrategy;
+    private IDeliveryRewardsTable? _table;
+    private bool _counting;
+
+    public MailService(ICropReceiver receiver, CalcPriceStrategy calcPriceStrategy, MailConfig mailConfig)
+    {
+        _receiver = receiver;
+        _calcPriceStrategy = calcPriceStrategy;
+        Config = mailConfig;
+    }
+
+    public MailModel MailModel => Model;
+
+    private bool BreedUnlocked => PlayerService.IsFunctionUnlocked(FunctionType.Breed);
+
+    private bool DeliveryUnlocked => PlayerService.IsFunctionUnlocked(FunctionType.Delivery);
+
+    protected override void OnStart()
+    {
+        _counting = false;
+        _table = ConfigManager.DeliveryRewardsTable;
+        Model.CardPool.Clear();
+        foreach (var row in _table.Values) Model.AddCardPool(row.Id);
+        MarkAsDirty();
+        SetupState();
+        Subscribe<FarmlandSeededMessage>(OnSeeded);
+        Subscribe<FunctionUnlockedMessage>(OnFunctionUnlocked);
+    }
+
+    protected override void OnStop()
+    {
+        _counting = false;
+    }
+
+    private void SetupState()
+    {
+        if (!DeliveryUnlocked) return;
+        if (Model.SelectLeftTime > 0 && RestoreSavedPool())
+        {
+            // A batch open at quit stays as the player left it.
+            Model.ObservableEnable.Value = true;
+            if (BreedUnlocked) _counting = false;
+            else UpdateProcess();
+            MarkAsDirty();
+            return;
+        }
+
+        if (BreedUnlocked)
+        {
+            if (Model.ActiveTime < Engine.Clock.UnixSeconds) OpenBatch();
+            else
+            {
+                Model.ObservableEnable.Value = false;
+                StartCountdown();
+            }
+        }
+        else
+        {
+            if (Model.SeedCount < Config.SeedCount) Model.ObservableEnable.Value = false;
+            else OpenBatch();
+            UpdateProcess();
+        }
+
+        MarkAsDirty();
+    }
+
+    private bool RestoreSavedPool()
+    {
+        var saved = Model.SavedCardPool;
+        if (saved.Count != Model.CardPool.Count || !saved.ToHashSet().SetEquals(Model.CardPool)) return false;
+        Model.CardPool.Clear();
+        Model.CardPool.AddRange(saved);
+        return true;
+    }
+
+    private void OpenBatch()
+    {
+        if (BreedUnlocked)
+        {
+            Model.ActiveTime = Engine.Clock.UnixSeconds;
+            _counting = false;
+        }
+
+        InitCard();
+        Model.ObservableEnable.Value = true;
+        RedPointService.Set(RedPointName.Mail);
+        MarkAsDirty();
+    }
+
+    public void InitCard()
+    {
+        var location = (int)PlayerService.GetCurrLocationId();
+        Model.SelectLeftTime = ConfigManager.MapPropertyTable.TryGetValue(location, out var row) ? row.Cards : 1;
+        MarkAsDirty();
+        Shuffle();
+        Model.ObservableOpenCards.Clear();
+        MarkAsDirty();
+    }
+
+    public void Shuffle()
+    {
+        var pool = Model.CardPool;
+        for (var j = pool.Count - 1; j >= 1; j--)
+        {
+            var k = Engine.Random.Range(0, j + 1);
+            (pool[k], pool[j]) = (pool[j], pool[k]);
+        }
+    }
+
+    public void UpdateCards(int index)
+    {
+        Model.ObservableOpenCards.Add(index);
+        MarkAsDirty();
+    }
+
+    public int GetCardPoolCount() => Model.CardPool.Count;
+
+    private void StartCountdown()
+    {
+        if (_counting) return;
+        _counting = true;
+        Timer.Until(TimerTag, Model.ActiveTime, () =>
+        {
+            OpenBatch();
+            _counting = false;
+        });
+    }
+
+    private void UpdateProcess() =>
+        Model.ProcessValue.Value = Math.Min(Model.SeedCount, Config.SeedCount) * 0.25f;
+
+    private void OnSeeded(FarmlandSeededMessage message)
+    {
+        if (Model.ObservableEnable.Value || !DeliveryUnlocked) return;
+        Model.SeedCount += 1;
+        if (Model.SeedCount == Config.SeedCount) OpenBatch();
+        UpdateProcess();
+        MarkAsDirty();
+    }
+
+    private void OnFunctionUnlocked(FunctionUnlockedMessage message)
+    {
+        if ((message.FunctionType & FunctionType.Breed) != 0)
+        {
+            if (!Model.ObservableEnable.Value)
+            {
+                Model.ActiveTime = Engine.Clock.UnixSeconds + Config.Interval;
+                StartCountdown();
+            }
+        }
+        else if ((message.FunctionType & FunctionType.Delivery) != 0)
+        {
+            OpenBatch();
+        }
+
+        MarkAsDirty();
+    }
+
+    public void OnSelect(int id, int index)
+    {
+        Log.InfoFormat("Select Card {0} To Get Deliver {1}", index, id);
+        if (!Model.ObservableEnable.Value || Model.SelectLeftTime <= 0) return;
+        Model.ObservableSelectedId.Value = id;
+        Model.SelectLeftTime -= 1;
+        if (Model.SelectLeftTime <= 0)
+        {
+            Publish(new ShowAllCardMessenger());
+            Model.SelectLeftTime = 0;
+            Model.ObservableEnable.Value = false;
+            Model.SeedCount = 0;
+            Model.ProcessValue.Value = 0;
+            if (BreedUnlocked)
+            {
+                Model.ActiveTime = Engine.Clock.UnixSeconds + Config.Interval;
+                StartCountdown();
+            }
+        }
+        else
+        {
+            UpdateCards(index);
+        }
+
+        MarkAsDirty();
+    }
+
+    public void OnGet(int id, bool isOffline)
+    {
+        var row = ConfigManager.DeliveryRewardsTable[id];
+        switch (row.TargetId)
+        {
+            case 2:
+                if (!isOffline) PlayerService.AddFertilizerCount(row.Amount);
+                break;
+            case 1:
+                PlayerService.AddDiamond(row.Amount, "unknown");
+                break;
+            case 0:
+                OnGetCoin();
+                break;
+            default:
+                _receiver.ReceiveCrop(row.TargetId, row.Amount, CropSource.Delivery);
+                break;
+        }
+    }
+
+    public double GetCoinNum()
+    {
+        float amount = ConfigManager.DeliveryRewardsTable[GoldCardId].Amount;
+        if (BreedUnlocked) amount *= _calcPriceStrategy.CalcExpectedRevenue();
+        return amount;
+    }
+
+    public void OnGetCoin()
+    {
+        var amount = GetCoinNum();
+        Log.Info("快递获得金币" + amount);
+        PlayerService.AddGold(amount);
+    }
+
+    public int GetOfflineMailNum()
+    {
+        if (!BreedUnlocked) return 0;
+        var last = PlayerService.GetLastOfflineTime();
+        var now = Engine.Clock.UnixSeconds;
+        if (last == 0 || last >= now) return 0;
+        // A period of zero seconds would divide by zero.
+        if (Config.Interval <= 0) return 0;
+        var n = (now - last) / Config.Interval;
+        if (n < 2) return 0;
+        var cards = ConfigManager.MapPropertyTable.TryGetValue((int)PlayerService.GetCurrLocationId(), out var row) ? row.Cards : 1;
+        var m = cards * (n - 1);
+        var result = m > MaxOfflineNum ? 50 : (int)(m / 2);
+        Model.OfflineMailNum = result;
+        MarkAsDirty();
+        return result;
+    }
+
+    public void GetOfflineMail(int num)
+    {
+        if (Model.CardPool.Count == 0) return;
+        for (var i = 0; i < num; i++)
+            OnGet(Model.CardPool[Engine.Random.Range(0, Model.CardPool.Count)], true);
+    }
+}

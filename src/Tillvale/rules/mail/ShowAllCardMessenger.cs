@@ -1,0 +1,6 @@
+namespace Tillvale.Scripts.View.Mail;
+
+/// <summary>Turns every card of the mail screen face up: the last pick of a parcel batch was used.</summary>
+public class ShowAllCardMessenger
+{
+}

@@ -1,0 +1,89 @@
+using Tillvale.Basic.Interaction;
+using Tillvale.Common.UI;
+using Tillvale.Platform;
+using Tillvale.Platform.Demo;
+using Tillvale.Platform.Mvvm;
+using Tillvale.Platform.UI;
+
+namespace Tillvale.Basic.UI.Layouts;
+
+/// <summary>
+/// Shows one of the framework's standard screens over the demo scene, for looking at them in the window:
+/// the desktop program started with the environment variable TILLVALE_SHOWCASE set to alert, award,
+/// event or loading. Without it, it starts what would have started without this class: the game's own
+/// entry, or the demo scene.
+/// </summary>
+public sealed class StandardDialogShowcase : IGameEntry
+{
+    public const string Variable = "TILLVALE_SHOWCASE";
+
+    public void Start(GameStartContext context)
+    {
+        var what = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrEmpty(what))
+        {
+            StartWithoutShowcase(context);
+            return;
+        }
+        Show(context.Host, what);
+    }
+
+    private static void StartWithoutShowcase(GameStartContext context)
+    {
+        var next = typeof(StandardDialogShowcase).Assembly.GetTypes()
+            .Where(t => t != typeof(StandardDialogShowcase) && typeof(IGameEntry).IsAssignableFrom(t)
+                        && t is { IsAbstract: false, IsInterface: false } && t.GetConstructor(Type.EmptyTypes) is not null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .FirstOrDefault();
+        if (next is not null)
+        {
+            ((IGameEntry)Activator.CreateInstance(next)!).Start(context);
+            return;
+        }
+        DemoScene.Register(context.Host);
+        context.Host.Assets.LoadScene(DemoScene.Key);
+    }
+
+    /// <summary>Builds the demo scene, the window managers over it, and opens the asked screen.</summary>
+    public static void Show(EngineHost host, string what)
+    {
+        DemoScene.Register(host);
+        host.Assets.LoadScene(DemoScene.Key);
+        var app = ApplicationContext.Current ?? new ApplicationContext();
+        ApplicationContext.SetCurrent(app);
+        var container = app.Container;
+        if (container.Resolve<IMessenger>() is null) container.Register<IMessenger>(new Messenger());
+        container.Register<IUIViewLocator>(new KeyedUIViewLocator());
+        container.Register<IAssetLocator>(new KeyedAssetLocator());
+        container.Register(new InteractionRequestQueueManager());
+        StandardLayouts.RegisterAll(host.Assets);
+
+        var overlay = Canvas.Create("Overlay", 10).SceneObject;
+        SceneObject.CreateUi("Windows", overlay).AddComponent<GlobalWindowManagerPro>().RectTransform!.Stretch();
+        SceneObject.CreateUi("Dialogs", overlay).AddComponent<DialogWindowManager>().RectTransform!.Stretch();
+
+        switch (what)
+        {
+            case "alert":
+                new OpenDialogAction().Action(new OpenDialogContext("卖出", "确定要卖出全部白菜吗？", "好的", "取消", false), null);
+                break;
+            case "award":
+                new OpenAwardPopupAction().Action(new OpenAwardPopupContext("FarmItemSpriteAtlas[1001]", "获得 白菜 x10"), null);
+                break;
+            case "event":
+                new OpenRandomEventAction().Action(
+                    new OpenRandomEventContext("FarmItemSpriteAtlas[1002]", "萝卜紧缺", "今日萝卜收购价上涨五成"), null);
+                break;
+            case "loading":
+                var screen = host.Assets.Instantiate(StandardLayouts.LoadingScreenKey, overlay);
+                var view = screen.GetComponent<LoadingView>()!;
+                view.WordsSource = () => ["多施肥，作物长得快", "价格高时再卖出"];
+                view.Show();
+                view.InitWordsList();
+                view.Progress = 0.6f;
+                break;
+            default:
+                throw new ArgumentException("Nothing to show as \"" + what + "\"; try alert, award, event or loading");
+        }
+    }
+}
