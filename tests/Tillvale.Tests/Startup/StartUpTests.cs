@@ -95,6 +95,26 @@ public class StartUpTests
             Assert.Equal(Engine.Clock.UnixSeconds, world.Service<OfflineModel>()!.LastOfflineTime);
     }
 
+    [Theory]
+    [InlineData(false, "FarmingService,AnimalService")]
+    [InlineData(true, "BreedService")]
+    public void EveryBundleHandsItsModulesToTheSavegameInItsOrder(bool breedUnlocked, string sceneModules)
+    {
+        var store = new MemoryKeyValueStore("Savegame");
+        if (breedUnlocked)
+        {
+            using var first = new GameWorld(store);
+            first.BootEntryToTheEnd();
+            first.Service<BasicGameServices>()!.PlayerService.UnlockNewFunction(FunctionType.Breed);
+            first.Host.Quit();
+        }
+        using var world = new GameWorld(store);
+        world.BootEntryToTheEnd();
+        var modules = ((LocalSavegame)world.Service<ISavegame>()!).Modules.Select(m => m.Name);
+        Assert.Equal(("ConditionFactory,ViewData,PlayerService,RedPointService,MarketService,AchievementService,InvestmentService," +
+                      "MailService,LeaderboardService,RelaxService,OfflineModel,VideoService,TutorialSystem," + sceneModules).Split(','), modules);
+    }
+
     [Fact]
     public void QuitSavesAndTheNextStartLoadsTheSameState()
     {

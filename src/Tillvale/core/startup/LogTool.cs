@@ -244,7 +244,9 @@ public sealed class LogTool
     /// <summary>Console appender onto the engine's console; counts the writes in progress.</summary>
     public sealed class EngineConsoleAppender : AppenderSkeleton
     {
-        private int _stacks;
+        // Per thread: the echo comes back on the writing thread, and another thread's write must not hide a message.
+        [ThreadStatic]
+        private static int _stacks;
 
         public bool IsLogging => _stacks > 0;
 
