@@ -20,7 +20,8 @@ internal sealed class FakePlatform : IPlatformServices
     public string DeviceUniqueId => "test-device";
     public string DeviceModel => "test";
     public string OperatingSystem => "test";
-    public void CopyToClipboard(string text) { }
+    public string? Clipboard { get; private set; }
+    public void CopyToClipboard(string text) => Clipboard = text;
     public bool OpenUrl(string url) => false;
 }
 

@@ -17,7 +17,7 @@ namespace Tillvale;
 /// in their fixed order, starts autosave and announces the end of start-up. Afterwards it is where pause, resume
 /// and quit enter the game; destroying it tears the global bundles down for a fresh boot.
 /// </summary>
-public class StartUp : Behaviour
+public partial class StartUp : Behaviour
 {
     public const string AssetKey = "StartUp";
 

@@ -1,0 +1,117 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using Tillvale.Basic.Interaction;
+using Tillvale.Basic.Logging;
+using Tillvale.Basic.Savegame;
+using Tillvale.Platform;
+using Tillvale.Platform.Mvvm;
+using Tillvale.Platform.Storage;
+
+namespace Tillvale;
+
+/// <summary>The start-up object's developer commands; nothing puts them in a menu yet.</summary>
+public partial class StartUp
+{
+    public const string RemoteLoggerIPKey = "LogTool.RemoteIPAddress";
+
+    private readonly ConcurrentQueue<Action> _mainThread = new();
+
+    /// <summary>Posts the developer uploads; an HTTP client unless given.</summary>
+    public IUploadClient UploadClient { get; set; } = new HttpUploadClient();
+
+    public void SetRemoteLoggerIP(string ip)
+    {
+        var store = ApplicationContext.Current?.GetService<IKeyValueStore>();
+        if (store is null) return;
+        store.SetString(RemoteLoggerIPKey, ip);
+        store.Flush();
+    }
+
+    public void ThrowException() => throw new NullReferenceException("ThrowException");
+
+    /// <summary>Deletes every preference, the savegame included, and stops autosave; the running game keeps its state.</summary>
+    public void ClearSavegame()
+    {
+        var store = ApplicationContext.Current?.GetService<IKeyValueStore>();
+        if (store is not null) LocalSavegame.ClearAllData(store);
+        _saveameScheduler?.StopAutoSave();
+    }
+
+    /// <summary>Saves, exports the savegame as JSON and uploads it; the result is the link, or null when uploads are off.</summary>
+    public IAsyncResult<string?> CreatJsonFile()
+    {
+        var savegame = ApplicationContext.Current?.GetService<ISavegame>();
+        if (savegame is null) return AsyncResult<string?>.FromResult(null);
+        savegame.Save();
+        return LogTool.CreatJsonFile(OnMainThread(UploadClient), savegame.SaveJsonData());
+    }
+
+    /// <summary>Uploads the log and the savegame, puts both links with the device on the clipboard, and says so.</summary>
+    public void UploadDebugInfo()
+    {
+        var logLink = LogTool.UploadLogFile(OnMainThread(UploadClient));
+        var dataLink = CreatJsonFile();
+        logLink.OnCompleted(_ => dataLink.OnCompleted(_ =>
+        {
+            var platform = GameEnvironment.Current.PlatformServicesOrCurrent;
+            var text = new StringBuilder("日志链接：").Append(logLink.Result)
+                .Append("\n数据链接：").Append(dataLink.Result)
+                .Append("\n时间：").Append(Engine.Clock.LocalNow.ToString(CultureInfo.InvariantCulture))
+                .Append("\n设备型号：").Append(platform.DeviceModel)
+                .Append("\n操作系统：").Append(platform.OperatingSystem);
+            platform.CopyToClipboard(text.ToString());
+            new OpenDialogAction().Action(new OpenDialogContext("走提bug去", "调试信息已经放进剪贴板啦!和bug一起发到反馈群里鸭～～", "好的", false), null);
+        }));
+    }
+
+    protected override void Update()
+    {
+        while (_mainThread.TryDequeue(out var action))
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Error("A developer upload's completion failed", e);
+            }
+        }
+    }
+
+    // The request's answer arrives on a pool thread: the game hears of it on the main thread, in a frame.
+    private IUploadClient OnMainThread(IUploadClient client) => new MainThreadUploadClient(client, _mainThread);
+
+    private sealed class MainThreadUploadClient(IUploadClient inner, ConcurrentQueue<Action> queue) : IUploadClient
+    {
+        public void PostJson(string endpoint, string json, Action<Exception?> done) =>
+            inner.PostJson(endpoint, json, error => queue.Enqueue(() => done(error)));
+    }
+}
+
+/// <summary>Posts JSON over HTTP; the outcome is told once the answer came (a failure status counts as failed).</summary>
+public sealed class HttpUploadClient : IUploadClient
+{
+    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    public void PostJson(string endpoint, string json, Action<Exception?> done)
+    {
+        _ = Post(endpoint, json, done);
+    }
+
+    private static async Task Post(string endpoint, string json, Action<Exception?> done)
+    {
+        try
+        {
+            using var content = new StringContent(json, Encoding.UTF8, "application/json");
+            using var response = await Client.PostAsync(endpoint, content).ConfigureAwait(false);
+            response.EnsureSuccessStatusCode();
+            done(null);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        {
+            done(e);
+        }
+    }
+}

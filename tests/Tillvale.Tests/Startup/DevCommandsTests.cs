@@ -1,0 +1,51 @@
+using Tillvale.Basic.Logging;
+using Tillvale.Basic.Savegame;
+using Tillvale.Platform;
+
+namespace Tillvale.Tests.Startup;
+
+public class DevCommandsTests
+{
+    private sealed class CountingClient : IUploadClient
+    {
+        public int Posts;
+        public void PostJson(string endpoint, string json, Action<Exception?> done)
+        {
+            Posts++;
+            done(null);
+        }
+    }
+
+    [Fact]
+    public void UploadingDebugInfoWithoutAnEndpointSendsNothingAndStillSaysWhatItHas()
+    {
+        using var world = new GameWorld();
+        world.BootEntryToTheEnd();
+        var startUp = world.StartUpObject!;
+        var client = new CountingClient();
+        startUp.UploadClient = client;
+
+        startUp.UploadDebugInfo();
+        world.Host.Step(3);
+
+        Assert.Equal(0, client.Posts);
+        Assert.StartsWith("日志链接：\n数据链接：\n时间：", world.Platform.Clipboard);
+    }
+
+    [Fact]
+    public void ClearingTheSavegameWipesThePreferencesAndStopsAutosave()
+    {
+        using var world = new GameWorld();
+        world.BootEntryToTheEnd();
+        var startUp = world.StartUpObject!;
+        startUp.SetRemoteLoggerIP("10.0.0.7");
+        Assert.Equal("10.0.0.7", world.Store.GetString(StartUp.RemoteLoggerIPKey));
+        Assert.NotEmpty(world.Store.Keys);
+
+        startUp.ClearSavegame();
+        world.Host.Step(400);
+
+        Assert.Empty(world.Store.Keys);
+        Assert.False(SceneObject.FindObjectOfType<SavegameScheduler>(true)!.IsAutoSave);
+    }
+}
