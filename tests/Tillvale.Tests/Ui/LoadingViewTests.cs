@@ -64,6 +64,24 @@ public class LoadingViewTests
     }
 
     [Fact]
+    public void TipsComeFromTheLoadingWordsTableByDefault()
+    {
+        using var host = new HeadlessHost();
+        var set = new Configs.ConfigTableSet();
+        set.LoadingWordsTable.Load(false, "Id\tWords\nint\tI18NLang\n1\t多施肥\n2\t早睡早起\n3\t卖在高价\n");
+        using var tables = Configs.ConfigManager.Use(set);
+        var view = Build();
+        view.WordsSource = null;
+        view.Show();
+        view.InitWordsList();
+        var shown = new HashSet<string> { view.Message };
+        host.Step(64 * 3, 1f / 64);
+        shown.Add(view.Message);
+        Assert.Subset(new HashSet<string> { "多施肥", "早睡早起", "卖在高价" }, shown);
+        Assert.Empty(view.Words);
+    }
+
+    [Fact]
     public void EmptyTipsLeaveTheOpeningText()
     {
         using var host = new HeadlessHost();

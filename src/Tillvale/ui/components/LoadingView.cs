@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using Configs;
 using Tillvale.Platform;
+using Tillvale.Platform.Logging;
 using Tillvale.Platform.UI;
 
 namespace Tillvale.Common.UI;
@@ -35,8 +37,23 @@ public class LoadingView : Behaviour
     /// <summary>The tips not yet shown.</summary>
     public IReadOnlyList<string> Words => _words;
 
-    /// <summary>Where the tips come from; the entry scene points it at the LoadingWords table.</summary>
+    /// <summary>Where the tips come from; the LoadingWords table unless another source is set.</summary>
     public Func<IEnumerable<string>>? WordsSource { get; set; }
+
+    private static readonly ILog Log = LogManager.GetLogger(typeof(LoadingView));
+
+    private static IEnumerable<string> TableWords()
+    {
+        try
+        {
+            return ConfigManager.LoadingWordsTable.Values.Select(w => w.Words.Value).ToList();
+        }
+        catch (Exception e)
+        {
+            Log.Error("The loading tips could not be read", e);
+            return [];
+        }
+    }
 
     public float Progress
     {
@@ -70,7 +87,7 @@ public class LoadingView : Behaviour
 
     public void InitWordsList()
     {
-        if (WordsSource is not null) _words.AddRange(WordsSource());
+        _words.AddRange((WordsSource ?? TableWords)());
         StopRoutine(TipRoutine);
         StartRoutine(Tips(), TipRoutine);
     }
