@@ -13,7 +13,6 @@ public class ListViewTests
         public readonly SceneObject Root = SceneObject.CreateUi("List");
         public readonly List<string> Log = [];
         public readonly ListView<string> View;
-        public int Made;
 
         public Fixture()
         {
