@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Tillvale.Platform.UI;
+using Tillvale.Tests.Desktop;
+using Xunit.Abstractions;
+
+namespace Tillvale.Tests.Startup;
+
+/// <summary>
+/// Runs the real game in the desktop program under a virtual display. Raylib is only ever loaded by the child
+/// process: without a display it would end this one.
+/// </summary>
+public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tillvale-game-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void TheGameBootsToTheFarmWithItsCountersSavesAndLogs()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        if (xvfb is null)
+        {
+            output.WriteLine("xvfb-run is not installed: the window test is left out (scripts/test.sh installs it)");
+            return;
+        }
+        Directory.CreateDirectory(_dir);
+        var dump = Path.Combine(_dir, "ui.json");
+        var shot = Path.Combine(_dir, "shot.png");
+        var data = Path.Combine(_dir, "data");
+        var (exit, log) = Run(xvfb, ["--data-dir", data, "--frames", "300", "--seed", "3", "--dump-ui", dump, "--screenshot", shot]);
+        Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
+
+        var nodes = Nodes(dump);
+        Assert.Equal("100元", nodes["/Entry/Canvas/MainUI/TopBar/Gold/Text"].GetProperty("text").GetString());
+        Assert.Equal("12", nodes["/Entry/Canvas/MainUI/TopBar/Diamond/Text"].GetProperty("text").GetString());
+        Assert.Equal("农场", nodes["/FarmingScene/Title"].GetProperty("text").GetString());
+        Assert.False(nodes["/Entry/LoadingCanvas/LoadingScreen"].GetProperty("active").GetBoolean(), "the loading screen is still up");
+
+        // The top bar is drawn over the farm: its region holds the bar's colour and the counters' paper.
+        var image = PngImage.Read(shot);
+        var view = CanvasView.Fit(image.Width, image.Height);
+        var bar = view.CanvasToWindow(new(-360, 640));
+        var (r, g, b) = image[(int)bar.X, (int)bar.Y];
+        Assert.True(r > g && g > b && r < 140, "the top bar is not where it belongs: " + (r, g, b));
+
+        // The quit saved into the preferences store of the data folder, and the log file has the start and the quit.
+        var prefs = File.ReadAllText(Path.Combine(data, "preferences.prefs.json"));
+        Assert.Contains("Savegame.OfflineModel", prefs);
+        var logFile = Directory.GetFiles(Path.Combine(_dir, "cache", "tillvale", "Logs", "Tillvale"), "Tillvale-*.log").Single();
+        var text = File.ReadAllText(logFile);
+        Assert.Contains("-------------------- StartUp --------------------", text);
+        Assert.Contains("INFO  Tillvale.StartUp - Application quit", text);
+    }
+
+    internal static Dictionary<string, JsonElement> Nodes(string dump)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        return doc.RootElement.GetProperty("nodes").EnumerateArray()
+            .ToDictionary(n => n.GetProperty("path").GetString()!, n => n.Clone());
+    }
+
+    internal static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    private static string LocateDesktopProgram()
+    {
+        var root = AppContext.BaseDirectory;
+        while (root is not null && !File.Exists(Path.Combine(root, "Tillvale.sln"))) root = Path.GetDirectoryName(root);
+        Assert.True(root is not null, "The solution folder was not found above " + AppContext.BaseDirectory);
+        var config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
+        var dll = Path.Combine(root!, "src", "Tillvale.Desktop", "bin", config, "net10.0", "Tillvale.Desktop.dll");
+        Assert.True(File.Exists(dll), "The desktop program is not built: " + dll);
+        return dll;
+    }
+
+    internal (int Exit, string Log) Run(string xvfb, IEnumerable<string> gameArgs)
+    {
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", LocateDesktopProgram() }.Concat(gameArgs)) psi.ArgumentList.Add(a);
+        // The network counts as reachable (a test machine may have none), and the cache folder is the test's own.
+        psi.Environment["TILLVALE_ASSUME_NETWORK"] = "1";
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache");
+        psi.Environment.Remove("TILLVALE_SHOWCASE");
+        var log = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal)) lock (log) log.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            lock (log) return (-1, "Timed out:\n" + log);
+        }
+        p.WaitForExit();
+        lock (log) return (p.ExitCode, log.ToString());
+    }
+}
