@@ -162,6 +162,25 @@ public class StartUpTests
     }
 
     [Fact]
+    public void ASecondStartUpObjectRemovesOnlyItsOwnComponent()
+    {
+        using var world = new GameWorld();
+        world.BootEntryToTheEnd();
+        var first = world.StartUpObject!;
+        var context = world.Context;
+
+        var copy = SceneObject.Instantiate(world.Host.Assets.LoadTemplate(StartUp.AssetKey)!);
+        copy.SetActive(true);
+
+        Assert.False(copy.IsDestroyed);
+        Assert.Null(copy.GetComponent<StartUp>());
+        Assert.Same(first, world.StartUpObject);
+        Assert.Same(context, ApplicationContext.Current);
+        Assert.True(StartUp.IsStartUpFinished);
+        Assert.NotNull(world.Service<SavegameSchedulerEventHandler>());
+    }
+
+    [Fact]
     public void OfflineStartWaitsWithItsMessageThenGoesOnAtOnce()
     {
         using var world = new GameWorld();

@@ -65,8 +65,8 @@ public partial class StartUp : Behaviour
 
     protected override void Awake()
     {
-        var first = SceneObject.FindObjectOfType<StartUp>(includeInactive: true);
-        if (first is not null && !ReferenceEquals(first, this))
+        // The one already there wins, wherever this copy was put.
+        if (SceneObject.FindObjectsOfType<StartUp>(includeInactive: true).Any(s => !ReferenceEquals(s, this) && !s.IsDestroyed))
         {
             SceneObject.Destroy(this);
             return;
