@@ -116,6 +116,26 @@ public class StartUpTests
     }
 
     [Fact]
+    public void TheLoadingScreenShowsTipsReachesItsEndAndHides()
+    {
+        using var world = new GameWorld();
+        world.BootEntry();
+        var tips = new HashSet<string>();
+        Assert.True(world.StepUntil(() =>
+        {
+            if (world.Loading is { } loading) tips.Add(loading.Message);
+            return world.Entry is { IsLoadingFinished: true };
+        }));
+        var table = Configs.ConfigManager.LoadingWordsTable.Values.Select(w => w.Words.Value).ToHashSet();
+        Assert.Contains(tips, table.Contains);
+        Assert.Equal(1f, world.Loading!.VisualProgress);
+        Assert.Equal(1f, world.Loading.Slider!.Value);
+
+        world.Host.Step(150);
+        Assert.False(world.Loading.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void QuitSavesAndTheNextStartLoadsTheSameState()
     {
         var store = new MemoryKeyValueStore("Savegame");
