@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Configs;
+using Tillvale.Basic.Savegame;
 using Tillvale.Conditional;
 using Tillvale.Logic;
 using Tillvale.Logic.Achievement;
@@ -241,6 +242,9 @@ public class PlaythroughTests(ITestOutputHelper output)
                 var levels = Levels(session);
                 var finished = session.Goals.AchievementModel.GetList().Count(g => g.IsFinished);
                 session.Quit();
+                var json = session.Get<ISavegame>().SaveJsonData();
+                foreach (var key in new[] { "ObservableBreedItems", "finishedIds", "AssetsItems", "OpenCards", "_members", "CardPool" })
+                    Assert.Contains(key, json);
                 session.Dispose();
                 wall.Advance(TimeSpan.FromHours(1));
                 session = new FullSession(store, clock, wall);
