@@ -231,3 +231,29 @@ public class InvestmentServiceTests
         }
     }
 }
+
+public class InvestmentRecordTests
+{
+    [Fact]
+    public void TheListedAssetsTheirHoldingsAndThePicksSurviveASave()
+    {
+        TestContent.EnsureLoaded();
+        var model = new InvestmentModel { RefreshTime = 1234 };
+        model.SpecialIds.AddRange([5003, 5001]);
+        model.AddItem(5002, new InvestmentModel.AssetsItem(5002, 7, 7500, 8123.5, 6000.25));
+        model.AddItem(5001, new InvestmentModel.AssetsItem(5001, 0, 1200, 900, 0));
+        model.AddItem(5001, new InvestmentModel.AssetsItem(5001, 99, 1, 1, 1));
+
+        var bytes = Tillvale.Tests.Savegame.Records.Write(s => model.OnSerialize(s, "0.0.1"));
+        var loaded = new InvestmentModel();
+        Tillvale.Tests.Savegame.Records.Read(bytes, s => loaded.OnSerialize(s, "0.0.1"));
+
+        Assert.Equal(1234, loaded.RefreshTime);
+        Assert.Equal([5003, 5001], loaded.SpecialIds);
+        Assert.Equal([5002, 5001], loaded.AssetsItems.Keys);
+        var item = loaded.GetItem(5002)!;
+        Assert.Equal((5002, 7, 7500.0, 8123.5, 6000.25), (item.Id, item.Amount, item.AvgPrice, item.Price, item.BuyPrice));
+        Assert.Equal(0, loaded.GetItem(5001)!.Amount);
+        Assert.Equal("柳溪茶叶", item.AssetsProperty.Name.ToString());
+    }
+}

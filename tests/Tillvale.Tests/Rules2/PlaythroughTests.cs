@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Configs;
+using Tillvale.Basic.Savegame;
 using Tillvale.Conditional;
 using Tillvale.Logic;
 using Tillvale.Logic.Achievement;
@@ -200,8 +201,12 @@ public class PlaythroughTests(ITestOutputHelper output)
         var clock = new GameClock(wall);
         using var engine = Engine.Use(clock, new EngineRandom(20261226));
         var watch = Stopwatch.StartNew();
-        using var session = new FullSession(new MemoryKeyValueStore(), clock, wall);
+        var store = new MemoryKeyValueStore();
+        var session = new FullSession(store, clock, wall);
         var bot = new Bot(session);
+        var restarted = false;
+        double offlineGold = 0;
+        var offlineParcels = 0;
         bot.UnlockWhatTheTutorialWould();
 
         var farmRounds = 0;
@@ -229,12 +234,39 @@ public class PlaythroughTests(ITestOutputHelper output)
                 marks.Add($"{location} at {(wall.UtcNow - DateTime.UnixEpoch.AddSeconds(RulesWorld.Start)).TotalHours:0.00} h");
                 lastLocation = location;
             }
+
+            if (!restarted && session.Player.GetCurrLocationId() == LocationType.Mars)
+            {
+                // The player quits on Mars and comes back an hour later.
+                restarted = true;
+                var levels = Levels(session);
+                var finished = session.Goals.AchievementModel.GetList().Count(g => g.IsFinished);
+                session.Quit();
+                var json = session.Get<ISavegame>().SaveJsonData();
+                foreach (var key in new[] { "ObservableBreedItems", "finishedIds", "AssetsItems", "OpenCards", "_members", "CardPool" })
+                    Assert.Contains(key, json);
+                session.Dispose();
+                wall.Advance(TimeSpan.FromHours(1));
+                session = new FullSession(store, clock, wall);
+                bot = new Bot(session) { Actions = bot.Actions };
+                Assert.True(session.InBreedScene);
+                Assert.Equal(LocationType.Mars, session.Player.GetCurrLocationId());
+                Assert.Equal(levels, Levels(session));
+                Assert.Equal(finished, session.Goals.AchievementModel.GetList().Count(g => g.IsFinished));
+                var breed = session.Get<BreedService>();
+                Assert.True(breed.IsOpenOffline());
+                offlineGold = breed.GetOfflineReward();
+                breed.AddOffLineReward(offlineGold, false);
+                offlineParcels = session.Mail.GetOfflineMailNum();
+                session.Mail.GetOfflineMail(offlineParcels);
+            }
         }
 
         watch.Stop();
         var total = wall.UtcNow - DateTime.UnixEpoch.AddSeconds(RulesWorld.Start);
         output.WriteLine($"farm stage {farmSeconds.TotalMinutes:0.0} min ({farmRounds} rounds); whole game {total.TotalHours:0.00} h of game time; {bot.Actions} actions; run {watch.Elapsed.TotalSeconds:0.0} s");
         foreach (var mark in marks) output.WriteLine(mark);
+        output.WriteLine($"offline hour on Mars paid {offlineGold:0} gold and {offlineParcels} parcels");
         output.WriteLine($"earnings {session.Get<BreedService>().GetEarningsPerSecond():0} coins/s, gold {session.Player.GetGold():0}");
 
         Assert.Equal(LocationType.Mystery, session.Player.GetCurrLocationId());
@@ -245,5 +277,12 @@ public class PlaythroughTests(ITestOutputHelper output)
         Assert.Equal(10, board.Count);
         Assert.All(board, m => Assert.True(float.IsFinite(m.Wealth)));
         Assert.NotEqual(1, board.Single(m => m.IsMyself).Rank);
+        Assert.True(restarted);
+        Assert.True(offlineGold > 0);
+        Assert.True(offlineParcels > 0);
+        session.Dispose();
     }
+
+    private static string Levels(FullSession s) =>
+        string.Join(",", s.Get<BreedService>().BreedModel.ObservableBreedItems.Select(kv => kv.Key + ":" + kv.Value.Level));
 }

@@ -517,7 +517,7 @@ public class BreedService : GameService<BreedModel>
         Add(new SimpleConditionProxy<BreedLevelCondition>(
             c => Model.GetItem(c.TargetId) is { } item && item.Level >= c.TargetLevel,
             c => Model.GetItem(c.TargetId) is { } item ? (c.TargetLevel > 0 ? item.Level / (float)c.TargetLevel : 1f) : 0f));
-        CheckLocationWhileStarting();
+        CheckLocation();
         RestFarming();
         UpdateMaxExpect();
         SetIsDouble();
@@ -535,9 +535,6 @@ public class BreedService : GameService<BreedModel>
         RestDataCountdown();
         StartShowADRewardCountdown(BreedConstantTable.ADRewardFirstShowInterval);
     }
-
-    // The proxies are registered only after OnStart, but the check itself needs nothing of them.
-    private void CheckLocationWhileStarting() => CheckLocation();
 
     protected override void OnStop()
     {

@@ -81,8 +81,7 @@ public class MailService : GameService<MailModel>
         {
             // A batch open at quit stays as the player left it.
             Model.ObservableEnable.Value = true;
-            if (BreedUnlocked) _counting = false;
-            else UpdateProcess();
+            if (!BreedUnlocked) UpdateProcess();
             MarkAsDirty();
             return;
         }
