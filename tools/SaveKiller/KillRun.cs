@@ -48,6 +48,25 @@ public static class KillRun
         }
     }
 
+    /// <summary>Opens the store in DIR, says "ready" and keeps it open until its input is closed; "busy" when it cannot.</summary>
+    public static int Hold(string dir)
+    {
+        FileKeyValueStore store;
+        try
+        {
+            store = Stores.Open(dir);
+        }
+        catch (IOException e)
+        {
+            Console.Out.WriteLine("busy " + e.Message);
+            return 4;
+        }
+        using var _ = store;
+        Console.Out.WriteLine("ready");
+        Console.In.ReadToEnd();
+        return 0;
+    }
+
     /// <summary>Runs <paramref name="kills"/> kills spread over <paramref name="lanes"/> stores side by side.</summary>
     public static Outcome Run(string childDll, string dir, int kills, int seed, int lanes = 1, Action<string>? progress = null)
     {
@@ -157,8 +176,10 @@ public static class KillRun
     {
         try
         {
-            var (_, modules, store) = Open(dir);
-            if (((FileKeyValueStore)store).BackupPath is { } moved) faults.Add($"kill {k}: the store file was unreadable, moved to {moved}");
+            var (_, modules, opened) = Open(dir);
+            // Let the next child open the store.
+            using var store = (FileKeyValueStore)opened;
+            if (store.BackupPath is { } moved) faults.Add($"kill {k}: the store file was unreadable, moved to {moved}");
             if (store.Keys.Any(key => key.Contains(".unreadable.", StringComparison.Ordinal)))
                 faults.Add($"kill {k}: a record could not be read");
             var states = modules.Select(m => m.N).ToArray();
