@@ -8,8 +8,8 @@ namespace Tillvale.Tools.SaveKiller;
 
 /// <summary>
 /// Starts a child that saves without pause, kills it at a random moment, and checks what it left:
-/// the store must load, every module must hold a whole state, and nothing the child reported as
-/// saved may be missing.
+/// the store must load, every module must hold a whole state of the same save, and nothing the child
+/// reported as saved may be missing.
 /// </summary>
 public static class KillRun
 {
@@ -194,10 +194,9 @@ public static class KillRun
                 if (states[i] != before[i] && !written)
                     faults.Add($"kill {k}: module {i} holds state {states[i]}, neither its old {before[i]} nor one written from {first} to {lastSaved + 1}");
             }
-            // Modules are written in order, each flushed: a later module is never ahead of an earlier one.
-            for (var i = 1; i < states.Length; i++)
-                if (states[i] > states[i - 1])
-                    faults.Add($"kill {k}: states out of order: {string.Join(",", states)}");
+            // The child moves every module to the same state in each save, and a save reaches the disk whole.
+            if (states.Distinct().Count() > 1)
+                faults.Add($"kill {k}: the modules hold states of different saves: {string.Join(",", states)}");
             if (states[^1] < reported)
                 faults.Add($"kill {k}: state {reported} was reported saved but the store holds {string.Join(",", states)}");
             return states;
