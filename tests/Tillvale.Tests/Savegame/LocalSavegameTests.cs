@@ -208,28 +208,10 @@ public class LocalSavegameTests
         Assert.Equal(serialized, module.Serialized);
     }
 
-    private sealed class FlushFailingStore(MemoryKeyValueStore inner) : IKeyValueStore
-    {
-        public bool Fail;
-        public string Name => inner.Name;
-        public bool HasKey(string key) => inner.HasKey(key);
-        public string? GetString(string key, string? defaultValue = null) => inner.GetString(key, defaultValue);
-        public void SetString(string key, string value) => inner.SetString(key, value);
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public void SetInt(string key, int value) => inner.SetInt(key, value);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-        public IReadOnlyCollection<string> Keys => inner.Keys;
-        public void Flush()
-        {
-            if (Fail) throw new IOException("disk full");
-            inner.Flush();
-        }
-    }
-
-    /// <summary>Keeps what the last flush made lasting: what a kill at any moment would leave.</summary>
+    /// <summary>Keeps what the last flush made lasting (what a kill at any moment would leave); can refuse to flush.</summary>
     private sealed class DiskStore(MemoryKeyValueStore inner) : IKeyValueStore
     {
+        public bool Fail;
         public Dictionary<string, string?> Disk { get; private set; } = new();
         public string Name => inner.Name;
         public bool HasKey(string key) => inner.HasKey(key);
@@ -242,6 +224,7 @@ public class LocalSavegameTests
         public IReadOnlyCollection<string> Keys => inner.Keys;
         public void Flush()
         {
+            if (Fail) throw new IOException("disk full");
             inner.Flush();
             Disk = inner.Keys.ToDictionary(k => k, k => inner.GetString(k));
         }
@@ -290,7 +273,7 @@ public class LocalSavegameTests
     public void FailedFlushIsRetriedAtTheNextSave()
     {
         var inner = new MemoryKeyValueStore();
-        var store = new FlushFailingStore(inner) { Fail = true };
+        var store = new DiskStore(inner) { Fail = true };
         var savegame = new LocalSavegame("0.0.1", new PrefsPersistencer(store, "Savegame"));
         var module = new OfflineModel { LastOfflineTime = 8, IsDirty = true };
         savegame.AddModule("OfflineModel", module);
