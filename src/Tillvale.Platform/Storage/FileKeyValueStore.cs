@@ -174,8 +174,12 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             }
             catch (IOException e)
             {
-                Log.Error("The store " + Name + " is in use by another running game: " + FilePath, e);
-                throw new IOException("The store " + Name + " is in use by another running game (" + FilePath + "); close it first", e);
+                // EWOULDBLOCK on Unix, a sharing violation on Windows: the other process holds the lock.
+                var message = e.HResult is 11 or unchecked((int)0x80070020)
+                    ? "The store " + Name + " is in use by another running game (" + FilePath + "); close it first"
+                    : "The store " + Name + " cannot be locked (" + LockPath + "): " + e.Message;
+                Log.Error(message, e);
+                throw new IOException(message, e);
             }
             Locks[_lockKey] = (stream, 1);
         }
