@@ -8,8 +8,8 @@ namespace Tillvale.Tools.SaveKiller;
 
 /// <summary>
 /// Starts a child that saves without pause, kills it at a random moment, and checks what it left:
-/// the store must load, every module must hold a whole state, and nothing the child reported as
-/// saved may be missing.
+/// the store must load, every module must hold a whole state of the same save, and nothing the child
+/// reported as saved may be missing.
 /// </summary>
 public static class KillRun
 {
@@ -46,6 +46,25 @@ public static class KillRun
             Console.Out.WriteLine("saved " + n.ToString(CultureInfo.InvariantCulture));
             n++;
         }
+    }
+
+    /// <summary>Opens the store in DIR, says "ready" and keeps it open until its input is closed; "busy" when it cannot.</summary>
+    public static int Hold(string dir)
+    {
+        FileKeyValueStore store;
+        try
+        {
+            store = Stores.Open(dir);
+        }
+        catch (IOException e)
+        {
+            Console.Out.WriteLine("busy " + e.Message);
+            return 4;
+        }
+        using var _ = store;
+        Console.Out.WriteLine("ready");
+        Console.In.ReadToEnd();
+        return 0;
     }
 
     /// <summary>Runs <paramref name="kills"/> kills spread over <paramref name="lanes"/> stores side by side.</summary>
@@ -157,8 +176,10 @@ public static class KillRun
     {
         try
         {
-            var (_, modules, store) = Open(dir);
-            if (((FileKeyValueStore)store).BackupPath is { } moved) faults.Add($"kill {k}: the store file was unreadable, moved to {moved}");
+            var (_, modules, opened) = Open(dir);
+            // Let the next child open the store.
+            using var store = (FileKeyValueStore)opened;
+            if (store.BackupPath is { } moved) faults.Add($"kill {k}: the store file was unreadable, moved to {moved}");
             if (store.Keys.Any(key => key.Contains(".unreadable.", StringComparison.Ordinal)))
                 faults.Add($"kill {k}: a record could not be read");
             var states = modules.Select(m => m.N).ToArray();
@@ -173,10 +194,9 @@ public static class KillRun
                 if (states[i] != before[i] && !written)
                     faults.Add($"kill {k}: module {i} holds state {states[i]}, neither its old {before[i]} nor one written from {first} to {lastSaved + 1}");
             }
-            // Modules are written in order, each flushed: a later module is never ahead of an earlier one.
-            for (var i = 1; i < states.Length; i++)
-                if (states[i] > states[i - 1])
-                    faults.Add($"kill {k}: states out of order: {string.Join(",", states)}");
+            // The child moves every module to the same state in each save, and a save reaches the disk whole.
+            if (states.Distinct().Count() > 1)
+                faults.Add($"kill {k}: the modules hold states of different saves: {string.Join(",", states)}");
             if (states[^1] < reported)
                 faults.Add($"kill {k}: state {reported} was reported saved but the store holds {string.Join(",", states)}");
             return states;

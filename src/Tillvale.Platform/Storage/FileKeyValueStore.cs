@@ -30,21 +30,39 @@ public static class DataPaths
 /// A preferences store kept in one JSON file per store name. Every flush writes a new file beside the old,
 /// flushes it to the disk and renames it over the old one, so a crash leaves either the old or the new store.
 /// A file that cannot be read is moved aside as a backup and logged; the store then starts empty.
+/// The store file belongs to one process at a time: a second running game would write its own state over
+/// the first one's at every flush, so it is refused when it opens the store.
 /// </summary>
-public sealed class FileKeyValueStore : IKeyValueStore
+public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
 {
     private static readonly ILog Log = LogManager.GetLogger(typeof(FileKeyValueStore));
+
+    // One lock per store file and process, shared by the stores of this process that open the same file.
+    private static readonly Dictionary<string, (FileStream Stream, int Users)> Locks = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Func<long> _stamp;
+    private readonly string _lockKey;
+    private bool _disposed;
 
+    /// <exception cref="IOException">Another process has the store open, or the store cannot be read nor moved aside.</exception>
     public FileKeyValueStore(string directory, string name, Func<long>? stamp = null)
     {
         Name = name;
         Directory = directory;
         FilePath = Path.Combine(directory, SafeFileName(name) + ".prefs.json");
+        _lockKey = Path.GetFullPath(FilePath);
         _stamp = stamp ?? (() => Engine.Clock.UnixMilliseconds);
-        Load();
+        AcquireLock();
+        try
+        {
+            Load();
+        }
+        catch
+        {
+            ReleaseLock();
+            throw;
+        }
     }
 
     public string Name { get; }
@@ -54,6 +72,9 @@ public sealed class FileKeyValueStore : IKeyValueStore
     public string FilePath { get; }
 
     public string TempPath => FilePath + ".tmp";
+
+    /// <summary>The file locked while the store is open, so that one process at a time writes it.</summary>
+    public string LockPath => FilePath + ".lock";
 
     /// <summary>Where the last unreadable file was moved, if any.</summary>
     public string? BackupPath { get; private set; }
@@ -98,6 +119,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     public void Flush()
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         System.IO.Directory.CreateDirectory(Directory);
         var bytes = Serialize();
         using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -125,6 +147,57 @@ public sealed class FileKeyValueStore : IKeyValueStore
             w.WriteEndObject();
         }
         return ms.ToArray();
+    }
+
+    /// <summary>Lets another process open the store; what was not flushed stays unwritten.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        ReleaseLock();
+    }
+
+    private void AcquireLock()
+    {
+        lock (Locks)
+        {
+            if (Locks.TryGetValue(_lockKey, out var held))
+            {
+                Locks[_lockKey] = (held.Stream, held.Users + 1);
+                return;
+            }
+            System.IO.Directory.CreateDirectory(Directory);
+            FileStream stream;
+            try
+            {
+                stream = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException e)
+            {
+                // EWOULDBLOCK on Unix, a sharing violation on Windows: the other process holds the lock.
+                var message = e.HResult is 11 or unchecked((int)0x80070020)
+                    ? "The store " + Name + " is in use by another running game (" + FilePath + "); close it first"
+                    : "The store " + Name + " cannot be locked (" + LockPath + "): " + e.Message;
+                Log.Error(message, e);
+                throw new IOException(message, e);
+            }
+            Locks[_lockKey] = (stream, 1);
+        }
+    }
+
+    private void ReleaseLock()
+    {
+        lock (Locks)
+        {
+            if (!Locks.TryGetValue(_lockKey, out var held)) return;
+            if (held.Users > 1)
+            {
+                Locks[_lockKey] = (held.Stream, held.Users - 1);
+                return;
+            }
+            Locks.Remove(_lockKey);
+            held.Stream.Dispose();
+        }
     }
 
     private void Load()

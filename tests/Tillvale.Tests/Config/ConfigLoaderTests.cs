@@ -217,6 +217,48 @@ public class ConfigLoaderTests
     }
 }
 
+[Collection(Savegame.LogCollection.Name)]
+public class ConfigDecryptLogTests
+{
+    [Fact]
+    public void Every_asset_that_does_not_decrypt_is_named_in_the_log()
+    {
+        var assets = ConfigLoaderTests.AllTables(except: null);
+        foreach (var name in new[] { "FeedProperty", "RandomName" })
+        {
+            var i = assets.FindIndex(a => a.Name == name);
+            assets[i] = assets[i] with { Bytes = assets[i].Bytes[..^1] };
+        }
+        var label = "Configs" + Guid.NewGuid().ToString("N");
+        var settings = new ConfigLoaderSettings { AssetLabel = label, Key = ConfigLoaderTests.Settings.Key, Iv = ConfigLoaderTests.Settings.Iv };
+        var loader = new ConfigLoader(settings, new FolderlessSource(assets), new ConfigTableSet());
+        Savegame.LogCapture.Ensure();
+
+        ConfigLoaderTests.Run(loader.Load());
+
+        Assert.Equal("Config file cannot be decrypted: FeedProperty", loader.Error);
+        Assert.Single(Savegame.LogCapture.ErrorsContaining("Config asset FeedProperty of label " + label + " cannot be decrypted"));
+        Assert.Single(Savegame.LogCapture.ErrorsContaining("Config asset RandomName of label " + label + " cannot be decrypted"));
+        Assert.Empty(Savegame.LogCapture.ErrorsContaining("Config asset CropProperty of label " + label));
+    }
+
+    private sealed class FolderlessSource(List<ConfigAsset> assets) : IConfigAssetSource
+    {
+        public IConfigAssetRequest LoadTextAssets(string label) => new Done(assets);
+
+        private sealed class Done(List<ConfigAsset> assets) : IConfigAssetRequest
+        {
+            public bool IsDone => true;
+
+            public bool Succeeded => true;
+
+            public IReadOnlyList<ConfigAsset> Assets => assets;
+
+            public string? Error => null;
+        }
+    }
+}
+
 /// <summary>The sources' content folder, found from the test output upwards.</summary>
 internal static class ContentFolder
 {

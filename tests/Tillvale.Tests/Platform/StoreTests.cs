@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Tillvale.Platform.Storage;
+using Tillvale.Tools.SaveKiller;
 
 namespace Tillvale.Tests.Platform;
 
@@ -40,6 +42,69 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(1, again.GetInt("weekNum"));
         Assert.False(File.Exists(again.TempPath));
         Assert.Null(again.BackupPath);
+    }
+
+    /// <summary>Another process that opens the store in <paramref name="dir"/>; its first line says "ready" or "busy".</summary>
+    private static Process StartHolder(string dir)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var start = new ProcessStartInfo(host) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(KillRun).Assembly.Location);
+        start.ArgumentList.Add("hold");
+        start.ArgumentList.Add(dir);
+        return Process.Start(start) ?? throw new InvalidOperationException("the holder did not start");
+    }
+
+    private static void Stop(Process holder)
+    {
+        holder.StandardInput.Close();
+        holder.WaitForExit();
+        holder.Dispose();
+    }
+
+    [Fact]
+    public void A_second_running_game_cannot_open_the_store_nor_touch_its_files()
+    {
+        using (var first = new FileKeyValueStore(_dir, "prefs"))
+        {
+            first.SetInt("weekNum", 4);
+            first.Flush();
+        }
+        var holder = StartHolder(_dir);
+        try
+        {
+            Assert.Equal("ready", holder.StandardOutput.ReadLine());
+            // What the holder is writing right now must not be swept away as a crash's leftover.
+            File.WriteAllText(Path.Combine(_dir, "prefs.prefs.json.tmp"), "{\"ints\":{\"weekNum\":5}}");
+            var e = Assert.Throws<IOException>(() => new FileKeyValueStore(_dir, "prefs"));
+            Assert.Contains("in use by another running game", e.Message);
+            Assert.True(File.Exists(Path.Combine(_dir, "prefs.prefs.json.tmp")));
+        }
+        finally
+        {
+            Stop(holder);
+        }
+        using var again = new FileKeyValueStore(_dir, "prefs");
+        Assert.Equal(4, again.GetInt("weekNum"));
+    }
+
+    [Fact]
+    public void The_store_file_stays_locked_until_the_last_store_of_this_process_lets_go()
+    {
+        var a = new FileKeyValueStore(_dir, "prefs");
+        var b = new FileKeyValueStore(_dir, "prefs");
+        a.Dispose();
+        Assert.Throws<ObjectDisposedException>(a.Flush);
+        b.SetInt("weekNum", 2);
+        b.Flush();
+        var refused = StartHolder(_dir);
+        Assert.StartsWith("busy", refused.StandardOutput.ReadLine());
+        Stop(refused);
+
+        b.Dispose();
+        var holder = StartHolder(_dir);
+        Assert.Equal("ready", holder.StandardOutput.ReadLine());
+        Stop(holder);
     }
 
     [Theory]

@@ -35,6 +35,7 @@ public class KillCheckTests
     [InlineData("whole", 0)]
     [InlineData("torn", 1)]
     [InlineData("out of order", 1)]
+    [InlineData("modules from two saves", 1)]
     [InlineData("lost a reported save", 1)]
     [InlineData("a state nobody wrote", 1)]
     public void TheCheckerSeesWhatAKillMayBreak(string damage, int faultsExpected)
@@ -49,6 +50,7 @@ public class KillCheckTests
             {
                 case "torn": modules[2].Tear(4); break;
                 case "out of order": modules[3].Set(6); first = 6; reported = 4; break;
+                case "modules from two saves": modules[3].Set(4); reported = 4; break;
                 case "lost a reported save": reported = 6; break;
                 case "a state nobody wrote": first = 8; reported = 0; break;
             }

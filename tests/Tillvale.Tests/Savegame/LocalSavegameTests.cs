@@ -29,7 +29,7 @@ public class LocalSavegameTests
     }
 
     [Fact]
-    public void OnlyDirtyModulesAreWrittenEachFlushedOnce()
+    public void OnlyDirtyModulesAreWrittenAndEachSaveFlushesOnce()
     {
         var (savegame, store) = NewSavegame();
         var a = new LambdaModule(s => { int v = 1; s.Serialize(ref v, "v"); });
@@ -43,7 +43,7 @@ public class LocalSavegameTests
         savegame.Save();
 
         Assert.Equal((1, 0, 1), (a.Serialized, b.Serialized, c.Serialized));
-        Assert.Equal(2, store.FlushCount);
+        Assert.Equal(1, store.FlushCount);
         Assert.False(store.HasKey("Savegame.B"));
         Assert.Equal("A,C", store.GetString("Savegame._KEYS_"));
 
@@ -51,7 +51,7 @@ public class LocalSavegameTests
         a.IsDirty = true;
         savegame.Save();
         Assert.Equal("A,C", store.GetString("Savegame._KEYS_"));
-        Assert.Equal(4, store.FlushCount);
+        Assert.Equal(2, store.FlushCount);
     }
 
     [Fact]
@@ -208,9 +208,11 @@ public class LocalSavegameTests
         Assert.Equal(serialized, module.Serialized);
     }
 
-    private sealed class FlushFailingStore(MemoryKeyValueStore inner) : IKeyValueStore
+    /// <summary>Keeps what the last flush made lasting (what a kill at any moment would leave); can refuse to flush.</summary>
+    private sealed class DiskStore(MemoryKeyValueStore inner) : IKeyValueStore
     {
         public bool Fail;
+        public Dictionary<string, string?> Disk { get; private set; } = new();
         public string Name => inner.Name;
         public bool HasKey(string key) => inner.HasKey(key);
         public string? GetString(string key, string? defaultValue = null) => inner.GetString(key, defaultValue);
@@ -224,14 +226,54 @@ public class LocalSavegameTests
         {
             if (Fail) throw new IOException("disk full");
             inner.Flush();
+            Disk = inner.Keys.ToDictionary(k => k, k => inner.GetString(k));
         }
+    }
+
+    private static (int Gold, int Goods) Restart(Dictionary<string, string?> disk)
+    {
+        var store = new MemoryKeyValueStore();
+        foreach (var (k, v) in disk) store.SetString(k, v!);
+        var (savegame, _) = NewSavegame(store);
+        int gold = -1, goods = -1;
+        savegame.AddModule("PlayerService", new LambdaModule(s => s.Serialize(ref gold, "Gold")));
+        savegame.AddModule("MarketService", new LambdaModule(s => s.Serialize(ref goods, "Goods")));
+        savegame.Load();
+        return (gold, goods);
+    }
+
+    [Fact]
+    public void AKillInTheMiddleOfASaveLeavesEveryModuleFromTheSameMoment()
+    {
+        var store = new DiskStore(new MemoryKeyValueStore());
+        var savegame = new LocalSavegame("0.0.1", new PrefsPersistencer(store, "Savegame"));
+        int gold = 100, goods = 0;
+        Dictionary<string, string?>? killedWhileWritingGoods = null;
+        var player = new LambdaModule(s => s.Serialize(ref gold, "Gold"));
+        var market = new LambdaModule(s =>
+        {
+            if (s.IsWriting) killedWhileWritingGoods = store.Disk;
+            s.Serialize(ref goods, "Goods");
+        });
+        savegame.AddModule("PlayerService", player);
+        savegame.AddModule("MarketService", market);
+        savegame.Save();
+
+        // A purchase: the gold leaves one module, the goods arrive in another.
+        gold = 60;
+        goods = 1;
+        player.IsDirty = market.IsDirty = true;
+        savegame.Save();
+
+        Assert.Equal((100, 0), Restart(killedWhileWritingGoods!));
+        Assert.Equal((60, 1), Restart(store.Disk));
     }
 
     [Fact]
     public void FailedFlushIsRetriedAtTheNextSave()
     {
         var inner = new MemoryKeyValueStore();
-        var store = new FlushFailingStore(inner) { Fail = true };
+        var store = new DiskStore(inner) { Fail = true };
         var savegame = new LocalSavegame("0.0.1", new PrefsPersistencer(store, "Savegame"));
         var module = new OfflineModel { LastOfflineTime = 8, IsDirty = true };
         savegame.AddModule("OfflineModel", module);

@@ -155,22 +155,10 @@ public sealed class JsonSerializer : ISerializer
                 writer.WriteStringValue(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture));
                 break;
             case OrderedDictionary<string, OrderedDictionary<string, object?>> modules:
-                writer.WriteStartObject();
-                foreach (var pair in modules)
-                {
-                    writer.WritePropertyName(pair.Key);
-                    WriteJson(writer, pair.Value);
-                }
-                writer.WriteEndObject();
+                WriteObject(writer, modules);
                 break;
             case OrderedDictionary<string, object?> map:
-                writer.WriteStartObject();
-                foreach (var pair in map)
-                {
-                    writer.WritePropertyName(pair.Key);
-                    WriteJson(writer, pair.Value);
-                }
-                writer.WriteEndObject();
+                WriteObject(writer, map);
                 break;
             case IEnumerable items:
                 writer.WriteStartArray();
@@ -181,5 +169,16 @@ public sealed class JsonSerializer : ISerializer
                 System.Text.Json.JsonSerializer.Serialize(writer, value, value.GetType());
                 break;
         }
+    }
+
+    private static void WriteObject<TValue>(Utf8JsonWriter writer, IEnumerable<KeyValuePair<string, TValue>> fields)
+    {
+        writer.WriteStartObject();
+        foreach (var pair in fields)
+        {
+            writer.WritePropertyName(pair.Key);
+            WriteJson(writer, pair.Value);
+        }
+        writer.WriteEndObject();
     }
 }

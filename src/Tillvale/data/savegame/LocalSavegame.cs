@@ -7,7 +7,7 @@ namespace Tillvale.Basic.Savegame;
 
 /// <summary>
 /// The savegame: one binary record per module in the preferences store, written only when the module
-/// has changes and flushed after each module, so a failure or a kill costs at most that one module.
+/// has changes; a module that fails is logged and retried, and the records of one save are flushed together.
 /// </summary>
 public sealed class LocalSavegame : ISavegame
 {
@@ -101,6 +101,9 @@ public sealed class LocalSavegame : ISavegame
 
     public void Save()
     {
+        // Every record of one save reaches the disk in one flush: a kill in the middle of a save must not
+        // leave some modules at this moment and others at the one before (gold spent, the goods not there).
+        var written = new List<ModuleInfo>();
         foreach (var info in _modules.ToArray())
         {
             if (!info.Module.IsDirty && !info.SavePending) continue;
@@ -118,14 +121,23 @@ public sealed class LocalSavegame : ISavegame
                     writer.Flush();
                 }
                 _persistencer.Write(info.Name, buffer.ToArray());
-                _persistencer.Flush();
-                info.SavePending = false;
+                written.Add(info);
             }
             catch (Exception e)
             {
                 info.SavePending = true;
                 Log.ErrorFormat("Exception on Save: {0}", e);
             }
+        }
+        if (written.Count == 0) return;
+        try
+        {
+            _persistencer.Flush();
+            foreach (var info in written) info.SavePending = false;
+        }
+        catch (Exception e)
+        {
+            Log.ErrorFormat("Exception on Save: {0}", e);
         }
     }
 

@@ -62,7 +62,13 @@ public sealed class ConfigLoader
 
         if (request.Succeeded)
         {
-            foreach (var asset in request.Assets) _loadedFileData[asset.Name] = DoDecrypt(asset.Bytes);
+            foreach (var asset in request.Assets)
+            {
+                var text = DoDecrypt(asset.Bytes);
+                // The cipher's own message does not say which file; the load below stops at the first one only.
+                if (text is null) Log.ErrorFormat("Config asset {0} of label {1} cannot be decrypted", asset.Name, _assetLabel);
+                _loadedFileData[asset.Name] = text;
+            }
         }
         else
         {
