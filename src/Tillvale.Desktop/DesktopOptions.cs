@@ -20,6 +20,9 @@ public sealed class DesktopOptions
     public bool Help { get; private set; }
     public bool Msaa { get; private set; }
     public bool Demo { get; private set; }
+    public bool AssumeNetwork { get; private set; }
+    public int? RequestAdFrame { get; private set; }
+    public bool Measure { get; private set; }
 
     public const string Usage = """
         Tillvale - an idle farming and life-simulation game.
@@ -38,6 +41,9 @@ public sealed class DesktopOptions
           --latin-font FILE   the font with Latin letters and digits (also TILLVALE_LATIN_FONT)
           --size WxH          the window's first size (default 540x960)
           --demo              show the toolkit's demo scene instead of the game
+          --assume-network    count the network as reachable (also the setting TILLVALE_ASSUME_NETWORK=1)
+          --request-ad FRAME  at that frame, ask for a rewarded ad through the SDK
+          --measure           print the time to the first drawn frame, the boot work and the update cost per frame
           --msaa              smooth edges with multisampling (slow on software-rendered displays)
           --help              this text
         """;
@@ -92,6 +98,9 @@ public sealed class DesktopOptions
                 }
                 case "--msaa": o.Msaa = true; break;
                 case "--demo": o.Demo = true; break;
+                case "--assume-network": o.AssumeNetwork = true; break;
+                case "--request-ad": o.RequestAdFrame = Int(); break;
+                case "--measure": o.Measure = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException("Unknown option " + a);
             }

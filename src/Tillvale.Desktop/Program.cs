@@ -2,11 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using log4net;
-using log4net.Appender;
-using log4net.Core;
-using log4net.Layout;
-using log4net.Repository.Hierarchy;
 using Raylib_cs;
+using Tillvale.Basic.Logging;
 using Tillvale.Platform;
 using Tillvale.Platform.Audio;
 using Tillvale.Platform.Demo;
@@ -42,7 +39,8 @@ public static class Program
 
         var dataDir = DataPaths.Resolve(options.DataDir, Environment.GetEnvironmentVariable("TILLVALE_DATA_DIR"));
         Directory.CreateDirectory(dataDir);
-        var logFile = SetUpLogging(dataDir);
+        // The game's log set-up, now, so that the program's own first messages are kept too.
+        new LogTool().Configure();
         var log = PLog.GetLogger(typeof(Program));
         log.Info("Data folder: " + dataDir);
 
@@ -69,6 +67,7 @@ public static class Program
             Report(log, "No font with Latin digits found (looked in " + string.Join(", ", FontAtlas.LatinCandidates) +
                         "). Install it with: sudo apt-get install fonts-dejavu-core, or pass --latin-font FILE.");
 
+        EngineMessages.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(options.Msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Tillvale 田园");
@@ -101,7 +100,7 @@ public static class Program
         catch (Exception e)
         {
             log.Fatal("The program stopped on an error", e);
-            Console.Error.WriteLine("Tillvale stopped on an error: " + e.Message + " (see " + logFile + ")");
+            Console.Error.WriteLine("Tillvale stopped on an error: " + e.Message + " (see " + (LogTool.LogFilePath ?? "the log") + ")");
             exit = 1;
         }
         finally
@@ -121,6 +120,7 @@ public static class Program
     private static int RunGame(EngineHost host, RaylibRenderer renderer, FontAtlas font, DesktopOptions options, InputScript? script,
         Tillvale.Platform.Logging.ILog log, string dataDir, string[] args)
     {
+        var figures = new StartupFigures(options.Measure);
         var entry = options.Demo ? null : FindGameEntry(log);
         if (entry is null)
         {
@@ -130,7 +130,10 @@ public static class Program
         else
         {
             log.Info("Starting " + entry.GetType().FullName);
+            // The entry scene's creation makes the start-up object: the boot work is timed from here.
+            figures.BootStarted();
             entry.Start(new GameStartContext(host, dataDir, args));
+            figures.EntryStarted();
         }
 
         var frame = 0;
@@ -161,7 +164,12 @@ public static class Program
             script?.Feed(frame, host.Ui.Input);
             if (script is null || frame > script.LastFrame) ReadMouse(host, ref mouseDown, ref lastMouse);
 
-            if (!host.IsPaused) host.RunFrame(Math.Min(Raylib.GetFrameTime(), 0.1f));
+            if (!host.IsPaused)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                host.RunFrame(Math.Min(Raylib.GetFrameTime(), 0.1f));
+                figures.Updated(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
             frame++;
             var last = options.Frames is { } n && frame >= n;
 
@@ -177,10 +185,12 @@ public static class Program
                 if (options.DumpUi is { } dump) WriteFile(dump, host.Ui.DumpJson(), log);
             }
             Raylib.EndDrawing();
+            if (frame == 1) figures.FirstFrameDrawn(log);
             font.RebuildIfNeeded();
             if (last) break;
         }
         host.Quit();
+        figures.Report(log);
         return 0;
     }
 
@@ -285,26 +295,5 @@ public static class Program
         var sorted = samples.OrderBy(x => x).ToArray();
         var p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what,-26} mean {sorted.Average(),8:F3} ms   p99 {p99,8:F3} ms"));
-    }
-
-    private static string SetUpLogging(string dataDir)
-    {
-        var logs = Path.Combine(dataDir, "logs");
-        Directory.CreateDirectory(logs);
-#pragma warning disable RS0030 // the log file is named by the local date of the start, before the game clock exists
-        var file = Path.Combine(logs, DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".log");
-#pragma warning restore RS0030
-        var hierarchy = (Hierarchy)PLog.Repository;
-        var layout = new PatternLayout("%date{HH:mm:ss.fff} %-5level %logger{1} - %message%newline%exception");
-        layout.ActivateOptions();
-        var fileAppender = new FileAppender { File = file, AppendToFile = true, Layout = layout, Encoding = System.Text.Encoding.UTF8 };
-        fileAppender.ActivateOptions();
-        var console = new ConsoleAppender { Layout = layout, Threshold = Level.Warn };
-        console.ActivateOptions();
-        hierarchy.Root.AddAppender(fileAppender);
-        hierarchy.Root.AddAppender(console);
-        hierarchy.Root.Level = Level.Info;
-        hierarchy.Configured = true;
-        return file;
     }
 }

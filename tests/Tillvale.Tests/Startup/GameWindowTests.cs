@@ -64,6 +64,39 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("INFO  Tillvale.StartUp - Application quit", text);
     }
 
+    [Fact]
+    public void ARewardedAdAskedThroughTheSdkIsDrawnOverTheGame()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        if (xvfb is null)
+        {
+            output.WriteLine("xvfb-run is not installed: the window test is left out (scripts/test.sh installs it)");
+            return;
+        }
+        Directory.CreateDirectory(_dir);
+        var dump = Path.Combine(_dir, "ui.json");
+        var shot = Path.Combine(_dir, "shot.png");
+        var (exit, log) = Run(xvfb,
+            ["--data-dir", Path.Combine(_dir, "data"), "--frames", "200", "--request-ad", "140", "--dump-ui", dump, "--screenshot", shot]);
+        Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
+
+        var nodes = Nodes(dump);
+        Assert.True(nodes.TryGetValue("/AdOverlayCanvas/Card/Title", out var title), "No ad overlay was drawn:\n" + log);
+        Assert.True(title.GetProperty("active").GetBoolean());
+        Assert.Equal("田园好物推荐", title.GetProperty("text").GetString());
+        Assert.Contains("秒后可获得奖励", nodes["/AdOverlayCanvas/Card/Countdown"].GetProperty("text").GetString());
+
+        // Over the farm and its top bar, around the ad's card, lies its dark backdrop.
+        var image = PngImage.Read(shot);
+        var view = CanvasView.Fit(image.Width, image.Height);
+        foreach (var (x, y) in new[] { (-360f, 640f), (0f, -600f), (340f, 0f) })
+        {
+            var p = view.CanvasToWindow(new(x, y));
+            var (r, g, b) = image[(int)p.X, (int)p.Y];
+            Assert.True(r < 70 && g < 70 && b < 100, "No ad overlay at " + (x, y) + ": " + (r, g, b));
+        }
+    }
+
     internal static Dictionary<string, JsonElement> Nodes(string dump)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));

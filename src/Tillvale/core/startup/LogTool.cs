@@ -62,23 +62,7 @@ public sealed class LogTool
 
     public void SetupLogger()
     {
-        lock (_setupLock)
-        {
-            if (_configured)
-            {
-                EngineLog.Console.WriteLine("LogManager is register");
-            }
-            else
-            {
-                EngineLog.Console.WriteLine("Configure level: " + LogLevel);
-                SetLevel(LogLevel);
-                var console = CreateConsoleAppender();
-                var file = CreateFileAppender();
-                log4net.Config.BasicConfigurator.Configure(LogManager.Repository, console, file);
-                SetLevel(LogLevel);
-                _configured = true;
-            }
-        }
+        if (!Configure()) EngineLog.Console.WriteLine("LogManager is register");
         _globalLog = LogManager.GetLogger("Global");
         if (!_forwarding)
         {
@@ -87,6 +71,26 @@ public sealed class LogTool
         }
         LogManager.GetLogger("StartUp").Info("\n\n\n-------------------- StartUp --------------------");
         EngineLog.Console.WriteLine("Setup logger finished.");
+    }
+
+    /// <summary>
+    /// Configures the logging framework with the console and file appenders, once per process; false when it was
+    /// already. A program calls it before the game starts so that its own first messages are kept too.
+    /// </summary>
+    public bool Configure()
+    {
+        lock (_setupLock)
+        {
+            if (_configured) return false;
+            EngineLog.Console.WriteLine("Configure level: " + LogLevel);
+            SetLevel(LogLevel);
+            var console = CreateConsoleAppender();
+            var file = CreateFileAppender();
+            log4net.Config.BasicConfigurator.Configure(LogManager.Repository, console, file);
+            SetLevel(LogLevel);
+            _configured = true;
+            return true;
+        }
     }
 
     public void ShutdownLogger()
