@@ -28,7 +28,7 @@ public sealed class DesktopOptions
         Tillvale - an idle farming and life-simulation game.
 
         Options:
-          --data-dir DIR      where saves and logs live (default $XDG_DATA_HOME/tillvale or ~/.local/share/tillvale;
+          --data-dir DIR      where saves live (default $XDG_DATA_HOME/tillvale or ~/.local/share/tillvale;
                               also the setting TILLVALE_DATA_DIR)
           --frames N          quit (through the game's quit path) after N frames
           --screenshot FILE   save the last frame as a PNG
