@@ -14,8 +14,6 @@ namespace Tillvale.Tests.Startup;
 /// <summary>A game scene that boots the game itself and notes what it saw when start-up finished.</summary>
 public sealed class ProbeScene : SceneBase
 {
-    public static readonly List<(bool Global, bool Finished, bool Saves)> Seen = [];
-
     public override bool AsyncStartUp => false;
 
     public (bool Global, bool Finished, bool Saves)? AtFinish { get; private set; }
@@ -45,6 +43,19 @@ public class StartUpTests
         world.Host.Step(3);
         Assert.NotNull(probe.MainUI);
         Assert.Equal("100元", probe.MainUI!.Find("TopBar/Gold/Text")!.GetComponent<Tillvale.Platform.UI.Text>()!.Value);
+    }
+
+    [Fact]
+    public void TheFarmStartedDirectlyBootsFromThePlainTablesWithoutATutorial()
+    {
+        using var world = new GameWorld();
+        world.Host.Assets.LoadScene(EntryScene.FarmingSceneKey);
+        Assert.True(StartUp.IsStartUpFinished);
+        world.Host.Step(3);
+        Assert.NotNull(world.Service<Tillvale.Logic.Farming.FarmingService>());
+        Assert.Null(world.Service<Tillvale.Tutorial.TutorialSystem>());
+        Assert.Empty(world.Service<Tillvale.Basic.Timer.TimerController>()!.Tags);
+        Assert.NotNull(world.Host.Scenes.Find("/MainUICanvas/MainUI/TopBar/Gold/Text"));
     }
 
     [Fact]
