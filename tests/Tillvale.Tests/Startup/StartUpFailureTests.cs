@@ -74,6 +74,18 @@ public class StartUpFailureTests
     }
 
     [Fact]
+    public void AStoreThatCannotBeOpenedIsShown()
+    {
+        using var world = new GameWorld();
+        GameEnvironment.Attach(world.Host, new GameEnvironment { OpenStore = () => throw new IOException("held by another game") });
+        world.BootEntry();
+        world.Host.Step(30);
+        Assert.Contains("held by another game", StartUp.Failure);
+        Assert.NotNull(world.Host.Scenes.Find("/" + StartUpFailureNotice.ObjectName));
+        Assert.False(world.Entry!.IsSceneLoaded);
+    }
+
+    [Fact]
     public void LeavingTheFarmSavesItsChangesBeforeItsServicesGo()
     {
         using var world = new GameWorld();

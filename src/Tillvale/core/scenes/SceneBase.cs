@@ -37,7 +37,16 @@ public abstract class SceneBase : Behaviour
     private void Boot()
     {
         if (SceneObject.FindObjectOfType<StartUp>(includeInactive: true) is not null) return;
-        InitContext();
+        try
+        {
+            InitContext();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // Another game holding the store, or a store that can be neither read nor kept aside.
+            StartUp.ReportFailure("The preferences store cannot be opened", e);
+            return;
+        }
         StartUp.AsyncStartUp = AsyncStartUp;
         StartUp.OnStartUpFinished += OnStartUpFinished;
         _subscribed = true;
