@@ -193,6 +193,29 @@ public class StartUpTests
     }
 
     [Fact]
+    public void TheRestartAfterTheEndingBeginsAFreshPlaythrough()
+    {
+        using var world = new GameWorld();
+        world.BootEntryToTheEnd();
+        var player = world.Service<BasicGameServices>()!.PlayerService;
+        player.AddGold(5000);
+        world.Service<Tillvale.Logic.Farming.FarmingService>()!.Seed();
+
+        // The ending's order: the game scene, the start-up object, the entry scene, then the wipe and the counter.
+        foreach (var root in world.Host.Scenes.ActiveScene.RootObjects.ToList()) root.Destroy();
+        world.StartUpObject!.SceneObject.Destroy();
+        world.Entry!.SceneObject.Destroy();
+        LocalSavegame.ClearAllData(world.Store);
+        LocalSavegame.AddWeekNum(world.Store);
+        world.BootEntryToTheEnd();
+
+        Assert.NotSame(player, world.Service<BasicGameServices>()!.PlayerService);
+        Assert.Equal(100, world.Service<BasicGameServices>()!.PlayerService.GetGold());
+        Assert.Equal(2, world.Store.GetInt(LocalSavegame.WeekNumKey));
+        Assert.False(world.Service<Tillvale.Logic.Farming.FarmingService>()!.FarmingModel.Farmlands[0].IsSeeded);
+    }
+
+    [Fact]
     public void ASecondStartUpObjectRemovesOnlyItsOwnComponent()
     {
         using var world = new GameWorld();
