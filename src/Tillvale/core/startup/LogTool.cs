@@ -149,6 +149,21 @@ public sealed class LogTool
         return appender;
     }
 
+    /// <summary>An appender that sends every line to a log receiver by UDP; present for developers, never installed.</summary>
+    public UdpAppender CreateUdpAppender(string address)
+    {
+        var appender = new UdpAppender
+        {
+            Name = "UdpAppender",
+            LocalPort = 9000,
+            RemotePort = 8085,
+            RemoteAddress = System.Net.IPAddress.Parse(address),
+            Layout = MakeLayout(LogConversionPattern),
+        };
+        appender.ActivateOptions();
+        return appender;
+    }
+
     private static PatternLayout MakeLayout(string pattern)
     {
         var layout = new PatternLayout(pattern);
