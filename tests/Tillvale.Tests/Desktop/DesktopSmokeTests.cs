@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Tillvale.Platform.UI;
 using Xunit.Abstractions;
@@ -29,26 +27,19 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_window_draws_the_demo_and_counts_a_scripted_click()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        if (xvfb is null)
-        {
-            output.WriteLine("xvfb-run is not installed: the window test is left out (scripts/test.sh installs it)");
-            return;
-        }
+        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
         Directory.CreateDirectory(_dir);
-        var program = LocateDesktopProgram();
         var input = Path.Combine(_dir, "input.txt");
         // The harvest button sits at the canvas centre: press on frame 20, release on frame 22.
         File.WriteAllText(input, "# frame x y action\n20 0 0 down\n22 0 0 up\n");
         var dump = Path.Combine(_dir, "ui.json");
         var shot = Path.Combine(_dir, "shot.png");
 
-        var (exit, log) = Run(xvfb,
+        var (exit, log) = DesktopProgram.Run(xvfb,
         [
-            "-a", "-s", "-screen 0 1280x1024x24", "dotnet", program,
             "--demo", "--data-dir", Path.Combine(_dir, "data"), "--frames", "45", "--seed", "7",
             "--input", input, "--dump-ui", dump, "--screenshot", shot,
-        ], TimeSpan.FromMinutes(2));
+        ], output);
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
         Assert.True(File.Exists(dump), "No UI dump was written:\n" + log);
         Assert.True(File.Exists(shot), "No screenshot was written:\n" + log);
@@ -90,47 +81,6 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
     private static int Distance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
         Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-        .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    private string LocateDesktopProgram()
-    {
-        var root = AppContext.BaseDirectory;
-        while (root is not null && !File.Exists(Path.Combine(root, "Tillvale.sln"))) root = Path.GetDirectoryName(root);
-        Assert.True(root is not null, "The solution folder was not found above " + AppContext.BaseDirectory);
-        var config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
-        var dll = Path.Combine(root!, "src", "Tillvale.Desktop", "bin", config, "net10.0", "Tillvale.Desktop.dll");
-        if (!File.Exists(dll))
-        {
-            var (exit, log) = Run("dotnet", ["build", Path.Combine(root!, "src", "Tillvale.Desktop"), "-c", config, "-nologo", "-v", "quiet"], TimeSpan.FromMinutes(5));
-            Assert.True(exit == 0 && File.Exists(dll), "Building the desktop program failed:\n" + log);
-        }
-        return dll;
-    }
 
-    private (int Exit, string Log) Run(string file, IEnumerable<string> args, TimeSpan timeout)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        var log = new StringBuilder();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal)) lock (log) log.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            lock (log) return (-1, "Timed out after " + timeout + " running " + file + " " + string.Join(' ', psi.ArgumentList) + ":\n" + log);
-        }
-        p.WaitForExit();
-        lock (log)
-        {
-            output.WriteLine(log.ToString());
-            return (p.ExitCode, log.ToString());
-        }
-    }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 using Tillvale.Platform.UI;
 using Xunit.Abstractions;
@@ -33,21 +31,15 @@ public sealed class StandardDialogsDesktopTests(ITestOutputHelper output) : IDis
     [InlineData("loading", "/Overlay/LoadingScreen", "/Overlay/LoadingScreen/GameName", "田园时光")]
     public void StandardScreenIsDrawnOverTheDemo(string what, string panelPath, string textPath, string text)
     {
-        var xvfb = FindOnPath("xvfb-run");
-        if (xvfb is null)
-        {
-            output.WriteLine("xvfb-run is not installed: the window test is left out (scripts/test.sh installs it)");
-            return;
-        }
+        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
         Directory.CreateDirectory(_dir);
         var dump = Path.Combine(_dir, "ui.json");
         var shot = Path.Combine(_dir, "shot.png");
-        var (exit, log) = Run(xvfb,
+        var (exit, log) = DesktopProgram.Run(xvfb,
         [
-            "-a", "-s", "-screen 0 1280x1024x24", "dotnet", LocateDesktopProgram(),
             "--data-dir", Path.Combine(_dir, "data"), "--frames", "40", "--seed", "7",
             "--dump-ui", dump, "--screenshot", shot,
-        ], what);
+        ], output, new Dictionary<string, string?> { ["TILLVALE_SHOWCASE"] = what });
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
 
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
@@ -77,44 +69,6 @@ public sealed class StandardDialogsDesktopTests(ITestOutputHelper output) : IDis
         Assert.True(colours.Count > 10 && main < total, "The panel region looks blank: " + colours.Count + " colours");
     }
 
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-        .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    private static string LocateDesktopProgram()
-    {
-        var root = AppContext.BaseDirectory;
-        while (root is not null && !File.Exists(Path.Combine(root, "Tillvale.sln"))) root = Path.GetDirectoryName(root);
-        Assert.True(root is not null, "The solution folder was not found above " + AppContext.BaseDirectory);
-        var config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
-        var dll = Path.Combine(root!, "src", "Tillvale.Desktop", "bin", config, "net10.0", "Tillvale.Desktop.dll");
-        Assert.True(File.Exists(dll), "The desktop program is not built: " + dll);
-        return dll;
-    }
 
-    private (int Exit, string Log) Run(string file, IEnumerable<string> args, string showcase)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["TILLVALE_SHOWCASE"] = showcase;
-        var log = new StringBuilder();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal)) lock (log) log.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            lock (log) return (-1, "Timed out:\n" + log);
-        }
-        p.WaitForExit();
-        lock (log)
-        {
-            output.WriteLine(log.ToString());
-            return (p.ExitCode, log.ToString());
-        }
-    }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 using Tillvale.Platform.UI;
 using Tillvale.Tests.Desktop;
@@ -29,12 +27,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void TheGameBootsToTheFarmWithItsCountersSavesAndLogs()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        if (xvfb is null)
-        {
-            output.WriteLine("xvfb-run is not installed: the window test is left out (scripts/test.sh installs it)");
-            return;
-        }
+        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
         Directory.CreateDirectory(_dir);
         var dump = Path.Combine(_dir, "ui.json");
         var shot = Path.Combine(_dir, "shot.png");
@@ -67,12 +60,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void ARewardedAdAskedThroughTheSdkIsDrawnOverTheGame()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        if (xvfb is null)
-        {
-            output.WriteLine("xvfb-run is not installed: the window test is left out (scripts/test.sh installs it)");
-            return;
-        }
+        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
         Directory.CreateDirectory(_dir);
         var dump = Path.Combine(_dir, "ui.json");
         var shot = Path.Combine(_dir, "shot.png");
@@ -97,50 +85,14 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    internal static Dictionary<string, JsonElement> Nodes(string dump)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
-        return doc.RootElement.GetProperty("nodes").EnumerateArray()
-            .ToDictionary(n => n.GetProperty("path").GetString()!, n => n.Clone());
-    }
-
-    internal static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-        .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
-    private static string LocateDesktopProgram()
-    {
-        var root = AppContext.BaseDirectory;
-        while (root is not null && !File.Exists(Path.Combine(root, "Tillvale.sln"))) root = Path.GetDirectoryName(root);
-        Assert.True(root is not null, "The solution folder was not found above " + AppContext.BaseDirectory);
-        var config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
-        var dll = Path.Combine(root!, "src", "Tillvale.Desktop", "bin", config, "net10.0", "Tillvale.Desktop.dll");
-        Assert.True(File.Exists(dll), "The desktop program is not built: " + dll);
-        return dll;
-    }
-
-    internal (int Exit, string Log) Run(string xvfb, IEnumerable<string> gameArgs)
-    {
-        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", LocateDesktopProgram() }.Concat(gameArgs)) psi.ArgumentList.Add(a);
-        // The network counts as reachable (a test machine may have none), and the cache folder is the test's own.
-        psi.Environment["TILLVALE_ASSUME_NETWORK"] = "1";
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache");
-        psi.Environment.Remove("TILLVALE_SHOWCASE");
-        var log = new StringBuilder();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal)) lock (log) log.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+    // The network counts as reachable (a test machine may have none), and the cache folder is the test's own.
+    private (int Exit, string Log) Run(string xvfb, IEnumerable<string> gameArgs) =>
+        DesktopProgram.Run(xvfb, gameArgs, output, new Dictionary<string, string?>
         {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            lock (log) return (-1, "Timed out:\n" + log);
-        }
-        p.WaitForExit();
-        lock (log) return (p.ExitCode, log.ToString());
-    }
+            ["TILLVALE_ASSUME_NETWORK"] = "1",
+            ["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache"),
+            ["TILLVALE_SHOWCASE"] = null,
+        });
+
+    private static Dictionary<string, JsonElement> Nodes(string dump) => DesktopProgram.Nodes(dump);
 }

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace Tillvale.Tests.Desktop;
+
+/// <summary>
+/// The real desktop program, run in a virtual display by the window tests. Raylib is only ever loaded by the
+/// child process: without a display it would end this one.
+/// </summary>
+internal static class DesktopProgram
+{
+    private static readonly string[] VirtualDisplay = ["-a", "-s", "-screen 0 1280x1024x24"];
+    private static readonly Lazy<string> _dll = new(LocateOrBuild);
+
+    /// <summary>xvfb-run, or null where it is not installed (the window tests are then left out).</summary>
+    public static string? Xvfb => FindOnPath("xvfb-run");
+
+    public static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    /// <summary>Says why a window test is left out; true when it can run.</summary>
+    public static bool CanRun(ITestOutputHelper output, out string xvfb)
+    {
+        xvfb = Xvfb ?? "";
+        if (xvfb.Length > 0) return true;
+        output.WriteLine("xvfb-run is not installed: the window test is left out (scripts/test.sh installs it)");
+        return false;
+    }
+
+    /// <summary>Runs the program in the virtual display with its options; the log leaves out the sound library's noise.</summary>
+    public static (int Exit, string Log) Run(string xvfb, IEnumerable<string> options, ITestOutputHelper output,
+        IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null) =>
+        RunProcess(xvfb, VirtualDisplay.Concat(["dotnet", _dll.Value]).Concat(options), output, environment, timeout ?? TimeSpan.FromMinutes(2));
+
+    /// <summary>The UI dump of the last frame, by node path.</summary>
+    public static Dictionary<string, JsonElement> Nodes(string dump)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        return doc.RootElement.GetProperty("nodes").EnumerateArray()
+            .ToDictionary(n => n.GetProperty("path").GetString()!, n => n.Clone());
+    }
+
+    private static string LocateOrBuild()
+    {
+        var root = AppContext.BaseDirectory;
+        while (root is not null && !File.Exists(Path.Combine(root, "Tillvale.sln"))) root = Path.GetDirectoryName(root);
+        Assert.True(root is not null, "The solution folder was not found above " + AppContext.BaseDirectory);
+        var config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
+        var dll = Path.Combine(root!, "src", "Tillvale.Desktop", "bin", config, "net10.0", "Tillvale.Desktop.dll");
+        if (!File.Exists(dll))
+        {
+            var (exit, log) = RunProcess("dotnet", ["build", Path.Combine(root!, "src", "Tillvale.Desktop"), "-c", config, "-nologo", "-v", "quiet"],
+                null, null, TimeSpan.FromMinutes(5));
+            Assert.True(exit == 0 && File.Exists(dll), "Building the desktop program failed:\n" + log);
+        }
+        return dll;
+    }
+
+    private static (int Exit, string Log) RunProcess(string file, IEnumerable<string> args, ITestOutputHelper? output,
+        IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment is not null)
+            foreach (var (key, value) in environment)
+            {
+                if (value is null) psi.Environment.Remove(key);
+                else psi.Environment[key] = value;
+            }
+        var log = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal)) lock (log) log.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            lock (log) return (-1, "Timed out after " + timeout + " running " + file + " " + string.Join(' ', psi.ArgumentList) + ":\n" + log);
+        }
+        p.WaitForExit();
+        lock (log)
+        {
+            output?.WriteLine(log.ToString());
+            return (p.ExitCode, log.ToString());
+        }
+    }
+}
