@@ -17,6 +17,7 @@ using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Storage;
 using Tillvale.Scripts.Logic;
 using Tillvale.Scripts.Logic.Relax;
+using Tillvale.Scenes;
 
 namespace Tillvale.Tests.Rules;
 
@@ -28,8 +29,8 @@ internal sealed class GameSession : IDisposable
 {
     private readonly IDisposable _contextScope;
     private readonly FrameworkBundle _framework;
-    private readonly GameBundle _game;
-    private readonly FarmBundle _farm;
+    private readonly GlobalGameServiceBundle _game;
+    private readonly FarmingScene.FarmingServiceBundle _farm;
 
     public GameSession(IKeyValueStore store, GameClock clock, ManualWallClock wall)
     {
@@ -38,9 +39,9 @@ internal sealed class GameSession : IDisposable
         TimerClock = new ManualTimerClock(clock, wall);
         _framework = new FrameworkBundle(Context.Container, store, TimerClock);
         _framework.Start();
-        _game = new GameBundle();
+        _game = new GlobalGameServiceBundle();
         _game.Start();
-        _farm = new FarmBundle();
+        _farm = new FarmingScene.FarmingServiceBundle();
         _farm.Start();
     }
 
@@ -93,54 +94,6 @@ internal sealed class GameSession : IDisposable
         }
 
         protected override void OnStop(IServiceContainer c) => Shutdown();
-    }
-
-    private sealed class GameBundle : GameServiceBundle
-    {
-        protected override void OnStart(IServiceContainer container)
-        {
-            AddService(new ViewData());
-            var player = new PlayerService(new PlayerConfig());
-            var redPoints = new RedPointService();
-            container.Register(new BasicGameServices { PlayerService = player, RedPointService = redPoints });
-            AddService(player);
-            AddService(redPoints);
-            var strategy = new CalcPriceStrategy();
-            var market = new MarketService(MarketConfig.From(Configuration), strategy);
-            var relax = new RelaxService(RelaxService.RelaxConfig.From(Configuration), strategy);
-            AddService(strategy);
-            AddService<ICropReceiver>(market);
-            AddService(market);
-            AddService(relax);
-            AddService(new OfflineModel());
-            AddService(new VideoService());
-            StartUp();
-        }
-
-        protected override void OnStop(IServiceContainer container)
-        {
-            Shutdown();
-            container.Unregister<BasicGameServices>();
-        }
-    }
-
-    private sealed class FarmBundle : GameServiceBundle
-    {
-        protected override void OnStart(IServiceContainer container)
-        {
-            var receiver = container.Resolve<ICropReceiver>()!;
-            var controller = new TimerController(container.Resolve<IMessenger>()!);
-            var farming = new FarmingService(FarmingConfig.From(Configuration), receiver);
-            var animals = new AnimalService(AnimalConfig.From(Configuration), farming, receiver);
-            AddService(controller);
-            AddService(farming);
-            AddService(animals);
-            controller.AddClient(farming);
-            controller.AddClient(animals);
-            StartUp();
-        }
-
-        protected override void OnStop(IServiceContainer container) => Shutdown();
     }
 }
 

@@ -19,6 +19,7 @@ using Tillvale.Scripts.Logic;
 using Tillvale.Scripts.Logic.Investment;
 using Tillvale.Scripts.Logic.Mail;
 using Tillvale.Scripts.Logic.Relax;
+using Tillvale.Scenes;
 using Tillvale.Tests.Rules;
 
 namespace Tillvale.Tests.Rules2;
@@ -31,7 +32,7 @@ internal sealed class FullSession : IDisposable
 {
     private readonly IDisposable _contextScope;
     private readonly FrameworkBundle _framework;
-    private readonly GameBundle _game;
+    private readonly GlobalGameServiceBundle _game;
     private ServiceBundle? _scene;
 
     public FullSession(IKeyValueStore store, GameClock clock, ManualWallClock wall)
@@ -42,7 +43,7 @@ internal sealed class FullSession : IDisposable
         TimerClock = new ManualTimerClock(clock, wall);
         _framework = new FrameworkBundle(Context.Container, store, TimerClock);
         _framework.Start();
-        _game = new GameBundle();
+        _game = new GlobalGameServiceBundle();
         _game.Start();
         EnterScene();
     }
@@ -57,13 +58,13 @@ internal sealed class FullSession : IDisposable
     public MailService Mail => Get<MailService>();
     public InvestmentService Investment => Get<InvestmentService>();
     public LeaderboardService Leaderboard => Get<LeaderboardService>();
-    public bool InBreedScene => _scene is BreedBundle;
+    public bool InBreedScene => _scene is BreedScene.BreedServiceBundle;
 
     /// <summary>The scene the game would load: the breeding farm once breeding is unlocked.</summary>
     public void EnterScene()
     {
         _scene?.Stop();
-        _scene = Player.IsFunctionUnlocked(FunctionType.Breed) ? new BreedBundle() : new FarmBundle();
+        _scene = Player.IsFunctionUnlocked(FunctionType.Breed) ? new BreedScene.BreedServiceBundle() : new FarmingScene.FarmingServiceBundle();
         _scene.Start();
     }
 
@@ -105,69 +106,5 @@ internal sealed class FullSession : IDisposable
         }
 
         protected override void OnStop(IServiceContainer c) => Shutdown();
-    }
-
-    private sealed class GameBundle : GameServiceBundle
-    {
-        protected override void OnStart(IServiceContainer container)
-        {
-            AddService(new ViewData());
-            var player = new PlayerService(new PlayerConfig());
-            var redPoints = new RedPointService();
-            container.Register(new BasicGameServices { PlayerService = player, RedPointService = redPoints });
-            AddService(player);
-            AddService(redPoints);
-            var strategy = new CalcPriceStrategy();
-            var market = new MarketService(MarketConfig.From(Configuration), strategy);
-            AddService(strategy);
-            AddService<ICropReceiver>(market);
-            AddService(market);
-            AddService(new AchievementService());
-            AddService(new InvestmentService(InvestmentService.InvestmentConfig.From(Configuration)));
-            AddService(new MailService(market, strategy, MailService.MailConfig.From(Configuration)));
-            AddService(new RelaxService(RelaxService.RelaxConfig.From(Configuration), strategy));
-            AddService(new LeaderboardService(new LeaderboardConfig()));
-            AddService(new OfflineModel());
-            AddService(new VideoService());
-            StartUp();
-        }
-
-        protected override void OnStop(IServiceContainer container)
-        {
-            Shutdown();
-            container.Unregister<BasicGameServices>();
-        }
-    }
-
-    private sealed class FarmBundle : GameServiceBundle
-    {
-        protected override void OnStart(IServiceContainer container)
-        {
-            var receiver = container.Resolve<ICropReceiver>()!;
-            var controller = new TimerController(container.Resolve<IMessenger>()!);
-            var farming = new FarmingService(FarmingConfig.From(Configuration), receiver);
-            var animals = new AnimalService(AnimalConfig.From(Configuration), farming, receiver);
-            AddService(controller);
-            AddService(farming);
-            AddService(animals);
-            controller.AddClient(farming);
-            controller.AddClient(animals);
-            StartUp();
-        }
-
-        protected override void OnStop(IServiceContainer container) => Shutdown();
-    }
-
-    private sealed class BreedBundle : GameServiceBundle
-    {
-        protected override void OnStart(IServiceContainer container)
-        {
-            var receiver = container.Resolve<ICropReceiver>()!;
-            var strategy = container.Resolve<CalcPriceStrategy>()!;
-            AddService(new BreedService(BreedService.BreedConfig.From(Configuration), strategy, receiver));
-            StartUp();
-        }
-
-        protected override void OnStop(IServiceContainer container) => Shutdown();
     }
 }
