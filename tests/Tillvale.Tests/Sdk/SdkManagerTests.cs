@@ -168,3 +168,30 @@ public class SdkSettingsTests
         Assert.IsType<SDKPluginDummy>(world.Manager.Plugin);
     }
 }
+
+public class SimulatorAnalyticsFileTests
+{
+    [Fact]
+    public void EventsAreAppendedAsOneReadableJsonObjectALine()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tillvale-analytics-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(dir, "Logs", "events.jsonl");
+        try
+        {
+            var sdk = new Ovix.Portkit.Vantro.VantroSdkSimulator(analyticsFile: file);
+            sdk.ReportAnalyticsEvent("vantro_game_click", "{\"pos\":\"market_sellall\"}");
+            sdk.ReportAnalyticsEvent("vantro_game_init", "{\"initid\":\"1\",\"initname\":\"加载场景\"}");
+
+            var lines = File.ReadAllLines(file);
+            Assert.Equal(2, lines.Length);
+            using var second = System.Text.Json.JsonDocument.Parse(lines[1]);
+            Assert.Equal("vantro_game_init", second.RootElement.GetProperty("name").GetString());
+            Assert.Equal("加载场景", second.RootElement.GetProperty("params").GetProperty("initname").GetString());
+            Assert.Contains("加载场景", lines[1]);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}

@@ -35,7 +35,9 @@ public sealed class TillvaleGame : IGameEntry
         });
 
         var sdkSettings = SdkSettings.Load(Path.Combine(AppContext.BaseDirectory, "Settings", SdkSettings.FileName));
-        DesktopSdk.Register(SDKPluginRegistry.Default, sdkSettings, Path.Combine(context.DataDirectory, "analytics.log"),
+        // The stand-in SDK's analytics lie beside the game's logs, one JSON object a line.
+        var analyticsFile = Path.Combine(new LogTool().CacheFolder, "Logs", "Tillvale", "Tillvale-analytics.jsonl");
+        DesktopSdk.Register(SDKPluginRegistry.Default, sdkSettings, analyticsFile,
             new GameSdkHost(() => platform.DeviceUniqueId, () => EngineHost.Current?.RequestQuit()));
 
         GameAssets.Register(context.Host.Assets, new StartUpAssetSettings

@@ -53,6 +53,15 @@ public sealed class VantroSdkSimulator : IVantroSdk
     {
         Presenter = presenter;
         AnalyticsFile = analyticsFile;
+        if (analyticsFile is null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(analyticsFile))!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("Analytics folder cannot be made for " + analyticsFile, e);
+        }
     }
 
     /// <summary>Where events are appended, one JSON object a line; null keeps them in memory only.</summary>
@@ -137,7 +146,8 @@ public sealed class VantroSdkSimulator : IVantroSdk
         if (AnalyticsFile is null) return;
         try
         {
-            var line = JsonSerializer.Serialize(new { name = eventName, @params = jsonParams, at = record.UnixMilliseconds, user = AnalyticsUserUniqueId });
+            var line = JsonSerializer.Serialize(new { name = eventName, @params = ParamsObject(jsonParams), at = record.UnixMilliseconds, user = AnalyticsUserUniqueId },
+                LineOptions);
             File.AppendAllText(AnalyticsFile, line + "\n");
         }
         catch (IOException e)
@@ -147,6 +157,22 @@ public sealed class VantroSdkSimulator : IVantroSdk
         catch (UnauthorizedAccessException e)
         {
             Log.Warn("Analytics file not written: " + AnalyticsFile, e);
+        }
+    }
+
+    private static readonly JsonSerializerOptions LineOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    // The parameters as a nested object when they are JSON (they always are from the plug-in), else as text.
+    private static object ParamsObject(string jsonParams)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(jsonParams);
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            return jsonParams;
         }
     }
 
