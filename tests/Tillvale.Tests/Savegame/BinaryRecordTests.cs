@@ -1,5 +1,6 @@
 using System.Text;
 using Tillvale.Basic.Savegame;
+using Tillvale.Logic.Player;
 using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Tests.Savegame;
@@ -22,13 +23,13 @@ public class BinaryRecordTests
         ["null string"] = s => { string? v = null; s.Serialize(ref v, "v"); },
         ["200-byte string"] = s => { string? v = Text200; s.Serialize(ref v, "v"); },
         ["chinese string"] = s => { string? v = "种田"; s.Serialize(ref v, "v"); },
-        ["flag one member"] = s => { var v = Unlocks.Breed; s.Serialize(ref v, "v"); },
-        ["flag two members"] = s => { var v = Unlocks.Investment | Unlocks.Breed; s.Serialize(ref v, "v"); },
-        ["flag no member"] = s => { var v = Unlocks.None; s.Serialize(ref v, "v"); },
-        ["flag not a member"] = s => { var v = (Unlocks)64; s.Serialize(ref v, "v"); },
-        ["alias first"] = s => { var v = Place.Village; s.Serialize(ref v, "v"); },
-        ["alias last"] = s => { var v = Place.Max; s.Serialize(ref v, "v"); },
-        ["plain member"] = s => { var v = Place.Town; s.Serialize(ref v, "v"); },
+        ["flag one member"] = s => { var v = FunctionType.Breed; s.Serialize(ref v, "v"); },
+        ["flag two members"] = s => { var v = FunctionType.Investment | FunctionType.Breed; s.Serialize(ref v, "v"); },
+        ["flag no member"] = s => { var v = FunctionType.None; s.Serialize(ref v, "v"); },
+        ["flag not a member"] = s => { var v = (FunctionType)64; s.Serialize(ref v, "v"); },
+        ["alias first"] = s => { var v = LocationType.Village; s.Serialize(ref v, "v"); },
+        ["alias last"] = s => { var v = LocationType.Max; s.Serialize(ref v, "v"); },
+        ["plain member"] = s => { var v = LocationType.Town; s.Serialize(ref v, "v"); },
         ["null record"] = s => { Crop? v = null; s.Serialize(ref v, "v"); },
         ["present record"] = s => { Crop? v = new() { Id = 1, RipeAt = 2 }; s.Serialize(ref v, "v"); },
         ["list of ints"] = s => s.Serialize(new List<int> { 5, 6 }, "v"),
@@ -95,19 +96,19 @@ public class BinaryRecordTests
     }
 
     [Theory]
-    [InlineData("Breed", Unlocks.Breed)]
-    [InlineData("breed", Unlocks.Breed)]
-    [InlineData("BREED", Unlocks.Breed)]
-    [InlineData("Breed, Investment", Unlocks.Breed | Unlocks.Investment)]
-    [InlineData("investment, breed", Unlocks.Breed | Unlocks.Investment)]
-    [InlineData("None", Unlocks.None)]
-    [InlineData("3", Unlocks.Breed | Unlocks.Investment)]
-    public void FlagTextReadsIgnoringCase(string text, Unlocks expected)
+    [InlineData("Breed", FunctionType.Breed)]
+    [InlineData("breed", FunctionType.Breed)]
+    [InlineData("BREED", FunctionType.Breed)]
+    [InlineData("Breed, Investment", FunctionType.Breed | FunctionType.Investment)]
+    [InlineData("investment, breed", FunctionType.Breed | FunctionType.Investment)]
+    [InlineData("None", FunctionType.None)]
+    [InlineData("3", FunctionType.Breed | FunctionType.Investment)]
+    public void FlagTextReadsIgnoringCase(string text, FunctionType expected)
     {
         var bytes = Records.Write(s => s.Serialize(ref text!, "unused-as-string-shape"));
         // The enumeration has no presence byte: drop the string's one to get the enumeration's bytes.
         var enumBytes = bytes.Take(7).Concat(bytes.Skip(8)).ToArray();
-        var read = Unlocks.Relax;
+        var read = FunctionType.Relax;
         Records.Read(enumBytes, s => s.Serialize(ref read, "v"));
         Assert.Equal(expected, read);
     }
@@ -120,7 +121,7 @@ public class BinaryRecordTests
     public void AliasedLocationReadsBack(string text)
     {
         var bytes = Records.Write(_ => { }).Concat(Text7(text)).ToArray();
-        var read = Place.None;
+        var read = LocationType.None;
         Records.Read(bytes, s => s.Serialize(ref read, "v"));
         Assert.Equal(2001, (int)read);
     }
@@ -227,9 +228,9 @@ public class BinaryRecordTests
     public void BadEnumerationTextFailsTheRecord(string why, byte[] tail)
     {
         var bytes = Records.Write(_ => { }).Concat(tail).ToArray();
-        var read = Unlocks.Relax;
+        var read = FunctionType.Relax;
         Assert.ThrowsAny<Exception>(() => Records.Read(bytes, s => s.Serialize(ref read, why)));
-        Assert.Equal(Unlocks.Relax, read);
+        Assert.Equal(FunctionType.Relax, read);
     }
 
     [Fact]

@@ -1,36 +1,8 @@
 using Tillvale.Basic.Savegame;
+using Tillvale.Logic.Player;
 using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Tests.Savegame;
-
-// Shaped like the game's own enumerations: the alias members and their declaration order matter.
-public enum Place
-{
-    None = 0,
-    Village = 2001,
-    Min = 2001,
-    Town = 2002,
-    Country = 2003,
-    Capital = 2004,
-    Moon = 2005,
-    Mars = 2006,
-    SolarSystem = 2007,
-    Galaxy = 2008,
-    Mystery = 2009,
-    Max = 2009,
-}
-
-[Flags]
-public enum Unlocks
-{
-    None = 0,
-    Breed = 1,
-    Investment = 2,
-    Delivery = 4,
-    AnimalEvent = 8,
-    CowEvent = 16,
-    Relax = 32,
-}
 
 public sealed class Crop : ISaveCustomClass
 {
@@ -67,8 +39,8 @@ public sealed class KitchenSinkModule : ISavegameModule
     public float Ratio;
     public double Precise;
     public string? Name;
-    public Place Location = Place.Village;
-    public Unlocks Functions;
+    public LocationType Location = LocationType.Village;
+    public FunctionType Functions;
     public Plot? Special;
     public readonly List<Plot> Plots = new();
     public int[] Levels = [];
@@ -116,8 +88,8 @@ public sealed class KitchenSinkModule : ISavegameModule
             Ratio = seed / 3f,
             Precise = seed * Math.PI,
             Name = "村民" + seed,
-            Location = (Place)(2001 + seed % 9),
-            Functions = (Unlocks)(seed % 64),
+            Location = (LocationType)(2001 + seed % 9),
+            Functions = (FunctionType)(seed % 64),
             Special = seed % 3 == 0 ? null : new Plot { Index = seed, Crop = new Crop { Id = 1000 + seed, RipeAt = seed } },
             Levels = Enumerable.Range(seed, size).ToArray(),
             Backed = -seed,

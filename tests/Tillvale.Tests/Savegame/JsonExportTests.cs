@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tillvale.Basic.Savegame;
+using Tillvale.Logic.Player;
 using Tillvale.Platform.Storage;
 
 namespace Tillvale.Tests.Savegame;
@@ -12,8 +13,8 @@ public class JsonExportTests
     {
         var savegame = new LocalSavegame("0.0.1", new PrefsPersistencer(new MemoryKeyValueStore(), "Savegame"));
         var sink = KitchenSinkModule.Filled(3, size: 2);
-        sink.Location = Place.Max;
-        sink.Functions = Unlocks.Investment | Unlocks.Breed;
+        sink.Location = LocationType.Max;
+        sink.Functions = FunctionType.Investment | FunctionType.Breed;
         savegame.AddModule("ZetaModule", new OfflineModel { LastOfflineTime = 9 });
         savegame.AddModule("KitchenSinkModule", sink);
         savegame.AddModule("VideoService", new LambdaModule(_ => { }));
