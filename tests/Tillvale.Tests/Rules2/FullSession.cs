@@ -31,7 +31,7 @@ namespace Tillvale.Tests.Rules2;
 internal sealed class FullSession : IDisposable
 {
     private readonly IDisposable _contextScope;
-    private readonly FrameworkBundle _framework;
+    private readonly SessionFrameworkBundle _framework;
     private readonly GlobalGameServiceBundle _game;
     private ServiceBundle? _scene;
 
@@ -41,7 +41,7 @@ internal sealed class FullSession : IDisposable
         Context = new ApplicationContext();
         _contextScope = ApplicationContext.Use(Context);
         TimerClock = new ManualTimerClock(clock, wall);
-        _framework = new FrameworkBundle(Context.Container, store, TimerClock);
+        _framework = new SessionFrameworkBundle(Context.Container, store, TimerClock);
         _framework.Start();
         _game = new GlobalGameServiceBundle();
         _game.Start();
@@ -85,26 +85,5 @@ internal sealed class FullSession : IDisposable
         _game.Stop();
         _framework.Stop();
         _contextScope.Dispose();
-    }
-
-    private sealed class FrameworkBundle(IServiceContainer container, IKeyValueStore store, ITimerClock clock) : ServiceBundleBase(container)
-    {
-        protected override void OnStart(IServiceContainer c)
-        {
-            var savegame = new LocalSavegame("0.0.1", new PrefsPersistencer(store, LocalSavegame.PrefsName), store);
-            ConditionFactory.Initialize();
-            var settings = ConfigManager.KeyValuesTable.Values.ToDictionary(r => r.Id, r => r.Value);
-            AddService<IMessenger>(new Messenger());
-            AddService<ITimerService>(new TimerService(clock));
-            AddService<IInjectionService>(new InjectionService(ApplicationContext.Current!));
-            AddService<ISavegame>(savegame);
-            AddService<IConditionService>(new ConditionService());
-            AddService<IConditionFactory>(new ConditionFactory());
-            AddService<Configuration>(new KeyValueConfiguration(settings));
-            AddService(new CommandManager());
-            StartUp();
-        }
-
-        protected override void OnStop(IServiceContainer c) => Shutdown();
     }
 }
