@@ -11,18 +11,11 @@ namespace Tillvale.Tests.Desktop;
 /// </summary>
 public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tillvale-smoke-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("tillvale-smoke-");
 
-    public void Dispose()
-    {
-        try
-        {
-            if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string _dir => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void The_window_draws_the_demo_and_counts_a_scripted_click()

@@ -10,18 +10,11 @@ namespace Tillvale.Tests.Desktop;
 /// </summary>
 public sealed class StandardDialogsDesktopTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tillvale-dialogs-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("tillvale-dialogs-");
 
-    public void Dispose()
-    {
-        try
-        {
-            if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string _dir => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     // What to show, the panel that must be drawn, and one text node with its text.
     [Theory]

@@ -11,18 +11,11 @@ namespace Tillvale.Tests.Startup;
 /// </summary>
 public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tillvale-game-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("tillvale-game-");
 
-    public void Dispose()
-    {
-        try
-        {
-            if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string _dir => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void TheGameBootsToTheFarmWithItsCountersSavesAndLogs()
