@@ -1,3 +1,4 @@
+using System.Numerics;
 using Configs;
 using Tillvale.Tests.Rules;
 using Tillvale.View.Main;
@@ -75,5 +76,32 @@ public class MainUIBarsTests
         Assert.Equal(12, table.Count);
         var expected = id == 0 ? "" : table[id].Message.ToString();
         Assert.Equal(expected, BarrageMessages.Pick(table, r));
+    }
+
+    [Theory]
+    [InlineData(1200f, -1675f)]
+    [InlineData(50f, -525f)]
+    [InlineData(2000f, -2475f)]
+    public void A_barrage_item_travels_until_its_comment_has_left_the_screen(float width, float endX) =>
+        Assert.Equal(endX, BulletBehavior.EndX(width));
+
+    public static TheoryData<Vector3, Vector3, float, Vector3> ControlCases => new()
+    {
+        // start, end, draw, control point
+        { new(-200, -300, 0), new(100, -600, 0), 0f, new(-50, -450, 0) },
+        { new(-200, -300, 0), new(100, -600, 0), 1f, new(-12.5f, -412.5f, 0) },
+        { new(-200, -300, 0), new(100, -600, 0), 0.5f, new(-31.25f, -431.25f, 0) },
+        { new(0, 0, 0), new(0, -500, 0), 1f, new(0, -187.5f, 0) },
+        { new(0, 0, 5), new(100, 0, 5), 1f, new(62.5f, 0, 3.75f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ControlCases))]
+    public void The_crop_curve_leans_from_the_middle_towards_the_end_below_the_start(Vector3 start, Vector3 end, float r, Vector3 control)
+    {
+        var actual = MainUIView.CropFlightControl(start, end, r);
+        Assert.Equal(control.X, actual.X, 3);
+        Assert.Equal(control.Y, actual.Y, 3);
+        Assert.Equal(control.Z, actual.Z, 3);
     }
 }
