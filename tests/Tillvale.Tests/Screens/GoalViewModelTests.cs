@@ -8,11 +8,11 @@ public class GoalViewModelTests
     public static TheoryData<double, string, float> HouseCases => new()
     {
         // gold held, target text, progress
-        { 0, "攒够3000元金币买下茅草屋", 0f },
-        { 1500, "攒够3000元金币买下茅草屋", 0.5f },
-        { 3000, "攒够1万金币买下小木屋", 0.3f },
-        { 99999, "攒够10万金币买下湖景别墅", 0.99999f },
-        { 250000, "攒够10万金币买下湖景别墅", 1f },
+        { 0, "攒够3000元买下茅草屋", 0f },
+        { 1500, "攒够3000元买下茅草屋", 0.5f },
+        { 3000, "攒够1万买下小木屋", 0.3f },
+        { 99999, "攒够10万买下湖景别墅", 0.99999f },
+        { 250000, "攒够10万买下湖景别墅", 1f },
     };
 
     [Theory]
@@ -35,7 +35,7 @@ public class GoalViewModelTests
         var changes = new List<string?>();
         vm.PropertyChanged += (_, e) => changes.Add(e.PropertyName);
         world.Player.AddGold(3000);
-        Assert.Equal("攒够1万金币买下小木屋", vm.Title);
+        Assert.Equal("攒够1万买下小木屋", vm.Title);
         Assert.Equal("31%", vm.ProgressText);
         Assert.Contains(nameof(vm.Title), changes);
         Assert.Contains(nameof(vm.Progress), changes);

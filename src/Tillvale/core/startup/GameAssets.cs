@@ -10,6 +10,8 @@ using Tillvale.Platform.UI;
 using Tillvale.Scenes;
 using Tillvale.Scripts;
 using Tillvale.Tutorial;
+using Tillvale.View.Main;
+using Tillvale.View.Market;
 
 namespace Tillvale;
 
@@ -45,7 +47,8 @@ public static class GameAssets
         assets.RegisterLayout(StartUp.AssetKey, parent => BuildStartUp(parent, settings));
         if (!assets.Contains(TutorialSettings.AssetKey))
             assets.Register(TutorialSettings.AssetKey, () => new TutorialSettings());
-        if (!assets.Contains(SceneBase.MainUIKey)) assets.RegisterLayout(SceneBase.MainUIKey, BuildMainUI);
+        MainLayouts.Register(assets);
+        MarketLayouts.Register(assets);
         assets.RegisterScene(EntryScene.SceneKey, _ => BuildEntry(assets));
         assets.RegisterScene(EntryScene.FarmingSceneKey, _ => BuildFarming());
         assets.RegisterScene(EntryScene.BreedSceneKey, _ => BuildBreeding());
@@ -118,52 +121,6 @@ public static class GameAssets
         service.FloatingText.FontSize = 30;
         service.FloatingText.Color = Paper;
         service.FloatingObj = obj;
-    }
-
-    /// <summary>The main screen until its own screen comes: a top bar with the gold and diamond counters.</summary>
-    public static SceneObject BuildMainUI(SceneObject? parent)
-    {
-        var root = SceneObject.CreateUi(SceneBase.MainUIKey, parent);
-        root.SetActive(false);
-        root.RectTransform!.Stretch();
-        var bar = SceneObject.CreateUi("TopBar", root);
-        var rt = bar.RectTransform!;
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(0, 110);
-        var barPanel = bar.AddComponent<Panel>();
-        barPanel.Color = new Color(0.36f, 0.25f, 0.15f, 0.85f);
-        barPanel.RaycastTarget = false;
-
-        var counters = root.AddComponent<MainUICounters>();
-        counters.GoldText = Counter(bar, "Gold", StandardLayouts.Sprite("coin"), -185);
-        counters.DiamondText = Counter(bar, "Diamond", StandardLayouts.Sprite("diamond"), 185);
-        return root;
-    }
-
-    private static Text Counter(SceneObject bar, string name, string sprite, float x)
-    {
-        var box = SceneObject.CreateUi(name, bar);
-        box.RectTransform!.SizeDelta = new Vector2(320, 76);
-        box.RectTransform.AnchoredPosition = new Vector2(x, 0);
-        var panel = box.AddComponent<Panel>();
-        panel.Color = Paper;
-        panel.CornerRadius = 38;
-        panel.RaycastTarget = false;
-        var icon = SceneObject.CreateUi("Icon", box);
-        icon.RectTransform!.SizeDelta = new Vector2(60, 60);
-        icon.RectTransform.AnchoredPosition = new Vector2(-120, 0);
-        var image = icon.AddComponent<Image>();
-        image.SpriteKey = sprite;
-        image.RaycastTarget = false;
-        var label = SceneObject.CreateUi("Text", box);
-        label.RectTransform!.SizeDelta = new Vector2(220, 64);
-        label.RectTransform.AnchoredPosition = new Vector2(30, 0);
-        var text = label.AddComponent<Text>();
-        text.FontSize = 34;
-        text.Color = Ink;
-        return text;
     }
 
     private static SceneObject BuildFarming() => BuildGameScene<FarmingScene>("FarmingScene", "农场",

@@ -19,6 +19,9 @@ public class BulletBehavior : Behaviour
     /// <summary>The comment; its rectangle is fitted to the text.</summary>
     public Text? Message { get; set; }
 
+    /// <summary>The ground behind picture and comment; it is widened to the comment.</summary>
+    public RectTransform? Ground { get; set; }
+
     /// <summary>The local x at which an item whose comment is <paramref name="messageWidth"/> wide has left the screen.</summary>
     public static float EndX(float messageWidth) => LeftEdge - messageWidth - Margin;
 
@@ -27,7 +30,12 @@ public class BulletBehavior : Behaviour
         if (Icon is not null) Icon.Sprite = sprite;
     }
 
-    public void SetMessage(string str) => Util.SetTextSize(Message, str, 50, 2000, false);
+    public void SetMessage(string str)
+    {
+        Util.SetTextSize(Message, str, 50, 2000, false);
+        if (Ground is null || Message?.RectTransform is not { } text) return;
+        Ground.SizeDelta = Ground.SizeDelta with { X = text.AnchoredPosition.X + text.Size.X + 16 };
+    }
 
     /// <summary>Moves the item's local x to its end over <paramref name="time"/> seconds, then calls back.</summary>
     public void DoMoveX(float time, Action? callback)

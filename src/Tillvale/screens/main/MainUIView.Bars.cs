@@ -46,7 +46,7 @@ public partial class MainUIView
             slider.SceneObject.SetActive(state.SliderShown);
             if (state.SliderShown) slider.SetValueWithoutNotify(state.Value);
         }
-        if (RelaxEntry is not null) RelaxEntry.Interactable = state.EntryClickable;
+        RelaxEntry?.SceneObject.SetActive(state.EntryClickable);
     }
 
     private void UpdateMailProcess(long now)

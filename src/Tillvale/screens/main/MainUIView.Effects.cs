@@ -20,6 +20,8 @@ public partial class MainUIView
     private SceneObjectPool? _bulletPool;
     private SceneObjectPool? _cropPool;
     private float _bulletTime;
+    private int _bulletSerial;
+    private int _cropSerial;
 
     /// <summary>Seconds between two barrage items; the layout may change it.</summary>
     public float BulletRepeatTime { get; set; } = 5;
@@ -32,6 +34,8 @@ public partial class MainUIView
     {
         if (_cropPool is null || MarketEntry?.RectTransform is not { } end) return;
         var copy = _cropPool.Allocate();
+        // Copies have names of their own, so that a path names one of them.
+        copy.Name = "Crop" + (++_cropSerial).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var image = copy.GetComponent<Image>() ?? copy.GetComponentInChildren<Image>(includeInactive: true);
         if (image is not null)
             this.LoadAssetAsync<Sprite>(AtlasName.SpriteKey(AtlasName.FarmItem, cropImage), sprite => image.Sprite = sprite);
@@ -76,6 +80,7 @@ public partial class MainUIView
     {
         if (_bulletPool is null || _viewModel is null) return;
         var copy = _bulletPool.Allocate();
+        copy.Name = "Bullet" + (++_bulletSerial).ToString(System.Globalization.CultureInfo.InvariantCulture);
         copy.SetActive(true);
         var rect = copy.RectTransform!;
         rect.LocalPosition = new Vector3(BulletStartX, Engine.Random.Range(BulletMinY, BulletMaxY), 0);

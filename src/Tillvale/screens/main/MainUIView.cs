@@ -82,6 +82,7 @@ public partial class MainUIView : UIView, IWindowDelegate
     public ParticleSystem? CoinParticle { get; set; }
     public WindowManagerPro? TabWindowManager { get; set; }
     public TabView? TabBar { get; set; }
+    public GoalView? Goal { get; set; }
 
     /// <summary>The theme of the main page; the layout may name another.</summary>
     public string MainTheme { get; set; } = "m_main_theme";
@@ -122,11 +123,19 @@ public partial class MainUIView : UIView, IWindowDelegate
         if (TargetEntry is { } target) set.Bind(target, vm.OpenGoalWindow);
         if (MapEntry is { } map) set.Bind(map, vm.OpenMapWindow);
         if (RankEntry is { } rank) set.Bind(rank, vm.OpenRankWindow);
+        if (Goal?.OpenButton is { } goal) set.Bind(goal, vm.OpenGoalWindow);
         if (MailProcess is { } mailBar) set.Bind(vm.MailProcessValue, v => mailBar.SetValueWithoutNotify(v));
         set.Bind(vm.MailActive, v => SetNavigatorEnabled(MailNavigator, v));
         set.Bind(vm.MailActive, _ => UpdateMailEntry());
         set.Bind(vm.MailEnable, _ => UpdateMailEntry());
         set.Bind(vm.RelaxActive, v => SetNavigatorEnabled(RelaxNavigator, v));
+        set.Bind(vm.RelaxActive, v =>
+        {
+            // Until slacking off is unlocked neither its bar nor its entry shows; the refresh shows them after.
+            if (v) return;
+            RelaxSlider?.SceneObject.SetActive(false);
+            RelaxEntry?.SceneObject.SetActive(false);
+        });
         set.Bind(vm.InvestmentActive, v => SetNavigatorEnabled(InvestmentNavigator, v));
         set.BindRequest(vm.ShowMarketEventsRequest, OnShowMarketEventsRequest);
         set.BindRequest(vm.ShowMarketEventsSimpleRequest, OnShowMarketEventsSimpleRequest);
@@ -153,7 +162,8 @@ public partial class MainUIView : UIView, IWindowDelegate
         if (_viewModel is null) return;
         var active = _viewModel.MailActive.Value;
         var ready = _viewModel.MailEnable.Value;
-        if (MailEntry is not null) MailEntry.Interactable = active && ready;
+        // The entry is a notice that shows only while it can be tapped.
+        MailEntry?.SceneObject.SetActive(active && ready);
         MailProcess?.SceneObject.SetActive(active && !ready);
     }
 

@@ -162,6 +162,8 @@ public class MarketItemView : UIView
         AllPercentageTag?.SetActive(_marks.AllTags);
         SelledTag?.SetActive(_marks.SoldOut);
         BanSellTag?.SetActive(_marks.BanSell);
+        // Nothing to sell: the crop shows faded behind its stamp.
+        if (IconImage is not null) IconImage.Color = _marks.SoldOut ? new Platform.Color(1, 1, 1, 0.45f) : Platform.Color.White;
         ApplyInteractable();
     }
 
