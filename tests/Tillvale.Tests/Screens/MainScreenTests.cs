@@ -1,0 +1,299 @@
+using System.Numerics;
+using Tillvale.Basic.Interaction;
+using Tillvale.Basic.UI;
+using Tillvale.Common.UI;
+using Tillvale.Logic;
+using Tillvale.Logic.Market;
+using Tillvale.Logic.Player;
+using Tillvale.Platform;
+using Tillvale.Platform.Mvvm;
+using Tillvale.Platform.UI;
+using Tillvale.Tests.Startup;
+using Tillvale.Tutorial;
+using Tillvale.View.Main;
+using Tillvale.View.Market;
+
+namespace Tillvale.Tests.Screens;
+
+/// <summary>The shipped main screen over the real game, headless, driven by taps through hit-testing.</summary>
+public class MainScreenTests
+{
+    private const string MainUI = "/Entry/Canvas/MainUI";
+    private const string Bar = MainUI + "/BottomBar";
+
+    private static GameWorld Boot(params ButtonType[] buttons)
+    {
+        var world = new GameWorld();
+        world.BootEntryToTheEnd();
+        // The loading screen counts down before it lets the player through.
+        Assert.True(world.StepUntil(() => !world.Loading!.SceneObject.ActiveSelf, 600), "The loading screen stayed");
+        var player = Player(world);
+        foreach (var button in buttons) player.UnlockNewButton(button);
+        world.Host.Step(2);
+        return world;
+    }
+
+    private static PlayerService Player(GameWorld world) => world.Service<BasicGameServices>()!.PlayerService;
+
+    private static MainUIView View() => SceneObject.FindObjectOfType<MainUIView>()!;
+
+    private static SceneObject Node(GameWorld world, string path) =>
+        world.Host.Scenes.Find(path) ?? throw new InvalidOperationException("No node at " + path);
+
+    private static IWindow? TabWindow(string name) => View().TabWindowManager!.Find(name);
+
+    private static void Tap(GameWorld world, string path)
+    {
+        world.Host.Tap(Node(world, path));
+        world.Host.Step(2);
+    }
+
+    [Fact]
+    public void A_new_game_shows_the_counters_and_hides_what_is_not_unlocked()
+    {
+        using var world = Boot();
+        Assert.Equal("100元", Node(world, MainUI + "/TopBar/Gold/Text").GetComponent<Text>()!.Value);
+        Assert.Equal("12", Node(world, MainUI + "/TopBar/Diamond/Text").GetComponent<Text>()!.Value);
+        Assert.False(Node(world, Bar).ActiveSelf);
+        Assert.False(Node(world, MainUI + "/Page/Target").ActiveSelf);
+        Assert.False(Node(world, MainUI + "/Page/LowerLeft/Map").ActiveSelf);
+        Assert.False(Node(world, MainUI + "/Page/Barrage").ActiveSelf);
+        Assert.True(Node(world, MainUI + "/Page/LowerLeft/Rank").ActiveInHierarchy);
+        Assert.Equal("攒够3000元买下茅草屋", Node(world, MainUI + "/Page/Goal/Title").GetComponent<Text>()!.Value);
+
+        Player(world).AddGold(1900);
+        world.Host.Step();
+        Assert.Equal("2000元", Node(world, MainUI + "/TopBar/Gold/Text").GetComponent<Text>()!.Value);
+        Assert.Equal("66%", Node(world, MainUI + "/Page/Goal/Percent").GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void The_market_tab_opens_the_market_over_the_page_and_the_main_tab_closes_it()
+    {
+        using var world = Boot(ButtonType.Navigation, ButtonType.Target, ButtonType.Barrage);
+        var focus = new List<bool>();
+        using var _ = View().Subscribe<MainUIFocusMessager>(m => focus.Add(m.IsFocus));
+        var viewData = world.Service<ViewData>()!;
+
+        Tap(world, Bar + "/MarketTab");
+        Assert.NotNull(TabWindow(WindowName.Market));
+        Assert.Same(Node(world, Bar + "/MarketTab").GetComponent<TabViewNavigator>(), View().TabBar!.Current);
+        Assert.False(View().IsFocusedMain);
+        Assert.False(Node(world, MainUI + "/Page/Target").ActiveSelf);
+        Assert.False(Node(world, MainUI + "/Page/Barrage").ActiveSelf);
+        Assert.Equal(1, viewData.EnterMarketNum);
+        Assert.Equal([false], focus);
+
+        Tap(world, Bar + "/MainTab");
+        Assert.Null(TabWindow(WindowName.Market));
+        Assert.True(View().IsFocusedMain);
+        Assert.True(Node(world, MainUI + "/Page/Target").ActiveSelf);
+        Assert.True(Node(world, MainUI + "/Page/Barrage").ActiveSelf);
+        Assert.Equal([false, true], focus);
+    }
+
+    [Fact]
+    public void The_market_closed_by_its_own_button_gives_the_focus_back_to_the_page()
+    {
+        using var world = Boot(ButtonType.Navigation);
+        Tap(world, Bar + "/MarketTab");
+        Tap(world, MainUI + "/TabWindows/Market/Header/Close");
+        Assert.Null(TabWindow(WindowName.Market));
+        Assert.True(View().IsFocusedMain);
+        Assert.Same(Node(world, Bar + "/MainTab").GetComponent<TabViewNavigator>(), View().TabBar!.Current);
+    }
+
+    [Theory]
+    [InlineData("MailTab", MainUIView.MailLockNotice)]
+    [InlineData("RelaxTab", MainUIView.RelaxLockNotice)]
+    [InlineData("InvestmentTab", MainUIView.InvestmentLockNotice)]
+    public void A_locked_tab_floats_its_notice_on_every_tap_and_opens_nothing(string tab, string notice)
+    {
+        using var world = Boot(ButtonType.Navigation);
+        var floating = (FloatingWordService)world.Service<IFloatingWordService>()!;
+        Tap(world, Bar + "/" + tab);
+        Tap(world, Bar + "/" + tab);
+        var copies = SceneObject.FindObjectsOfType<FloatingWordService>().Where(f => !ReferenceEquals(f, floating)).ToList();
+        Assert.Equal(2, copies.Count);
+        Assert.All(copies, c => Assert.Equal(notice, c.FloatingText!.Value));
+        Assert.Empty(View().TabWindowManager!.Windows);
+        Assert.True(View().IsFocusedMain);
+    }
+
+    [Theory]
+    [InlineData(FunctionType.Delivery, "MailTab", WindowName.Mail)]
+    [InlineData(FunctionType.Relax, "RelaxTab", WindowName.Relax)]
+    [InlineData(FunctionType.Investment, "InvestmentTab", WindowName.Investment)]
+    public void An_unlocked_tab_drops_its_cover_and_opens_its_window(FunctionType function, string tab, string window)
+    {
+        using var world = Boot(ButtonType.Navigation);
+        var clicks = RecordClicks(world);
+        Player(world).UnlockNewFunction(function);
+        world.Host.Step();
+        Assert.False(Node(world, Bar + "/" + tab + "/Lock").ActiveSelf);
+        Tap(world, Bar + "/" + tab);
+        Assert.NotNull(TabWindow(window));
+        Assert.Contains("mainui_" + window, clicks());
+    }
+
+    [Fact]
+    public void A_tab_window_covering_another_closes_it()
+    {
+        using var world = Boot(ButtonType.Navigation);
+        Player(world).UnlockNewFunction(FunctionType.Investment);
+        world.Host.Step();
+        Tap(world, Bar + "/MarketTab");
+        Tap(world, Bar + "/InvestmentTab");
+        Assert.Null(TabWindow(WindowName.Market));
+        Assert.NotNull(TabWindow(WindowName.Investment));
+    }
+
+    [Fact]
+    public void A_tab_window_opened_by_name_anywhere_opens_in_the_main_screen_until_it_is_gone()
+    {
+        using var world = Boot(ButtonType.Navigation);
+        var opened = new List<IWindow?>();
+        new OpenWindowAction(WindowName.Market, null) { OnFinished = opened.Add }.Action(null, null);
+        world.Host.Step(3);
+        Assert.Same(View().TabWindowManager, opened.Single()!.WindowManager);
+        Assert.Same(Node(world, Bar + "/MarketTab").GetComponent<TabViewNavigator>(), View().TabBar!.Current);
+
+        // The restart after the ending takes the screen away: the names must not lead to its dead manager.
+        View().SceneObject.Destroy();
+        world.Host.Step();
+        opened.Clear();
+        new OpenWindowAction(WindowName.Market, null) { OnFinished = opened.Add }.Action(null, null);
+        world.Host.Step(3);
+        Assert.IsType<GlobalWindowManagerPro>(opened.Single()!.WindowManager);
+    }
+
+    [Fact]
+    public void Buttons_whose_windows_are_not_built_yet_fail_cleanly()
+    {
+        using var world = Boot(ButtonType.Navigation, ButtonType.Target, ButtonType.Map);
+        var clicks = RecordClicks(world);
+        Tap(world, MainUI + "/Page/Target");
+        Tap(world, MainUI + "/Page/LowerLeft/Map");
+        Tap(world, MainUI + "/Page/LowerLeft/Rank");
+        Tap(world, MainUI + "/TopBar/SettingNode/Setting");
+        Tap(world, MainUI + "/Page/Goal");
+        Assert.Equal(["mainui_target", "mainui_map", "mainui_target"], clicks().Where(c => c is "mainui_target" or "mainui_map"));
+        Assert.True(View().IsFocusedMain);
+    }
+
+    [Fact]
+    public void Unlocking_breeding_switches_the_main_tab_and_the_lower_left_buttons_to_the_farm_look()
+    {
+        using var world = Boot(ButtonType.Navigation, ButtonType.Map);
+        Player(world).UnlockNewFunction(FunctionType.Breed);
+        world.Host.Step();
+        Assert.True(View().IsBreed);
+        Assert.Equal("养殖", Node(world, Bar + "/MainTab/Board/Label").GetComponent<Text>()!.Value);
+        Assert.Equal(MainUILayout.Sprite("tab_breed"), Node(world, Bar + "/MainTab/Board/Icon").GetComponent<Image>()!.SpriteKey);
+        Assert.Equal(MainUILayout.Sprite("map_breed"), Node(world, MainUI + "/Page/LowerLeft/Map/Icon").GetComponent<Image>()!.SpriteKey);
+        var group = Node(world, MainUI + "/Page/LowerLeft").RectTransform!;
+        Assert.Equal(new Vector2(0, 0.5f), group.AnchorMin);
+        Assert.Equal(130, group.AnchoredPosition.Y);
+    }
+
+    [Fact]
+    public void The_barrage_waits_while_a_tab_window_has_the_focus_and_comes_back_at_once()
+    {
+        using var world = Boot(ButtonType.Navigation, ButtonType.Barrage);
+        var barrage = Node(world, MainUI + "/Page/Barrage");
+        int Flying() => barrage.Children.Count(c => c.ActiveSelf && c.GetComponent<BulletBehavior>() is not null);
+        Assert.Equal(1, Flying());
+        Tap(world, Bar + "/MarketTab");
+        world.Host.Step(30 * 60);
+        Tap(world, Bar + "/MainTab");
+        // The first item gone by then and the countdown long run out: one new item on the page's first frame.
+        Assert.Equal(1, Flying());
+        world.Host.Step(5 * 60 + 5);
+        Assert.Equal(2, Flying());
+    }
+
+    [Fact]
+    public void A_harvested_crop_flies_to_the_market_tab_and_goes_back_to_its_pool()
+    {
+        using var world = Boot(ButtonType.Navigation);
+        var view = View();
+        var start = new Vector3(-200, -100, 0);
+        view.PlayReceiveCropAnimation("crop_1001", start);
+        view.PlayReceiveCropAnimation("crop_1002", start);
+        var flying = Node(world, MainUI).Children.Where(c => c.Name.StartsWith("Crop", StringComparison.Ordinal) && c.ActiveSelf).ToList();
+        Assert.Equal(2, flying.Count);
+        world.Host.Step(30);
+        Assert.All(flying, c => Assert.NotEqual(start, c.RectTransform!.Position));
+        world.Host.Step(30);
+        var end = view.MarketEntry!.RectTransform!.Position;
+        Assert.All(flying, c =>
+        {
+            Assert.False(c.ActiveSelf);
+            Assert.Equal(end.X, c.RectTransform!.Position.X, 1);
+        });
+    }
+
+    [Fact]
+    public void Every_coin_message_restarts_the_burst_and_its_sound()
+    {
+        using var world = Boot();
+        var view = View();
+        view.Publish(new PlayCoinParticle());
+        Assert.True(view.CoinParticle!.IsPlaying);
+        view.Publish(new PlayCoinParticle());
+        Assert.True(view.CoinParticle.IsEmitting);
+    }
+
+    [Fact]
+    public void The_enter_market_tip_runs_as_a_tutorial_and_ends_with_its_alert()
+    {
+        using var world = Boot(ButtonType.Navigation);
+        world.Service<ViewData>()!.SeedNum = 6;
+        var system = world.Service<TutorialSystem>()!;
+        world.Service<Logic.Farming.FarmingService>()!.Seed();
+        world.Host.Step(3);
+        Assert.True(system.IsInTutorial);
+        Assert.True(View().ViewModel!.IsEnterMarketTipPending);
+        var alert = Node(world, "/Entry/Canvas/Dialogs/AlertDialog");
+        Assert.Equal(EnterMarketTip.Content, alert.Find("Panel/Message")!.GetComponent<Text>()!.Value);
+        Tap(world, "/Entry/Canvas/Dialogs/AlertDialog/Panel/Buttons/Confirm");
+        world.Host.Step(3);
+        Assert.False(system.IsInTutorial);
+        Assert.False(View().ViewModel!.IsEnterMarketTipPending);
+    }
+
+    [Fact]
+    public void Market_events_are_presented_in_popups_and_applied_one_by_one()
+    {
+        using var world = Boot(ButtonType.Navigation);
+        var market = world.Service<MarketService>()!;
+        market.ProcessEvents();
+        market.SetPrice(1001, 8);
+        // Every event fires on a roll of 0.
+        world.Host.Assets.LoadFrames = 0;
+        var random = new Rules.ScriptedRandom(3);
+        for (var i = 0; i < 20; i++) random.Ints.Enqueue(0);
+        using (Engine.Use(world.Host.Clock, random)) market.RefreshPrices(true);
+        world.Host.Step(3);
+        var popups = 0;
+        while (world.Host.Scenes.Find("/Entry/Canvas/Dialogs/RandomEvent") is { } popup && popups < 10)
+        {
+            popups++;
+            Assert.False(string.IsNullOrEmpty(popup.Find("Panel/Summary")!.GetComponent<Text>()!.Value));
+            Tap(world, "/Entry/Canvas/Dialogs/RandomEvent/Panel/Click");
+            world.Host.Step(3);
+        }
+        Assert.True(popups >= 2, "Only " + popups + " popups");
+        Assert.Equal(InteractionRequestQueue.StateType.Idle, world.Service<InteractionRequestQueueManager>()!.GetDefaultQueue().State);
+    }
+
+    /// <summary>From now on the clicks reported through the SDK, by position.</summary>
+    private static Func<IEnumerable<string>> RecordClicks(GameWorld world)
+    {
+        var sdk = world.Service<Ovix.Portkit.ISDKManager>()!;
+        if (sdk.GetModule<Ovix.Portkit.Modules.IAnalytics>() is { } old) sdk.UnrRegisterModule(typeof(Ovix.Portkit.Modules.IAnalytics), old);
+        var analytics = new Rules.RecordingAnalytics();
+        sdk.RegisterModule(typeof(Ovix.Portkit.Modules.IAnalytics), analytics);
+        return () => analytics.Events.Where(e => e.StartsWith("click:", StringComparison.Ordinal)).Select(e => e["click:pos=".Length..]);
+    }
+}
