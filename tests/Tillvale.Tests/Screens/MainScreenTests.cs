@@ -137,6 +137,20 @@ public class MainScreenTests
     }
 
     [Fact]
+    public void A_tab_whose_window_cannot_open_hands_the_focus_back_to_the_page()
+    {
+        var world = new GameWorld(register: host => host.Assets.RegisterLayout("Windows/Market", _ => throw new InvalidOperationException("broken layout")));
+        using var _ = world;
+        world.BootEntryToTheEnd();
+        Assert.True(world.StepUntil(() => !world.Loading!.SceneObject.ActiveSelf, 600));
+        Player(world).UnlockNewButton(ButtonType.Navigation);
+        world.Host.Step();
+        Tap(world, Bar + "/MarketTab");
+        Assert.Empty(View().TabWindowManager!.Windows);
+        Assert.True(View().IsFocusedMain);
+    }
+
+    [Fact]
     public void A_tab_window_covering_another_closes_it()
     {
         using var world = Boot(ButtonType.Navigation);

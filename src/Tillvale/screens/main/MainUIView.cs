@@ -240,7 +240,15 @@ public partial class MainUIView : UIView, IWindowDelegate
     {
         navigator.Focus();
         var name = navigator.Tag ?? "";
-        TabWindowManager?.Open(name, new OpenWindowOption { OverlayPolicy = (_, _) => OverlayAction.Dismiss });
+        TabWindowManager?.Open(name, new OpenWindowOption
+        {
+            OverlayPolicy = (_, _) => OverlayAction.Dismiss,
+            // A window that cannot open leaves no tab standing for it: the page takes the focus back.
+            Callback = window =>
+            {
+                if (window is null && ReferenceEquals(TabBar?.Current, navigator)) MainNavigator?.Focus();
+            },
+        });
         Util.ReportClickEvent("mainui_" + name);
     }
 
