@@ -227,6 +227,63 @@ public class MainScreenTests
     }
 
     [Fact]
+    public void The_relax_bar_fills_until_the_break_is_ready_and_then_its_entry_leads_to_the_tab()
+    {
+        using var world = Boot(ButtonType.Navigation);
+        Player(world).UnlockNewFunction(FunctionType.Relax);
+        var relax = world.Service<Tillvale.Scripts.Logic.Relax.RelaxService>()!;
+        relax.RelaxModel.NextEnableTime.Value = Engine.Clock.UnixSeconds + relax.Config.EnableInterval / 2;
+        world.Host.Step(70);
+        var bar = Node(world, Bar + "/RelaxTab/RelaxBar");
+        Assert.True(bar.ActiveSelf);
+        Assert.Equal(0.5f, bar.GetComponent<Slider>()!.Value, 1);
+        Assert.False(Node(world, Bar + "/RelaxTab/RelaxEntry").ActiveSelf);
+
+        relax.RelaxModel.NextEnableTime.Value = Engine.Clock.UnixSeconds - 1;
+        world.Host.Step(70);
+        Assert.False(bar.ActiveSelf);
+        Tap(world, Bar + "/RelaxTab/RelaxEntry");
+        Assert.NotNull(TabWindow(WindowName.Relax));
+    }
+
+    [Fact]
+    public void On_the_breeding_farm_the_mail_bar_steps_towards_the_next_parcels()
+    {
+        using var world = Boot(ButtonType.Navigation);
+        Player(world).UnlockNewFunction(FunctionType.Delivery);
+        Player(world).UnlockNewFunction(FunctionType.Breed);
+        var mail = world.Service<Tillvale.Scripts.Logic.Mail.MailService>()!;
+        mail.MailModel.ObservableEnable.Value = false;
+        mail.MailModel.ActiveTime = Engine.Clock.UnixSeconds + mail.Config.Interval / 8;
+        world.Host.Step(70);
+        var bar = Node(world, Bar + "/MailTab/MailBar");
+        Assert.True(bar.ActiveSelf);
+        Assert.Equal(0.75f, bar.GetComponent<Slider>()!.Value);
+        Assert.False(Node(world, Bar + "/MailTab/MailEntry").ActiveSelf);
+
+        mail.MailModel.ObservableEnable.Value = true;
+        world.Host.Step();
+        Assert.False(bar.ActiveSelf);
+        Assert.True(Node(world, Bar + "/MailTab/MailEntry").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_goal_widget_punches_for_the_tutorial_only_before_breeding()
+    {
+        using var world = Boot();
+        var goal = View().Goal!;
+        var icon = goal.RectTransform!;
+        goal.PlayTutorialAnimation();
+        world.Host.Step(6);
+        Assert.NotEqual(Vector3.One, icon.LocalScale);
+        world.Host.Step(60);
+        Player(world).UnlockNewFunction(FunctionType.Breed);
+        goal.PlayTutorialAnimation();
+        world.Host.Step(6);
+        Assert.Equal(Vector3.One, icon.LocalScale);
+    }
+
+    [Fact]
     public void A_harvested_crop_flies_to_the_market_tab_and_goes_back_to_its_pool()
     {
         using var world = Boot(ButtonType.Navigation);
