@@ -21,32 +21,17 @@ public class MainScreenTests
     private const string MainUI = "/Entry/Canvas/MainUI";
     private const string Bar = MainUI + "/BottomBar";
 
-    private static GameWorld Boot(params ButtonType[] buttons)
-    {
-        var world = new GameWorld();
-        world.BootEntryToTheEnd();
-        // The loading screen counts down before it lets the player through.
-        Assert.True(world.StepUntil(() => !world.Loading!.SceneObject.ActiveSelf, 600), "The loading screen stayed");
-        var player = Player(world);
-        foreach (var button in buttons) player.UnlockNewButton(button);
-        world.Host.Step(2);
-        return world;
-    }
+    private static GameWorld Boot(params ButtonType[] buttons) => GameScreens.Boot(null, buttons);
 
-    private static PlayerService Player(GameWorld world) => world.Service<BasicGameServices>()!.PlayerService;
+    private static PlayerService Player(GameWorld world) => GameScreens.Player(world);
 
     private static MainUIView View() => SceneObject.FindObjectOfType<MainUIView>()!;
 
-    private static SceneObject Node(GameWorld world, string path) =>
-        world.Host.Scenes.Find(path) ?? throw new InvalidOperationException("No node at " + path);
+    private static SceneObject Node(GameWorld world, string path) => GameScreens.Node(world, path);
 
     private static IWindow? TabWindow(string name) => View().TabWindowManager!.Find(name);
 
-    private static void Tap(GameWorld world, string path)
-    {
-        world.Host.Tap(Node(world, path));
-        world.Host.Step(2);
-    }
+    private static void Tap(GameWorld world, string path) => GameScreens.Tap(world, path);
 
     [Fact]
     public void A_new_game_shows_the_counters_and_hides_what_is_not_unlocked()
@@ -139,12 +124,8 @@ public class MainScreenTests
     [Fact]
     public void A_tab_whose_window_cannot_open_hands_the_focus_back_to_the_page()
     {
-        var world = new GameWorld(register: host => host.Assets.RegisterLayout("Windows/Market", _ => throw new InvalidOperationException("broken layout")));
-        using var _ = world;
-        world.BootEntryToTheEnd();
-        Assert.True(world.StepUntil(() => !world.Loading!.SceneObject.ActiveSelf, 600));
-        Player(world).UnlockNewButton(ButtonType.Navigation);
-        world.Host.Step();
+        using var world = GameScreens.Boot(host => host.Assets.RegisterLayout("Windows/Market", _ => throw new InvalidOperationException("broken layout")),
+            ButtonType.Navigation);
         Tap(world, Bar + "/MarketTab");
         Assert.Empty(View().TabWindowManager!.Windows);
         Assert.True(View().IsFocusedMain);

@@ -19,29 +19,11 @@ public class MarketWindowTests
 {
     private const string Market = "/Entry/Canvas/MainUI/TabWindows/Market";
 
-    private sealed class Recorded(IAudioDevice inner) : IAudioDevice
+    private static (GameWorld World, RecordingAudio Sounds) Open(Action<GameWorld>? before = null)
     {
-        public readonly List<string> Played = [];
-        public bool IsAvailable => false;
-
-        public IAudioVoice Play(SoundClip clip, bool loop, float volume)
-        {
-            Played.Add(clip.Name);
-            return inner.Play(clip, loop, volume);
-        }
-
-        public void Update() => inner.Update();
-    }
-
-    private static (GameWorld World, Recorded Sounds) Open(Action<GameWorld>? before = null)
-    {
-        var world = new GameWorld();
-        var sounds = new Recorded(world.Host.Sound.Device);
+        var world = GameScreens.Boot(null, ButtonType.Navigation);
+        var sounds = new RecordingAudio(world.Host.Clock);
         world.Host.Sound.Device = sounds;
-        world.BootEntryToTheEnd();
-        Assert.True(world.StepUntil(() => !world.Loading!.SceneObject.ActiveSelf, 600));
-        var player = world.Service<BasicGameServices>()!.PlayerService;
-        player.UnlockNewButton(ButtonType.Navigation);
         before?.Invoke(world);
         world.Host.Step();
         Tap(world, "/Entry/Canvas/MainUI/BottomBar/MarketTab");
@@ -53,11 +35,7 @@ public class MarketWindowTests
 
     private static MarketService Service(GameWorld world) => world.Service<MarketService>()!;
 
-    private static void Tap(GameWorld world, string path)
-    {
-        world.Host.Tap(world.Host.Scenes.Find(path) ?? throw new InvalidOperationException("No node at " + path));
-        world.Host.Step(2);
-    }
+    private static void Tap(GameWorld world, string path) => GameScreens.Tap(world, path);
 
     /// <summary>A round of prices for just these crops, announced as a refresh.</summary>
     private static void Prices(GameWorld world, params int[] crops)
