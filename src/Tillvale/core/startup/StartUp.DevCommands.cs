@@ -30,12 +30,15 @@ public partial class StartUp
 
     public void ThrowException() => throw new NullReferenceException("ThrowException");
 
-    /// <summary>Deletes every preference, the savegame included, and stops autosave; the running game keeps its state.</summary>
+    /// <summary>
+    /// Deletes every preference, the savegame included, and stops every save (the rhythm, pause and quit), so the
+    /// wipe is what the next start finds; the running game keeps its state.
+    /// </summary>
     public void ClearSavegame()
     {
         var store = ApplicationContext.Current?.GetService<IKeyValueStore>();
         if (store is not null) LocalSavegame.ClearAllData(store);
-        _saveameScheduler?.StopAutoSave();
+        _saveameScheduler?.StopSaving();
     }
 
     /// <summary>Saves, exports the savegame as JSON and uploads it; the result is the link, or null when uploads are off.</summary>
