@@ -298,9 +298,13 @@ public sealed class LocalSavegame : ISavegame
             KeepAside(info.Name, Unreadable);
             return;
         }
-        if (bytes is null) return;
-        // The module as it is (a new game's, right after it was made), to put back if the record fails half-way.
+        // The module as it is (a new game's, right after it was made), to put back if the record fails half-way. Writing it
+        // also makes its first save in a frame a warm one (the first write of a type pays for its code and reflection);
+        // a changed module without a record is left alone: the save at the end of start-up writes it anyway, and
+        // writing it here would take its flag.
+        if (bytes is null && info.Module.IsDirty) return;
         var before = Snapshot(info);
+        if (bytes is null) return;
         try
         {
             using var stream = new MemoryStream(bytes, writable: false);
