@@ -45,10 +45,8 @@ public sealed class SavegameNoticeTests : IDisposable
         GameEnvironment.Attach(world.Host, new GameEnvironment { OpenStore = () => new FileKeyValueStore(_dir, "preferences"), Platform = world.Platform });
         world.BootEntryToTheEnd();
 
-        var shown = Notice()?.Shown;
-        Assert.NotNull(shown);
-        Assert.StartsWith("存档文件损坏读不出来，已另存为 preferences.prefs.json.corrupt-", shown);
-        Assert.EndsWith("游戏从新的存档开始。", shown);
+        Assert.Equal("存档文件损坏读不出来，已另存一份备份；游戏从新的存档开始。", Notice()?.Shown);
+        Assert.Single(Directory.GetFiles(_dir, "preferences.prefs.json.corrupt-*"));
 
         world.Host.Step((int)(SavegameNotice.StartNoticeSeconds * 60) + 60, 1f / 60);
         Assert.Null(Notice()?.Shown);

@@ -51,8 +51,8 @@ public sealed class SavegameNotice : Behaviour
         rt.AnchorMax = new Vector2(0.5f, 1);
         rt.Pivot = new Vector2(0.5f, 1);
         // Below the main screen's top bar, so the counters stay readable.
-        rt.AnchoredPosition = new Vector2(0, -126);
-        rt.SizeDelta = new Vector2(690, 110);
+        rt.AnchoredPosition = new Vector2(0, -120);
+        rt.SizeDelta = new Vector2(690, 84);
         var panel = banner.AddComponent<Panel>();
         panel.Color = new Color(0.55f, 0.12f, 0.1f, 0.94f);
         panel.CornerRadius = 22;
@@ -61,7 +61,7 @@ public sealed class SavegameNotice : Behaviour
         banner.AddComponent<Button>().OnClick.AddListener(HideStartNotice);
 
         var label = SceneObject.CreateUi("Text", banner);
-        label.RectTransform!.SizeDelta = new Vector2(640, 96);
+        label.RectTransform!.SizeDelta = new Vector2(650, 76);
         _text = label.AddComponent<Text>();
         _text.FontSize = 26;
         _text.Color = new Color(1f, 0.96f, 0.86f);
@@ -110,8 +110,8 @@ public sealed class SavegameNotice : Behaviour
 
     public static string StartNotice(string? storeMovedTo, int unreadableRecords)
     {
-        if (storeMovedTo is not null)
-            return "存档文件损坏读不出来，已另存为 " + Path.GetFileName(storeMovedTo) + "。游戏从新的存档开始。";
+        // Where the backup went is in the log; the player needs to know that nothing was thrown away.
+        if (storeMovedTo is not null) return "存档文件损坏读不出来，已另存一份备份；游戏从新的存档开始。";
         return "有 " + unreadableRecords.ToString(System.Globalization.CultureInfo.InvariantCulture) +
                " 项存档读不出来，已另存备份；这几项从头开始。";
     }

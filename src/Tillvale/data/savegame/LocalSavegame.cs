@@ -139,7 +139,7 @@ public sealed class LocalSavegame : ISavegame
             {
                 foreach (var info in written) info.SavePending = true;
                 _storeUnwritten = true;
-                Log.ErrorFormat("Exception on Save: {0}", e);
+                LogWriteFailure(e);
                 failure ??= e;
             }
         }
@@ -186,7 +186,7 @@ public sealed class LocalSavegame : ISavegame
             {
                 foreach (var info in write.Modules) info.SavePending = true;
                 _storeUnwritten = true;
-                Log.ErrorFormat("Exception on Save: {0}", error);
+                LogWriteFailure(error);
                 Report(error, false);
             }
             else if (!write.HadFailure)
@@ -248,6 +248,13 @@ public sealed class LocalSavegame : ISavegame
             }
         }
         return (written, failure);
+    }
+
+    // The same failure again and again (a full disk, every 5 s) is told in full once, then in one line.
+    private void LogWriteFailure(Exception e)
+    {
+        if (Problem is { } known && known == SaveProblem.From(e)) Log.WarnFormat("Savegame: the write failed again ({0}); retrying", known.Detail);
+        else Log.ErrorFormat("Exception on Save: {0}", e);
     }
 
     private void Logged(List<ModuleInfo> written, string how) =>
