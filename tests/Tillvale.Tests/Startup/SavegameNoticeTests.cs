@@ -5,6 +5,8 @@ using Tillvale.Tests.Savegame;
 
 namespace Tillvale.Tests.Startup;
 
+// One test reads a record that fails: the tests that count the log's load errors must not hear it.
+[Collection(LogCollection.Name)]
 public sealed class SavegameNoticeTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tillvale-notice-" + Guid.NewGuid().ToString("N"));
