@@ -91,6 +91,26 @@ public class SdkManagerTests
     {
         Assert.Equal("Title: Content: ImageUrl: ImageData: Channel: SubChannel: WebUrl: ", new ShareContext().ToString());
     }
+
+    [Fact]
+    public void OnTheDesktopTheDummysUserIsTheDevice()
+    {
+        var previous = SDKPluginDummy.DeviceUniqueId;
+        try
+        {
+            var registry = new SDKPluginRegistry();
+            DesktopSdk.Register(registry, new SdkSettings { ForceDummy = true }, null, new FakeSdkHost { DeviceUniqueId = "a1b2c3d4e5f60718" });
+            var manager = new SDKManager(registry);
+            manager.Load();
+
+            Assert.IsType<SDKPluginDummy>(manager.Plugin);
+            Assert.Equal("a1b2c3d4e5f60718", manager.GetModule<IUser>()!.UserId);
+        }
+        finally
+        {
+            SDKPluginDummy.DeviceUniqueId = previous;
+        }
+    }
 }
 
 public class SdkCommandTableTests
@@ -199,25 +219,6 @@ public class SimulatorAnalyticsFileTests
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
-    }
-    [Fact]
-    public void OnTheDesktopTheDummysUserIsTheDevice()
-    {
-        var previous = SDKPluginDummy.DeviceUniqueId;
-        try
-        {
-            var registry = new SDKPluginRegistry();
-            DesktopSdk.Register(registry, new SdkSettings { ForceDummy = true }, null, new FakeSdkHost { DeviceUniqueId = "a1b2c3d4e5f60718" });
-            var manager = new SDKManager(registry);
-            manager.Load();
-
-            Assert.IsType<SDKPluginDummy>(manager.Plugin);
-            Assert.Equal("a1b2c3d4e5f60718", manager.GetModule<IUser>()!.UserId);
-        }
-        finally
-        {
-            SDKPluginDummy.DeviceUniqueId = previous;
         }
     }
 }
