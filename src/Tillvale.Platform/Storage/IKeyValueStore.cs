@@ -22,11 +22,17 @@ public interface IKeyValueStore
     /// Takes what is held now and writes it to lasting storage off the caller's thread where the store can; the task
     /// fails when the write failed. A store without a writer of its own writes at once.
     /// </summary>
-    Task FlushInBackground()
+    Task FlushInBackground() => StoreWrite.Now(Flush);
+}
+
+public static class StoreWrite
+{
+    /// <summary>Runs <paramref name="write"/> at once, its outcome as a finished task: the fall-back of a background write.</summary>
+    public static Task Now(Action write)
     {
         try
         {
-            Flush();
+            write();
             return Task.CompletedTask;
         }
         catch (Exception e)

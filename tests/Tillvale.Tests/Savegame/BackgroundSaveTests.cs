@@ -6,9 +6,8 @@ using Tillvale.Platform.Storage;
 namespace Tillvale.Tests.Savegame;
 
 /// <summary>A memory store whose writes end when the test says, failing with the error it gives.</summary>
-internal sealed class HeldStore(string name = "held") : IKeyValueStore
+internal sealed class HeldStore(string name = "held") : ForwardingStore(new MemoryKeyValueStore(name)), IKeyValueStore
 {
-    private readonly MemoryKeyValueStore _inner = new(name);
     public readonly List<TaskCompletionSource> Writes = [];
 
     /// <summary>When set, a flush at once fails with it.</summary>
@@ -17,17 +16,7 @@ internal sealed class HeldStore(string name = "held") : IKeyValueStore
     /// <summary>Background writes end at once, well.</summary>
     public bool AutoComplete { get; set; }
 
-    public string Name => _inner.Name;
-    public IReadOnlyCollection<string> Keys => _inner.Keys;
-    public bool HasKey(string key) => _inner.HasKey(key);
-    public string? GetString(string key, string? defaultValue = null) => _inner.GetString(key, defaultValue);
-    public void SetString(string key, string value) => _inner.SetString(key, value);
-    public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
-    public void SetInt(string key, int value) => _inner.SetInt(key, value);
-    public void DeleteKey(string key) => _inner.DeleteKey(key);
-    public void DeleteAll() => _inner.DeleteAll();
-
-    public void Flush()
+    public override void Flush()
     {
         if (FailNow is { } e) throw e;
     }

@@ -44,18 +44,7 @@ public interface IBinaryPersistencer
     void Flush();
 
     /// <summary>Makes what was written lasting off the caller's thread where it can; the task fails when that fails.</summary>
-    Task FlushInBackground()
-    {
-        try
-        {
-            Flush();
-            return Task.CompletedTask;
-        }
-        catch (Exception e)
-        {
-            return Task.FromException(e);
-        }
-    }
+    Task FlushInBackground() => Tillvale.Platform.Storage.StoreWrite.Now(Flush);
 
     /// <summary>
     /// Copies what is stored under <paramref name="key"/>, exactly as stored, to a backup entry named
