@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Tillvale.Platform.Logging;
@@ -57,6 +58,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     private readonly object _fileGate = new();
     private Snapshot? _waiting;
     private Task _worker = Task.CompletedTask;
+    private bool _workerRunning;
     private long _snapshots;
     private long _written;
     private long _writes;
@@ -175,7 +177,12 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         {
             if (_waiting is not null) snapshot.Absorb(_waiting);
             _waiting = snapshot;
-            if (_worker.IsCompleted) _worker = Task.Run(WriteWaiting);
+            // The worker says it stops under this lock, so a snapshot is never left with nobody to write it.
+            if (!_workerRunning)
+            {
+                _workerRunning = true;
+                _worker = Task.Run(WriteWaiting);
+            }
         }
         return snapshot.Done;
     }
@@ -186,9 +193,18 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>Waits until no write is waiting or running; false when that took longer than <paramref name="timeout"/>.</summary>
     public bool WaitForWrites(TimeSpan timeout)
     {
-        Task worker;
-        lock (_writeGate) worker = _worker;
-        return worker.Wait(timeout);
+        var deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+        while (true)
+        {
+            Task worker;
+            lock (_writeGate)
+            {
+                if (!_workerRunning) return true;
+                worker = _worker;
+            }
+            var left = TimeSpan.FromSeconds((double)(deadline - Stopwatch.GetTimestamp()) / Stopwatch.Frequency);
+            if (left <= TimeSpan.Zero || !worker.Wait(left)) return false;
+        }
     }
 
     private Snapshot TakeSnapshot()
@@ -207,8 +223,12 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             {
                 next = _waiting;
                 _waiting = null;
+                if (next is null)
+                {
+                    _workerRunning = false;
+                    return;
+                }
             }
-            if (next is null) return;
             WriteNow(next);
         }
     }
