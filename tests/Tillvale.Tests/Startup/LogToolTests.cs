@@ -94,4 +94,27 @@ public class LogToolTests
             done(Fail);
         }
     }
+
+    [Theory]
+    [InlineData(10, 1000, true)]
+    [InlineData(5000, 1000, false)]
+    [InlineData(5000, 1_000_000, true)]
+    public void An_upload_carries_at_most_the_newest_whole_lines_of_a_large_log(int lines, int maxBytes, bool whole)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tillvale-logtail-" + Guid.NewGuid().ToString("N") + ".log");
+        try
+        {
+            File.WriteAllLines(path, Enumerable.Range(1, lines).Select(i => "第" + i + "行 line"));
+            var tail = LogTool.ReadTail(path, maxBytes);
+            Assert.True(System.Text.Encoding.UTF8.GetByteCount(tail) <= maxBytes);
+            var kept = tail.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal("第" + lines + "行 line", kept[^1]);
+            Assert.Matches("^第[0-9]+行 line$", kept[0]);
+            Assert.Equal(whole, kept[0] == "第1行 line");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

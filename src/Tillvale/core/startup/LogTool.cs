@@ -237,11 +237,22 @@ public sealed class LogTool
         return string.IsNullOrEmpty(id) ? "unknown" : id;
     }
 
-    private static string ReadShared(string path)
+    /// <summary>The most of a log an upload carries: a day of heavy play would not fit one request.</summary>
+    public const int MaxUploadBytes = 8 * 1024 * 1024;
+
+    private static string ReadShared(string path) => ReadTail(path, MaxUploadBytes);
+
+    /// <summary>The file's newest part, at most <paramref name="maxBytes"/>, from the start of a line.</summary>
+    internal static string ReadTail(string path, int maxBytes)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var cut = stream.Length > maxBytes;
+        if (cut) stream.Seek(-maxBytes, SeekOrigin.End);
         using var reader = new StreamReader(stream, Encoding.UTF8);
-        return reader.ReadToEnd();
+        var text = reader.ReadToEnd();
+        if (!cut) return text;
+        var firstLine = text.IndexOf('\n', StringComparison.Ordinal);
+        return firstLine < 0 ? text : text[(firstLine + 1)..];
     }
 
     private static string DefaultCacheFolder()
