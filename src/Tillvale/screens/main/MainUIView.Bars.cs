@@ -85,8 +85,8 @@ public partial class MainUIView
     private void SetButtonPicture(Button? button, int index)
     {
         if (button?.TargetGraphic is not Image image || index >= LBSprites.Length) return;
+        // The pictures are painted to the button's size: it keeps the size the layout gave it.
         image.SpriteKey = LBSprites[index];
-        image.SetNativeSize();
     }
 
     private void InitAnimationBy()
