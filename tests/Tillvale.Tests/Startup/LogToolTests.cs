@@ -97,7 +97,8 @@ public class LogToolTests
         Assert.Null(result.Exception);
         Assert.Contains(tail, client.LastBody);
         Assert.DoesNotContain(head, client.LastBody);
-        Assert.True(client.LastBody.Length < LogTool.MaxUploadBytes + 4096);
+        // JSON escapes the Chinese lines, so the body is bounded by a multiple of the bytes read.
+        Assert.True(client.LastBody.Length < 3 * LogTool.MaxUploadBytes);
     }
 
     private static int Count(string text, string marker) => text.Split(marker).Length - 1;
