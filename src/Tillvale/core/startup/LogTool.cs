@@ -237,22 +237,18 @@ public sealed class LogTool
         return string.IsNullOrEmpty(id) ? "unknown" : id;
     }
 
-    /// <summary>The most of a log an upload carries: a day of heavy play would not fit one request.</summary>
-    public const int MaxUploadBytes = 8 * 1024 * 1024;
+    /// <summary>The most of a log file that one upload carries: its newest part, the one a report needs.</summary>
+    public const int MaxUploadBytes = 4 * 1024 * 1024;
 
-    private static string ReadShared(string path) => ReadTail(path, MaxUploadBytes);
-
-    /// <summary>The file's newest part, at most <paramref name="maxBytes"/>, from the start of a line.</summary>
-    internal static string ReadTail(string path, int maxBytes)
+    private static string ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        var cut = stream.Length > maxBytes;
-        if (cut) stream.Seek(-maxBytes, SeekOrigin.End);
+        var skipped = stream.Length > MaxUploadBytes;
+        if (skipped) stream.Seek(-MaxUploadBytes, SeekOrigin.End);
         using var reader = new StreamReader(stream, Encoding.UTF8);
-        var text = reader.ReadToEnd();
-        if (!cut) return text;
-        var firstLine = text.IndexOf('\n', StringComparison.Ordinal);
-        return firstLine < 0 ? text : text[(firstLine + 1)..];
+        // A day's log can outgrow what one request may carry; start at a whole line of the newest part.
+        if (skipped) reader.ReadLine();
+        return reader.ReadToEnd();
     }
 
     private static string DefaultCacheFolder()
