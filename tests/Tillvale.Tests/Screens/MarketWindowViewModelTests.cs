@@ -20,19 +20,32 @@ public class MarketWindowViewModelTests
         }
     }
 
+    private static readonly string[] Surprised = ["s_coin2", "s_hero_3"];
+    private static readonly string[] Plain = ["s_coin1"];
+
     public static TheoryData<int, double, int, int?, string[]> SurpriseCases => new()
     {
         // saved step, sale, step afterwards, threshold shown (null: none), sounds
         { 0, 0, 0, null, [] },
-        { 0, 9999, 0, null, ["s_coin1"] },
-        { 0, 10000, 1, 10000, ["s_coin2", "s_hero_3"] },
-        { 0, 45000, 1, 10000, ["s_coin2", "s_hero_3"] },
-        { 1, 10000, 1, null, ["s_coin1"] },
-        { 1, 25000, 2, 20000, ["s_coin2", "s_hero_3"] },
-        { 2, 25000, 2, null, ["s_coin1"] },
-        { 2, 45000, 3, 30000, ["s_coin2", "s_hero_3"] },
-        { 3, 45000, 4, 40000, ["s_coin2", "s_hero_3"] },
-        { 4, 45000, 4, null, ["s_coin1"] },
+        { 0, 9999, 0, null, Plain },
+        { 0, 10000, 1, 10000, Surprised },
+        { 0, 25000, 1, 10000, Surprised },
+        { 0, 45000, 1, 10000, Surprised },
+        { 1, 9999, 1, null, Plain },
+        { 1, 10000, 1, null, Plain },
+        { 1, 25000, 2, 20000, Surprised },
+        { 1, 45000, 2, 20000, Surprised },
+        { 2, 9999, 2, null, Plain },
+        { 2, 10000, 2, null, Plain },
+        { 2, 25000, 2, null, Plain },
+        { 2, 45000, 3, 30000, Surprised },
+        { 3, 9999, 3, null, Plain },
+        { 3, 25000, 3, null, Plain },
+        { 3, 45000, 4, 40000, Surprised },
+        { 4, 9999, 4, null, Plain },
+        { 4, 10000, 4, null, Plain },
+        { 4, 25000, 4, null, Plain },
+        { 4, 45000, 4, null, Plain },
     };
 
     [Theory]
