@@ -153,9 +153,13 @@ public class MainScreenTests
         Assert.Same(View().TabWindowManager, opened.Single()!.WindowManager);
         Assert.Same(Node(world, Bar + "/MarketTab").GetComponent<TabViewNavigator>(), View().TabBar!.Current);
 
-        // The restart after the ending takes the screen away: the names must not lead to its dead manager.
+        // The restart after the ending takes the screen away: the names must not lead to its dead manager, and its
+        // music stops with it.
+        Assert.True(world.Host.Sound.IsPlaying("Market", "m_market"));
         View().SceneObject.Destroy();
         world.Host.Step();
+        Assert.False(world.Host.Sound.IsPlaying("Market", "m_market"));
+        Assert.False(world.Host.Sound.IsPlaying("General", "m_main_theme"));
         opened.Clear();
         new OpenWindowAction(WindowName.Market, null) { OnFinished = opened.Add }.Action(null, null);
         world.Host.Step(3);
