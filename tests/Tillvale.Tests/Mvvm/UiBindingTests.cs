@@ -46,7 +46,8 @@ public class UiBindingTests
         set.Build();
 
         Assert.False(button.Interactable);
-        host.Tap(button.SceneObject);
+        Assert.False(host.TryTap(button.SceneObject, out var problem));
+        Assert.Equal("is not interactable", problem);
         Assert.Equal(0, vm.Picks);
 
         vm.Clicked.Enabled = true;
@@ -55,7 +56,7 @@ public class UiBindingTests
         Assert.Equal(1, vm.Picks);
 
         vm.Clicked.Enabled = false;
-        host.Tap(button.SceneObject);
+        Assert.False(host.TryTap(button.SceneObject, out _));
         Assert.Equal(1, vm.Picks);
     }
 

@@ -240,7 +240,7 @@ public sealed class UiTests
         Assert.Equal(140, text.PreferredWidth, 2); // seven wide glyphs of one em
         var lines = text.GetLines();
         Assert.Equal(["一二三四五", "六七", "八"], lines.Select(l => string.Concat(l.Pieces.Select(p => p.Text))));
-        Assert.Equal(3 * 24, text.PreferredHeight, 2);
+        Assert.Equal(3 * 25, text.PreferredHeight, 2); // lines a quarter taller than the size
         Assert.Equal("一二三四五六七\n八", text.ShownText);
     }
 }

@@ -12,9 +12,9 @@ public class MainUICounters : Behaviour
 {
     private readonly List<IDisposable> _bindings = [];
 
-    public Text? GoldText { get; set; }
+    [Wired] public Text? GoldText { get; set; }
 
-    public Text? DiamondText { get; set; }
+    [Wired] public Text? DiamondText { get; set; }
 
     protected override void OnEnable()
     {

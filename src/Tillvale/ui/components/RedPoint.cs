@@ -12,19 +12,25 @@ public class RedPoint : Behaviour
     private IDisposable? _subscription;
     private Button? _button;
     private RedPointService? _service;
+    private bool _hooked;
 
-    public string Tag { get; set; } = "";
+    [Wired] public string Tag { get; set; } = "";
 
-    public SceneObject? Target { get; set; }
+    [Wired] public SceneObject? Target { get; set; }
 
-    protected override void Awake()
+    // The tag, the dot and the button are wired by the layout, so they are read on enabling, never on waking.
+    protected override void OnEnable()
     {
-        var context = ApplicationContext.Current;
-        _service = context?.GetService<IGameServiceLocator>()?.GetService<RedPointService>();
+        if (!_hooked)
+        {
+            _hooked = true;
+            var context = ApplicationContext.Current;
+            _service = context?.GetService<IGameServiceLocator>()?.GetService<RedPointService>();
+            _subscription = context?.GetService<IMessenger>()?.Subscribe<RedPointMessage>(OnRedPoint);
+            _button = SceneObject.GetComponent<Button>();
+            _button?.OnClick.AddListener(OnReacted);
+        }
         Target?.SetActive(_service?.IsRed(Tag) == true);
-        _subscription = context?.GetService<IMessenger>()?.Subscribe<RedPointMessage>(OnRedPoint);
-        _button = SceneObject.GetComponent<Button>();
-        if (_button is not null) _button.OnClick.AddListener(OnReacted);
     }
 
     private void OnRedPoint(RedPointMessage message)
@@ -39,6 +45,15 @@ public class RedPoint : Behaviour
     {
         _subscription?.Dispose();
         _subscription = null;
-        if (_button is not null) _button.OnClick.RemoveListener(OnReacted);
+        _button?.OnClick.RemoveListener(OnReacted);
+    }
+
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        _hooked = false;
+        _subscription = null;
+        _button = null;
+        _service = null;
     }
 }

@@ -10,7 +10,7 @@ namespace Tillvale.Basic.UI.Layouts;
 /// <summary>
 /// Shows one of the framework's standard screens over the demo scene, for looking at them in the window:
 /// the desktop program started with the environment variable TILLVALE_SHOWCASE set to alert, award,
-/// event or loading. Without it, it starts what would have started without this class: the game's own
+/// event, loading, or lists (the kit's scroll views). Without it, it starts what would have started without this class: the game's own
 /// entry, or the demo scene.
 /// </summary>
 public sealed class StandardDialogShowcase : IGameEntry
@@ -57,6 +57,7 @@ public sealed class StandardDialogShowcase : IGameEntry
         container.Register<IAssetLocator>(new KeyedAssetLocator());
         container.Register(new InteractionRequestQueueManager());
         StandardLayouts.RegisterAll(host.Assets);
+        KitGallery.Register(host.Assets);
 
         var overlay = Canvas.Create("Overlay", 10).SceneObject;
         SceneObject.CreateUi("Windows", overlay).AddComponent<GlobalWindowManagerPro>().RectTransform!.Stretch();
@@ -82,8 +83,11 @@ public sealed class StandardDialogShowcase : IGameEntry
                 view.InitWordsList();
                 view.Progress = 0.6f;
                 break;
+            case "lists":
+                host.Assets.Instantiate(KitGallery.Key, overlay).SetActive(true);
+                break;
             default:
-                throw new ArgumentException("Nothing to show as \"" + what + "\"; try alert, award, event or loading");
+                throw new ArgumentException("Nothing to show as \"" + what + "\"; try alert, award, event, loading or lists");
         }
     }
 }
