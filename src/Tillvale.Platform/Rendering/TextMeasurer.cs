@@ -35,14 +35,17 @@ public static class TextMeasurerExtensions
 }
 
 /// <summary>
-/// A deterministic stand-in for the desktop's fonts, for headless hosts: wide glyphs (CJK, full-width forms) one
-/// em, as in the Chinese font; printable ASCII with the Latin font's advances; lines a quarter taller than the
-/// size, as the desktop lays them out. Layouts measured headless (the layout lint, fitted labels) then match
-/// the window closely.
+/// A deterministic stand-in for the desktop's fonts, for headless hosts. The window draws a text of size S with
+/// glyphs scaled so that the font's ascent-to-descent spans S: the Chinese font's glyphs then advance 0.764 S, and
+/// the Latin font's advances are its em widths times 0.859. Lines are a quarter taller than the size, as the
+/// desktop lays them out. Layouts measured headless (the layout lint, fitted labels) then match the window.
 /// </summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
-    // Advances of ' ' to '~' in em.
+    public const float WideAdvance = 0.764f;
+    private const float LatinScale = 0.859f;
+
+    // The Latin font's advances of ' ' to '~', in em.
     private static readonly float[] Ascii =
     [
         .318f, .401f, .460f, .838f, .636f, .950f, .780f, .275f, .390f, .390f, .500f, .838f, .318f, .361f, .318f, .337f,
@@ -58,9 +61,9 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 
     public float Advance(int cp, float fontSize)
     {
-        if (IsWide(cp)) return fontSize;
-        if (cp is >= ' ' and <= '~') return fontSize * Ascii[cp - ' '];
-        return fontSize * 0.64f;
+        if (IsWide(cp)) return fontSize * WideAdvance;
+        if (cp is >= ' ' and <= '~') return fontSize * Ascii[cp - ' '] * LatinScale;
+        return fontSize * 0.75f * LatinScale;
     }
 
     public float LineHeight(float fontSize) => fontSize * 1.25f;

@@ -117,6 +117,15 @@ public sealed class UiSystem
     /// </summary>
     public void ApplyLayout()
     {
+        var generation = _host.TextMeasurer.Generation;
+        if (generation != _measuredGeneration)
+        {
+            // The font measures differently now (its glyphs arrived): texts that size their boxes size them again.
+            _measuredGeneration = generation;
+            foreach (var scene in _host.Scenes.LoadedScenes)
+                foreach (var root in scene.RootObjects)
+                    RefitTexts(root);
+        }
         for (var round = 0; _layoutQueue.Count > 0; round++)
         {
             if (round == MaxLayoutRounds)
@@ -151,6 +160,14 @@ public sealed class UiSystem
                 }
             }
         }
+    }
+
+    private int _measuredGeneration;
+
+    private static void RefitTexts(SceneObject node)
+    {
+        if (node.Fitter is not null && node.GetComponent<Text>() is not null) node.MarkLayoutDirty();
+        foreach (var child in node.Children) RefitTexts(child);
     }
 
     private static int Depth(SceneObject node)

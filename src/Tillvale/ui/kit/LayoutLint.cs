@@ -13,8 +13,8 @@ public sealed record LintFinding(string Path, string Problem)
 
 /// <summary>
 /// Looks at a screen as it stands (active nodes only, after layout) for what a player would see as broken:
-/// siblings drawn over each other, text that does not fit its box, and a button or text outside its panel (or
-/// off the canvas). <see cref="LintAllowance"/> marks what a node does on purpose: backdrops and pictures behind
+/// siblings drawn over each other, text that does not fit its box, a button or text outside its panel (or
+/// off the canvas), and hand-placed children that sit off-centre because hidden ones keep their places. <see cref="LintAllowance"/> marks what a node does on purpose: backdrops and pictures behind
 /// others overlap, badges stick out.
 /// </summary>
 public static class LayoutLint
@@ -42,6 +42,7 @@ public static class LayoutLint
         if (node.GetComponent<Panel>() is { Enabled: true } && node.RectTransform is { } prt) panel = prt.GetCanvasRect();
         if (node.GetComponent<RectMask>() is { Enabled: true } && node.RectTransform is { } mrt) clip = clip.Intersect(mrt.GetCanvasRect());
         CheckSiblings(node, clip, m, findings);
+        CheckHiddenGaps(node, findings);
         foreach (var child in node.Children) Walk(child, clip, panel, m, findings);
     }
 
@@ -65,6 +66,45 @@ public static class LayoutLint
                 findings.Add(new LintFinding(node.Path, string.Format(CultureInfo.InvariantCulture,
                     "{0} and {1} overlap by {2:0.#} x {3:0.#}", drawn[i].Node.Name, drawn[j].Node.Name, overlap.Width, overlap.Height)));
             }
+    }
+
+    /// <summary>
+    /// Children placed by hand in a line around their parent's middle, some of them hidden: when all of them together
+    /// are centred and the shown ones are not, the hidden ones keep their places (a lone button left off-centre).
+    /// </summary>
+    private static void CheckHiddenGaps(SceneObject node, List<LintFinding> findings)
+    {
+        if (node.GetComponent<LayoutGroup>() is not null || node.RectTransform is not { } rt) return;
+        Rect? all = null;
+        Rect? shown = null;
+        var hidden = 0;
+        // The band all of them share, across and up and down: a line of children shares one.
+        float bandTop = float.MaxValue, bandBottom = float.MinValue, bandLeft = float.MinValue, bandRight = float.MaxValue;
+        foreach (var child in node.Children)
+        {
+            if (child.RectTransform is not { } crt || child.GetComponent<LayoutElement>() is { IgnoreLayout: true }) continue;
+            if ((Allowed(child) & LintAllow.Overlap) != 0) continue;
+            var r = crt.GetCanvasRect();
+            bandTop = Math.Min(bandTop, r.YMax);
+            bandBottom = Math.Max(bandBottom, r.Y);
+            bandRight = Math.Min(bandRight, r.XMax);
+            bandLeft = Math.Max(bandLeft, r.X);
+            all = all is { } a ? Union(a, r) : r;
+            if (child.ActiveSelf) shown = shown is { } b ? Union(b, r) : r;
+            else hidden++;
+        }
+        if (hidden == 0 || all is not { } everyone || shown is not { } visible) return;
+        var centre = rt.GetCanvasRect().Center;
+        foreach (var (axis, name) in new[] { (0, "across"), (1, "up and down") })
+        {
+            if (axis == 0 ? bandTop <= bandBottom : bandRight <= bandLeft) continue;
+            float Mid(Rect r) => axis == 0 ? r.Center.X : r.Center.Y;
+            var c = axis == 0 ? centre.X : centre.Y;
+            if (Math.Abs(Mid(everyone) - c) <= 2 && Math.Abs(Mid(visible) - c) > 4)
+                findings.Add(new LintFinding(node.Path, string.Format(CultureInfo.InvariantCulture,
+                    "the shown children sit {0:0.#} off-centre {1}: {2} hidden one(s) keep their places (lay them out in a row or column)",
+                    Mid(visible) - c, name, hidden)));
+        }
     }
 
     /// <summary>What the subtree draws, as one canvas rect clipped by its masks; null when it draws nothing.</summary>
