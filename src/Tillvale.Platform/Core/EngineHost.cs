@@ -231,10 +231,16 @@ public sealed class HeadlessHost : EngineHost
     {
         var check = Ui.CheckTap(target);
         problem = check.Problem;
-        Ui.Input.PointerDown(check.Point);
-        Step();
-        Ui.Input.PointerUp(check.Point);
-        Step();
+        TapAt(check.Point);
         return check.Reaches;
+    }
+
+    /// <summary>Presses and releases the pointer at a canvas point (origin at the centre, y up), a frame each.</summary>
+    public void TapAt(System.Numerics.Vector2 canvasPoint)
+    {
+        Ui.Input.PointerDown(canvasPoint);
+        Step();
+        Ui.Input.PointerUp(canvasPoint);
+        Step();
     }
 }

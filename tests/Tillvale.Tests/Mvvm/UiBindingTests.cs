@@ -107,4 +107,54 @@ public class UiBindingTests
         Assert.Equal(0.1f, slider.Value);
         Assert.False(toggle.IsOn);
     }
+
+    /// <summary>A view model of the other kind: plain properties that announce their changes by name.</summary>
+    private sealed class PriceViewModel : ViewModelBase
+    {
+        private int _price = 120;
+        private string? _name = "白菜";
+
+        public PriceViewModel() : base(new Messenger())
+        {
+        }
+
+        public int Price { get => _price; set => Set(ref _price, value); }
+        public string? Name { get => _name; set => Set(ref _name, value); }
+        public int Other;
+    }
+
+    [Fact]
+    public void TextsAndVisibilityFollowAViewModelsNamedPropertiesWithTheirFormat()
+    {
+        using var host = Host();
+        var (view, button, label) = Layout();
+        var vm = new PriceViewModel();
+        var set = view.CreateBindingSet<PlotView, PriceViewModel>(vm);
+        set.Bind(label, vm, v => v.Price, p => p + "元")
+            .BindVisible(button.SceneObject, vm, v => v.Name, n => !string.IsNullOrEmpty(n));
+        set.Build();
+        Assert.Equal("120元", label.Value);
+        Assert.True(button.SceneObject.ActiveSelf);
+
+        vm.Price = 98;
+        vm.Name = null;
+        Assert.Equal("98元", label.Value);
+        Assert.False(button.SceneObject.ActiveSelf);
+
+        view.SceneObject.Destroy();
+        vm.Price = 1;
+        Assert.Equal("98元", label.Value);
+    }
+
+    [Fact]
+    public void OnlyAPropertyOfTheViewModelItselfCanBeBound()
+    {
+        using var host = Host();
+        var (view, _, label) = Layout();
+        var vm = new PriceViewModel();
+        var set = view.CreateBindingSet<PlotView, PriceViewModel>(vm);
+        Assert.Throws<ArgumentException>(() => set.Bind(label, vm, v => v.Other));
+        Assert.Throws<ArgumentException>(() => set.Bind(label, vm, v => v.Price * 2));
+        Assert.Throws<ArgumentException>(() => set.Bind(label, vm, v => v.Name!.Length));
+    }
 }

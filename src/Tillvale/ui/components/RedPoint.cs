@@ -18,20 +18,26 @@ public class RedPoint : Behaviour
 
     [Wired] public SceneObject? Target { get; set; }
 
-    // The tag, the dot and the button are wired by the layout, so they are read on enabling, never on waking.
-    protected override void OnEnable()
+    // The tag, the dot and the button are wired by the layout, so they are read on enabling and on the first frame,
+    // never on waking: a badge is right whether it was wired before it was shown or just after.
+    protected override void OnEnable() => Refresh();
+
+    protected override void Start()
     {
         if (!_hooked)
         {
             _hooked = true;
             var context = ApplicationContext.Current;
-            _service = context?.GetService<IGameServiceLocator>()?.GetService<RedPointService>();
             _subscription = context?.GetService<IMessenger>()?.Subscribe<RedPointMessage>(OnRedPoint);
             _button = SceneObject.GetComponent<Button>();
             _button?.OnClick.AddListener(OnReacted);
         }
-        Target?.SetActive(_service?.IsRed(Tag) == true);
+        Refresh();
     }
+
+    private RedPointService? Service => _service ??= ApplicationContext.Current?.GetService<IGameServiceLocator>()?.GetService<RedPointService>();
+
+    private void Refresh() => Target?.SetActive(Service?.IsRed(Tag) == true);
 
     private void OnRedPoint(RedPointMessage message)
     {
@@ -39,7 +45,7 @@ public class RedPoint : Behaviour
         Target?.SetActive(message.IsRed);
     }
 
-    public void OnReacted() => _service?.Unset(Tag);
+    public void OnReacted() => Service?.Unset(Tag);
 
     protected override void OnDestroy()
     {
