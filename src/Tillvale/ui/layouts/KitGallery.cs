@@ -17,7 +17,7 @@ public static class KitGallery
 
     public static readonly (string Name, string Sprite, int Count)[] Stock =
     [
-        ("白菜", "FarmItemSpriteAtlas[wheat]", 120), ("萝卜", "FarmItemSpriteAtlas[carrot]", 86), ("玉米", "FarmItemSpriteAtlas[corn]", 64),
+        ("小麦", "FarmItemSpriteAtlas[wheat]", 120), ("萝卜", "FarmItemSpriteAtlas[carrot]", 86), ("玉米", "FarmItemSpriteAtlas[corn]", 64),
         ("南瓜", "FarmItemSpriteAtlas[pumpkin]", 32), ("番茄", "FarmItemSpriteAtlas[tomato]", 18), ("肥料", "FarmItemSpriteAtlas[fertilizer]", 9),
         ("金币", "FarmItemSpriteAtlas[gold]", 12800), ("钻石", "FarmItemSpriteAtlas[diamond]", 45),
     ];
@@ -86,7 +86,7 @@ public sealed class KitGalleryView : Behaviour
             row.Name = item.Name;
             row.Find("Content/Icon")!.GetComponent<Image>()!.SpriteKey = item.Sprite;
             row.Find("Content/Name")!.GetComponent<Text>()!.Value = item.Name;
-            row.Find("Content/Count")!.GetComponent<Text>()!.Value = "x" + Util.NumFormatG6(item.Count);
+            row.Find("Content/Count")!.GetComponent<Text>()!.Value = "x" + item.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }, null);
         _list.Items = new ObservableList<(string, string, int)>(KitGallery.Stock);
     }
