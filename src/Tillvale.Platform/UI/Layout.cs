@@ -107,11 +107,14 @@ public abstract class LayoutGroup : Behaviour
     }
 }
 
-/// <summary>Lays its children out top to bottom.</summary>
-public sealed class VerticalLayoutGroup : LayoutGroup
+/// <summary>Lays its children out in a line, one after another along its axis, <see cref="Spacing"/> apart.</summary>
+public abstract class LinearLayoutGroup : LayoutGroup
 {
     private float _spacing;
-    private bool _controlWidth;
+    private bool _controlCross;
+
+    /// <summary>1 to lay out top to bottom, 0 left to right.</summary>
+    private protected abstract int Along { get; }
 
     public float Spacing
     {
@@ -119,11 +122,11 @@ public sealed class VerticalLayoutGroup : LayoutGroup
         set => Set(ref _spacing, value);
     }
 
-    /// <summary>Gives every child the group's inner width.</summary>
-    public bool ControlChildWidth
+    /// <summary>Gives every child the group's inner size across the line.</summary>
+    private protected bool ControlCrossSize
     {
-        get => _controlWidth;
-        set => Set(ref _controlWidth, value);
+        get => _controlCross;
+        set => Set(ref _controlCross, value);
     }
 
     public override Vector2 PreferredSize
@@ -131,17 +134,18 @@ public sealed class VerticalLayoutGroup : LayoutGroup
         get
         {
             var children = LayoutChildren();
-            var width = 0f;
-            var height = 0f;
+            var along = 0f;
+            var across = 0f;
             foreach (var c in children)
             {
                 var s = c.Size;
-                width = Math.Max(width, s.X);
-                height += s.Y;
+                along += s[Along];
+                across = Math.Max(across, s[1 - Along]);
             }
-            if (children.Count > 1) height += _spacing * (children.Count - 1);
-            if (_controlWidth) width = InnerSize.X;
-            return new Vector2(width + Padding.Horizontal, height + Padding.Vertical);
+            if (children.Count > 1) along += _spacing * (children.Count - 1);
+            if (_controlCross) across = InnerSize[1 - Along];
+            var size = Along == 1 ? new Vector2(across, along) : new Vector2(along, across);
+            return size + new Vector2(Padding.Horizontal, Padding.Vertical);
         }
     }
 
@@ -151,73 +155,46 @@ public sealed class VerticalLayoutGroup : LayoutGroup
         if (children.Count == 0) return;
         var inner = InnerSize;
         var align = AlignmentFractions;
+        var start = new Vector2(Padding.Left, Padding.Top);
         var total = _spacing * (children.Count - 1);
-        foreach (var c in children) total += c.Size.Y;
-        var y = Padding.Top + (inner.Y - total) * align.Y;
+        foreach (var c in children) total += c.Size[Along];
+        // Positions in the group's top-left frame, y downward: x across for a column, along for a row.
+        var at = start[Along] + (inner[Along] - total) * align[Along];
         foreach (var c in children)
         {
             var s = c.Size;
-            var w = _controlWidth ? inner.X : s.X;
-            Place(c, Padding.Left + (inner.X - w) * align.X, y, w, s.Y);
-            y += s.Y + _spacing;
+            var cross = _controlCross ? inner[1 - Along] : s[1 - Along];
+            var offset = start[1 - Along] + (inner[1 - Along] - cross) * align[1 - Along];
+            if (Along == 1) Place(c, offset, at, cross, s.Y);
+            else Place(c, at, offset, s.X, cross);
+            at += s[Along] + _spacing;
         }
     }
 }
 
-/// <summary>Lays its children out left to right.</summary>
-public sealed class HorizontalLayoutGroup : LayoutGroup
+/// <summary>Lays its children out top to bottom.</summary>
+public sealed class VerticalLayoutGroup : LinearLayoutGroup
 {
-    private float _spacing;
-    private bool _controlHeight;
+    private protected override int Along => 1;
 
-    public float Spacing
+    /// <summary>Gives every child the group's inner width.</summary>
+    public bool ControlChildWidth
     {
-        get => _spacing;
-        set => Set(ref _spacing, value);
+        get => ControlCrossSize;
+        set => ControlCrossSize = value;
     }
+}
+
+/// <summary>Lays its children out left to right.</summary>
+public sealed class HorizontalLayoutGroup : LinearLayoutGroup
+{
+    private protected override int Along => 0;
 
     /// <summary>Gives every child the group's inner height.</summary>
     public bool ControlChildHeight
     {
-        get => _controlHeight;
-        set => Set(ref _controlHeight, value);
-    }
-
-    public override Vector2 PreferredSize
-    {
-        get
-        {
-            var children = LayoutChildren();
-            var width = 0f;
-            var height = 0f;
-            foreach (var c in children)
-            {
-                var s = c.Size;
-                width += s.X;
-                height = Math.Max(height, s.Y);
-            }
-            if (children.Count > 1) width += _spacing * (children.Count - 1);
-            if (_controlHeight) height = InnerSize.Y;
-            return new Vector2(width + Padding.Horizontal, height + Padding.Vertical);
-        }
-    }
-
-    internal override void Arrange()
-    {
-        var children = LayoutChildren();
-        if (children.Count == 0) return;
-        var inner = InnerSize;
-        var align = AlignmentFractions;
-        var total = _spacing * (children.Count - 1);
-        foreach (var c in children) total += c.Size.X;
-        var x = Padding.Left + (inner.X - total) * align.X;
-        foreach (var c in children)
-        {
-            var s = c.Size;
-            var h = _controlHeight ? inner.Y : s.Y;
-            Place(c, x, Padding.Top + (inner.Y - h) * align.Y, s.X, h);
-            x += s.X + _spacing;
-        }
+        get => ControlCrossSize;
+        set => ControlCrossSize = value;
     }
 }
 

@@ -18,19 +18,11 @@ public sealed class StandardDialogsDesktopTests(ITestOutputHelper output) : IDis
 
     public void Dispose() => _temp.Dispose();
 
-    /// <summary>Where the window tests keep their screenshots: beside the test assembly, kept after the run.</summary>
-    public static string Kept(string name)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, name + ".png");
-    }
-
     private (Dictionary<string, JsonElement> Nodes, PngImage Shot) Show(string what, string[] extra, int frames = 40, string? shotName = null)
     {
         Directory.CreateDirectory(_dir);
         var dump = Path.Combine(_dir, "ui.json");
-        var shot = Kept(shotName ?? what);
+        var shot = DesktopProgram.KeptScreenshot(shotName ?? what);
         var (exit, log) = DesktopProgram.Run(Xvfb!,
         [
             "--data-dir", Path.Combine(_dir, "data"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "7",
