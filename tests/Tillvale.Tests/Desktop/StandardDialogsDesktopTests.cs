@@ -92,7 +92,7 @@ public sealed class StandardDialogsDesktopTests(ITestOutputHelper output) : IDis
 
         const string cells = "/Overlay/KitGallery/Panel/Cells/Content/";
         var grid = new[] { "小麦", "萝卜", "玉米", "南瓜", "番茄" }.Select(n => Rect(nodes[cells + n])).ToArray();
-        Assert.Equal(1, grid.Take(4).Select(r => Math.Round(r.Y)).Distinct().Count());
+        Assert.Single(grid.Take(4).Select(r => Math.Round(r.Y)).Distinct());
         Assert.True(grid.Take(4).Zip(grid.Skip(1).Take(3)).All(p => p.Second.X > p.First.XMax), "the first row is not four cells left to right");
         Assert.True(grid[4].YMax < grid[0].Y && Math.Abs(grid[4].X - grid[0].X) < 1, "the fifth cell does not start the second row");
 

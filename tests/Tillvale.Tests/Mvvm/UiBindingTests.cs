@@ -120,7 +120,7 @@ public class UiBindingTests
 
         public int Price { get => _price; set => Set(ref _price, value); }
         public string? Name { get => _name; set => Set(ref _name, value); }
-        public int Other;
+        public int Other = 0;
     }
 
     [Fact]
