@@ -121,8 +121,10 @@ public sealed class LayoutGroupTests
         Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
         content.Children[5].SetActive(false);
         content.Children[4].SetActive(false);
-        host.Step();
+        host.Step(2);
         Assert.Equal(5 + 4 * 60 + 3 * 10 + 5, rt.Size.Y, 2);
+        // The shorter content still ends at the view's bottom: nothing is scrolled past its end.
+        Assert.Equal(-100, rt.GetCanvasRect().Y, 2);
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public static class GameAssets
         assets.RegisterLayout(StartUp.AssetKey, parent => BuildStartUp(parent, settings));
         if (!assets.Contains(TutorialSettings.AssetKey))
             assets.Register(TutorialSettings.AssetKey, () => new TutorialSettings());
-        if (!assets.Contains(SceneBase.MainUIKey)) assets.RegisterLayout(SceneBase.MainUIKey, BuildMainUI);
+        if (!assets.Contains(SceneBase.MainUIKey)) Kit.Register(assets, SceneBase.MainUIKey, BuildMainUI);
         assets.RegisterScene(EntryScene.SceneKey, _ => BuildEntry(assets));
         assets.RegisterScene(EntryScene.FarmingSceneKey, _ => BuildFarming());
         assets.RegisterScene(EntryScene.BreedSceneKey, _ => BuildBreeding());
