@@ -37,9 +37,6 @@ public static class GameAssets
     public const int EntrySortingOrder = 10;
     public const int LoadingSortingOrder = 1000;
 
-    private static readonly Color Ink = new(0.33f, 0.22f, 0.12f);
-    private static readonly Color Paper = new(1f, 0.96f, 0.86f);
-
     public static void Register(AssetSystem assets, StartUpAssetSettings? settings = null)
     {
         settings ??= new StartUpAssetSettings();
@@ -73,16 +70,16 @@ public static class GameAssets
 
         var canvasObj = SceneObject.CreateUi("Canvas", root);
         canvasObj.AddComponent<Canvas>().SortingOrder = EntrySortingOrder;
-        Stretched("Windows", canvasObj).AddComponent<GlobalWindowManagerPro>();
-        Stretched("Dialogs", canvasObj).AddComponent<DialogWindowManager>();
-        var maskObj = Stretched("Mask", canvasObj);
+        Kit.Fill(canvasObj, "Windows").AddComponent<GlobalWindowManagerPro>();
+        Kit.Fill(canvasObj, "Dialogs").AddComponent<DialogWindowManager>();
+        var maskObj = Kit.Fill(canvasObj, "Mask");
         var mask = maskObj.AddComponent<MaskService>();
-        var maskImage = Stretched("MaskImage", maskObj);
+        var maskImage = Kit.Fill(maskObj, "MaskImage");
         mask.MaskImage = maskImage.AddComponent<Image>();
         mask.MaskImage.Color = new Color(0, 0, 0, 0.5f);
         maskImage.SetActive(false);
         BuildFloatingWords(canvasObj);
-        Stretched("Tutorial", canvasObj).AddComponent<TutorialView>();
+        Kit.Fill(canvasObj, "Tutorial").AddComponent<TutorialView>();
 
         var loadingCanvas = SceneObject.CreateUi("LoadingCanvas", root);
         loadingCanvas.AddComponent<Canvas>().SortingOrder = LoadingSortingOrder;
@@ -98,29 +95,20 @@ public static class GameAssets
 
     private static void BuildFloatingWords(SceneObject parent)
     {
-        var obj = SceneObject.CreateUi("FloatingWord", parent);
-        obj.RectTransform!.SizeDelta = new Vector2(600, 80);
-        obj.RectTransform.AnchoredPosition = new Vector2(0, 200);
+        var obj = Kit.Node(parent, "FloatingWord", size: new Vector2(600, 80), at: new Vector2(0, 200));
         var service = obj.AddComponent<FloatingWordService>();
-        var label = SceneObject.CreateUi("Label", obj);
-        label.RectTransform!.SizeDelta = new Vector2(560, 70);
-        service.FloatingImg = label.AddComponent<Image>();
-        service.FloatingImg.Color = new Color(0.2f, 0.15f, 0.1f, 0.8f);
-        service.FloatingImg.RaycastTarget = false;
-        service.FloatingImg.Enabled = false;
-        var icon = SceneObject.CreateUi("Icon", label);
-        icon.RectTransform!.SizeDelta = new Vector2(48, 48);
-        icon.RectTransform.AnchoredPosition = new Vector2(-240, 0);
-        service.IconImg = icon.AddComponent<Image>();
-        service.IconImg.SpriteKey = StandardLayouts.Sprite("coin");
-        service.IconImg.RaycastTarget = false;
-        service.IconImg.Enabled = false;
-        var text = SceneObject.CreateUi("Text", label);
-        text.RectTransform!.SizeDelta = new Vector2(460, 60);
-        service.FloatingText = text.AddComponent<Text>();
-        service.FloatingText.FontSize = 30;
-        service.FloatingText.Color = Paper;
         service.FloatingObj = obj;
+        var label = Kit.Row(obj, "Label", size: new Vector2(560, 70), spacing: 10);
+        {
+            service.FloatingImg = label.AddComponent<Image>();
+            service.FloatingImg.Color = new Color(0.2f, 0.15f, 0.1f, 0.8f);
+            service.FloatingImg.CornerRadius = 20;
+            service.FloatingImg.RaycastTarget = false;
+            service.FloatingImg.Enabled = false;
+            service.IconImg = Kit.Image(label, "Icon", StandardLayouts.Sprite("coin"), size: new Vector2(48, 48));
+            service.IconImg.Enabled = false;
+            service.FloatingText = Kit.Label(label, "Text", "", size: new Vector2(460, 60), font: FontSizes.Button, color: Palette.PaperText);
+        }
     }
 
     private static SceneObject BuildFarming() => BuildGameScene<FarmingScene>("FarmingScene", "农场",
@@ -136,43 +124,19 @@ public static class GameAssets
         var canvas = Canvas.Create(name, GameSceneSortingOrder);
         var root = canvas.SceneObject;
         root.SetActive(false);
-        var skyObj = Stretched("Sky", root);
-        skyObj.AddComponent<Image>().Color = sky;
-        skyObj.GetComponent<Image>()!.RaycastTarget = false;
-        var ground = SceneObject.CreateUi("Field", root);
-        ground.RectTransform!.AnchorMin = Vector2.Zero;
-        ground.RectTransform.AnchorMax = new Vector2(1, 0.62f);
-        ground.RectTransform.SizeDelta = Vector2.Zero;
-        var groundPanel = ground.AddComponent<Panel>();
-        groundPanel.Color = field;
-        groundPanel.RaycastTarget = false;
+        Kit.Image(root, "Sky", null, size: Vector2.Zero, anchor: Anchor.Fill, color: sky);
+        var ground = Kit.Panel(root, "Field", size: new Vector2(0, 827), anchor: Anchor.BottomStretch, color: field, radius: 0);
+        ground.GetComponent<Panel>()!.RaycastTarget = false;
+        var furrows = Kit.Column(ground, "Furrows", size: new Vector2(-90, -160), anchor: Anchor.Fill, spacing: 94, align: TextAnchor.MiddleCenter,
+            fillWidth: true);
         for (var i = 0; i < 6; i++)
         {
-            var row = SceneObject.CreateUi("Furrow" + i, ground);
-            row.RectTransform!.AnchorMin = new Vector2(0.06f, 0.1f + i * 0.14f);
-            row.RectTransform.AnchorMax = new Vector2(0.94f, 0.1f + i * 0.14f);
-            row.RectTransform.SizeDelta = new Vector2(0, 22);
-            var p = row.AddComponent<Panel>();
-            p.Color = furrow;
-            p.CornerRadius = 11;
-            p.RaycastTarget = false;
+            var row = Kit.Panel(furrows, "Furrow" + i, size: new Vector2(0, 22), color: furrow, radius: 11);
+            row.GetComponent<Panel>()!.RaycastTarget = false;
         }
-        var label = SceneObject.CreateUi("Title", root);
-        label.RectTransform!.SizeDelta = new Vector2(500, 80);
-        label.RectTransform.AnchoredPosition = new Vector2(0, 420);
-        var text = label.AddComponent<Text>();
-        text.Value = title;
-        text.FontSize = 56;
-        text.Color = Ink;
+        Kit.Label(root, "Title", title, size: new Vector2(500, 80), at: new Vector2(0, 420), font: 56);
         root.AddComponent<TScene>();
         root.SetActive(true);
         return root;
-    }
-
-    private static SceneObject Stretched(string name, SceneObject parent)
-    {
-        var obj = SceneObject.CreateUi(name, parent);
-        obj.RectTransform!.Stretch();
-        return obj;
     }
 }
