@@ -10,13 +10,15 @@ using Xunit.Abstractions;
 namespace Tillvale.Tests.Desktop;
 
 /// <summary>
-/// The main screen and the market in the real program: a game whose farmer sowed and harvested carrots, the market
-/// opened through its tab, the carrots sold by a tap on their slot, the market closed again.
+/// The main screen and the market in the real program: a game whose farmer sowed and harvested carrots (the farm's
+/// page is not built yet, so the harvest is made by the farm's rules in a savegame), the market opened through its
+/// tab, the carrots sold by a tap on their slot, the market closed by its button.
 /// </summary>
 public sealed class MarketDesktopTests(ITestOutputHelper output) : IDisposable
 {
     private const int Harvests = 3;
     private const double CarrotPrice = 10;
+    private const string Market = "/Entry/Canvas/MainUI/TabWindows/Market";
     private readonly TempFolder _temp = new("tillvale-market-");
 
     public void Dispose() => _temp.Dispose();
@@ -29,36 +31,49 @@ public sealed class MarketDesktopTests(ITestOutputHelper output) : IDisposable
         var startGold = 0.0;
         SavedGame.Write(data, world => startGold = PlayTheFarm(world));
 
-        // In the market, after the sale: the slot is sold out and the top bar counts the carrots' gold.
-        var open = Run(xvfb, data, "open", 400,
-            "260 150 -592 down", "262 150 -592 up",
-            "300 -261 188 down", "302 -261 188 up");
-        var expected = startGold + Harvests * CarrotPrice;
-        Assert.Equal(Gold(expected), Text(open.Nodes, "/Entry/Canvas/MainUI/TopBar/Gold/Text"));
-        Assert.True(Active(open.Nodes, "/Entry/Canvas/MainUI/TabWindows/Market"), "The market is not open");
-        const string carrots = "/Entry/Canvas/MainUI/TabWindows/Market/Grid/Content/1001";
-        Assert.Equal("10", Text(open.Nodes, carrots + "/Price/Text"));
-        Assert.True(Active(open.Nodes, carrots + "/SoldOut"), "The sold carrots are not marked sold out");
+        var input = Path.Combine(_temp.Path, "input.txt");
+        File.WriteAllLines(input, ["# the loading screen is gone by frame 200", "260 tap MarketEntry", "300 tap MarketSell_1001", "400 tap MarketClose"]);
+        var open = Path.Combine(_temp.Path, "open.json");
+        var dump = Path.Combine(_temp.Path, "closed.json");
+        var (exit, log) = DesktopProgram.Run(xvfb,
+            ["--data-dir", data, "--frames", "470", "--seed", "5", "--input", input,
+             "--dump-ui-at", "390", open, "--screenshot-at", "390", DesktopProgram.KeptScreenshot("market"),
+             "--dump-ui", dump, "--screenshot", DesktopProgram.KeptScreenshot("main-screen")],
+            output, new Dictionary<string, string?>
+            {
+                ["TILLVALE_ASSUME_NETWORK"] = "1",
+                ["XDG_CACHE_HOME"] = Path.Combine(_temp.Path, "cache"),
+                ["TILLVALE_SHOWCASE"] = null,
+            });
+        Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
+        Assert.DoesNotContain("does not reach it", log);
+
+        // In the market, after the sale: the slot is sold out, the others wear their tags, the top bar counts the gold.
+        var shown = DesktopProgram.Nodes(open);
+        var expected = Common.Util.NumFormatG6(startGold + Harvests * CarrotPrice);
+        Assert.Equal(expected, Text(shown, "/Entry/Canvas/MainUI/TopBar/Gold/Text"));
+        Assert.True(Active(shown, Market), "The market is not open");
+        Assert.Contains("MarketClose", Tags(shown, Market + "/Header/Close"));
+        var carrots = Market + "/Grid/Content/1001";
+        Assert.Equal("10", Text(shown, carrots + "/Price/Text"));
+        Assert.True(Active(shown, carrots + "/SoldOut"), "The sold carrots are not marked sold out");
         foreach (var (id, tag) in new[] { (1002, "小赚"), (1003, "平价"), (1004, "大亏"), (1006, "血赚") })
         {
-            var slot = "/Entry/Canvas/MainUI/TabWindows/Market/Grid/Content/" + id.ToString(CultureInfo.InvariantCulture);
-            Assert.Equal(tag, Text(open.Nodes, slot + "/Tags/Tag/Text"));
-            Assert.True(Active(open.Nodes, slot + "/Tags"), "No tag on " + slot);
+            var slot = Market + "/Grid/Content/" + id.ToString(CultureInfo.InvariantCulture);
+            Assert.Equal(tag, Text(shown, slot + "/Tags/Tag/Text"));
+            Assert.True(Active(shown, slot + "/Tags"), "No tag on " + slot);
+            Assert.Contains("MarketSell_" + id.ToString(CultureInfo.InvariantCulture), Tags(shown, slot));
         }
-        Assert.True(Active(open.Nodes, "/Entry/Canvas/MainUI/TabWindows/Market/Grid/Content/1005/BanSell"), "The crop not taken today is not marked");
-        Assert.Equal("点击商品即可卖出", Text(open.Nodes, "/Entry/Canvas/MainUI/TabWindows/Market/Bubble/Text"));
-        Keep(open.Shot, "market.png");
+        Assert.True(Active(shown, Market + "/Grid/Content/1005/BanSell"), "The crop not taken today is not marked");
+        Assert.Equal("点击商品即可卖出", Text(shown, Market + "/Bubble/Text"));
 
         // The market closed by its button: the main page again, with the gold grown by the sale.
-        var closed = Run(xvfb, data, "closed", 400,
-            "260 150 -592 down", "262 150 -592 up",
-            "300 -261 188 down", "302 -261 188 up",
-            "340 300 508 down", "342 300 508 up");
-        Assert.Equal(Gold(expected), Text(closed.Nodes, "/Entry/Canvas/MainUI/TopBar/Gold/Text"));
-        Assert.False(closed.Nodes.ContainsKey("/Entry/Canvas/MainUI/TabWindows/Market"), "The market is still open");
-        Assert.True(Active(closed.Nodes, "/Entry/Canvas/MainUI/Page/Goal"), "The goal widget is not back");
-        Assert.True(Active(closed.Nodes, "/Entry/Canvas/MainUI/Page/Target"), "The target button is not back");
-        Keep(closed.Shot, "main-screen.png");
+        var closed = DesktopProgram.Nodes(dump);
+        Assert.Equal(expected, Text(closed, "/Entry/Canvas/MainUI/TopBar/Gold/Text"));
+        Assert.False(closed.ContainsKey(Market), "The market is still open");
+        Assert.True(Active(closed, "/Entry/Canvas/MainUI/Page/Goal"), "The goal widget is not back");
+        Assert.True(Active(closed, "/Entry/Canvas/MainUI/Page/Target"), "The target button is not back");
+        Assert.Contains("MarketEntry", Tags(closed, "/Entry/Canvas/MainUI/BottomBar/MarketTab"));
     }
 
     /// <summary>Buttons and tab bar revealed, prices set, and three carrots sown and harvested by the farm's rules.</summary>
@@ -87,32 +102,6 @@ public sealed class MarketDesktopTests(ITestOutputHelper output) : IDisposable
         return player.GetGold();
     }
 
-    private (Dictionary<string, JsonElement> Nodes, string Shot) Run(string xvfb, string data, string name, int frames, params string[] taps)
-    {
-        var dir = Path.Combine(_temp.Path, name);
-        Directory.CreateDirectory(dir);
-        // Each run starts from the same savegame.
-        var runData = Path.Combine(dir, "data");
-        CopyFolder(data, runData);
-        var input = Path.Combine(dir, "input.txt");
-        File.WriteAllLines(input, taps);
-        var dump = Path.Combine(dir, "ui.json");
-        var shot = Path.Combine(dir, "shot.png");
-        var (exit, log) = DesktopProgram.Run(xvfb,
-            ["--data-dir", runData, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "5",
-             "--input", input, "--dump-ui", dump, "--screenshot", shot],
-            output, new Dictionary<string, string?>
-            {
-                ["TILLVALE_ASSUME_NETWORK"] = "1",
-                ["XDG_CACHE_HOME"] = Path.Combine(dir, "cache"),
-                ["TILLVALE_SHOWCASE"] = null,
-            });
-        Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
-        return (DesktopProgram.Nodes(dump), shot);
-    }
-
-    private static string Gold(double gold) => Common.Util.NumFormatG6(gold);
-
     private static string? Text(Dictionary<string, JsonElement> nodes, string path)
     {
         Assert.True(nodes.TryGetValue(path, out var node), "The dump lacks " + path);
@@ -122,19 +111,9 @@ public sealed class MarketDesktopTests(ITestOutputHelper output) : IDisposable
     private static bool Active(Dictionary<string, JsonElement> nodes, string path) =>
         nodes.TryGetValue(path, out var node) && node.GetProperty("active").GetBoolean();
 
-    private static void CopyFolder(string from, string to)
+    private static IEnumerable<string?> Tags(Dictionary<string, JsonElement> nodes, string path)
     {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-    }
-
-    /// <summary>Keeps a screenshot with the test run's output.</summary>
-    private void Keep(string shot, string name)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        var kept = Path.Combine(folder, name);
-        File.Copy(shot, kept, overwrite: true);
-        output.WriteLine("Screenshot kept: " + kept);
+        Assert.True(nodes.TryGetValue(path, out var node), "The dump lacks " + path);
+        return node.TryGetProperty("tags", out var tags) ? tags.EnumerateArray().Select(t => t.GetString()).ToList() : [];
     }
 }

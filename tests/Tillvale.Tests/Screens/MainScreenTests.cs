@@ -44,12 +44,12 @@ public class MainScreenTests
         Assert.False(Node(world, MainUI + "/Page/LowerLeft/Map").ActiveSelf);
         Assert.False(Node(world, MainUI + "/Page/Barrage").ActiveSelf);
         Assert.True(Node(world, MainUI + "/Page/LowerLeft/Rank").ActiveInHierarchy);
-        Assert.Equal("攒够3000元买下茅草屋", Node(world, MainUI + "/Page/Goal/Title").GetComponent<Text>()!.Value);
+        Assert.Equal("攒够3000元买下茅草屋", Node(world, MainUI + "/Page/Goal/Text/Title").GetComponent<Text>()!.Value);
 
         Player(world).AddGold(1900);
         world.Host.Step();
         Assert.Equal("2000元", Node(world, MainUI + "/TopBar/Gold/Text").GetComponent<Text>()!.Value);
-        Assert.Equal("66%", Node(world, MainUI + "/Page/Goal/Percent").GetComponent<Text>()!.Value);
+        Assert.Equal("66%", Node(world, MainUI + "/Page/Goal/Text/Line/Percent").GetComponent<Text>()!.Value);
     }
 
     [Fact]
@@ -96,8 +96,8 @@ public class MainScreenTests
     {
         using var world = Boot(ButtonType.Navigation);
         var floating = (FloatingWordService)world.Service<IFloatingWordService>()!;
-        Tap(world, Bar + "/" + tab);
-        Tap(world, Bar + "/" + tab);
+        Tap(world, Bar + "/" + tab + "/Lock");
+        Tap(world, Bar + "/" + tab + "/Lock");
         var copies = SceneObject.FindObjectsOfType<FloatingWordService>().Where(f => !ReferenceEquals(f, floating)).ToList();
         Assert.Equal(2, copies.Count);
         Assert.All(copies, c => Assert.Equal(notice, c.FloatingText!.Value));

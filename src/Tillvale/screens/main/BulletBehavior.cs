@@ -14,13 +14,10 @@ public class BulletBehavior : Behaviour
 
     private Tween? _tw;
 
-    public Image? Icon { get; set; }
+    [Wired] public Image? Icon { get; set; }
 
     /// <summary>The comment; its rectangle is fitted to the text.</summary>
-    public Text? Message { get; set; }
-
-    /// <summary>The ground behind picture and comment; it is widened to the comment.</summary>
-    public RectTransform? Ground { get; set; }
+    [Wired] public Text? Message { get; set; }
 
     /// <summary>The local x at which an item whose comment is <paramref name="messageWidth"/> wide has left the screen.</summary>
     public static float EndX(float messageWidth) => LeftEdge - messageWidth - Margin;
@@ -30,12 +27,7 @@ public class BulletBehavior : Behaviour
         if (Icon is not null) Icon.Sprite = sprite;
     }
 
-    public void SetMessage(string str)
-    {
-        Util.SetTextSize(Message, str, 50, 2000, false);
-        if (Ground is null || Message?.RectTransform is not { } text) return;
-        Ground.SizeDelta = Ground.SizeDelta with { X = text.AnchoredPosition.X + text.Size.X + 16 };
-    }
+    public void SetMessage(string str) => Util.SetTextSize(Message, str, 50, 2000, false);
 
     /// <summary>Moves the item's local x to its end over <paramref name="time"/> seconds, then calls back.</summary>
     public void DoMoveX(float time, Action? callback)

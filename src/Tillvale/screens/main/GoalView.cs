@@ -1,24 +1,26 @@
 using Tillvale.Common.UI;
+using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.UI;
+using Tillvale.Tutorial;
 
 namespace Tillvale.View.Main;
 
 /// <summary>The goal widget of the main screen: the current goal's target and its progress bar.</summary>
-public class GoalView : UIView
+public class GoalView : UIView, ITutorialAnimation
 {
     private GoalViewModel? _goalModel;
     private PunchAnimation? _punchAnimation;
 
-    public Text? ProgressText { get; set; }
+    [Wired] public Text? ProgressText { get; set; }
 
     /// <summary>The target's title (the name is the layout's).</summary>
-    public Text? ChapterIndex { get; set; }
+    [Wired] public Text? ChapterIndex { get; set; }
 
-    public Slider? Progress { get; set; }
+    [Wired] public Slider? Progress { get; set; }
 
     /// <summary>The widget's own button; the main screen binds it to the target's command.</summary>
-    public Button? OpenButton { get; set; }
+    [Wired] public Button? OpenButton { get; set; }
 
     public GoalViewModel? ViewModel => _goalModel;
 
@@ -26,16 +28,11 @@ public class GoalView : UIView
     {
         _goalModel = new GoalViewModel();
         var set = CreateBindingSet<GoalView, GoalViewModel>(_goalModel);
-        set.BindProperty(_goalModel, nameof(GoalViewModel.Progress), () => _goalModel.Progress, v =>
-        {
-            Progress?.SetValueWithoutNotify(v);
-            if (ProgressText is not null) ProgressText.Value = _goalModel.ProgressText;
-        });
-        set.BindProperty(_goalModel, nameof(GoalViewModel.Title), () => _goalModel.Title, v =>
-        {
-            if (ChapterIndex is not null) ChapterIndex.Value = v;
-        });
-        set.Build();
+        var vm = _goalModel;
+        set.BindProperty(vm, nameof(GoalViewModel.Progress), () => vm.Progress, v => Progress!.SetValueWithoutNotify(v))
+            .Bind(ProgressText!, vm, v => v.Progress, _ => vm.ProgressText)
+            .Bind(ChapterIndex!, vm, v => v.Title)
+            .Build();
         _punchAnimation = GetComponent<PunchAnimation>();
     }
 

@@ -13,6 +13,8 @@ namespace Tillvale.View.Main;
 /// </summary>
 public static class MainLayouts
 {
+    public const string StandInNotice = "这里还在修建中，敬请期待～";
+
     private static readonly (string Window, string Title)[] StandIns =
     [
         (WindowName.Mail, "快递"),
@@ -22,11 +24,11 @@ public static class MainLayouts
 
     public static void Register(AssetSystem assets)
     {
-        if (!assets.Contains(SceneBase.MainUIKey)) assets.RegisterLayout(SceneBase.MainUIKey, MainUILayout.Build);
+        if (!assets.Contains(SceneBase.MainUIKey)) Kit.Register(assets, SceneBase.MainUIKey, MainUILayout.Build, MainUILayout.Samples);
         foreach (var (window, title) in StandIns)
         {
             var key = WindowManagerPro.WindowPathBase + window;
-            if (!assets.Contains(key)) assets.RegisterLayout(key, parent => BuildStandIn(parent, window, title));
+            if (!assets.Contains(key)) Kit.Register(assets, key, parent => BuildStandIn(parent, window, title));
         }
     }
 
@@ -36,9 +38,10 @@ public static class MainLayouts
         var root = Kit.Root(window, parent);
         root.AddComponent<Image>().Color = new Color(0.93f, 0.9f, 0.82f);
         root.AddComponent<StandInTabWindow>();
-        var header = Kit.Panel("Header", root, new Vector2(750, 92), new Vector2(0, 508), Palette.Wood, blocks: false);
-        Kit.Label("Title", header.SceneObject, title, 42, new Vector2(300, 70), Vector2.Zero, Palette.Paper);
-        Kit.Label("Notice", root, "这里还在修建中，敬请期待～", 34, new Vector2(600, 80), new Vector2(0, 40));
+        var header = Kit.Panel(root, "Header", size: new Vector2(0, 92), at: new Vector2(0, -MainUILayout.TopBarHeight), anchor: Anchor.TopStretch,
+            color: Palette.Bar.WithAlpha(1), radius: 0);
+        Kit.Label(header, "Title", title, size: new Vector2(300, 70), font: FontSizes.Title, color: Palette.PaperText);
+        Kit.Label(root, "Notice", StandInNotice, size: new Vector2(600, 80), at: new Vector2(0, 40), font: FontSizes.Heading);
         return root;
     }
 }

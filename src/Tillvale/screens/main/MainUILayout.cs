@@ -9,8 +9,10 @@ using Tillvale.Platform.UI;
 namespace Tillvale.View.Main;
 
 /// <summary>
-/// The main screen's node tree: the page's goal widget, target and lower-left buttons, the barrage, the window layer
-/// of the tab windows, the top bar and the tab bar, and the flying crop on top.
+/// The main screen's node tree: on the page the goal widget, the target, the map and rank buttons and the barrage;
+/// the layer of the tab windows; the top bar with the counters and settings; the tab bar; the flying crop on top.
+/// Tags: "MainTab", "MailTab", "RelaxTab", "MarketEntry" (the market tab), "InvestmentTab", "MailEntry",
+/// "RelaxEntry", "TargetEntry", "GoalWidget", "MapEntry", "RankEntry", "SettingEntry".
 /// </summary>
 public static class MainUILayout
 {
@@ -21,87 +23,84 @@ public static class MainUILayout
 
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
 
-    private static readonly (string Name, string Label, string Icon)[] Tabs =
+    // Name, label, icon and tag of each tab, in tab order.
+    private static readonly (string Name, string Label, string Icon, string Tag)[] Tabs =
     [
-        ("MainTab", "农场", "tab_farm"),
-        ("MailTab", "快递", "tab_mail"),
-        ("RelaxTab", "摸鱼", "tab_relax"),
-        ("MarketTab", "市场", "tab_market"),
-        ("InvestmentTab", "投资", "tab_investment"),
+        ("MainTab", "农场", "tab_farm", "MainTab"),
+        ("MailTab", "快递", "tab_mail", "MailTab"),
+        ("RelaxTab", "摸鱼", "tab_relax", "RelaxTab"),
+        ("MarketTab", "市场", "tab_market", "MarketEntry"),
+        ("InvestmentTab", "投资", "tab_investment", "InvestmentTab"),
     ];
 
     public static SceneObject Build(SceneObject? parent)
     {
-        var root = Kit.Root(Tillvale.SceneBase.MainUIKey, parent);
+        var root = Kit.Root(SceneBase.MainUIKey, parent);
         var view = root.AddComponent<MainUIView>();
-
-        var page = Kit.Stretched("Page", root);
-        BuildBarrage(page, view);
-        BuildGoal(page, view);
-        BuildLowerLeft(page, view);
-
-        view.TabWindowManager = Kit.Stretched("TabWindows", root).AddComponent<WindowManagerPro>();
+        // The page is the layer under the bars and the tab windows: its pieces are checked among themselves.
+        var page = Kit.Fill(root, "Page").Allow(LintAllow.Overlap);
+        {
+            BuildBarrage(page, view);
+            BuildGoal(page, view);
+            BuildLowerLeft(page, view);
+        }
+        view.TabWindowManager = Kit.Fill(root, "TabWindows").AddComponent<WindowManagerPro>();
         BuildTopBar(root, view);
         BuildTabBar(root, view);
-
-        var coins = Kit.Node("CoinParticle", root, new Vector2(10, 10), new Vector2(-230, 612));
-        view.CoinParticle = coins.AddComponent<ParticleSystem>();
-        var crop = Kit.Picture("Crop", root, null, new Vector2(84, 84), Vector2.Zero);
+        view.CoinParticle = Kit.Node(root, "CoinParticle", size: new Vector2(10, 10), at: new Vector2(-230, -55), anchor: Anchor.Top)
+            .Allow(LintAllow.Overlap).AddComponent<ParticleSystem>();
+        var crop = Kit.Image(root, "Crop", null, size: new Vector2(84, 84));
         crop.SceneObject.SetActive(false);
         view.Crop = crop.SceneObject;
         view.BreedSpr = Sprite("tab_breed");
         view.LBSprites = [Sprite("map_breed"), Sprite("rank_breed")];
-        // The tab bar starts after the view: its first focus call finds the handlers in place.
+        // Added after the view: the tab bar's first focus call finds the view's handlers in place.
         view.TabBar = root.AddComponent<TabView>();
         return root;
     }
 
     private static void BuildBarrage(SceneObject page, MainUIView view)
     {
-        var node = Kit.Stretched("Barrage", page);
         // Items fly between 128 and 508 above this node's centre: below the goal widget, over the field.
-        node.RectTransform!.AnchoredPosition = new Vector2(0, -160);
+        var node = Kit.Node(page, "Barrage", size: Vector2.Zero, at: new Vector2(0, -160), anchor: Anchor.Fill);
         view.BulletNode = node;
-        var item = Kit.Node("Bullet", node, new Vector2(80, 56), Vector2.Zero);
-        item.RectTransform!.Pivot = new Vector2(0, 0.5f);
-        var ground = Kit.Panel("Ground", item, Vector2.Zero, Vector2.Zero, new Color(1, 1, 1, 0.78f), 26, blocks: false);
-        var groundRect = ground.RectTransform!;
-        groundRect.AnchorMin = new Vector2(0, 0);
-        groundRect.AnchorMax = new Vector2(0, 1);
-        groundRect.Pivot = new Vector2(0, 0.5f);
-        groundRect.SizeDelta = new Vector2(80, 0);
-        var bullet = item.AddComponent<BulletBehavior>();
-        bullet.Icon = Kit.Picture("Icon", item, null, new Vector2(48, 48), new Vector2(30, 0));
-        bullet.Icon.RectTransform!.AnchorMin = bullet.Icon.RectTransform.AnchorMax = new Vector2(0, 0.5f);
-        var text = Kit.Label("Message", item, "", 26, new Vector2(40, 44), new Vector2(60, 0), Palette.Ink, TextAnchor.MiddleLeft);
-        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        var rt = text.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
-        rt.Pivot = new Vector2(0, 0.5f);
-        bullet.Message = text;
-        bullet.Ground = ground.RectTransform;
+        var item = Kit.Panel(node, "Bullet", size: new Vector2(0, 56), anchor: Anchor.Left, color: Palette.Paper.WithAlpha(0.85f), radius: 26)
+            .AsRow(spacing: 8, padding: new Padding(6, 16, 4, 4), align: TextAnchor.MiddleLeft, fitWidth: true);
+        {
+            item.GetComponent<Panel>()!.RaycastTarget = false;
+            var bullet = item.AddComponent<BulletBehavior>();
+            bullet.Icon = Kit.Image(item, "Icon", null, size: new Vector2(48, 48));
+            bullet.Message = Kit.Label(item, "Message", "", size: new Vector2(40, 44), font: 26, align: TextAnchor.MiddleLeft);
+            bullet.Message.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        }
         item.SetActive(false);
         view.Bullet = item;
     }
 
     private static void BuildGoal(SceneObject page, MainUIView view)
     {
-        var widget = Kit.Node("Goal", page, new Vector2(520, 100), new Vector2(-95, 482));
-        var ground = widget.AddComponent<Image>();
-        ground.Color = Palette.Paper with { A = 0.94f };
-        ground.CornerRadius = 22;
-        var button = widget.AddComponent<Button>();
-        button.TargetGraphic = ground;
-        var goal = widget.AddComponent<GoalView>();
-        goal.OpenButton = button;
-        view.Goal = goal;
-        Kit.Picture("Flag", widget, Sprite("goal_flag"), new Vector2(64, 64), new Vector2(-218, 0));
-        goal.ChapterIndex = Kit.Label("Title", widget, "", 26, new Vector2(420, 40), new Vector2(30, 22), Palette.Ink, TextAnchor.MiddleLeft);
-        goal.Progress = Kit.Bar("Progress", widget, new Vector2(320, 18), new Vector2(-20, -22), new Color(0.82f, 0.74f, 0.6f), Palette.Fill);
-        goal.ProgressText = Kit.Label("Percent", widget, "0%", 24, new Vector2(80, 32), new Vector2(195, -22), Palette.Ink);
-        widget.AddComponent<PunchAnimation>().Animation = Punch(0.12f);
+        var widget = Kit.Panel(page, "Goal", size: new Vector2(520, 100), at: new Vector2(20, -TopBarHeight - 18), anchor: Anchor.TopLeft,
+            color: Palette.Paper.WithAlpha(0.94f), radius: 22).AsRow(spacing: 12, padding: new Padding(14, 18, 8, 8)).Tagged("GoalWidget");
+        {
+            var goal = widget.AddComponent<GoalView>();
+            goal.OpenButton = widget.AddComponent<Button>();
+            goal.OpenButton.TargetGraphic = widget.GetComponent<Panel>();
+            view.Goal = goal;
+            Kit.Image(widget, "Flag", Sprite("goal_flag"), size: new Vector2(64, 64));
+            var text = Kit.Column(widget, "Text", size: new Vector2(410, 84), spacing: 4);
+            {
+                goal.ChapterIndex = Kit.Label(text, "Title", "", size: new Vector2(410, 40), font: 26, align: TextAnchor.MiddleLeft);
+                var line = Kit.Row(text, "Line", size: new Vector2(410, 36), spacing: 10);
+                {
+                    goal.Progress = Kit.Bar(line, "Progress", size: new Vector2(310, 18), track: Palette.Track.WithAlpha(0.3f));
+                    goal.ProgressText = Kit.Label(line, "Percent", "0%", size: new Vector2(90, 34), font: 24);
+                }
+            }
+            widget.AddComponent<PunchAnimation>().Animation = Punch(0.12f);
+        }
 
-        var target = Kit.PictureButton("Target", page, Sprite("target"), "目标", new Vector2(116, 116), new Vector2(282, 482));
+        var target = PictureButton(page, "Target", Sprite("target"), "目标", size: new Vector2(116, 116),
+            at: new Vector2(-22, -TopBarHeight - 8), anchor: Anchor.TopRight).Tagged("TargetEntry");
         view.TargetEntry = target;
         var grow = target.SceneObject.AddComponent<StateAnimation>();
         grow.Animation = Grow(new Vector3(1, 1, 0), 0.35f, Ease.OutBack);
@@ -114,72 +113,77 @@ public static class MainUILayout
 
     private static void BuildLowerLeft(SceneObject page, MainUIView view)
     {
-        var group = Kit.Node("LowerLeft", page, new Vector2(120, 260), new Vector2(75, 300));
-        var rt = group.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        view.MapEntry = Kit.PictureButton("Map", group, Sprite("map"), "地图", new Vector2(100, 100), new Vector2(0, 62));
-        view.RankEntry = Kit.PictureButton("Rank", group, Sprite("rank"), "排行", new Vector2(100, 100), new Vector2(0, -66));
-        var slideIn = group.AddComponent<StateAnimation>();
+        var group = Kit.Column(page, "LowerLeft", size: new Vector2(120, 300), at: new Vector2(15, TabBarHeight + 30), anchor: Anchor.BottomLeft,
+            spacing: 12, align: TextAnchor.LowerCenter);
+        {
+            view.MapEntry = PictureButton(group, "Map", Sprite("map"), "地图", size: new Vector2(100, 100)).Tagged("MapEntry");
+            view.RankEntry = PictureButton(group, "Rank", Sprite("rank"), "排行", size: new Vector2(100, 100)).Tagged("RankEntry");
+        }
         // It settles where it is put: the group is set back to its place before each play.
-        slideIn.Animation = Move(Vector3.Zero, 0.3f, Ease.OutBack);
-        view.LBAnimation = slideIn;
+        var settle = group.AddComponent<StateAnimation>();
+        settle.Animation = Move(Vector3.Zero, 0.3f, Ease.OutBack);
+        view.LBAnimation = settle;
     }
 
     private static void BuildTopBar(SceneObject root, MainUIView view)
     {
-        var bar = Kit.Edge("TopBar", root, TopBarHeight, top: true);
-        bar.AddComponent<Panel>().Color = Palette.Bar;
+        var bar = Kit.Panel(root, "TopBar", size: new Vector2(0, TopBarHeight), anchor: Anchor.TopStretch, color: Palette.Bar, radius: 0)
+            .AsRow(spacing: 24, padding: new Padding(20, 20, 0, 0), align: TextAnchor.MiddleLeft);
         view.MTObj = bar;
-        view.GoldCount = Counter(bar, "Gold", Sprite("gold"), -230);
-        view.DiamondCount = Counter(bar, "Diamond", Sprite("diamond"), 50);
-        var settings = Kit.Node("SettingNode", bar, new Vector2(96, 96), new Vector2(310, -TopBarHeight / 2));
-        settings.RectTransform!.AnchorMin = settings.RectTransform.AnchorMax = new Vector2(0.5f, 1);
+        view.GoldCount = Counter(bar, "Gold", Sprite("gold"));
+        view.DiamondCount = Counter(bar, "Diamond", Sprite("diamond"));
+        var settings = Kit.Node(bar, "SettingNode", size: new Vector2(88, 88), at: new Vector2(-20, 0), anchor: Anchor.Right).Floating();
         view.SettingNode = settings;
-        var setting = Kit.Node("Setting", settings, new Vector2(80, 80), Vector2.Zero);
-        var image = setting.AddComponent<Image>();
-        image.SpriteKey = Sprite("setting");
-        view.SettingBtn = setting.AddComponent<Button>();
+        var image = Kit.Image(settings, "Setting", Sprite("setting"), size: new Vector2(80, 80), takesTaps: true);
+        view.SettingBtn = image.SceneObject.AddComponent<Button>();
         view.SettingBtn.TargetGraphic = image;
+        image.SceneObject.Tagged("SettingEntry");
     }
 
-    private static Text Counter(SceneObject bar, string name, string sprite, float x)
+    private static Text Counter(SceneObject bar, string name, string sprite)
     {
-        var box = Kit.Panel(name, bar, new Vector2(250, 70), new Vector2(x, -TopBarHeight / 2), Palette.Paper, 35, blocks: false);
-        box.RectTransform!.AnchorMin = box.RectTransform.AnchorMax = new Vector2(0.5f, 1);
-        Kit.Picture("Icon", box.SceneObject, sprite, new Vector2(60, 60), new Vector2(-92, 0));
-        return Kit.Label("Text", box.SceneObject, "", 32, new Vector2(170, 60), new Vector2(25, 0));
+        var box = Kit.Panel(bar, name, size: new Vector2(250, 70), color: Palette.Paper, radius: 35)
+            .AsRow(spacing: 8, padding: new Padding(8, 14, 5, 5), align: TextAnchor.MiddleLeft);
+        box.GetComponent<Panel>()!.RaycastTarget = false;
+        Kit.Image(box, "Icon", sprite, size: new Vector2(60, 60));
+        return Kit.Label(box, "Text", "", size: new Vector2(160, 60), font: FontSizes.Heading);
     }
 
     private static void BuildTabBar(SceneObject root, MainUIView view)
     {
-        var bar = Kit.Edge("BottomBar", root, TabBarHeight, top: false);
-        bar.AddComponent<Panel>().Color = Palette.Bar;
+        var bar = Kit.Panel(root, "BottomBar", size: new Vector2(0, TabBarHeight), anchor: Anchor.BottomStretch, color: Palette.Bar, radius: 0)
+            .AsRow();
         view.MBObj = bar;
         var boards = new StateAnimation[Tabs.Length];
         var icons = new StateAnimation[Tabs.Length];
         var navigators = new TabViewNavigator[Tabs.Length];
         for (var i = 0; i < Tabs.Length; i++)
         {
-            var (name, label, icon) = Tabs[i];
-            var tab = Kit.Node(name, bar, new Vector2(TabWidth, TabBarHeight), new Vector2((i - 2) * TabWidth, 0));
-            var hit = tab.AddComponent<Image>();
-            hit.Color = new Color(0, 0, 0, 0);
-            tab.AddComponent<Button>().TargetGraphic = hit;
-            navigators[i] = tab.AddComponent<TabViewNavigator>();
-
-            var board = Kit.Panel("Board", tab, new Vector2(136, 128), new Vector2(0, -4), Palette.Wood, 22, blocks: false);
-            boards[i] = board.SceneObject.AddComponent<StateAnimation>();
-            boards[i].Animation = Move(new Vector3(0, 18, 0), 0.15f, Ease.OutQuad);
-            var picture = Kit.Picture("Icon", board.SceneObject, Sprite(icon), new Vector2(76, 76), new Vector2(0, 14));
-            icons[i] = picture.SceneObject.AddComponent<StateAnimation>();
-            icons[i].Animation = Grow(new Vector3(0.18f, 0.18f, 0), 0.15f, Ease.OutQuad);
-            var caption = Kit.Label("Label", board.SceneObject, label, 26, new Vector2(130, 34), new Vector2(0, -44), Palette.Paper);
-            if (i == 0)
+            var (name, label, icon, tag) = Tabs[i];
+            var tab = Kit.Node(bar, name, size: new Vector2(TabWidth, TabBarHeight)).Tagged(tag);
             {
-                view.MainImg = picture;
-                view.MainText = caption;
+                var hit = tab.AddComponent<Image>();
+                hit.Color = Color.Clear;
+                tab.AddComponent<Button>().TargetGraphic = hit;
+                navigators[i] = tab.AddComponent<TabViewNavigator>();
+                var board = Kit.Panel(tab, "Board", size: new Vector2(136, 128), at: new Vector2(0, -4), color: Palette.Bar.WithAlpha(1), radius: 22)
+                    .AsColumn(spacing: 4, padding: new Padding(0, 0, 10, 0));
+                {
+                    board.GetComponent<Panel>()!.RaycastTarget = false;
+                    boards[i] = board.AddComponent<StateAnimation>();
+                    boards[i].Animation = Move(new Vector3(0, 18, 0), 0.15f, Ease.OutQuad);
+                    var picture = Kit.Image(board, "Icon", Sprite(icon), size: new Vector2(76, 76));
+                    icons[i] = picture.SceneObject.AddComponent<StateAnimation>();
+                    icons[i].Animation = Grow(new Vector3(0.18f, 0.18f, 0), 0.15f, Ease.OutQuad);
+                    var caption = Kit.Label(board, "Label", label, size: new Vector2(130, 34), font: 26, color: Palette.PaperText);
+                    if (i == 0)
+                    {
+                        view.MainImg = picture;
+                        view.MainText = caption;
+                    }
+                }
+                if (i > 0) Lock(tab, visible: name != "MarketTab");
             }
-            if (i > 0) BuildLock(tab, name);
         }
         view.MainNavigator = navigators[0];
         view.MailNavigator = navigators[1];
@@ -195,40 +199,60 @@ public static class MainUILayout
         view.IconAnimations = icons;
 
         var mail = bar.Find("MailTab")!;
-        view.MailProcess = Kit.Bar("MailBar", mail, new Vector2(110, 14), new Vector2(0, 80), Palette.Shade, Palette.Fill);
-        view.MailEntry = Kit.Button("MailEntry", mail, "快递到了", new Vector2(132, 44), new Vector2(0, 100), Palette.Warm, 22);
+        view.MailProcess = AboveTab(Kit.Bar(mail, "MailBar", size: new Vector2(110, 14), at: new Vector2(0, 8), anchor: Anchor.Top));
+        view.MailEntry = AboveTab(Kit.Button(mail, "MailEntry", "快递到了", size: new Vector2(132, 44), at: new Vector2(0, 50), anchor: Anchor.Top,
+            color: Palette.Danger, font: FontSizes.Small)).Tagged("MailEntry");
         var relax = bar.Find("RelaxTab")!;
-        view.RelaxSlider = Kit.Bar("RelaxBar", relax, new Vector2(110, 14), new Vector2(0, 80), Palette.Shade, Palette.Neutral);
-        view.RelaxEntry = Kit.Button("RelaxEntry", relax, "去摸鱼", new Vector2(132, 44), new Vector2(0, 100), Palette.Warm, 22);
+        view.RelaxSlider = AboveTab(Kit.Bar(relax, "RelaxBar", size: new Vector2(110, 14), at: new Vector2(0, 8), anchor: Anchor.Top, fill: Palette.Neutral));
+        view.RelaxEntry = AboveTab(Kit.Button(relax, "RelaxEntry", "去摸鱼", size: new Vector2(132, 44), at: new Vector2(0, 50), anchor: Anchor.Top,
+            color: Palette.Danger, font: FontSizes.Small)).Tagged("RelaxEntry");
     }
 
-    private static void BuildLock(SceneObject tab, string name)
+    /// <summary>Hangs above its tab, outside the bar; hidden until the screen shows it.</summary>
+    private static T AboveTab<T>(T component) where T : Component
     {
-        var cover = Kit.Node("Lock", tab, new Vector2(TabWidth, TabBarHeight), Vector2.Zero);
+        component.SceneObject.RectTransform!.Pivot = new Vector2(0.5f, 0);
+        component.Allow(LintAllow.OutsidePanel);
+        component.SceneObject.SetActive(false);
+        return component;
+    }
+
+    private static void Lock(SceneObject tab, bool visible)
+    {
+        var cover = Kit.Fill(tab, "Lock").Allow(LintAllow.Overlap);
         var shade = cover.AddComponent<Image>();
-        shade.Color = Palette.Locked;
+        shade.Color = new Color(0.2f, 0.17f, 0.15f, 0.72f);
         cover.AddComponent<Button>().TargetGraphic = shade;
-        Kit.Picture("Padlock", cover, Sprite("lock"), new Vector2(56, 56), new Vector2(0, 16));
-        cover.SetActive(name != "MarketTab");
+        Kit.Image(cover, "Padlock", Sprite("lock"), size: new Vector2(56, 56), at: new Vector2(0, 16));
+        cover.SetActive(visible);
     }
 
-    private static UIAnimationSettings Move(Vector3 by, float duration, Ease ease)
+    /// <summary>A button that is a picture ("Icon", its target graphic) with its caption on a plate under it.</summary>
+    private static Button PictureButton(SceneObject parent, string name, string sprite, string caption, Vector2 size, Vector2 at = default,
+        Anchor anchor = Anchor.Center)
     {
-        var settings = new UIAnimationSettings(UIAnimationKind.State);
-        settings.Move.Enabled = true;
-        settings.Move.By = by;
-        settings.Move.Duration = duration;
-        settings.Move.Ease = ease;
-        return settings;
+        var node = Kit.Column(parent, name, size: size + new Vector2(8, 38), at: at, anchor: anchor, spacing: 2);
+        var image = Kit.Image(node, "Icon", sprite, size: size, takesTaps: true);
+        var button = node.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var plate = Kit.Panel(node, "Caption", size: new Vector2(size.X + 8, 34), color: Palette.Bar, radius: 17);
+        plate.GetComponent<Panel>()!.RaycastTarget = false;
+        Kit.Label(plate, "Text", caption, size: new Vector2(size.X + 4, 30), font: FontSizes.Small, color: Palette.PaperText);
+        return button;
     }
 
-    private static UIAnimationSettings Grow(Vector3 by, float duration, Ease ease)
+    private static UIAnimationSettings Move(Vector3 by, float duration, Ease ease) => State(s => s.Move, by, duration, ease);
+
+    private static UIAnimationSettings Grow(Vector3 by, float duration, Ease ease) => State(s => s.Scale, by, duration, ease);
+
+    private static UIAnimationSettings State(Func<UIAnimationSettings, UIVectorPart> part, Vector3 by, float duration, Ease ease)
     {
         var settings = new UIAnimationSettings(UIAnimationKind.State);
-        settings.Scale.Enabled = true;
-        settings.Scale.By = by;
-        settings.Scale.Duration = duration;
-        settings.Scale.Ease = ease;
+        var p = part(settings);
+        p.Enabled = true;
+        p.By = by;
+        p.Duration = duration;
+        p.Ease = ease;
         return settings;
     }
 
@@ -240,4 +264,19 @@ public static class MainUILayout
         settings.Scale.Duration = 0.4f;
         return settings;
     }
+
+    /// <summary>States the lint also looks at: the farm's look with every button, bar and entry shown.</summary>
+    public static readonly LintSample[] Samples =
+    [
+        new("bars and entries shown", root =>
+        {
+            foreach (var path in new[] { "BottomBar/MailTab/MailBar", "BottomBar/RelaxTab/RelaxEntry" }) root.Find(path)!.SetActive(true);
+            foreach (var path in new[] { "BottomBar/MailTab/Lock", "BottomBar/RelaxTab/Lock", "BottomBar/InvestmentTab/Lock" })
+                root.Find(path)!.SetActive(false);
+        }),
+        new("parcels ready, slacking off waiting", root =>
+        {
+            foreach (var path in new[] { "BottomBar/MailTab/MailEntry", "BottomBar/RelaxTab/RelaxBar" }) root.Find(path)!.SetActive(true);
+        }),
+    ];
 }

@@ -44,45 +44,45 @@ public partial class MainUIView : UIView, IWindowDelegate
     private SoundController? _relaxController;
 
     // Layout references.
-    public Image? MainImg { get; set; }
-    public string? BreedSpr { get; set; }
-    public Text? MainText { get; set; }
-    public TabViewNavigator? MainNavigator { get; set; }
-    public TabViewNavigator? MailNavigator { get; set; }
-    public TabViewNavigator? RelaxNavigator { get; set; }
-    public TabViewNavigator? MarketNavigator { get; set; }
-    public TabViewNavigator? InvestmentNavigator { get; set; }
-    public SceneObject? MailDisable { get; set; }
-    public SceneObject? RelaxDisable { get; set; }
-    public SceneObject? MarketDisable { get; set; }
-    public SceneObject? InvestmentDisable { get; set; }
-    public Button? SettingBtn { get; set; }
-    public Button? TargetEntry { get; set; }
-    public Button? MapEntry { get; set; }
-    public Button? MarketEntry { get; set; }
-    public Button? RankEntry { get; set; }
-    public Button? MailEntry { get; set; }
-    public Button? RelaxEntry { get; set; }
-    public Slider? MailProcess { get; set; }
-    public Slider? RelaxSlider { get; set; }
-    public Text? GoldCount { get; set; }
-    public Text? DiamondCount { get; set; }
-    public SceneObject? Crop { get; set; }
-    public SceneObject? Bullet { get; set; }
-    public SceneObject? BulletNode { get; set; }
-    public SceneObject? SettingNode { get; set; }
-    public SceneObject? MTObj { get; set; }
-    public SceneObject? MBObj { get; set; }
-    public StateAnimation[] Animations { get; set; } = [];
-    public StateAnimation[] IconAnimations { get; set; } = [];
-    public StateAnimation? TargetAnimation { get; set; }
-    public StateAnimation? LBAnimation { get; set; }
-    public PunchAnimation? TargetPunch { get; set; }
-    public string[] LBSprites { get; set; } = [];
-    public ParticleSystem? CoinParticle { get; set; }
-    public WindowManagerPro? TabWindowManager { get; set; }
-    public TabView? TabBar { get; set; }
-    public GoalView? Goal { get; set; }
+    [Wired] public Image? MainImg { get; set; }
+    [Wired] public string? BreedSpr { get; set; }
+    [Wired] public Text? MainText { get; set; }
+    [Wired] public TabViewNavigator? MainNavigator { get; set; }
+    [Wired] public TabViewNavigator? MailNavigator { get; set; }
+    [Wired] public TabViewNavigator? RelaxNavigator { get; set; }
+    [Wired] public TabViewNavigator? MarketNavigator { get; set; }
+    [Wired] public TabViewNavigator? InvestmentNavigator { get; set; }
+    [Wired] public SceneObject? MailDisable { get; set; }
+    [Wired] public SceneObject? RelaxDisable { get; set; }
+    [Wired] public SceneObject? MarketDisable { get; set; }
+    [Wired] public SceneObject? InvestmentDisable { get; set; }
+    [Wired] public Button? SettingBtn { get; set; }
+    [Wired] public Button? TargetEntry { get; set; }
+    [Wired] public Button? MapEntry { get; set; }
+    [Wired] public Button? MarketEntry { get; set; }
+    [Wired] public Button? RankEntry { get; set; }
+    [Wired] public Button? MailEntry { get; set; }
+    [Wired] public Button? RelaxEntry { get; set; }
+    [Wired] public Slider? MailProcess { get; set; }
+    [Wired] public Slider? RelaxSlider { get; set; }
+    [Wired] public Text? GoldCount { get; set; }
+    [Wired] public Text? DiamondCount { get; set; }
+    [Wired] public SceneObject? Crop { get; set; }
+    [Wired] public SceneObject? Bullet { get; set; }
+    [Wired] public SceneObject? BulletNode { get; set; }
+    [Wired] public SceneObject? SettingNode { get; set; }
+    [Wired] public SceneObject? MTObj { get; set; }
+    [Wired] public SceneObject? MBObj { get; set; }
+    [Wired] public StateAnimation[] Animations { get; set; } = [];
+    [Wired] public StateAnimation[] IconAnimations { get; set; } = [];
+    [Wired] public StateAnimation? TargetAnimation { get; set; }
+    [Wired] public StateAnimation? LBAnimation { get; set; }
+    [Wired] public PunchAnimation? TargetPunch { get; set; }
+    [Wired] public string[] LBSprites { get; set; } = [];
+    [Wired] public ParticleSystem? CoinParticle { get; set; }
+    [Wired] public WindowManagerPro? TabWindowManager { get; set; }
+    [Wired] public TabView? TabBar { get; set; }
+    [Wired] public GoalView? Goal { get; set; }
 
     /// <summary>The theme of the main page; the layout may name another.</summary>
     public string MainTheme { get; set; } = "m_main_theme";
@@ -141,6 +141,11 @@ public partial class MainUIView : UIView, IWindowDelegate
         set.BindRequest(vm.ShowMarketEventsSimpleRequest, OnShowMarketEventsSimpleRequest);
         set.BindRequest(vm.ShowEnterMarketTipsRequest, OnShowEnterMarketTips);
         set.BindRequest(vm.PlayTargetPunchRequest, (_, _) => PlayTargetPunch());
+        // The bars' entries lead to their tabs; a locked tab's cover floats why it is locked.
+        set.Bind(MailEntry!, new SimpleCommand(() => ClickTab(MailNavigator)));
+        set.Bind(RelaxEntry!, new SimpleCommand(() => ClickTab(RelaxNavigator)));
+        foreach (var (cover, notice) in new[] { (MailDisable, MailLockNotice), (RelaxDisable, RelaxLockNotice), (InvestmentDisable, InvestmentLockNotice) })
+            if (cover?.GetComponent<Button>() is { } button) set.Bind(button, new SimpleCommand(() => _floating?.ShowNow(notice)));
         set.Bind(vm.NavigationActive, v => MBObj?.SetActive(v));
         set.Bind(vm.MapActive, v => MapEntry?.SceneObject.SetActive(v));
         set.Bind(vm.TargetActive, _ => UpdateMainPageButtons());
@@ -184,22 +189,18 @@ public partial class MainUIView : UIView, IWindowDelegate
                 TapAnimation(MainIndex, focused);
             };
         }
-        WindowTab(MailNavigator, WindowName.Mail, 1, MailDisable, MailLockNotice);
-        WindowTab(RelaxNavigator, WindowName.Relax, 2, RelaxDisable, RelaxLockNotice, focused =>
+        WindowTab(MailNavigator, WindowName.Mail, 1, MailDisable);
+        WindowTab(RelaxNavigator, WindowName.Relax, 2, RelaxDisable, focused =>
         {
             if (focused) _relaxController = Sound?.PlayLoop("Relax", "m_pool");
             else if (_relaxController is { IsPlaying: true }) _relaxController.Stop();
         });
-        WindowTab(MarketNavigator, WindowName.Market, 3, MarketDisable, null, focused =>
+        WindowTab(MarketNavigator, WindowName.Market, 3, MarketDisable, focused =>
         {
             if (focused) _marketController = Sound?.PlayLoop("Market", "m_market");
             else _marketController?.Stop();
         });
-        WindowTab(InvestmentNavigator, WindowName.Investment, 4, InvestmentDisable, InvestmentLockNotice);
-
-        // Entries of the bars lead to their tabs.
-        MailEntry?.OnClick.AddListener(() => ClickTab(MailNavigator));
-        RelaxEntry?.OnClick.AddListener(() => ClickTab(RelaxNavigator));
+        WindowTab(InvestmentNavigator, WindowName.Investment, 4, InvestmentDisable);
 
         if (TabBar is { } bar && MainNavigator is { } first)
         {
@@ -220,20 +221,19 @@ public partial class MainUIView : UIView, IWindowDelegate
         if (navigator is { Enabled: true } && !ReferenceEquals(TabBar?.Current, navigator)) OnWindowNavigatorClicked(navigator);
     }
 
-    private void WindowTab(TabViewNavigator? navigator, string windowName, int index, SceneObject? cover, string? notice,
-        Action<bool>? sound = null)
+    private void WindowTab(TabViewNavigator? navigator, string windowName, int index, SceneObject? cover, Action<bool>? sound = null)
     {
         if (navigator is null) return;
         navigator.Tag = windowName;
         navigator.ClickHandle += OnWindowNavigatorClicked;
-        navigator.EnabledHandler = enabled => OnNavigatorDisable(enabled, cover, notice);
+        navigator.EnabledHandler = enabled => OnNavigatorDisable(enabled, cover);
         navigator.StateHandler = focused =>
         {
             TapAnimation(index, focused);
             sound?.Invoke(focused);
         };
         // The cover follows the state the tab starts in; later only real changes call the handler.
-        OnNavigatorDisable(navigator.Enabled, cover, notice);
+        OnNavigatorDisable(navigator.Enabled, cover);
     }
 
     private void OnWindowNavigatorClicked(TabView.Navigator navigator)
@@ -252,15 +252,8 @@ public partial class MainUIView : UIView, IWindowDelegate
         Util.ReportClickEvent("mainui_" + name);
     }
 
-    private void OnNavigatorDisable(bool enabled, SceneObject? cover, string? notice)
-    {
-        if (cover is null) return;
-        cover.SetActive(!enabled);
-        var button = cover.GetComponent<Button>();
-        if (button is null) return;
-        button.OnClick.RemoveAllListeners();
-        if (!enabled && notice is not null) button.OnClick.AddListener(() => _floating?.ShowNow(notice));
-    }
+    /// <summary>A locked tab lies under its cover, whose tap floats the notice; an unlocked one shows none.</summary>
+    private static void OnNavigatorDisable(bool enabled, SceneObject? cover) => cover?.SetActive(!enabled);
 
     /// <summary>Moves the top bar below a screen notch; a screen without one leaves it.</summary>
     private void ApplyNotch()

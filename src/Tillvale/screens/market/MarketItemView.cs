@@ -41,23 +41,28 @@ public class MarketItemView : UIView
     private bool _sellEnabled = true;
     private MarketSlotMarks _marks;
 
-    public Button? SellButton { get; set; }
-    public Image? IconImage { get; set; }
-    public Image? CommomPercentageTag { get; set; }
-    public SceneObject? PercentageSpecialTag { get; set; }
-    public Text? PriceText { get; set; }
-    public Text? PercentageText { get; set; }
-    public SceneObject? AllPercentageTag { get; set; }
-    public Text? CountText { get; set; }
-    public SceneObject? CountBg { get; set; }
-    public SceneObject? SelledTag { get; set; }
-    public SceneObject? BanSellTag { get; set; }
+    [Wired] public Button? SellButton { get; set; }
+    [Wired] public Image? IconImage { get; set; }
+    [Wired] public Image? CommomPercentageTag { get; set; }
+    [Wired] public SceneObject? PercentageSpecialTag { get; set; }
+    [Wired] public Text? PriceText { get; set; }
+    [Wired] public Text? PercentageText { get; set; }
+    [Wired] public SceneObject? AllPercentageTag { get; set; }
+    [Wired] public Text? CountText { get; set; }
+    [Wired] public SceneObject? CountBg { get; set; }
+    [Wired] public SceneObject? SelledTag { get; set; }
+    [Wired] public SceneObject? BanSellTag { get; set; }
 
     /// <summary>The slot's background; the market window picks its sprite by the slot's place in its row.</summary>
-    public Image? BgImg { get; set; }
+    [Wired] public Image? BgImg { get; set; }
 
     /// <summary>Sprite keys of the common tag, by <see cref="CommonPercentTagType"/>.</summary>
-    public string[] CommonPercentTagSprites { get; set; } = [];
+    [Wired] public string[] CommonPercentTagSprites { get; set; } = [];
+
+    /// <summary>The slot's tag, "MarketSell_" and the crop id of what it shows.</summary>
+    public Tutorial.NodeTagger? Tagger { get; set; }
+
+    public const string TagPrefix = "MarketSell_";
 
     public MarketItemViewModel? ViewModel => _viewModel;
 
@@ -100,6 +105,7 @@ public class MarketItemView : UIView
         Unbind();
         _viewModel = viewModel;
         SceneObject.Name = viewModel.Id.ToString(CultureInfo.InvariantCulture);
+        if (Tagger is not null) Tagger.Tag = TagPrefix + SceneObject.Name;
         LoadIcon();
         var simple = viewModel.UseSimplePricePresentation;
         var set = CreateBindingSet<MarketItemView, MarketItemViewModel>(viewModel);

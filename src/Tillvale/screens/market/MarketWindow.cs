@@ -29,30 +29,30 @@ public class MarketWindow : Window<MarketWindowViewModel>
     private SoundController? _refreshSoundController;
     private Action? _surpriseDone;
 
-    public SceneObject? ItemRoot { get; set; }
+    [Wired] public SceneObject? ItemRoot { get; set; }
 
     /// <summary>The slot template; it carries a <see cref="MarketItemView"/>.</summary>
-    public SceneObject? ItemTemplate { get; set; }
+    [Wired] public SceneObject? ItemTemplate { get; set; }
 
-    public Button? RefreshButton { get; set; }
-    public Button? SellAllProfitButton { get; set; }
-    public BubbleDialogBehavious? BubbleDialog { get; set; }
-    public SceneObject? Surprise { get; set; }
-    public Text? SurpriseText { get; set; }
+    [Wired] public Button? RefreshButton { get; set; }
+    [Wired] public Button? SellAllProfitButton { get; set; }
+    [Wired] public BubbleDialogBehavious? BubbleDialog { get; set; }
+    [Wired] public SceneObject? Surprise { get; set; }
+    [Wired] public Text? SurpriseText { get; set; }
 
     /// <summary>Hides the surprise panel again.</summary>
-    public Button? SurpriseClose { get; set; }
+    [Wired] public Button? SurpriseClose { get; set; }
 
     /// <summary>Slot backgrounds: 0 the end of a row, 1 the middle.</summary>
-    public string[] SlotSprites { get; set; } = [];
+    [Wired] public string[] SlotSprites { get; set; } = [];
 
-    public SkeletonGraphic? CharaSkeleton { get; set; }
-    public StateAnimation? SurpriseAnimation { get; set; }
-    public Text? RefreshTime { get; set; }
-    public Image? RefreshImage { get; set; }
+    [Wired] public SkeletonGraphic? CharaSkeleton { get; set; }
+    [Wired] public StateAnimation? SurpriseAnimation { get; set; }
+    [Wired] public Text? RefreshTime { get; set; }
+    [Wired] public Image? RefreshImage { get; set; }
 
     /// <summary>The re-roll button's sprites: 0 with the ad mark, 1 plain.</summary>
-    public string[] RefreshSprites { get; set; } = [];
+    [Wired] public string[] RefreshSprites { get; set; } = [];
 
     public string MarketNpcSound1 { get; set; } = "s_marketnpc_1";
     public string MarketNpcSound2 { get; set; } = "s_marketnpc_2";
@@ -74,20 +74,20 @@ public class MarketWindow : Window<MarketWindowViewModel>
         var vm = ViewModel;
         var set = CreateBindingSet<MarketWindow, MarketWindowViewModel>(vm).AddDefaultBindings();
         set.BindProperty(vm, nameof(vm.PriceItems), () => vm.PriceItems, items => Items = items);
-        if (RefreshButton is { } refresh) set.Bind(refresh, vm.RefreshPrices);
-        if (SellAllProfitButton is { } sellAll) set.Bind(sellAll, vm.SellAllProfit);
-        if (RefreshImage is not null && RefreshSprites.Length > 1) RefreshImage.SpriteKey = RefreshSprites[vm.IsAd ? 0 : 1];
+        // Every press speaks, the refused third one too.
+        set.Bind(RefreshButton!, new SimpleCommand(() =>
+        {
+            vm.RefreshPrices.Execute();
+            if (_refreshSoundController is { IsPlaying: true }) _refreshSoundController.Stop();
+            _refreshSoundController = EngineHost.Current?.Sound.Play(_soundGroupName, MarketNpcSound2);
+        }));
+        set.Bind(SellAllProfitButton!, vm.SellAllProfit);
+        set.Bind(SurpriseClose!, new SimpleCommand(HideSurprise));
+        RefreshImage!.SpriteKey = RefreshSprites[vm.IsAd ? 0 : 1];
         set.BindRequest(vm.InValidRefreshResultRequest, OnInvalidRefreshResultRequest);
         set.BindRequest(vm.SetBubbleTextRequest, SetBubbleText);
         set.BindRequest(vm.SurprisePriceRequest, OnSurprisePriceRequest);
         set.Build();
-        // Every press speaks, the refused third one too.
-        RefreshButton?.OnClick.AddListener(() =>
-        {
-            if (_refreshSoundController is { IsPlaying: true }) _refreshSoundController.Stop();
-            _refreshSoundController = EngineHost.Current?.Sound.Play(_soundGroupName, MarketNpcSound2);
-        });
-        SurpriseClose?.OnClick.AddListener(HideSurprise);
     }
 
     protected override void Start()
