@@ -27,10 +27,10 @@ internal static class GameScreens
     public static SceneObject Node(GameWorld world, string path) =>
         world.Host.Scenes.Find(path) ?? throw new InvalidOperationException("No node at " + path);
 
-    /// <summary>A tap through hit-testing on the node's centre, and two frames for what it opens.</summary>
-    public static void Tap(GameWorld world, string path)
+    /// <summary>A tap through hit-testing on the centre of the node with this tag (or path), and two frames for what it opens.</summary>
+    public static void Tap(GameWorld world, string tagOrPath)
     {
-        world.Host.Tap(Node(world, path));
+        world.Host.Tap(tagOrPath);
         world.Host.Step(2);
     }
 }

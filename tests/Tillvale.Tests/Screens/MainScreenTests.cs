@@ -60,7 +60,7 @@ public class MainScreenTests
         using var _ = View().Subscribe<MainUIFocusMessager>(m => focus.Add(m.IsFocus));
         var viewData = world.Service<ViewData>()!;
 
-        Tap(world, Bar + "/MarketTab");
+        Tap(world, "MarketEntry");
         Assert.NotNull(TabWindow(WindowName.Market));
         Assert.Same(Node(world, Bar + "/MarketTab").GetComponent<TabViewNavigator>(), View().TabBar!.Current);
         Assert.False(View().IsFocusedMain);
@@ -69,7 +69,7 @@ public class MainScreenTests
         Assert.Equal(1, viewData.EnterMarketNum);
         Assert.Equal([false], focus);
 
-        Tap(world, Bar + "/MainTab");
+        Tap(world, "MainTab");
         Assert.Null(TabWindow(WindowName.Market));
         Assert.True(View().IsFocusedMain);
         Assert.True(Node(world, MainUI + "/Page/Target").ActiveSelf);
@@ -81,8 +81,8 @@ public class MainScreenTests
     public void The_market_closed_by_its_own_button_gives_the_focus_back_to_the_page()
     {
         using var world = Boot(ButtonType.Navigation);
-        Tap(world, Bar + "/MarketTab");
-        Tap(world, MainUI + "/TabWindows/Market/Header/Close");
+        Tap(world, "MarketEntry");
+        Tap(world, "MarketClose");
         Assert.Null(TabWindow(WindowName.Market));
         Assert.True(View().IsFocusedMain);
         Assert.Same(Node(world, Bar + "/MainTab").GetComponent<TabViewNavigator>(), View().TabBar!.Current);
@@ -96,7 +96,10 @@ public class MainScreenTests
     {
         using var world = Boot(ButtonType.Navigation);
         var floating = (FloatingWordService)world.Service<IFloatingWordService>()!;
-        Tap(world, Bar + "/" + tab + "/Lock");
+        // A tap on the tab lands on its cover.
+        Assert.False(world.Host.TryTap(Node(world, Bar + "/" + tab), out var reason));
+        Assert.Contains("covered", reason);
+        world.Host.Step(2);
         Tap(world, Bar + "/" + tab + "/Lock");
         var copies = SceneObject.FindObjectsOfType<FloatingWordService>().Where(f => !ReferenceEquals(f, floating)).ToList();
         Assert.Equal(2, copies.Count);
@@ -126,7 +129,7 @@ public class MainScreenTests
     {
         using var world = GameScreens.Boot(host => host.Assets.RegisterLayout("Windows/Market", _ => throw new InvalidOperationException("broken layout")),
             ButtonType.Navigation);
-        Tap(world, Bar + "/MarketTab");
+        Tap(world, "MarketEntry");
         Assert.Empty(View().TabWindowManager!.Windows);
         Assert.True(View().IsFocusedMain);
     }
@@ -137,8 +140,8 @@ public class MainScreenTests
         using var world = Boot(ButtonType.Navigation);
         Player(world).UnlockNewFunction(FunctionType.Investment);
         world.Host.Step();
-        Tap(world, Bar + "/MarketTab");
-        Tap(world, Bar + "/InvestmentTab");
+        Tap(world, "MarketEntry");
+        Tap(world, "InvestmentTab");
         Assert.Null(TabWindow(WindowName.Market));
         Assert.NotNull(TabWindow(WindowName.Investment));
     }
@@ -171,11 +174,11 @@ public class MainScreenTests
     {
         using var world = Boot(ButtonType.Navigation, ButtonType.Target, ButtonType.Map);
         var clicks = RecordClicks(world);
-        Tap(world, MainUI + "/Page/Target");
-        Tap(world, MainUI + "/Page/LowerLeft/Map");
-        Tap(world, MainUI + "/Page/LowerLeft/Rank");
-        Tap(world, MainUI + "/TopBar/SettingNode/Setting");
-        Tap(world, MainUI + "/Page/Goal");
+        Tap(world, "TargetEntry");
+        Tap(world, "MapEntry");
+        Tap(world, "RankEntry");
+        Tap(world, "SettingEntry");
+        Tap(world, "GoalWidget");
         Assert.Equal(["mainui_target", "mainui_map", "mainui_target"], clicks().Where(c => c is "mainui_target" or "mainui_map"));
         Assert.True(View().IsFocusedMain);
     }
@@ -202,9 +205,9 @@ public class MainScreenTests
         var barrage = Node(world, MainUI + "/Page/Barrage");
         int Flying() => barrage.Children.Count(c => c.ActiveSelf && c.GetComponent<BulletBehavior>() is not null);
         Assert.Equal(1, Flying());
-        Tap(world, Bar + "/MarketTab");
+        Tap(world, "MarketEntry");
         world.Host.Step(30 * 60);
-        Tap(world, Bar + "/MainTab");
+        Tap(world, "MainTab");
         // The first item gone by then and the countdown long run out: one new item on the page's first frame.
         Assert.Equal(1, Flying());
         world.Host.Step(5 * 60 + 5);
@@ -227,7 +230,7 @@ public class MainScreenTests
         relax.RelaxModel.NextEnableTime.Value = Engine.Clock.UnixSeconds - 1;
         world.Host.Step(70);
         Assert.False(bar.ActiveSelf);
-        Tap(world, Bar + "/RelaxTab/RelaxEntry");
+        Tap(world, "RelaxEntry");
         Assert.NotNull(TabWindow(WindowName.Relax));
     }
 
@@ -312,7 +315,7 @@ public class MainScreenTests
         Assert.True(View().ViewModel!.IsEnterMarketTipPending);
         var alert = Node(world, "/Entry/Canvas/Dialogs/AlertDialog");
         Assert.Equal(EnterMarketTip.Content, alert.Find("Panel/Message")!.GetComponent<Text>()!.Value);
-        Tap(world, "/Entry/Canvas/Dialogs/AlertDialog/Panel/Buttons/Confirm");
+        Tap(world, "AlertConfirm");
         world.Host.Step(3);
         Assert.False(system.IsInTutorial);
         Assert.False(View().ViewModel!.IsEnterMarketTipPending);
@@ -336,7 +339,7 @@ public class MainScreenTests
         {
             popups++;
             Assert.False(string.IsNullOrEmpty(popup.Find("Panel/Summary")!.GetComponent<Text>()!.Value));
-            Tap(world, "/Entry/Canvas/Dialogs/RandomEvent/Panel/Click");
+            Tap(world, "EventOk");
             world.Host.Step(3);
         }
         Assert.True(popups >= 2, "Only " + popups + " popups");

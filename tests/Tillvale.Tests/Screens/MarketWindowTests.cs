@@ -26,7 +26,7 @@ public class MarketWindowTests
         world.Host.Sound.Device = sounds;
         before?.Invoke(world);
         world.Host.Step();
-        Tap(world, "/Entry/Canvas/MainUI/BottomBar/MarketTab");
+        Tap(world, "MarketEntry");
         Assert.NotNull(Window());
         return (world, sounds);
     }
@@ -89,7 +89,7 @@ public class MarketWindowTests
         Assert.Equal("4", slot.CountText!.Value);
         Assert.Equal("小赚", slot.PercentageText!.Value);
 
-        Tap(world, Market + "/Grid/Content/1001");
+        Tap(world, "MarketSell_1001");
 
         Assert.Equal(gold + 40, player.GetGold());
         Assert.True(slot.SelledTag!.ActiveSelf);
@@ -107,14 +107,14 @@ public class MarketWindowTests
             Service(w).ReceiveCrop(1001, 150, CropSource.Farming);
         });
         using var _ = world;
-        Tap(world, Market + "/Buttons/SellAll");
+        Tap(world, "MarketSellAll");
         var window = Window()!;
         Assert.True(window.Surprise!.ActiveSelf);
         Assert.Equal("你一口气赚了超过1万元!\n太厉害了！", window.SurpriseText!.Value);
         var queue = world.Service<InteractionRequestQueueManager>()!.GetDefaultQueue();
         Assert.Equal(InteractionRequestQueue.StateType.Executing, queue.State);
         world.Host.Step(30);
-        Tap(world, Market + "/Surprise/Panel/Ok");
+        Tap(world, "MarketSurpriseOk");
         Assert.False(window.Surprise.ActiveSelf);
         Assert.Equal(InteractionRequestQueue.StateType.Idle, queue.State);
     }
@@ -129,9 +129,9 @@ public class MarketWindowTests
         sounds.Played.Clear();
         for (var i = 0; i < 3; i++)
         {
-            Tap(world, Market + "/Buttons/Refresh");
+            Tap(world, "MarketRefresh");
             // Events a re-roll drew come as popups: they are answered so the next press is not covered.
-            while (world.Host.Scenes.Find("/Entry/Canvas/Dialogs/RandomEvent") is not null) Tap(world, "/Entry/Canvas/Dialogs/RandomEvent/Panel/Click");
+            while (world.Host.Scenes.Find("/Entry/Canvas/Dialogs/RandomEvent") is not null) Tap(world, "EventOk");
         }
         Assert.Equal(3, sounds.Played.Count(n => n == "s_marketnpc_2"));
         Assert.Equal(2, refreshes);
