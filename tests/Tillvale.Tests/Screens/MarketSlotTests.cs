@@ -34,13 +34,13 @@ public class MarketSlotTests
 
     public static TheoryData<int, bool, float, MarketSlotMarks> MarkCases => new()
     {
-        // stock, for sale, percentage: count text, its ground, special tag, tag group, sold out, banned, tappable
-        { 0, true, 0.5f, new("", false, false, false, true, false, false) },
-        { 0, false, 0.5f, new("", false, false, false, true, false, false) },
-        { 7, true, 0.5f, new("7", true, false, true, false, false, true) },
-        { 7, false, 0.5f, new("7", true, false, false, false, true, true) },
-        { 7, true, 1000f, new("7", true, true, true, false, false, true) },
-        { 12, true, -1f, new("12", true, false, true, false, false, true) },
+        // stock, for sale, percentage: count text, its ground, special tag, tag group, sold out, banned
+        { 0, true, 0.5f, new("", false, false, false, true, false) },
+        { 0, false, 0.5f, new("", false, false, false, true, false) },
+        { 7, true, 0.5f, new("7", true, false, true, false, false) },
+        { 7, false, 0.5f, new("7", true, false, false, false, true) },
+        { 7, true, 1000f, new("7", true, true, true, false, false) },
+        { 12, true, -1f, new("12", true, false, true, false, false) },
     };
 
     [Theory]

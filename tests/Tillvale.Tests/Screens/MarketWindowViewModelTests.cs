@@ -108,6 +108,7 @@ public class MarketWindowViewModelTests
         Assert.Equal([0, 5, 5, 0, 5, 0], new[] { 1001, 1002, 1003, 1004, 1005, 1006 }.Select(id => Item(vm, id).Count));
         Assert.False(Item(vm, 1001).Sell!.Enabled);
         Assert.True(Item(vm, 1002).Sell!.Enabled);
+        Assert.False(Item(vm, 1004).Sell!.Enabled);
         Assert.False(vm.IsProfit);
         Assert.Contains("market_sellall", world.Clicks);
         Assert.Contains("s_coin1", world.Audio.Played);

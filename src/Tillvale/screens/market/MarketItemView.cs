@@ -17,8 +17,7 @@ public enum CommonPercentTagType
 }
 
 /// <summary>Which of a slot's marks show for a stock, its availability and its price.</summary>
-public readonly record struct MarketSlotMarks(
-    string CountText, bool CountBg, bool SpecialTag, bool AllTags, bool SoldOut, bool BanSell, bool Interactable)
+public readonly record struct MarketSlotMarks(string CountText, bool CountBg, bool SpecialTag, bool AllTags, bool SoldOut, bool BanSell)
 {
     public static MarketSlotMarks Of(int count, bool isAvailable, float percentage) => new(
         count == 0 ? "" : count.ToString(CultureInfo.InvariantCulture),
@@ -26,8 +25,7 @@ public readonly record struct MarketSlotMarks(
         percentage >= MarketItemView.SpecialBound,
         count != 0 && isAvailable,
         count == 0,
-        !isAvailable && count != 0,
-        count != 0);
+        !isAvailable && count != 0);
 }
 
 /// <summary>One slot of the market: a crop's picture, price, stock, its price tag and its sold-out or banned marks.</summary>
@@ -38,7 +36,6 @@ public class MarketItemView : UIView
 
     private MarketItemViewModel? _viewModel;
     private BindingSet? _bindings;
-    private bool _sellEnabled = true;
     private MarketSlotMarks _marks;
 
     [Wired] public Button? SellButton { get; set; }
@@ -117,17 +114,8 @@ public class MarketItemView : UIView
         set.BindProperty(viewModel, nameof(viewModel.Count), () => viewModel.Count, _ => ApplyMarks());
         set.BindProperty(viewModel, nameof(viewModel.IsAvailable), () => viewModel.IsAvailable, _ => ApplyMarks());
         set.BindProperty(viewModel, nameof(viewModel.Percentage), () => viewModel.Percentage, _ => ApplyMarks());
-        if (viewModel.Sell is { } sell && SellButton is { } button)
-            set.BindCommand(sell, enabled =>
-            {
-                _sellEnabled = enabled;
-                ApplyInteractable();
-            }, trigger =>
-            {
-                var listener = new Action(trigger);
-                button.OnClick.AddListener(listener);
-                return new Unsubscribe(() => button.OnClick.RemoveListener(listener));
-            });
+        // The command is off while there is nothing to sell: the button follows it.
+        if (viewModel.Sell is { } sell) set.Bind(SellButton!, sell);
         set.Build();
         _bindings = set;
     }
@@ -137,7 +125,6 @@ public class MarketItemView : UIView
         _bindings?.Dispose();
         _bindings = null;
         _viewModel = null;
-        _sellEnabled = true;
     }
 
     /// <summary>Places the slot in its row: the end sprite at both ends, the middle one between, the row's end mirrored.</summary>
@@ -170,28 +157,11 @@ public class MarketItemView : UIView
         BanSellTag?.SetActive(_marks.BanSell);
         // Nothing to sell: the crop shows faded behind its stamp.
         if (IconImage is not null) IconImage.Color = _marks.SoldOut ? new Platform.Color(1, 1, 1, 0.45f) : Platform.Color.White;
-        ApplyInteractable();
-    }
-
-    private void ApplyInteractable()
-    {
-        if (SellButton is not null) SellButton.Interactable = _marks.Interactable && _sellEnabled;
     }
 
     private void LoadIcon()
     {
         if (_viewModel is null || IconImage is not { } icon) return;
         this.LoadAssetAsync<Sprite>(AtlasName.SpriteKey(AtlasName.FarmItem, _viewModel.Crop.PictureId), sprite => icon.Sprite = sprite);
-    }
-
-    private sealed class Unsubscribe(Action action) : IDisposable
-    {
-        private Action? _action = action;
-
-        public void Dispose()
-        {
-            _action?.Invoke();
-            _action = null;
-        }
     }
 }

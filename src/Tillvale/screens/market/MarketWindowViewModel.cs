@@ -127,7 +127,7 @@ public class MarketWindowViewModel : ViewModel
             }
             var item = new MarketItemViewModel(crop) { UseSimplePricePresentation = simple };
             ResetItem(item);
-            item.Sell = new SimpleCommand(() => DoSell(item));
+            item.Sell = new SimpleCommand(() => DoSell(item), item.Count > 0);
             _priceItems.Add(item);
         }
         RaisePropertyChanged(nameof(PriceItems));
@@ -144,8 +144,8 @@ public class MarketWindowViewModel : ViewModel
         var id = item.Id;
         item.IsAvailable = _marketModel.IsAvailable(id);
         item.Count = _playerService?.GetItemCount(id) ?? 0;
-        // Stock that came in after a sale can be sold again.
-        if (item.Count > 0 && item.Sell is { Enabled: false } sell) sell.Enabled = true;
+        // Nothing in stock, nothing to sell; stock that came in after a sale can be sold again.
+        if (item.Sell is { } sell) sell.Enabled = item.Count > 0;
         item.Price = _marketModel.GetPrice(id);
         item.Percentage = PercentageOf(item.Crop, item.Price, _marketService?.IsBreedingEnabled ?? false);
         IsProfit = HasProfit();
