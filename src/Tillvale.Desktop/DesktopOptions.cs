@@ -40,6 +40,11 @@ public sealed class DesktopOptions
     public int? RequestAdFrame { get; private set; }
     public bool Measure { get; private set; }
 
+    /// <summary>Each frame moves the game on by <see cref="FixedStepSeconds"/>, whatever the real time (--fixed-step).</summary>
+    public bool FixedStep { get; private set; }
+
+    public const float FixedStepSeconds = 1f / 60;
+
     public const string Usage = """
         Tillvale - an idle farming and life-simulation game.
 
@@ -63,6 +68,7 @@ public sealed class DesktopOptions
           --assume-network    count the network as reachable (also the setting TILLVALE_ASSUME_NETWORK=1)
           --request-ad FRAME  at that frame, ask for a rewarded ad through the SDK
           --measure           print the time to the first drawn frame, the boot work and the update cost per frame
+          --fixed-step        every frame moves the game on by 1/60 s whatever the real time, so frame numbers are game time
           --msaa              smooth edges with multisampling (slow on software-rendered displays)
           --help              this text
         """;
@@ -132,6 +138,7 @@ public sealed class DesktopOptions
                 case "--assume-network": o.AssumeNetwork = true; break;
                 case "--request-ad": o.RequestAdFrame = Int(); break;
                 case "--measure": o.Measure = true; break;
+                case "--fixed-step": o.FixedStep = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException("Unknown option " + a);
             }

@@ -167,7 +167,7 @@ public static class Program
             if (!host.IsPaused)
             {
                 var t0 = Stopwatch.GetTimestamp();
-                host.RunFrame(Math.Min(Raylib.GetFrameTime(), 0.1f));
+                host.RunFrame(options.FixedStep ? DesktopOptions.FixedStepSeconds : Math.Min(Raylib.GetFrameTime(), 0.1f));
                 figures.Updated(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
             foreach (var file in options.DumpsAfterFrame(frame)) WriteFile(file, host.Ui.DumpJson(), log);

@@ -11,6 +11,7 @@ using Tillvale.Scenes;
 using Tillvale.Scripts;
 using Tillvale.Tutorial;
 using Tillvale.View.Main;
+using Tillvale.View.Farm;
 using Tillvale.View.Market;
 
 namespace Tillvale;
@@ -46,8 +47,9 @@ public static class GameAssets
             assets.Register(TutorialSettings.AssetKey, () => new TutorialSettings());
         MainLayouts.Register(assets);
         MarketLayouts.Register(assets);
+        FarmLayouts.Register(assets);
         assets.RegisterScene(EntryScene.SceneKey, _ => BuildEntry(assets));
-        assets.RegisterScene(EntryScene.FarmingSceneKey, _ => BuildFarming());
+        assets.RegisterScene(EntryScene.FarmingSceneKey, _ => BuildFarming(assets));
         assets.RegisterScene(EntryScene.BreedSceneKey, _ => BuildBreeding());
     }
 
@@ -111,8 +113,17 @@ public static class GameAssets
         }
     }
 
-    private static SceneObject BuildFarming() => BuildGameScene<FarmingScene>("FarmingScene", "农场",
-        new Color(0.74f, 0.9f, 0.97f), new Color(0.55f, 0.76f, 0.36f), new Color(0.47f, 0.35f, 0.2f));
+    /// <summary>The farm's scene: its canvas, the scene entry (which starts the farm's services first) and the farm page.</summary>
+    private static SceneObject BuildFarming(AssetSystem assets)
+    {
+        var canvas = Canvas.Create("FarmingScene", GameSceneSortingOrder);
+        var root = canvas.SceneObject;
+        root.SetActive(false);
+        root.AddComponent<FarmingScene>();
+        assets.Instantiate(FarmingLayout.PageKey, root).SetActive(true);
+        root.SetActive(true);
+        return root;
+    }
 
     private static SceneObject BuildBreeding() => BuildGameScene<BreedScene>("BreedScene", "养殖场",
         new Color(0.98f, 0.9f, 0.75f), new Color(0.62f, 0.8f, 0.42f), new Color(0.85f, 0.6f, 0.3f));
