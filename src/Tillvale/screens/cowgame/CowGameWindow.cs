@@ -106,7 +106,7 @@ public class CowGameWindow : Window<CowGameViewModel>, IPointerDownHandler, IDra
         }
         yield return new WaitForSeconds(0.3f);
         var basket = BasketObj!.RectTransform!;
-        var demo = Tweens.Sequence();
+        var demo = Tweens.Sequence().SetTarget(BasketObj);
         demo.Append(basket.DoLocalMoveX(-150, 0.5f)).Append(basket.DoLocalMoveX(150, 1)).Append(basket.DoLocalMoveX(0, 0.5f));
         demo.OnComplete(() => FingerObj?.SetActive(false));
         ReadyObj!.SetActive(true);
@@ -250,6 +250,7 @@ public class CowGameWindow : Window<CowGameViewModel>, IPointerDownHandler, IDra
         }
         StopAllRoutines();
         _isStart = false;
+        BasketObj?.DoKill();
         _fertilizerPool?.Dispose();
         base.OnDismiss();
     }

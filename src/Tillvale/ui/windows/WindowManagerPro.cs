@@ -34,8 +34,14 @@ public sealed class OpenWindowOption
 public class WindowManagerPro : WindowManager
 {
     private static readonly ILog _log = LogManager.GetLogger(typeof(WindowManagerPro));
-    private static readonly List<IWindowDelegate> _globalDelegates = [];
     private static readonly object _globalLock = new();
+
+    // The global delegates belong to their host: games side by side (tests) hear only their own windows.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, List<IWindowDelegate>> _globalByHost = new();
+    private static readonly List<IWindowDelegate> _globalNoHost = [];
+
+    private static List<IWindowDelegate> _globalDelegates =>
+        EngineHost.Current is { } host ? _globalByHost.GetValue(host, _ => []) : _globalNoHost;
     private static readonly OpenWindowOption _emptyOpenWindowOption = new();
 
     public const string WindowPathBase = "Windows/";
