@@ -17,10 +17,14 @@ public sealed class SavegameScheduler : Behaviour, SavegameSchedulerEventHandler
     private static readonly ILog Log = LogManager.GetLogger(typeof(SavegameScheduler));
 
     private bool _isAutoSave;
+    private bool _drained;
     private Routine? _routine;
     private readonly List<Action> _savegaming = new();
 
     public bool IsAutoSave => _isAutoSave;
+
+    /// <summary>True once <see cref="StopAndDrain"/> ran: this scheduler saves nothing any more.</summary>
+    public bool IsDrained => _drained;
 
     public event Action SavegamingEvent
     {
@@ -40,7 +44,7 @@ public sealed class SavegameScheduler : Behaviour, SavegameSchedulerEventHandler
     /// <summary>Starts the rhythm with a save at once; nothing when it already runs.</summary>
     public void StartAutoSave()
     {
-        if (_isAutoSave) return;
+        if (_isAutoSave || _drained) return;
         _isAutoSave = true;
         _routine = StartRoutine(AutoSavegame(), nameof(AutoSavegame));
         if (_routine.IsDone)
@@ -58,6 +62,18 @@ public sealed class SavegameScheduler : Behaviour, SavegameSchedulerEventHandler
         StopRoutine(_routine);
         _routine = null;
         _isAutoSave = false;
+    }
+
+    /// <summary>
+    /// Stops autosave for good and returns once no write of this scheduler is under way. The ending calls it
+    /// before it wipes the store: nothing of the old game may be written after the wipe. Every save runs on
+    /// the main thread inside <see cref="ISavegame.Save"/>, so none is pending when this returns; a writer
+    /// that hands the file write to another thread must finish or drop that write here.
+    /// </summary>
+    public void StopAndDrain()
+    {
+        StopAutoSave();
+        _drained = true;
     }
 
     /// <summary>Saves now if autosave is on (app paused or quitting); raises no event, keeps the rhythm.</summary>

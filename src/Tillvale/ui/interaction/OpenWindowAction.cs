@@ -11,9 +11,13 @@ namespace Tillvale.Basic.Interaction;
 /// </summary>
 public class OpenWindowAction : InteractionAction<Bundle>
 {
-    private static readonly object _lock = new();
-    private static readonly Dictionary<string, WindowManagerPro> _windowManagerQuery = new(StringComparer.Ordinal);
-    private static readonly WeakReference<GlobalWindowManagerPro?> _globalWindowManager = new(null);
+    private sealed class Registry
+    {
+        public readonly Dictionary<string, WindowManagerPro> WindowManagerQuery = new(StringComparer.Ordinal);
+        public readonly WeakReference<GlobalWindowManagerPro?> GlobalWindowManager = new(null);
+    }
+
+    private static readonly PerHost<Registry> _registry = new(() => new Registry());
 
     private readonly string _windowName;
     private readonly WindowManagerPro? _windowManager;
@@ -23,7 +27,8 @@ public class OpenWindowAction : InteractionAction<Bundle>
         _windowName = windowName;
         if (windowManager is null || windowManager.IsDestroyed)
         {
-            lock (_lock) _windowManagerQuery.TryGetValue(windowName, out windowManager);
+            var registry = _registry.Value;
+            lock (registry) registry.WindowManagerQuery.TryGetValue(windowName, out windowManager);
         }
         _windowManager = windowManager;
     }
@@ -37,17 +42,22 @@ public class OpenWindowAction : InteractionAction<Bundle>
 
     public static void SetWindowManager(WindowManagerPro manager, string[] windows)
     {
-        lock (_lock)
-            foreach (var name in windows) _windowManagerQuery[name] = manager;
+        var registry = _registry.Value;
+        lock (registry)
+            foreach (var name in windows) registry.WindowManagerQuery[name] = manager;
     }
 
     public static void UnsetWindowManager(WindowManagerPro manager, string[] windows)
     {
-        lock (_lock)
+        var registry = _registry.Value;
+        lock (registry)
             foreach (var name in windows)
-                if (_windowManagerQuery.TryGetValue(name, out var mapped) && ReferenceEquals(mapped, manager))
-                    _windowManagerQuery.Remove(name);
+                if (registry.WindowManagerQuery.TryGetValue(name, out var mapped) && ReferenceEquals(mapped, manager))
+                    registry.WindowManagerQuery.Remove(name);
     }
+
+    /// <summary>Forgets every name-to-manager mapping and the global manager: a restarted game maps its own.</summary>
+    public static void ResetWindowManagers() => _registry.Reset();
 
     public override void Action(Bundle? bundle, Action? callback)
     {
@@ -73,11 +83,12 @@ public class OpenWindowAction : InteractionAction<Bundle>
 
     private static GlobalWindowManagerPro? GlobalManager()
     {
-        lock (_lock)
+        var registry = _registry.Value;
+        lock (registry)
         {
-            if (_globalWindowManager.TryGetTarget(out var held) && held is { IsDestroyed: false }) return held;
+            if (registry.GlobalWindowManager.TryGetTarget(out var held) && held is { IsDestroyed: false }) return held;
             var found = SceneObject.FindObjectOfType<GlobalWindowManagerPro>();
-            _globalWindowManager.SetTarget(found);
+            registry.GlobalWindowManager.SetTarget(found);
             return found;
         }
     }
