@@ -34,6 +34,7 @@ public class RestartTests
         var oldSavegame = world.Service<ISavegame>()!;
         var oldScheduler = world.StartUpObject!.Scheduler!;
         world.Host.Step(400);
+        Assert.True(store.WaitForWrites(TimeSpan.FromSeconds(30)));
         Assert.Contains("Savegame.PlayerService", OnDisk(temp.Path, out _));
         Assert.Equal(LocationType.Town, player.GetCurrLocationId());
 
@@ -47,9 +48,12 @@ public class RestartTests
         player.PlayerModel.Gold += 1;
         player.MarkAsDirty();
         oldSavegame.Save();
+        oldSavegame.SaveInBackground();
         oldScheduler.SavaGame();
+        oldScheduler.SaveBeforeQuit();
         oldScheduler.StartAutoSave();
         Assert.False(oldScheduler.IsAutoSave);
+        Assert.True(store.WaitForWrites(TimeSpan.FromSeconds(30)));
         Assert.Equal([LocalSavegame.WeekNumKey], OnDisk(temp.Path, out _));
 
         Assert.True(world.StepUntil(() => world.Entry is { IsLoadingFinished: true }), "The new game did not start: " + world.Entry?.Failure);
@@ -61,6 +65,7 @@ public class RestartTests
         Assert.False(fresh.IsFunctionUnlocked(FunctionType.Breed));
         Assert.NotNull(world.Service<Tillvale.Logic.Farming.FarmingService>());
         world.Host.Step(400);
+        Assert.True(store.WaitForWrites(TimeSpan.FromSeconds(30)));
         var keys = OnDisk(temp.Path, out counter);
         Assert.Equal(4, counter);
         // The new game saves beside the counter it started with.
