@@ -11,7 +11,27 @@ public static class StartUpFailureNotice
     public const string Title = "游戏启动失败";
     public const int SortingOrder = 31000;
 
-    public static Text? Show(string reason, string? logFile)
+    /// <summary>Why the game did not start, as the player is told.</summary>
+    public static class Reasons
+    {
+        public const string TableSettings = "游戏数据的设置文件无法读取";
+        public const string Tables = "游戏数据加载失败，安装的文件可能已损坏";
+        public const string Services = "游戏服务启动失败";
+        public const string StartUpObject = "游戏启动组件加载失败";
+        public const string TutorialSettings = "新手引导设置加载失败";
+        public const string Tutorial = "新手引导启动失败";
+        public const string MainScreen = "主界面加载失败";
+        public const string Assets = "游戏资源无法加载";
+        public const string Scene = "农场场景加载失败";
+        public const string Unknown = "游戏未能正常启动";
+
+        /// <summary>The savegame's store cannot be opened: the data folder is not usable, or another copy of the game has it.</summary>
+        public static string Store(string? dataFolder) =>
+            dataFolder is null ? "存档无法打开" : "存档无法打开，请检查存档文件夹：" + dataFolder + "（也可能另一个游戏窗口正在使用它）";
+    }
+
+    /// <summary>Shows the notice: the reason in the player's words, the technical detail below it in small type, the log file.</summary>
+    public static Text? Show(string reason, string? detail, string? logFile)
     {
         if (EngineHost.Current is null) return null;
         var old = SceneObject.FindObjectsOfType<Canvas>(includeInactive: true).FirstOrDefault(c => c.SceneObject.Name == ObjectName);
@@ -33,7 +53,9 @@ public static class StartUpFailureNotice
         panel.OutlineThickness = 4;
 
         Label(card, "Title", Title, 44, new Vector2(600, 70), new Vector2(0, 210), new Color(0.75f, 0.15f, 0.15f));
-        var message = Label(card, "Message", reason, 24, new Vector2(600, 300), new Vector2(0, 10), new Color(0.3f, 0.2f, 0.12f));
+        var message = Label(card, "Message", reason, 28, new Vector2(600, 150), new Vector2(0, 90), new Color(0.3f, 0.2f, 0.12f));
+        if (detail is not null)
+            Label(card, "Detail", "（" + detail + "）", 18, new Vector2(600, 150), new Vector2(0, -70), new Color(0.5f, 0.42f, 0.34f));
         Label(card, "Hint", logFile is null ? "请重新启动游戏。" : "请重新启动游戏。日志：" + logFile, 20,
             new Vector2(600, 90), new Vector2(0, -210), new Color(0.45f, 0.35f, 0.25f));
         return message;
