@@ -94,38 +94,36 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     /// </summary>
     public static (FontFile? Cjk, FontFile? Latin) Choose(string? cjkSetting, string? latinSetting)
     {
-        var cjk = Choose("Chinese", cjkSetting, CjkCandidates, f => f.CountCovered(ChineseSample) > 0,
-            "it has no Chinese glyphs", "fonts-droid-fallback", "--cjk-font");
-        var latin = Choose("Latin", latinSetting, LatinCandidates, f => f.Has('0') && f.Has('A'),
-            "it has no Latin digits and letters", "fonts-dejavu-core", "--latin-font");
+        var cjk = Choose(FontRole.Chinese, cjkSetting, CjkCandidates);
+        var latin = Choose(FontRole.Latin, latinSetting, LatinCandidates);
         if (cjk is null && latin is null) Log.Error("No usable font: texts are drawn with the window library's small built-in font, without Chinese");
         return (cjk, latin);
     }
 
-    private static FontFile? Choose(string role, string? setting, string[] candidates, Func<FontFile, bool> suits, string unsuitable,
-        string package, string option)
+    /// <summary>The setting's font when it suits the role, else the first of the candidates that does; null when none.</summary>
+    internal static FontFile? Choose(FontRole role, string? setting, IReadOnlyList<string> candidates)
     {
         string? tried = null;
         if (!string.IsNullOrWhiteSpace(setting))
         {
             tried = Path.GetFullPath(setting);
-            var font = TryLoad(setting, suits, unsuitable);
+            var font = TryLoad(setting, role);
             if (font is not null) return font;
         }
         foreach (var candidate in candidates)
         {
-            if (tried == candidate || !File.Exists(candidate)) continue;
-            var font = TryLoad(candidate, suits, unsuitable);
+            if (tried == Path.GetFullPath(candidate) || !File.Exists(candidate)) continue;
+            var font = TryLoad(candidate, role);
             if (font is null) continue;
-            if (tried is not null) Log.Warn("Using the " + role + " font " + candidate + " instead");
+            if (tried is not null) Log.Warn("Using the " + role.Name + " font " + candidate + " instead");
             return font;
         }
-        Log.Error("No font with " + role + " glyphs found (looked in " + string.Join(", ", candidates) + "). Install it with: sudo apt-get install " +
-                  package + ", or pass " + option + " FILE." + (role == "Chinese" ? " Chinese text will not show." : ""));
+        Log.Error("No font with " + role.Name + " glyphs found (looked in " + string.Join(", ", candidates) + "). Install it with: sudo apt-get install " +
+                  role.Package + ", or pass " + role.Option + " FILE." + (role == FontRole.Chinese ? " Chinese text will not show." : ""));
         return null;
     }
 
-    private static FontFile? TryLoad(string path, Func<FontFile, bool> suits, string unsuitable)
+    private static FontFile? TryLoad(string path, FontRole role)
     {
         try
         {
@@ -135,8 +133,8 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
                 return null;
             }
             var font = FontFile.Load(path);
-            if (suits(font)) return font;
-            Log.Warn("The font " + path + " cannot be used: " + unsuitable);
+            if (role.Suits(font)) return font;
+            Log.Warn("The font " + path + " cannot be used as the " + role.Name + " font: " + role.Unsuitable);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -410,6 +408,16 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         if (!_hasTexture) return;
         Raylib.UnloadTexture(_texture);
         _hasTexture = false;
+    }
+
+    /// <summary>What a font must have to draw one part of the game's texts, and where to get one.</summary>
+    internal sealed record FontRole(string Name, Func<FontFile, bool> Suits, string Unsuitable, string Package, string Option)
+    {
+        public static readonly FontRole Chinese = new("Chinese", f => f.CountCovered(ChineseSample) > 0, "it has no Chinese glyphs",
+            "fonts-droid-fallback", "--cjk-font");
+
+        public static readonly FontRole Latin = new("Latin", f => f.Has('0') && f.Has('A'), "it has no Latin digits and letters",
+            "fonts-dejavu-core", "--latin-font");
     }
 
     /// <summary>A glyph's cell in the atlas (with its padding), the cell's offset from the pen and the pen's advance, at the base size.</summary>

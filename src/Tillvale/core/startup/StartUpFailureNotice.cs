@@ -10,6 +10,7 @@ public static class StartUpFailureNotice
     public const string ObjectName = "StartUpFailure";
     public const string Title = "游戏启动失败";
     public const int SortingOrder = 31000;
+    public const string Hint = "请解决上面的问题后重新启动游戏。";
 
     /// <summary>Why the game did not start, as the player is told.</summary>
     public static class Reasons
@@ -56,7 +57,7 @@ public static class StartUpFailureNotice
         var message = Label(card, "Message", reason, 28, new Vector2(600, 150), new Vector2(0, 90), new Color(0.3f, 0.2f, 0.12f));
         if (detail is not null)
             Label(card, "Detail", "（" + detail + "）", 18, new Vector2(600, 150), new Vector2(0, -70), new Color(0.5f, 0.42f, 0.34f));
-        Label(card, "Hint", logFile is null ? "请重新启动游戏。" : "请重新启动游戏。日志：" + logFile, 20,
+        Label(card, "Hint", logFile is null ? Hint : Hint + "日志：" + logFile, 20,
             new Vector2(600, 90), new Vector2(0, -210), new Color(0.45f, 0.35f, 0.25f));
         return message;
     }
