@@ -68,11 +68,11 @@ public static class Program
         var dataProblem = DataFolderProblem(dataDir);
 
         // Neither the log, nor the fonts, nor the sound device need the window: they get ready beside its opening.
-        var logging = Task.Run(() => new LogTool().Configure());
-        var fonts = logging.ContinueWith(_ => PrepareFonts(options), TaskScheduler.Default);
+        var logging = Task.Run(() => figures.Beside("log", () => new LogTool().Configure()));
+        var fonts = logging.ContinueWith(_ => figures.Beside("fonts", () => PrepareFonts(options)), TaskScheduler.Default);
         var sound = options.Bench
             ? Task.FromResult<RaylibAudioDevice?>(null)
-            : logging.ContinueWith(_ => RaylibAudioDevice.TryOpen(), TaskScheduler.Default);
+            : logging.ContinueWith(_ => figures.Beside("sound", RaylibAudioDevice.TryOpen), TaskScheduler.Default);
 
         OpenWindow(options);
         figures.Phase("window");

@@ -19,6 +19,7 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
     private readonly List<double> _running = new(4096);
     private readonly List<(string Name, long At)> _phases = new();
     private readonly long _created = Stopwatch.GetTimestamp();
+    private readonly List<string> _beside = new();
     private long _bootStart;
     private double? _bootMs;
     private double _bootInFrames;
@@ -34,6 +35,20 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
 
     /// <summary>Marks the end of a step on the way to the first frame.</summary>
     public void Phase(string name) => _phases.Add((name, Stopwatch.GetTimestamp()));
+
+    /// <summary>Runs a step of the start beside the main thread's and keeps its time.</summary>
+    public T Beside<T>(string name, Func<T> step)
+    {
+        var start = Stopwatch.GetTimestamp();
+        try
+        {
+            return step();
+        }
+        finally
+        {
+            lock (_beside) _beside.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0}"));
+        }
+    }
 
     public void BootStarted() => _bootStart = Stopwatch.GetTimestamp();
 
@@ -70,7 +85,7 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
             parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {Stopwatch.GetElapsedTime(last, at).TotalMilliseconds:F0}"));
             last = at;
         }
-        _phaseLine = string.Join(", ", parts);
+        lock (_beside) _phaseLine = string.Join(", ", parts) + "; beside the window: " + string.Join(", ", _beside);
         log.Info("Start-up steps in ms: " + _phaseLine);
     }
 
