@@ -42,9 +42,9 @@ public static class Program
             var filter = Filter(args);
             if (args.Contains("--help")) return Print(Usage, 0);
             if (args.Contains("--window"))
-                return WindowBench.Run(IntOption(args, "--rounds", 10), DoubleOption(args, "--idle-seconds", 5));
-            if (args.Contains("--cold")) return RunCold(filter, IntOption(args, "--samples", 10));
-            return RunWarm(filter, IntOption(args, "--iterations", 200));
+                return WindowBench.Run(Option(args, "--rounds", 10), Option(args, "--idle-seconds", 5.0));
+            if (args.Contains("--cold")) return RunCold(filter, Option(args, "--samples", 10));
+            return RunWarm(filter, Option(args, "--iterations", 200));
         }
         catch (ArgumentException e)
         {
@@ -70,20 +70,12 @@ public static class Program
         return exit;
     }
 
-    private static int IntOption(string[] args, string name, int fallback)
+    // The number after the option, above zero; the fallback when the option is not given.
+    private static T Option<T>(string[] args, string name, T fallback) where T : System.Numerics.INumber<T>
     {
         var i = Array.IndexOf(args, name);
         if (i < 0) return fallback;
-        return i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n
-            : throw new ArgumentException(name + " needs a whole number above zero");
-    }
-
-    private static double DoubleOption(string[] args, string name, double fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        if (i < 0) return fallback;
-        return i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && n > 0
+        return i + 1 < args.Length && T.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && n > T.Zero
             ? n
             : throw new ArgumentException(name + " needs a number above zero");
     }

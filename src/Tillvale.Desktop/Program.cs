@@ -76,17 +76,17 @@ public static class Program
 
         OpenWindow(options);
         figures.Phase("window");
-        logging.Wait();
+        Finish(logging, () => false, "The log could not be set up");
         var log = PLog.GetLogger(typeof(Program));
         log.Info("Data folder: " + dataDir);
         if (dataProblem is not null)
             Report(log, "The data folder " + dataDir + " cannot be used (" + dataProblem + "): the game cannot save there. " +
                         "Pass --data-dir DIR or set TILLVALE_DATA_DIR to a folder that can be written.");
         figures.Phase("log, waited for");
-        var font = fonts.Result;
+        var font = Finish(fonts, () => new FontAtlas(null, null), "The fonts could not be prepared");
         font.Upload();
         figures.Phase("font atlas, waited for");
-        var audio = sound.Result;
+        var audio = Finish(sound, () => null, "The sound device could not be opened");
         figures.Phase("sound, waited for");
 
         var clock = new GameClock(new SystemWallClock());
@@ -125,6 +125,20 @@ public static class Program
             LogManager.Flush(2000);
         }
         return exit;
+    }
+
+    /// <summary>A step made beside the window's opening, once done; on an error it is said and the fallback taken.</summary>
+    private static T Finish<T>(Task<T> step, Func<T> fallback, string failure)
+    {
+        try
+        {
+            return step.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Tillvale.Platform.Logging.EngineLog.LogError(failure + ": " + e);
+            return fallback();
+        }
     }
 
     /// <summary>An error the player should see: the log's console output shows errors as well.</summary>
