@@ -19,14 +19,25 @@ public interface IColdBenchmark
 
     /// <summary>The one timed run.</summary>
     void Run();
+
+    /// <summary>After the timed run: what it left running is waited for.</summary>
+    void Finish()
+    {
+    }
 }
 
-/// <summary>The first save of a launch: sixteen late-game modules into the file store, each written and flushed to disk.</summary>
-public sealed class ColdFirstSave : IColdBenchmark
+/// <summary>
+/// The first save of a launch, sixteen late-game modules into the file store: as the autosave makes it (the
+/// records and a snapshot in the frame, the file written and flushed by the store's worker), or all of it in the frame.
+/// </summary>
+public abstract class ColdFirstSave(bool inBackground) : IColdBenchmark
 {
     private LocalSavegame _savegame = null!;
+    private IDisposable? _engine;
 
-    public string Name => "Cold: first save to the file store, 16 late-game modules";
+    public string Name => inBackground
+        ? "Cold: first save, 16 late-game modules, in the frame with the store's writer"
+        : "Cold: first save, 16 late-game modules, written and flushed in the frame";
 
     public void Prepare(string folder)
     {
@@ -34,13 +45,29 @@ public sealed class ColdFirstSave : IColdBenchmark
 
     public void Setup(string folder)
     {
+        _engine = Tillvale.Platform.Engine.Use(new Tillvale.Platform.GameClock(new Tillvale.Platform.ManualWallClock(1_766_000_000)),
+            new Tillvale.Platform.EngineRandom(1));
         var store = new FileKeyValueStore(folder, "prefs");
         _savegame = new LocalSavegame("0.0.1", new PrefsPersistencer(store, "Savegame"), store);
         for (var i = 0; i < LateGame.ModuleNames.Length; i++) _savegame.AddModule(LateGame.ModuleNames[i], new BenchModule(i));
     }
 
-    public void Run() => _savegame.Save();
+    public void Run()
+    {
+        if (inBackground) _savegame.SaveInBackground();
+        else _savegame.Save();
+    }
+
+    public void Finish()
+    {
+        _savegame.WaitForWrites();
+        _engine?.Dispose();
+    }
 }
+
+public sealed class ColdFirstSaveWithWriter() : ColdFirstSave(inBackground: true);
+
+public sealed class ColdFirstSaveInFrame() : ColdFirstSave(inBackground: false);
 
 /// <summary>The first load of a launch: the file store opened and read, and sixteen late-game modules loaded from it.</summary>
 public sealed class ColdFirstLoad : IColdBenchmark

@@ -206,6 +206,7 @@ public static class Program
         var start = Stopwatch.GetTimestamp();
         bench.Run();
         var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        bench.Finish();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold-sample {ms:R}"));
         return 0;
     }
