@@ -32,8 +32,23 @@ internal static class DesktopProgram
 
     /// <summary>Runs the program in the virtual display with its options; the log leaves out the sound library's noise.</summary>
     public static (int Exit, string Log) Run(string xvfb, IEnumerable<string> options, ITestOutputHelper output,
-        IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null) =>
-        RunProcess(xvfb, VirtualDisplay.Concat(["dotnet", _dll.Value]).Concat(options), output, environment, timeout ?? TimeSpan.FromMinutes(2));
+        IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
+    {
+        // The display's authority file is the test's own: left to make its own folder, xvfb-run sometimes fails to
+        // remove it while another display starts beside it, and then ends with its own code instead of the program's.
+        var auth = Path.Combine(Path.GetTempPath(), "tillvale-xauth-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(auth, []);
+        try
+        {
+            return RunProcess(xvfb, VirtualDisplay.Concat(["-f", auth, "dotnet", _dll.Value]).Concat(options), output, environment,
+                timeout ?? TimeSpan.FromMinutes(2));
+        }
+        finally
+        {
+            foreach (var file in new[] { auth, auth + "-c", auth + "-l", auth + "-n" })
+                if (File.Exists(file)) File.Delete(file);
+        }
+    }
 
     /// <summary>The UI dump of the last frame, by node path.</summary>
     public static Dictionary<string, JsonElement> Nodes(string dump)

@@ -6,6 +6,7 @@ namespace Tillvale.Tests.Desktop;
 /// Font files are checked before the window library's rasterizer sees them: it trusts every offset, so a damaged
 /// file must be refused with its reason, never handed over.
 /// </summary>
+[Collection(Savegame.LogCollection.Name)]
 public sealed class FontFileTests : IDisposable
 {
     private readonly TempFolder _temp = new("tillvale-fonts-");
