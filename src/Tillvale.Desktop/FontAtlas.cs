@@ -52,10 +52,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     private readonly HashSet<int> _pending = new();
     private readonly HashSet<int> _missing = new();
     private readonly ApproximateTextMeasurer _approx = new();
-    private byte[] _pixels;
-    private int _height;
-    private int _shelfX, _shelfY, _shelfHeight;
-    private int _dirtyTop = int.MaxValue, _dirtyBottom;
+    private readonly GlyphSheet _sheet = new(Width, FirstHeight, MaxHeight);
     private bool _full;
     private Texture2D _texture;
     private bool _hasTexture;
@@ -65,8 +62,6 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     {
         _cjk = cjk;
         _latin = latin;
-        _height = FirstHeight;
-        _pixels = new byte[MipChainBytes(Width, _height)];
         for (var c = 32; c < 127; c++) _pending.Add(c);
         foreach (var ch in FirstPunctuation) _pending.Add(ch);
         AddPending();
@@ -78,7 +73,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 
     public int GlyphCount => _glyphs.Count;
 
-    public int AtlasHeight => _height;
+    public int AtlasHeight => _sheet.Height;
 
     /// <summary>Goes up whenever glyphs were added: measurements of texts with them may have changed.</summary>
     public int Generation { get; private set; }
@@ -229,81 +224,31 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
             _glyphs[cp] = new Glyph(default, 0, 0, advance, false);
             return;
         }
-        int cellW = image.Width + 2 * Padding, cellH = image.Height + 2 * Padding;
-        if (!Reserve(cellW, cellH, out var x, out var y))
+        var cell = _sheet.Place(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height), image.Width, image.Height, Padding);
+        if (cell is not { } at)
         {
+            if (!_full) Log.Error("The font atlas is full: further glyphs are not drawn");
+            _full = true;
             _glyphs[cp] = new Glyph(default, 0, 0, advance, false);
             return;
         }
-        var source = (byte*)image.Data;
-        for (var row = 0; row < image.Height; row++)
-        {
-            var to = ((y + Padding + row) * Width + x + Padding) * 2;
-            for (var col = 0; col < image.Width; col++)
-            {
-                _pixels[to + 2 * col] = 255;
-                _pixels[to + 2 * col + 1] = source[row * image.Width + col];
-            }
-        }
-        _dirtyTop = Math.Min(_dirtyTop, y);
-        _dirtyBottom = Math.Max(_dirtyBottom, y + cellH);
-        _glyphs[cp] = new Glyph(new Rectangle(x, y, cellW, cellH), info.OffsetX - Padding, info.OffsetY - Padding, advance, true);
-    }
-
-    // Shelves of the glyphs' height, left to right, top to bottom; the atlas doubles its height when the next shelf does not fit.
-    private bool Reserve(int w, int h, out int x, out int y)
-    {
-        if (_shelfX + w > Width)
-        {
-            _shelfY += _shelfHeight;
-            _shelfX = 0;
-            _shelfHeight = 0;
-        }
-        while (_shelfY + Math.Max(h, _shelfHeight) > _height)
-        {
-            if (_height * 2 > MaxHeight)
-            {
-                if (!_full) Log.Error("The font atlas is full: further glyphs are not drawn");
-                _full = true;
-                x = y = 0;
-                return false;
-            }
-            Grow();
-        }
-        x = _shelfX;
-        y = _shelfY;
-        _shelfX += w;
-        _shelfHeight = Math.Max(_shelfHeight, h);
-        return true;
-    }
-
-    private void Grow()
-    {
-        var grown = new byte[MipChainBytes(Width, _height * 2)];
-        Array.Copy(_pixels, grown, Width * _height * 2);
-        _pixels = grown;
-        _height *= 2;
-        // Every level has moved: all of them are made again.
-        _dirtyTop = 0;
-        _dirtyBottom = _height;
+        var size = new Rectangle(at.X, at.Y, image.Width + 2 * Padding, image.Height + 2 * Padding);
+        _glyphs[cp] = new Glyph(size, info.OffsetX - Padding, info.OffsetY - Padding, advance, true);
     }
 
     /// <summary>Brings the texture up to date with the atlas: needs the window; true when it was made again.</summary>
     public bool Upload()
     {
         if (_latin is null && _cjk is null) return false;
-        if (_hasTexture && _dirtyBottom <= _dirtyTop) return false;
-        if (_dirtyBottom > _dirtyTop) MakeMipmaps(_dirtyTop, Math.Min(_dirtyBottom, _height));
-        _dirtyTop = int.MaxValue;
-        _dirtyBottom = 0;
-        var levels = MipLevels(Width, _height);
+        if (_hasTexture && !_sheet.HasChanges) return false;
+        _sheet.MakeMipmaps();
         Texture2D texture;
-        fixed (byte* data = _pixels)
+        fixed (byte* data = _sheet.Pixels)
         {
-            var image = new Image { Data = data, Width = Width, Height = _height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
+            var image = new Image { Data = data, Width = _sheet.Width, Height = _sheet.Height, Mipmaps = _sheet.Levels, Format = PixelFormat.UncompressedGrayAlpha };
             texture = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.SetTextureFilter(texture, Environment.GetEnvironmentVariable("SF_FILTER") == "b" ? TextureFilter.Bilinear : TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         if (_hasTexture) Raylib.UnloadTexture(_texture);
         _texture = texture;
         _hasTexture = true;
@@ -316,51 +261,6 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     {
         var added = AddPending();
         return Upload() || added;
-    }
-
-    // Each level from the one above, by averaging 2 x 2 texels; only the rows under the changed ones.
-    private void MakeMipmaps(int top, int bottom)
-    {
-        int w = Width, h = _height, offset = 0;
-        var levels = MipLevels(Width, _height);
-        for (var level = 1; level < levels; level++)
-        {
-            var from = offset;
-            offset += w * h * 2;
-            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-            top /= 2;
-            bottom = Math.Min(nh, (bottom + 1) / 2);
-            for (var y = top; y < bottom; y++)
-            {
-                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
-                for (var x = 0; x < nw; x++)
-                {
-                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
-                    var a = _pixels[from + (y0 * w + x0) * 2 + 1] + _pixels[from + (y0 * w + x1) * 2 + 1] +
-                            _pixels[from + (y1 * w + x0) * 2 + 1] + _pixels[from + (y1 * w + x1) * 2 + 1];
-                    var to = offset + (y * nw + x) * 2;
-                    _pixels[to] = 255;
-                    _pixels[to + 1] = (byte)((a + 2) / 4);
-                }
-            }
-            w = nw;
-            h = nh;
-        }
-    }
-
-    private static int MipLevels(int w, int h) => 1 + BitOperations.Log2((uint)Math.Max(w, h));
-
-    private static int MipChainBytes(int w, int h)
-    {
-        var total = 0;
-        var levels = MipLevels(w, h);
-        for (var level = 0; level < levels; level++)
-        {
-            total += w * h * 2;
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-        }
-        return total;
     }
 
     /// <summary>

@@ -27,9 +27,6 @@ public sealed class RaylibRenderer(FontAtlas font) : RendererBase(font)
         set => _view = value;
     }
 
-    /// <summary>The steps kept since <see cref="BeginFrame"/>.</summary>
-    public DrawList Frame => _frame;
-
     private float S => _view.Scale;
 
     private Vector2 P(Vector2 p) => _view.DrawToWindow(p);
@@ -162,8 +159,6 @@ public sealed class DrawList
 {
     private readonly List<Step> _steps = new(512);
     private readonly List<Vector2> _points = new(256);
-
-    public int Count => _steps.Count;
 
     public void Clear()
     {
