@@ -30,7 +30,7 @@ internal static class DesktopProgram
         return false;
     }
 
-    /// <summary>Runs the program in the virtual display with its options; the log leaves out the sound library's noise.</summary>
+    /// <summary>Runs the program in the virtual display with its options; the log is its standard output and error.</summary>
     public static (int Exit, string Log) Run(string xvfb, IEnumerable<string> options, ITestOutputHelper output,
         IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
     {
@@ -88,7 +88,7 @@ internal static class DesktopProgram
         var log = new StringBuilder();
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal)) lock (log) log.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
