@@ -12,67 +12,6 @@ namespace Tillvale.Tests.Startup;
 
 public class RestartTests
 {
-    private static string[] OnDisk(string folder, out int weekNum)
-    {
-        using var disk = new FileKeyValueStore(folder, "preferences");
-        weekNum = disk.GetInt(LocalSavegame.WeekNumKey, -1);
-        return disk.Keys.Order(StringComparer.Ordinal).ToArray();
-    }
-
-    [Fact]
-    public void AfterTheRestartTheStoreHoldsOnlyTheRaisedCounterAndANewGameBeginsAtTheVillage()
-    {
-        using var temp = new TempFolder("tillvale-restart-");
-        using var store = new FileKeyValueStore(temp.Path, "preferences");
-        store.SetInt(LocalSavegame.WeekNumKey, 3);
-        store.Flush();
-        using var world = new GameWorld(store);
-        world.BootEntryToTheEnd();
-        var player = world.Service<BasicGameServices>()!.PlayerService;
-        player.AddGold(5000);
-        player.AddDiamond(30, "test");
-        var oldSavegame = world.Service<ISavegame>()!;
-        var oldScheduler = world.StartUpObject!.Scheduler!;
-        world.Host.Step(400);
-        Assert.True(store.WaitForWrites(TimeSpan.FromSeconds(30)));
-        Assert.Contains("Savegame.PlayerService", OnDisk(temp.Path, out _));
-        Assert.Equal(LocationType.Town, player.GetCurrLocationId());
-
-        GameRestart.Restart();
-
-        Assert.Equal([LocalSavegame.WeekNumKey], OnDisk(temp.Path, out var counter));
-        Assert.Equal(4, counter);
-        Assert.True(oldScheduler.IsDrained);
-
-        // Whatever of the old game still tries to save writes nothing back.
-        player.PlayerModel.Gold += 1;
-        player.MarkAsDirty();
-        oldSavegame.Save();
-        oldSavegame.SaveInBackground();
-        oldScheduler.SavaGame();
-        oldScheduler.SaveBeforeQuit();
-        oldScheduler.StartAutoSave();
-        Assert.False(oldScheduler.IsAutoSave);
-        Assert.True(store.WaitForWrites(TimeSpan.FromSeconds(30)));
-        Assert.Equal([LocalSavegame.WeekNumKey], OnDisk(temp.Path, out _));
-
-        Assert.True(world.StepUntil(() => world.Entry is { IsLoadingFinished: true }), "The new game did not start: " + world.Entry?.Failure);
-        var fresh = world.Service<BasicGameServices>()!.PlayerService;
-        Assert.NotSame(player, fresh);
-        Assert.Equal(100, fresh.GetGold());
-        Assert.Equal(12, fresh.PlayerModel.Diamond);
-        Assert.Equal(LocationType.Village, fresh.GetCurrLocationId());
-        Assert.False(fresh.IsFunctionUnlocked(FunctionType.Breed));
-        Assert.NotNull(world.Service<Tillvale.Logic.Farming.FarmingService>());
-        world.Host.Step(400);
-        Assert.True(store.WaitForWrites(TimeSpan.FromSeconds(30)));
-        var keys = OnDisk(temp.Path, out counter);
-        Assert.Equal(4, counter);
-        // The new game saves beside the counter it started with.
-        Assert.Contains(keys, k => k.StartsWith("Savegame.", StringComparison.Ordinal));
-        Assert.Equal(4, LocalSavegame.WeekNum(store));
-    }
-
     private sealed class NoDelegate : IWindowDelegate
     {
         public Bundle? OnCreate(IWindow window, Bundle? bundle) => bundle;

@@ -69,9 +69,9 @@ public static class MapLayout
             window.Firework = firework.AddComponent<ParticleSystem>();
             window.Firework.Settings = ParticleBurstSettings.Fireworks();
         }
-        WindowHeader.Build(root, "世界地图", "MapClose");
-
-        var sky = Kit.Panel(root, "StarrySky", size: Vector2.Zero, anchor: Anchor.Fill, color: Night, radius: 0).Allow(LintAllow.Overlap);
+        // Under the header: the map can be closed while the sky shows.
+        var sky = Kit.Panel(root, "StarrySky", size: new Vector2(0, -WindowHeader.Height), at: new Vector2(0, -WindowHeader.Height / 2),
+            anchor: Anchor.Fill, color: Night, radius: 0).Allow(LintAllow.Overlap);
         {
             var stars = Kit.Fill(sky, "Stars").Allow(LintAllow.Overlap).AddComponent<ParticleSystem>();
             stars.Settings = new ParticleBurstSettings
@@ -86,6 +86,7 @@ public static class MapLayout
             window.StarrySky = sky;
             sky.SetActive(false);
         }
+        WindowHeader.Build(root, "世界地图", "MapClose");
         return root;
     }
 
