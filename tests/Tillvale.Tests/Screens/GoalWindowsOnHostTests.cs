@@ -31,7 +31,7 @@ public class GoalWindowsOnHostTests
         Assert.Equal("完成", window.FinishText.Value);
         Assert.Equal([false, true, false], window.Awards.Children.Select(c => c.ActiveSelf));
         Assert.Equal("奖励：5万", window.Awards.Children[1].GetComponentInChildren<Tillvale.Platform.UI.Text>()!.Value);
-        Assert.False(window.AccelerateProcess.SceneObject.ActiveSelf);
+        Assert.False(window.Boost.ActiveSelf);
         Assert.False(world.Host.TryTap(window.FinishButton.SceneObject, out _));
         Assert.Equal("2%", window.ProgressText.Value);
 

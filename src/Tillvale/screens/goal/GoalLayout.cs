@@ -27,7 +27,7 @@ public static class GoalLayout
         {
             var place = Kit.Panel(body, "Place", size: new Vector2(700, 290));
             {
-                window.PlaceImage = Kit.Image(place, "PlaceImage", null, size: new Vector2(250, 250));
+                window.PlaceImage = Kit.Image(place, "PlaceImage", null, size: new Vector2(270, 270));
             }
             var speaker = Kit.Panel(body, "Speaker", size: new Vector2(700, 230)).AsRow(spacing: 18, padding: new Padding(20, 20, 16, 16));
             {
@@ -65,6 +65,7 @@ public static class GoalLayout
                 window.AccelerateProcessText = window.AccelerateProcess.SceneObject.Find("Content/Label")!.GetComponent<Text>()!;
                 window.AccelerateTipsText = Kit.Label(boost, "Tips", "", size: new Vector2(420, 40), font: FontSizes.Small, color: Palette.InkSoft);
             }
+            window.Boost = boost;
         }
         window.Firework = Fireworks(root);
         return root;
@@ -124,7 +125,7 @@ public static class GoalLayout
             w.TitleText.Value = "第2/8章 第二章 进京";
             w.TargetText.Value = "把小猪养到40斤";
             ShowAward(w, 1, "奖励：5万");
-            w.AccelerateProcess.SceneObject.SetActive(false);
+            w.Boost.SetActive(false);
         }),
     ];
 

@@ -33,6 +33,9 @@ public class GoalWindow : Window<GoalWindowViewModel>, ITutorialAnimation
     [Wired] public Button FinishButton { get; set; } = null!;
     [Wired] public Button AccelerateProcess { get; set; } = null!;
 
+    /// <summary>The boost's button with today's count under it, shown together.</summary>
+    [Wired] public SceneObject Boost { get; set; } = null!;
+
     /// <summary>The reward badges, indexed like the award type: none, gold, diamond.</summary>
     [Wired] public SceneObject Awards { get; set; } = null!;
 
@@ -61,9 +64,8 @@ public class GoalWindow : Window<GoalWindowViewModel>, ITutorialAnimation
             args.Callback?.Invoke();
         });
         set.Bind(AccelerateProcess, vm.AccelerateProcessCommand);
-        set.BindProperty(vm, nameof(GoalWindowViewModel.IsAccelerateButtonShown), () => vm.IsAccelerateButtonShown,
-            shown => AccelerateProcess.SceneObject.SetActive(shown));
-        set.Bind(vm.IsAccelerateProcess, _ => AccelerateProcess.SceneObject.SetActive(vm.IsAccelerateButtonShown));
+        set.BindVisible(Boost, vm, v => v.IsAccelerateButtonShown, shown => shown);
+        set.Bind(vm.IsAccelerateProcess, _ => Boost.SetActive(vm.IsAccelerateButtonShown));
         set.BindProperty(vm, nameof(GoalWindowViewModel.ChapterIndex), () => vm.AccelerateProcessText, t => AccelerateProcessText.Value = t);
         set.Bind(vm.AccelerateNum, _ => AccelerateTipsText.Value = vm.AccelerateTipsText);
         set.Build();

@@ -18,10 +18,11 @@ namespace Tillvale.View.Map;
 public static class MapLayout
 {
     public const int Locations = 9;
-    public const float Step = 400;
+    public const float Step = 420;
     public const float FirstY = 260;
     public const float IconX = 170;
-    public const float CardX = 178;
+    public const float CardX = 190;
+    public const float CardWidth = 310;
     public const float ContentHeight = FirstY * 2 + Step * (Locations - 1);
 
     public static readonly Color Ground = new(0.78f, 0.9f, 0.74f);
@@ -64,7 +65,8 @@ public static class MapLayout
             window.GoWork.SetActive(false);
             window.Avatar = Kit.Image(content, "Avatar", "MapSpriteAtlas[avatar]", size: new Vector2(96, 96),
                 at: IconAt(0), anchor: Anchor.Bottom).Allow(LintAllow.Overlap).RectTransform!;
-            window.Avatar.Pivot = new Vector2(0.5f, 0.5f);
+            // The marker floats over the place it stands at.
+            window.Avatar.Pivot = new Vector2(0.5f, -0.1f);
             var firework = Kit.Node(content, "Firework", size: new Vector2(10, 10), anchor: Anchor.Bottom).Allow(LintAllow.Overlap);
             window.Firework = firework.AddComponent<ParticleSystem>();
             window.Firework.Settings = ParticleBurstSettings.Fireworks();
@@ -96,11 +98,12 @@ public static class MapLayout
         var b = IconAt(from + 1);
         var node = Kit.Node(root, "Path" + from, size: Vector2.Zero, anchor: Anchor.Bottom);
         var path = node.AddComponent<CurvePath>();
-        var mid = (a + b) / 2 + new Vector2(from % 2 == 0 ? -36 : 36, 0);
-        path.Points = [new Vector3(a, 0), new Vector3(mid, 0), new Vector3(b, 0)];
+        // Up out of one icon and up into the next, crossing the map between the two cards.
+        var rise = new Vector2(0, Step * 0.25f);
+        path.Points = [new Vector3(a, 0), new Vector3(a + rise, 0), new Vector3(b - rise, 0), new Vector3(b, 0)];
         // The trail the avatar walks, as dots along the curve.
         var curve = path.Curve!;
-        for (var k = 1; k < 12; k++)
+        for (var k = 2; k <= 10; k++)
         {
             var p = curve.Evaluate(k / 12f);
             var dot = Kit.Image(node, "Dot" + k, null, size: new Vector2(14, 14), at: new Vector2(p.X, p.Y), color: Trail);
@@ -120,25 +123,25 @@ public static class MapLayout
     private static void Card(SceneObject root, int index)
     {
         var icon = IconAt(index);
-        var card = Kit.Panel(root, "Card" + index, size: new Vector2(330, 0), at: new Vector2(-Math.Sign(icon.X) * CardX, icon.Y), anchor: Anchor.Bottom)
+        var card = Kit.Panel(root, "Card" + index, size: new Vector2(CardWidth, 0), at: new Vector2(-Math.Sign(icon.X) * CardX, icon.Y), anchor: Anchor.Bottom)
             .AsColumn(spacing: 6, padding: new Padding(14, 14, 14, 14), fitHeight: true);
         card.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
         var view = card.AddComponent<MapDescItemView>();
-        view.AnimalText = Kit.Label(card, "AnimalText", "新怪物", size: new Vector2(300, 36), font: FontSizes.Body, color: Palette.Forest);
+        view.AnimalText = Kit.Label(card, "AnimalText", "新怪物", size: new Vector2(280, 36), font: FontSizes.Body, color: Palette.Forest);
         view.NewAnimalItems = Entries(card, "Animals");
-        view.PlantText = Kit.Label(card, "PlantText", "新作物", size: new Vector2(300, 36), font: FontSizes.Body, color: Palette.Forest);
+        view.PlantText = Kit.Label(card, "PlantText", "新作物", size: new Vector2(280, 36), font: FontSizes.Body, color: Palette.Forest);
         view.NewPlantItems = Entries(card, "Plants");
-        var lockNode = Kit.Row(card, "Lock", size: new Vector2(300, 64), spacing: 8);
+        var lockNode = Kit.Row(card, "Lock", size: new Vector2(280, 64), spacing: 8);
         {
             Kit.Image(lockNode, "LockIcon", "MapSpriteAtlas[lock]", size: new Vector2(44, 44));
-            view.LockedText = Kit.Label(lockNode, "LockedText", "", size: new Vector2(244, 62), font: FontSizes.Small, color: Palette.InkSoft);
+            view.LockedText = Kit.Label(lockNode, "LockedText", "", size: new Vector2(226, 62), font: FontSizes.Small, color: Palette.InkSoft);
         }
         view.LockNode = lockNode;
     }
 
     private static SceneObject Entries(SceneObject card, string name)
     {
-        var row = Kit.Row(card, name, size: new Vector2(300, 90), spacing: 12);
+        var row = Kit.Row(card, name, size: new Vector2(280, 90), spacing: 12);
         var entry = Kit.Column(row, "Entry", size: new Vector2(88, 90), spacing: 2);
         Kit.Image(entry, "Picture", null, size: new Vector2(58, 58));
         Kit.Label(entry, "Name", "", size: new Vector2(88, 28), font: FontSizes.Small);
