@@ -4,6 +4,7 @@ using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Tests.Startup;
 using Tillvale.Tutorial;
+using Tillvale.Tutorial.View;
 
 namespace Tillvale.Tests.Tutorial;
 
@@ -143,7 +144,7 @@ public sealed class TutorialSystemTests : IDisposable
 
         step.Release = true;
         _host.Step(2);
-        Assert.Equal([0], system.FinishedTutorials);
+        Assert.Empty(system.FinishedTutorials);
         Assert.True(watching.IsWatching);
     }
 

@@ -10,6 +10,7 @@ using Tillvale.Platform.UI;
 using Tillvale.Scenes;
 using Tillvale.Scripts;
 using Tillvale.Tutorial;
+using Tillvale.Tutorial.View;
 
 namespace Tillvale;
 
@@ -44,7 +45,7 @@ public static class GameAssets
         StandardLayouts.RegisterAll(assets);
         assets.RegisterLayout(StartUp.AssetKey, parent => BuildStartUp(parent, settings));
         if (!assets.Contains(TutorialSettings.AssetKey))
-            assets.Register(TutorialSettings.AssetKey, () => new TutorialSettings());
+            assets.Register(TutorialSettings.AssetKey, TutorialSettingsLoader.LoadShipped);
         if (!assets.Contains(SceneBase.MainUIKey)) assets.RegisterLayout(SceneBase.MainUIKey, BuildMainUI);
         assets.RegisterScene(EntryScene.SceneKey, _ => BuildEntry(assets));
         assets.RegisterScene(EntryScene.FarmingSceneKey, _ => BuildFarming());
@@ -71,15 +72,16 @@ public static class GameAssets
         var canvasObj = SceneObject.CreateUi("Canvas", root);
         canvasObj.AddComponent<Canvas>().SortingOrder = EntrySortingOrder;
         Stretched("Windows", canvasObj).AddComponent<GlobalWindowManagerPro>();
-        Stretched("Dialogs", canvasObj).AddComponent<DialogWindowManager>();
+        // The input mask sits between the windows and the dialogs: an alert that a blocking step waits on stays usable.
         var maskObj = Stretched("Mask", canvasObj);
         var mask = maskObj.AddComponent<MaskService>();
         var maskImage = Stretched("MaskImage", maskObj);
         mask.MaskImage = maskImage.AddComponent<Image>();
         mask.MaskImage.Color = new Color(0, 0, 0, 0.5f);
         maskImage.SetActive(false);
+        Stretched("Dialogs", canvasObj).AddComponent<DialogWindowManager>();
         BuildFloatingWords(canvasObj);
-        Stretched("Tutorial", canvasObj).AddComponent<TutorialView>();
+        TutorialViewLayout.Build(canvasObj);
 
         var loadingCanvas = SceneObject.CreateUi("LoadingCanvas", root);
         loadingCanvas.AddComponent<Canvas>().SortingOrder = LoadingSortingOrder;

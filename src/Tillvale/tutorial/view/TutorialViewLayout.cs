@@ -1,0 +1,212 @@
+using System.Numerics;
+using Tillvale.Basic.UI;
+using Tillvale.Common.UI;
+using Tillvale.Platform;
+using Tillvale.Platform.Pictures;
+using Tillvale.Platform.Tween;
+using Tillvale.Platform.UI;
+
+namespace Tillvale.Tutorial.View;
+
+/// <summary>
+/// The tutorial's presentation, built in code on the 750 x 1334 canvas: the click guide (four dimming masks,
+/// a finger and a hint), the dialogue box at the bottom (speaker picture, name, typed line) and the story panel
+/// (a picture, its typed text and a "tap to go on" mark), each over the whole screen so that a tap anywhere
+/// goes on.
+/// </summary>
+public static class TutorialViewLayout
+{
+    public const string Atlas = "TutorialUI";
+
+    /// <summary>Each mask is larger than the canvas, so the four cover it wherever the hole is.</summary>
+    public const float MaskSize = 4000;
+
+    private const string Recipes = """
+        key	shape	background	foreground	glyph	label
+        TutorialUI[finger]	Drop	#FFCC80	#6D4C41	☝	
+        TutorialUI[next]	Badge	#FFB74D	#FFFDF5	▼	
+        """;
+
+    private static readonly object _recipesLock = new();
+    private static bool _recipesAdded;
+
+    private static readonly Color Ink = new(0.33f, 0.22f, 0.12f);
+    private static readonly Color Paper = new(1f, 0.96f, 0.86f);
+    private static readonly Color Edge = new(0.62f, 0.42f, 0.22f);
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
+    private static readonly Color HintGround = new(0.27f, 0.18f, 0.1f, 0.9f);
+    private static readonly Color StoryGround = new(0.08f, 0.06f, 0.05f, 0.92f);
+
+    public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
+
+    /// <summary>Builds the view under <paramref name="parent"/>, stretched over it, with its three parts wired.</summary>
+    public static TutorialView Build(SceneObject parent)
+    {
+        AddRecipes();
+        var root = Stretched("Tutorial", parent);
+        var wasActive = root.ActiveSelf;
+        // Built inactive: the parts are wired before any of them wakes.
+        root.SetActive(false);
+        var view = root.AddComponent<TutorialView>();
+        view.Story = BuildStory(root);
+        view.Dialogue = BuildDialogue(root);
+        view.ClickNavigator = BuildClickNavigator(root);
+        root.SetActive(wasActive);
+        return view;
+    }
+
+    private static void AddRecipes()
+    {
+        lock (_recipesLock)
+        {
+            if (_recipesAdded) return;
+            _recipesAdded = true;
+            var book = PictureBook.Parse(string.Join('\n', Recipes.Split('\n').Select(l => l.Trim(' '))), "tutorial layout");
+            foreach (var id in new[] { "finger", "next" }) PictureBook.Default.Add(book.Resolve(Sprite(id)));
+        }
+    }
+
+    private static TutorialClickNavigator BuildClickNavigator(SceneObject root)
+    {
+        var obj = Stretched("ClickNavigator", root);
+        var navigator = obj.AddComponent<TutorialClickNavigator>();
+        var masks = Stretched("Masks", obj);
+        navigator.Mask = masks.AddComponent<CanvasGroup>();
+        navigator.LbMask = MaskNode("LbMask", masks);
+        navigator.RbMask = MaskNode("RbMask", masks);
+        navigator.RtMask = MaskNode("RtMask", masks);
+        navigator.LtMask = MaskNode("LtMask", masks);
+
+        var anchor = Node("NavigatorRoot", obj, Vector2.Zero, Vector2.Zero);
+        navigator.NavigatorRoot = anchor.RectTransform;
+        var hint = Node("Hint", anchor, new Vector2(440, 84), Vector2.Zero);
+        var ground = hint.AddComponent<Panel>();
+        ground.Color = HintGround;
+        ground.CornerRadius = 20;
+        ground.RaycastTarget = false;
+        var hintText = TextNode("Label", hint, 28, new Vector2(420, 76), Vector2.Zero, Paper);
+        navigator.HintBox = hint.RectTransform;
+        navigator.NavigatorContent = hintText;
+        var finger = ImageNode("Finger", anchor, Sprite("finger"), new Vector2(96, 96), Vector2.Zero);
+        navigator.Navigator = finger.RectTransform;
+        return navigator;
+    }
+
+    private static TutorialDialogue BuildDialogue(SceneObject root)
+    {
+        var obj = Stretched("Dialogue", root);
+        var dialogue = obj.AddComponent<TutorialDialogue>();
+        dialogue.TapArea = TapArea(obj, new Color(0, 0, 0, 0));
+
+        var box = Node("Box", obj, new Vector2(710, 300), new Vector2(0, -470));
+        var panel = box.AddComponent<Panel>();
+        panel.Color = Paper;
+        panel.CornerRadius = 28;
+        panel.OutlineColor = Edge;
+        panel.OutlineThickness = 4;
+        panel.RaycastTarget = false;
+        var pop = box.AddComponent<StateAnimation>();
+        pop.Animation!.Scale.Enabled = true;
+        pop.Animation.Scale.By = new Vector3(1, 1, 0);
+        pop.Animation.Scale.Duration = 0.3f;
+        pop.Animation.Scale.Ease = Ease.OutBack;
+        dialogue.StateAnimation = pop;
+
+        var frame = Node("AvatarFrame", box, new Vector2(176, 176), new Vector2(-250, 130));
+        var framePanel = frame.AddComponent<Panel>();
+        framePanel.Color = Paper;
+        framePanel.CornerRadius = 88;
+        framePanel.OutlineColor = Edge;
+        framePanel.OutlineThickness = 4;
+        framePanel.RaycastTarget = false;
+        dialogue.Avatar = ImageNode("Avatar", frame, null, new Vector2(156, 156), Vector2.Zero).GetComponent<Image>();
+        var name = TextNode("AvatarName", box, 32, new Vector2(380, 50), new Vector2(-20, 110), Ink);
+        name.Alignment = TextAnchor.MiddleLeft;
+        dialogue.AvatarNameText = name;
+        var content = TextNode("Content", box, 30, new Vector2(640, 170), new Vector2(0, -35), Ink);
+        content.Alignment = TextAnchor.UpperLeft;
+        dialogue.ContentText = content.SceneObject.AddComponent<AnimationText>();
+        return dialogue;
+    }
+
+    private static TutorialStoryView BuildStory(SceneObject root)
+    {
+        var obj = Stretched("Story", root);
+        var story = obj.AddComponent<TutorialStoryView>();
+        story.TapArea = TapArea(obj, StoryGround);
+
+        var page = Node("Page", obj, new Vector2(700, 1100), Vector2.Zero);
+        page.AddComponent<CanvasGroup>();
+        var slide = page.AddComponent<StateAnimation>();
+        slide.Animation!.Move.Enabled = true;
+        slide.Animation.Move.By = new Vector3(-TutorialStoryView.OriginPosX, 0, 0);
+        slide.Animation.Move.Duration = 0.4f;
+        slide.Animation.Fade.Enabled = true;
+        slide.Animation.Fade.By = 0.9f;
+        slide.Animation.Fade.Duration = 0.4f;
+        story.StateAnimation = slide;
+
+        story.Image = ImageNode("Image", page, null, new Vector2(560, 560), new Vector2(0, 200)).GetComponent<Image>();
+        var text = TextNode("Text", page, 32, new Vector2(640, 330), new Vector2(0, -280), Paper);
+        text.LineSpacing = 1.3f;
+        story.Text = text.SceneObject.AddComponent<AnimationText>();
+        var next = Node("Next", page, new Vector2(240, 60), new Vector2(220, -500));
+        TextNode("Label", next, 26, new Vector2(170, 56), new Vector2(-30, 0), Paper).Value = "点击继续";
+        ImageNode("Mark", next, Sprite("next"), new Vector2(44, 44), new Vector2(95, 0));
+        story.Navigator = next;
+        return story;
+    }
+
+    private static RectTransform MaskNode(string name, SceneObject parent)
+    {
+        var obj = Node(name, parent, new Vector2(MaskSize, MaskSize), Vector2.Zero);
+        obj.AddComponent<Panel>().Color = Dim;
+        return obj.RectTransform!;
+    }
+
+    /// <summary>A full-screen touch catcher in the given colour (clear ones still catch).</summary>
+    private static Button TapArea(SceneObject parent, Color color)
+    {
+        var obj = Stretched("TapArea", parent);
+        var image = obj.AddComponent<Image>();
+        image.Color = color;
+        var button = obj.AddComponent<Button>();
+        // The whole screen must not flash when tapped.
+        button.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White);
+        return button;
+    }
+
+    private static SceneObject Stretched(string name, SceneObject parent)
+    {
+        var obj = SceneObject.CreateUi(name, parent);
+        obj.RectTransform!.Stretch();
+        return obj;
+    }
+
+    private static SceneObject Node(string name, SceneObject parent, Vector2 size, Vector2 position)
+    {
+        var obj = SceneObject.CreateUi(name, parent);
+        obj.RectTransform!.SizeDelta = size;
+        obj.RectTransform.AnchoredPosition = position;
+        return obj;
+    }
+
+    private static SceneObject ImageNode(string name, SceneObject parent, string? sprite, Vector2 size, Vector2 position)
+    {
+        var obj = Node(name, parent, size, position);
+        var image = obj.AddComponent<Image>();
+        if (sprite is not null) image.SpriteKey = sprite;
+        image.RaycastTarget = false;
+        return obj;
+    }
+
+    private static Text TextNode(string name, SceneObject parent, float fontSize, Vector2 size, Vector2 position, Color color)
+    {
+        var obj = Node(name, parent, size, position);
+        var text = obj.AddComponent<Text>();
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.RaycastTarget = false;
+        return text;
+    }
+}
