@@ -111,13 +111,12 @@ public class ClickAndOpenWindowAction : ResumableTutorialAction, IWindowDelegate
     {
     }
 
-    /// <summary>Whether a window of that name is open (shown or showing) in any window manager.</summary>
+    /// <summary>Whether a window of that name is open (shown, or made and about to show) in any window manager.</summary>
     public static bool IsWindowShown(string? windowName)
     {
         if (string.IsNullOrEmpty(windowName)) return false;
         foreach (var manager in SceneObject.FindObjectsOfType<WindowManagerPro>())
-            if (manager.Find(windowName) is { IsDismissed: false } window &&
-                (window.Visible || window.State == WindowState.EnterAnimationBegin))
+            if (manager.Find(windowName) is { IsDismissed: false, State: WindowState.Created or WindowState.EnterAnimationBegin or WindowState.Visible })
                 return true;
         return false;
     }
