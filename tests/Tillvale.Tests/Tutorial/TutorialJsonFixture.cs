@@ -39,7 +39,7 @@ internal static class TutorialJsonFixture
                 { "Kind": "ShowButtonAction", "ButtonType": "Navigation" },
                 { "Kind": "ShowFairyWindowAction", "Target": { "Mode": "Tagger", "Tag": "TargetButton" }, "WindowName": "Proposal" },
                 { "Kind": "ToggleFarmlandTimerAction", "Pause": true },
-                { "Kind": "TriggerAnimalAction", "AnimalId": 2001, "LandId": -1 },
+                { "Kind": "TriggerAnimalAction", "AnimalId": 3001, "LandId": -1 },
               ]
             },
             { "Id": 1, "PreTutorial": "none", "Condition": { "Kind": "GoldAmountCondition", "TargetAmount": 1500.5 } },

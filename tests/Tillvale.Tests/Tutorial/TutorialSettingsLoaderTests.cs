@@ -72,7 +72,7 @@ public class TutorialSettingsLoaderTests
         Assert.Equal(ButtonType.Navigation, Step<ShowButtonAction>(all).ButtonType);
         Assert.Equal("Proposal", Step<ShowFairyWindowAction>(all).WindowName);
         Assert.True(Step<ToggleFarmlandTimerAction>(all).Pause);
-        Assert.Equal((2001, -1), (Step<TriggerAnimalAction>(all).AnimalId, Step<TriggerAnimalAction>(all).LandId));
+        Assert.Equal((3001, -1), (Step<TriggerAnimalAction>(all).AnimalId, Step<TriggerAnimalAction>(all).LandId));
 
         Assert.Equal(0, Setting(settings, 1).PreTutorial);
         Assert.Equal(1500.5, Assert.IsType<GoldAmountCondition>(Setting(settings, 1).Condition).TargetAmount);
