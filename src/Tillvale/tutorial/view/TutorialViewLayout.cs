@@ -12,7 +12,7 @@ namespace Tillvale.Tutorial.View;
 /// The tutorial's presentation, built in code on the 750 x 1334 canvas: the click guide (four dimming masks,
 /// a finger and a hint), the dialogue box at the bottom (speaker picture, name, typed line) and the story panel
 /// (a picture, its typed text and a "tap to go on" mark), each over the whole screen so that a tap anywhere
-/// goes on.
+/// goes on. The finger's tip is its pivot, so the finger points at the place its offset names.
 /// </summary>
 public static class TutorialViewLayout
 {
@@ -23,7 +23,6 @@ public static class TutorialViewLayout
 
     private const string Recipes = """
         key	shape	background	foreground	glyph	label
-        TutorialUI[finger]	Drop	#FFCC80	#6D4C41	☝	
         TutorialUI[next]	Badge	#FFB74D	#FFFDF5	▼	
         """;
 
@@ -34,6 +33,7 @@ public static class TutorialViewLayout
     private static readonly Color Paper = new(1f, 0.96f, 0.86f);
     private static readonly Color Edge = new(0.62f, 0.42f, 0.22f);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
+    private static readonly Color NamePlate = new(0.36f, 0.25f, 0.15f);
     private static readonly Color HintGround = new(0.27f, 0.18f, 0.1f, 0.9f);
     private static readonly Color StoryGround = new(0.08f, 0.06f, 0.05f, 0.92f);
 
@@ -62,7 +62,7 @@ public static class TutorialViewLayout
             if (_recipesAdded) return;
             _recipesAdded = true;
             var book = PictureBook.Parse(string.Join('\n', Recipes.Split('\n').Select(l => l.Trim(' '))), "tutorial layout");
-            foreach (var id in new[] { "finger", "next" }) PictureBook.Default.Add(book.Resolve(Sprite(id)));
+            foreach (var id in new[] { "next" }) PictureBook.Default.Add(book.Resolve(Sprite(id)));
         }
     }
 
@@ -79,7 +79,16 @@ public static class TutorialViewLayout
 
         var anchor = Node("NavigatorRoot", obj, Vector2.Zero, Vector2.Zero);
         navigator.NavigatorRoot = anchor.RectTransform;
+        var finger = Node("Finger", anchor, new Vector2(96, 120), Vector2.Zero);
+        finger.RectTransform!.Pivot = FingerGraphic.TipPivot;
+        var hand = finger.AddComponent<FingerGraphic>();
+        hand.Color = new Color(1f, 0.93f, 0.82f);
+        hand.RaycastTarget = false;
+        navigator.Navigator = finger.RectTransform;
+        // After the finger: the hint stays readable wherever the finger swings.
         var hint = Node("Hint", anchor, new Vector2(440, 84), Vector2.Zero);
+        // Placed by its top edge: the hint hangs below its home point instead of sitting on the target.
+        hint.RectTransform!.Pivot = new Vector2(0.5f, 1);
         var ground = hint.AddComponent<Panel>();
         ground.Color = HintGround;
         ground.CornerRadius = 20;
@@ -87,8 +96,6 @@ public static class TutorialViewLayout
         var hintText = TextNode("Label", hint, 28, new Vector2(420, 76), Vector2.Zero, Paper);
         navigator.HintBox = hint.RectTransform;
         navigator.NavigatorContent = hintText;
-        var finger = ImageNode("Finger", anchor, Sprite("finger"), new Vector2(96, 96), Vector2.Zero);
-        navigator.Navigator = finger.RectTransform;
         return navigator;
     }
 
@@ -98,7 +105,7 @@ public static class TutorialViewLayout
         var dialogue = obj.AddComponent<TutorialDialogue>();
         dialogue.TapArea = TapArea(obj, new Color(0, 0, 0, 0));
 
-        var box = Node("Box", obj, new Vector2(710, 300), new Vector2(0, -470));
+        var box = Node("Box", obj, new Vector2(710, 280), new Vector2(0, -480));
         var panel = box.AddComponent<Panel>();
         panel.Color = Paper;
         panel.CornerRadius = 28;
@@ -112,7 +119,7 @@ public static class TutorialViewLayout
         pop.Animation.Scale.Ease = Ease.OutBack;
         dialogue.StateAnimation = pop;
 
-        var frame = Node("AvatarFrame", box, new Vector2(176, 176), new Vector2(-250, 130));
+        var frame = Node("AvatarFrame", box, new Vector2(176, 176), new Vector2(-250, 120));
         var framePanel = frame.AddComponent<Panel>();
         framePanel.Color = Paper;
         framePanel.CornerRadius = 88;
@@ -120,10 +127,16 @@ public static class TutorialViewLayout
         framePanel.OutlineThickness = 4;
         framePanel.RaycastTarget = false;
         dialogue.Avatar = ImageNode("Avatar", frame, null, new Vector2(156, 156), Vector2.Zero).GetComponent<Image>();
-        var name = TextNode("AvatarName", box, 32, new Vector2(380, 50), new Vector2(-20, 110), Ink);
+        // The speaker's name, orange, on a dark plate beside the picture so that it reads on the pale box.
+        var plate = Node("NamePlate", box, new Vector2(300, 60), new Vector2(-10, 140));
+        var platePanel = plate.AddComponent<Panel>();
+        platePanel.Color = NamePlate;
+        platePanel.CornerRadius = 30;
+        platePanel.RaycastTarget = false;
+        var name = TextNode("AvatarName", plate, 32, new Vector2(260, 54), Vector2.Zero, Paper);
         name.Alignment = TextAnchor.MiddleLeft;
         dialogue.AvatarNameText = name;
-        var content = TextNode("Content", box, 30, new Vector2(640, 170), new Vector2(0, -35), Ink);
+        var content = TextNode("Content", box, 30, new Vector2(640, 150), new Vector2(0, -40), Ink);
         content.Alignment = TextAnchor.UpperLeft;
         dialogue.ContentText = content.SceneObject.AddComponent<AnimationText>();
         return dialogue;
