@@ -137,14 +137,20 @@ public sealed class TutorialNodeStepTests : IDisposable
         Assert.Equal(when is not ("never" or "switched off"), ShopWindow is not null);
     }
 
-    [Fact]
-    public void CloseWindowGuidesTheTopWindowFirstAndPassesOverOneClosedAnotherWay()
+    /// <summary>"Lower", then the shop over it; popups, so the lower one stays shown.</summary>
+    private void OpenTwoPopups()
     {
         _game.RegisterWindow("Lower", WindowType.POPUP);
         _game.RegisterWindow(Shop, WindowType.POPUP);
         _game.Windows.Open("Lower", null);
         _game.Windows.Open(Shop, null);
         _game.Step(3);
+    }
+
+    [Fact]
+    public void CloseWindowGuidesTheTopWindowFirstAndPassesOverOneClosedAnotherWay()
+    {
+        OpenTwoPopups();
         var lower = (Window)_game.Windows.Find("Lower")!;
         var upper = (Window)_game.Windows.Find(Shop)!;
         var run = _game.Run(new CloseWindowAction());
@@ -163,11 +169,7 @@ public sealed class TutorialNodeStepTests : IDisposable
     [Fact]
     public void CloseWindowGuidesEachOpenWindowInTurn()
     {
-        _game.RegisterWindow("Lower", WindowType.POPUP);
-        _game.RegisterWindow(Shop, WindowType.POPUP);
-        _game.Windows.Open("Lower", null);
-        _game.Windows.Open(Shop, null);
-        _game.Step(3);
+        OpenTwoPopups();
         var run = _game.Run(new CloseWindowAction());
         foreach (var name in new[] { Shop, "Lower" })
         {

@@ -86,13 +86,9 @@ public static class TutorialViewLayout
         hand.RaycastTarget = false;
         navigator.Navigator = finger.RectTransform;
         // After the finger: the hint stays readable wherever the finger swings.
-        var hint = Node("Hint", anchor, new Vector2(440, 84), Vector2.Zero);
+        var hint = PanelNode("Hint", anchor, new Vector2(440, 84), Vector2.Zero, HintGround, 20);
         // Placed by its top edge: the hint hangs below its home point instead of sitting on the target.
         hint.RectTransform!.Pivot = new Vector2(0.5f, 1);
-        var ground = hint.AddComponent<Panel>();
-        ground.Color = HintGround;
-        ground.CornerRadius = 20;
-        ground.RaycastTarget = false;
         var hintText = TextNode("Label", hint, 28, new Vector2(420, 76), Vector2.Zero, Paper);
         navigator.HintBox = hint.RectTransform;
         navigator.NavigatorContent = hintText;
@@ -105,13 +101,7 @@ public static class TutorialViewLayout
         var dialogue = obj.AddComponent<TutorialDialogue>();
         dialogue.TapArea = TapArea(obj, new Color(0, 0, 0, 0));
 
-        var box = Node("Box", obj, new Vector2(710, 280), new Vector2(0, -480));
-        var panel = box.AddComponent<Panel>();
-        panel.Color = Paper;
-        panel.CornerRadius = 28;
-        panel.OutlineColor = Edge;
-        panel.OutlineThickness = 4;
-        panel.RaycastTarget = false;
+        var box = PanelNode("Box", obj, new Vector2(710, 280), new Vector2(0, -480), Paper, 28, Edge);
         var pop = box.AddComponent<StateAnimation>();
         pop.Animation!.Scale.Enabled = true;
         pop.Animation.Scale.By = new Vector3(1, 1, 0);
@@ -119,20 +109,10 @@ public static class TutorialViewLayout
         pop.Animation.Scale.Ease = Ease.OutBack;
         dialogue.StateAnimation = pop;
 
-        var frame = Node("AvatarFrame", box, new Vector2(176, 176), new Vector2(-250, 120));
-        var framePanel = frame.AddComponent<Panel>();
-        framePanel.Color = Paper;
-        framePanel.CornerRadius = 88;
-        framePanel.OutlineColor = Edge;
-        framePanel.OutlineThickness = 4;
-        framePanel.RaycastTarget = false;
+        var frame = PanelNode("AvatarFrame", box, new Vector2(176, 176), new Vector2(-250, 120), Paper, 88, Edge);
         dialogue.Avatar = ImageNode("Avatar", frame, null, new Vector2(156, 156), Vector2.Zero).GetComponent<Image>();
         // The speaker's name, orange, on a dark plate beside the picture so that it reads on the pale box.
-        var plate = Node("NamePlate", box, new Vector2(300, 60), new Vector2(-10, 140));
-        var platePanel = plate.AddComponent<Panel>();
-        platePanel.Color = NamePlate;
-        platePanel.CornerRadius = 30;
-        platePanel.RaycastTarget = false;
+        var plate = PanelNode("NamePlate", box, new Vector2(300, 60), new Vector2(-10, 140), NamePlate, 30);
         var name = TextNode("AvatarName", plate, 32, new Vector2(260, 54), Vector2.Zero, Paper);
         name.Alignment = TextAnchor.MiddleLeft;
         dialogue.AvatarNameText = name;
@@ -201,6 +181,20 @@ public static class TutorialViewLayout
         var obj = SceneObject.CreateUi(name, parent);
         obj.RectTransform!.SizeDelta = size;
         obj.RectTransform.AnchoredPosition = position;
+        return obj;
+    }
+
+    /// <summary>A rounded panel that lets touches through, with an edge when given one.</summary>
+    private static SceneObject PanelNode(string name, SceneObject parent, Vector2 size, Vector2 position, Color color, float radius,
+        Color? edge = null)
+    {
+        var obj = Node(name, parent, size, position);
+        var panel = obj.AddComponent<Panel>();
+        panel.Color = color;
+        panel.CornerRadius = radius;
+        panel.OutlineColor = edge;
+        panel.OutlineThickness = 4;
+        panel.RaycastTarget = false;
         return obj;
     }
 
