@@ -97,7 +97,9 @@ public class LogToolTests
         Assert.Null(result.Exception);
         Assert.Contains(tail, client.LastBody);
         Assert.DoesNotContain(head, client.LastBody);
-        Assert.True(client.LastBody.Length < LogTool.MaxUploadBytes + 4096);
+        // Measured on the log text carried, not on the JSON: other tests log Chinese meanwhile, which the JSON escapes.
+        var carried = System.Text.Json.JsonDocument.Parse(client.LastBody).RootElement.GetProperty("content").GetString()!;
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(carried) <= LogTool.MaxUploadBytes);
     }
 
     private static int Count(string text, string marker) => text.Split(marker).Length - 1;

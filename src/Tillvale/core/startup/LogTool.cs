@@ -243,12 +243,16 @@ public sealed class LogTool
     private static string ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        var skipped = stream.Length > MaxUploadBytes;
-        if (skipped) stream.Seek(-MaxUploadBytes, SeekOrigin.End);
-        using var reader = new StreamReader(stream, Encoding.UTF8);
+        // The length is taken once: lines the game appends while the file is read stay out of this upload.
+        var length = stream.Length;
+        var skipped = length > MaxUploadBytes;
+        var start = skipped ? length - MaxUploadBytes : 0;
+        stream.Seek(start, SeekOrigin.Begin);
+        var bytes = new byte[length - start];
+        stream.ReadExactly(bytes);
+        var text = Encoding.UTF8.GetString(bytes);
         // A day's log can outgrow what one request may carry; start at a whole line of the newest part.
-        if (skipped) reader.ReadLine();
-        return reader.ReadToEnd();
+        return skipped ? text[(text.IndexOf('\n', StringComparison.Ordinal) + 1)..] : text;
     }
 
     private static string DefaultCacheFolder()
