@@ -97,6 +97,8 @@ public class LogToolTests
         Assert.Null(result.Exception);
         Assert.Contains(tail, client.LastBody);
         Assert.DoesNotContain(head, client.LastBody);
+        // JSON escapes the Chinese lines, so the body is bounded by a multiple of the bytes read.
+        Assert.True(client.LastBody.Length < 3 * LogTool.MaxUploadBytes);
         // Measured on the log text carried, not on the JSON: other tests log Chinese meanwhile, which the JSON escapes.
         var carried = System.Text.Json.JsonDocument.Parse(client.LastBody).RootElement.GetProperty("content").GetString()!;
         Assert.True(System.Text.Encoding.UTF8.GetByteCount(carried) <= LogTool.MaxUploadBytes);
