@@ -1,6 +1,6 @@
 namespace Tillvale.Tutorial;
 
-/// <summary>A highlight a screen element plays when a tutorial step asks for it.</summary>
+/// <summary>A highlight that a tutorial step can ask of a screen element (the goal window, the goal widget).</summary>
 public interface ITutorialAnimation
 {
     void PlayTutorialAnimation();

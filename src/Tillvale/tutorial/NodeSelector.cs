@@ -3,7 +3,10 @@ using Tillvale.Platform;
 
 namespace Tillvale.Tutorial;
 
-/// <summary>How a tutorial step names its target: by a tagger's tag or by a scene path.</summary>
+/// <summary>
+/// How a tutorial step names its target: by the tag of a <see cref="NodeTagger"/>, or by a scene path. The node
+/// is looked up when the step runs; <see cref="FindInCo"/> keeps looking every frame until it is there.
+/// </summary>
 public class NodeSelector
 {
     public enum SearchingMode
@@ -13,46 +16,45 @@ public class NodeSelector
     }
 
     public SearchingMode Mode;
+
     public string? Path;
+
     public string? Tag;
 
-    /// <summary>The node the last search found; never stored with the definition.</summary>
+    /// <summary>The node found by the last search; not part of the definition.</summary>
     public SceneObject? Result { get; private set; }
 
     public SceneObject? Find() => Mode switch
     {
-        SearchingMode.Tagger => FindNodeByTag(Tag ?? ""),
-        SearchingMode.Path => FindNodeByPath(Path ?? "", null),
+        SearchingMode.Tagger => FindNodeByTag(Tag),
+        SearchingMode.Path => FindNodeByPath(Path, null),
         _ => null,
     };
 
-    public static SceneObject? FindNodeByTag(string tag) => NodeTagger.Find(tag);
+    public static SceneObject? FindNodeByTag(string? tag) => NodeTagger.Find(tag);
 
     /// <summary>
-    /// Without a tag: an active node by its name or its path from a root. With a tag: the child at the relative
-    /// path below the tagged node.
+    /// Without a tag: an active node by name or by hierarchy path (names joined by "/"). With a tag: the child at
+    /// the relative <paramref name="path"/> below the tagged node; null when either is missing.
     /// </summary>
-    public static SceneObject? FindNodeByPath(string path, string? tag)
+    public static SceneObject? FindNodeByPath(string? path, string? tag)
     {
-        if (!string.IsNullOrEmpty(tag))
-        {
-            var tagged = FindNodeByTag(tag);
-            return tagged is null ? null : string.IsNullOrEmpty(path) ? tagged : tagged.Find(path);
-        }
-        if (string.IsNullOrEmpty(path) || EngineHost.Current is not { } host) return null;
-        if (path.Contains('/'))
-            return host.Scenes.Find(path) is { ActiveInHierarchy: true } found ? found : null;
-        foreach (var scene in host.Scenes.LoadedScenes)
-            foreach (var root in scene.RootObjects)
-                foreach (var node in root.SelfAndDescendants())
-                    if (node.Name == path && node.ActiveInHierarchy) return node;
-        return null;
+        if (string.IsNullOrEmpty(tag))
+            return string.IsNullOrEmpty(path) ? null : EngineHost.Current?.Scenes.FindActive(path);
+        var tagged = FindNodeByTag(tag);
+        if (tagged is null) return null;
+        return string.IsNullOrEmpty(path) ? tagged : tagged.Find(path);
     }
 
-    /// <summary>Searches once a frame, keeping each result, until a node is found.</summary>
+    /// <summary>A routine that searches once per frame, keeping each result, and ends in the frame it finds the node.</summary>
     public IEnumerator FindInCo()
     {
-        while ((Result = Find()) is null) yield return null;
+        while (true)
+        {
+            Result = Find();
+            if (Result is not null) yield break;
+            yield return null;
+        }
     }
 
     public override string ToString() => Mode == SearchingMode.Tagger ? "tag " + Tag : "path " + Path;

@@ -1,68 +1,81 @@
 using Tillvale.Platform;
+using Tillvale.Platform.UI;
 
 namespace Tillvale.Tutorial;
 
 /// <summary>
-/// Puts a tag on a screen element so that tutorial steps can find it. Taggers register in one registry shared
-/// by the whole game, at the moment their life cycle says; the first registered tagger of a tag wins.
+/// Names a screen element with a tag ("Farmland", "MarketEntry") so that tutorial steps, tests and the desktop
+/// program's input script find it without coordinates. It is findable while registered, as its life cycle says;
+/// the registry is the game's one list (the engine host's), in registration order, and the first one wins.
 /// </summary>
-public class NodeTagger : Behaviour
+public class NodeTagger : Behaviour, INodeTag
 {
     public enum LifeCycleType
     {
+        /// <summary>From the node's first activation until the tagger is destroyed.</summary>
         AtCreation = 0,
+        /// <summary>From the tagger's first frame until it is destroyed.</summary>
         AtFirstFrame = 1,
+        /// <summary>While the tagger is enabled on an active node.</summary>
         WhileEnabled = 2,
     }
 
-    private static readonly List<NodeTagger> Registry = [];
+    private static readonly NodeTagRegistry NoHostRegistry = new();
     private bool _added;
+    private bool _created;
 
     public string Tag { get; set; } = "";
 
     public LifeCycleType LifeCycle { get; set; } = LifeCycleType.AtCreation;
 
-    /// <summary>The node of the first registered tagger with exactly this tag, or null.</summary>
-    public static SceneObject? Find(string tag)
-    {
-        foreach (var tagger in Registry)
-            if (string.Equals(tagger.Tag, tag, StringComparison.Ordinal)) return tagger.SceneObject;
-        return null;
-    }
+    /// <summary>Whether it is in the registry now.</summary>
+    public bool IsRegistered => _added;
 
-    protected override void Awake()
+    string INodeTag.NodeTag => Tag;
+
+    private static NodeTagRegistry Registry => EngineHost.Current?.Tags ?? NoHostRegistry;
+
+    /// <summary>The node of the first registered tagger whose tag equals <paramref name="tag"/> (exact text), or null.</summary>
+    public static SceneObject? Find(string? tag) => Registry.Find(tag);
+
+    // The life cycle is read on enabling, not on waking: a layout wires it before it activates its root.
+    protected override void OnEnable()
     {
-        if (LifeCycle == LifeCycleType.AtCreation) Add();
+        var first = !_created;
+        _created = true;
+        if ((first && LifeCycle == LifeCycleType.AtCreation) || LifeCycle == LifeCycleType.WhileEnabled) Register();
     }
 
     protected override void Start()
     {
-        if (LifeCycle == LifeCycleType.AtFirstFrame) Add();
-    }
-
-    protected override void OnEnable()
-    {
-        if (LifeCycle == LifeCycleType.WhileEnabled) Add();
+        if (LifeCycle == LifeCycleType.AtFirstFrame) Register();
     }
 
     protected override void OnDisable()
     {
-        if (LifeCycle == LifeCycleType.WhileEnabled) Remove();
+        if (LifeCycle == LifeCycleType.WhileEnabled) Unregister();
     }
 
-    protected override void OnDestroy() => Remove();
+    protected override void OnDestroy() => Unregister();
 
-    private void Add()
+    private void Register()
     {
         if (_added) return;
-        _added = true;
         Registry.Add(this);
+        _added = true;
     }
 
-    private void Remove()
+    private void Unregister()
     {
         if (!_added) return;
         _added = false;
         Registry.Remove(this);
+    }
+
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        _added = false;
+        _created = false;
     }
 }
