@@ -43,7 +43,9 @@ public sealed class TutorialGuideFrameBench : IBenchmark
         plot.AddComponent<Button>();
         plot.AddComponent<NodeTagger>().Tag = "Plot";
         _target = plot.RectTransform;
-        var view = TutorialViewLayout.Build(canvas);
+        var root = TutorialViewLayout.Build(canvas);
+        root.SetActive(true);
+        var view = root.GetComponent<TutorialView>()!;
         TutorialAction.Facade = new TutorialViewFacade(view);
         view.RunRoutine(new ClickButtonAction
         {

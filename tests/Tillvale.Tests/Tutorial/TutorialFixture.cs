@@ -48,7 +48,9 @@ internal sealed class TutorialFixture : IDisposable
         Mask.MaskImage = maskImage.AddComponent<Image>();
         maskImage.SetActive(false);
         Dialogs = Stretched("Dialogs", Canvas).AddComponent<DialogWindowManager>();
-        View = TutorialViewLayout.Build(Canvas);
+        var view = TutorialViewLayout.Build(Canvas);
+        view.SetActive(true);
+        View = view.GetComponent<TutorialView>()!;
         Context.Container.Register<IMaskService>(Mask);
         Context.Container.Register<IWindowManager>(Windows);
         TutorialAction.Facade = Facade = new TutorialViewFacade(View);

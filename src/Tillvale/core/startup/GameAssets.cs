@@ -44,6 +44,7 @@ public static class GameAssets
         if (!assets.Contains(TutorialSettings.AssetKey))
             assets.Register(TutorialSettings.AssetKey, TutorialSettingsLoader.LoadShipped);
         if (!assets.Contains(SceneBase.MainUIKey)) Kit.Register(assets, SceneBase.MainUIKey, BuildMainUI);
+        Kit.Register(assets, TutorialViewLayout.Key, TutorialViewLayout.Build, TutorialViewLayout.Samples);
         assets.RegisterScene(EntryScene.SceneKey, _ => BuildEntry(assets));
         assets.RegisterScene(EntryScene.FarmingSceneKey, _ => BuildFarming());
         assets.RegisterScene(EntryScene.BreedSceneKey, _ => BuildBreeding());
@@ -78,7 +79,7 @@ public static class GameAssets
         maskImage.SetActive(false);
         Kit.Fill(canvasObj, "Dialogs").AddComponent<DialogWindowManager>();
         BuildFloatingWords(canvasObj);
-        TutorialViewLayout.Build(canvasObj);
+        assets.Instantiate(TutorialViewLayout.Key, canvasObj).SetActive(true);
 
         var loadingCanvas = SceneObject.CreateUi("LoadingCanvas", root);
         loadingCanvas.AddComponent<Canvas>().SortingOrder = LoadingSortingOrder;

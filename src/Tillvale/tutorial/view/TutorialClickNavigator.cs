@@ -25,44 +25,36 @@ public class TutorialClickNavigator : Behaviour
     private Tween? _swing;
 
     /// <summary>Left and below: placed by its top-right corner.</summary>
-    public RectTransform? LbMask { get; set; }
+    [Wired] public RectTransform? LbMask { get; set; }
 
     /// <summary>Below and right: placed by its top-left corner.</summary>
-    public RectTransform? RbMask { get; set; }
+    [Wired] public RectTransform? RbMask { get; set; }
 
     /// <summary>Right and above: placed by its bottom-left corner.</summary>
-    public RectTransform? RtMask { get; set; }
+    [Wired] public RectTransform? RtMask { get; set; }
 
     /// <summary>Above and left: placed by its bottom-right corner.</summary>
-    public RectTransform? LtMask { get; set; }
+    [Wired] public RectTransform? LtMask { get; set; }
 
     /// <summary>Sits on the target's centre; the finger and the hint are placed relative to it.</summary>
-    public RectTransform? NavigatorRoot { get; set; }
+    [Wired] public RectTransform? NavigatorRoot { get; set; }
 
     /// <summary>The finger.</summary>
-    public RectTransform? Navigator { get; set; }
+    [Wired] public RectTransform? Navigator { get; set; }
 
-    public Text? NavigatorContent { get; set; }
+    [Wired] public Text? NavigatorContent { get; set; }
 
     /// <summary>The hint's box, when the hint text sits on a ground of its own: it is placed and hidden with the text.</summary>
     public RectTransform? HintBox { get; set; }
 
     /// <summary>The group over the four masks: its alpha makes them visible or not.</summary>
-    public CanvasGroup? Mask { get; set; }
+    [Wired] public CanvasGroup? Mask { get; set; }
 
     /// <summary>The target's rectangle while the guide is shown.</summary>
     public RectTransform? Target { get; private set; }
 
     /// <summary>The hole the masks leave, in canvas space.</summary>
     public Rect Hole => _laidOut;
-
-    protected override void Awake()
-    {
-        if (LbMask is not null) LbMask.Pivot = new Vector2(1, 1);
-        if (RbMask is not null) RbMask.Pivot = new Vector2(0, 1);
-        if (RtMask is not null) RtMask.Pivot = new Vector2(0, 0);
-        if (LtMask is not null) LtMask.Pivot = new Vector2(1, 0);
-    }
 
     public void Show(RectTransform target, ClickNavigatorContext context)
     {
@@ -88,7 +80,15 @@ public class TutorialClickNavigator : Behaviour
 
     public void Hide() => SceneObject.SetActive(false);
 
-    protected override void OnEnable() => StartSwing();
+    protected override void OnEnable()
+    {
+        // Each mask is placed by one corner, so that the four tile the screen around the hole.
+        if (LbMask is not null) LbMask.Pivot = new Vector2(1, 1);
+        if (RbMask is not null) RbMask.Pivot = new Vector2(0, 1);
+        if (RtMask is not null) RtMask.Pivot = new Vector2(0, 0);
+        if (LtMask is not null) LtMask.Pivot = new Vector2(1, 0);
+        StartSwing();
+    }
 
     protected override void OnDisable()
     {

@@ -20,26 +20,24 @@ public class TutorialDialogue : Behaviour
     private DialogContext? _currentContext;
     private bool _hasReceivedClick;
 
-    public Image? Avatar { get; set; }
+    [Wired] public Image? Avatar { get; set; }
 
-    public Text? AvatarNameText { get; set; }
+    [Wired] public Text? AvatarNameText { get; set; }
 
-    public AnimationText? ContentText { get; set; }
+    [Wired] public AnimationText? ContentText { get; set; }
 
     /// <summary>The pop-in; it grows the box from nothing.</summary>
-    public StateAnimation? StateAnimation { get; set; }
+    [Wired] public StateAnimation? StateAnimation { get; set; }
 
     /// <summary>The tap area over the whole box.</summary>
-    public Button? TapArea { get; set; }
+    [Wired] public Button? TapArea { get; set; }
 
     public bool IsShown => SceneObject.ActiveSelf;
 
     /// <summary>The line shown now, if any.</summary>
     public DialogContext? CurrentContext => _currentContext;
 
-    protected override void Awake() => TapArea?.OnClick.AddListener(OnClick);
-
-    protected override void OnDestroy() => TapArea?.OnClick.RemoveListener(OnClick);
+    protected override void OnEnable() => TapArea?.OnClick.AddListener(OnClick);
 
     public void Show(DialogContext context, Action? callback)
     {
@@ -47,7 +45,7 @@ public class TutorialDialogue : Behaviour
         _contexts.Enqueue(context);
         if (callback is not null) _callbacks[context] = callback;
         if (IsShown) return;
-        if (Avatar is not null) Avatar.SpriteKey = context.AvatarImage;
+        ShowPicture(Avatar, context.AvatarImage);
         Open();
     }
 
@@ -73,6 +71,7 @@ public class TutorialDialogue : Behaviour
 
     protected override void OnDisable()
     {
+        TapArea?.OnClick.RemoveListener(OnClick);
         // Hidden from outside: lines never shown are dropped with their callbacks.
         _contexts.Clear();
         _callbacks.Clear();
@@ -115,6 +114,14 @@ public class TutorialDialogue : Behaviour
         // A callback may have queued the next step's line already: then the box stays and pops in again.
         if (_contexts.Count == 0) Hide();
         else if (IsShown) StartRoutine(Run(), "TutorialDialogue.Run");
+    }
+
+    /// <summary>A line without a picture shows none, not an empty square.</summary>
+    internal static void ShowPicture(Image? image, string? sprite)
+    {
+        if (image is null) return;
+        image.SpriteKey = sprite;
+        image.Enabled = !string.IsNullOrEmpty(sprite);
     }
 
     private void RunCallback(DialogContext context)

@@ -20,26 +20,24 @@ public class TutorialStoryView : Behaviour
     private Vector2 _home;
     private bool _homeKnown;
 
-    public Image? Image { get; set; }
+    [Wired] public Image? Image { get; set; }
 
-    public AnimationText? Text { get; set; }
+    [Wired] public AnimationText? Text { get; set; }
 
     /// <summary>The "tap to go on" mark, shown once a page may be tapped away.</summary>
-    public SceneObject? Navigator { get; set; }
+    [Wired] public SceneObject? Navigator { get; set; }
 
     /// <summary>The slide-in; it moves the page from <see cref="OriginPosX"/> to its place and fades it in.</summary>
-    public StateAnimation? StateAnimation { get; set; }
+    [Wired] public StateAnimation? StateAnimation { get; set; }
 
-    public Button? TapArea { get; set; }
+    [Wired] public Button? TapArea { get; set; }
 
     public bool IsShown => SceneObject.ActiveSelf;
 
     /// <summary>The text of the page shown now, line breaks in place.</summary>
     public string? CurrentText { get; private set; }
 
-    protected override void Awake() => TapArea?.OnClick.AddListener(OnClick);
-
-    protected override void OnDestroy() => TapArea?.OnClick.RemoveListener(OnClick);
+    protected override void OnEnable() => TapArea?.OnClick.AddListener(OnClick);
 
     public void Show(StoryContext[] contexts, Action? callback)
     {
@@ -70,6 +68,7 @@ public class TutorialStoryView : Behaviour
 
     protected override void OnDisable()
     {
+        TapArea?.OnClick.RemoveListener(OnClick);
         // Pages still queued stay queued; the next show goes on with them.
         Navigator?.SetActive(false);
         CurrentText = null;
@@ -85,7 +84,7 @@ public class TutorialStoryView : Behaviour
         {
             Navigator?.SetActive(false);
             CurrentText = PageText(page.Text);
-            if (Image is not null) Image.SpriteKey = page.Image;
+            TutorialDialogue.ShowPicture(Image, page.Image);
             SlideIn();
             Text?.Animate(CurrentText);
             while (Text is { IsAnimating: true }) yield return null;

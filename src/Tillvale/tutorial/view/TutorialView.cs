@@ -16,18 +16,12 @@ public class TutorialView : Behaviour, IStepRunner, ITutorialView
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(TutorialView));
 
-    public TutorialDialogue? Dialogue { get; set; }
+    // The layout builds the three parts hidden; each shows itself when asked.
+    [Wired] public TutorialDialogue? Dialogue { get; set; }
 
-    public TutorialClickNavigator? ClickNavigator { get; set; }
+    [Wired] public TutorialClickNavigator? ClickNavigator { get; set; }
 
-    public TutorialStoryView? Story { get; set; }
-
-    protected override void Awake()
-    {
-        Dialogue?.SceneObject.SetActive(false);
-        ClickNavigator?.SceneObject.SetActive(false);
-        Story?.SceneObject.SetActive(false);
-    }
+    [Wired] public TutorialStoryView? Story { get; set; }
 
     public Routine RunRoutine(IEnumerator routine) => StartRoutine(routine, "TutorialView.Steps");
 
