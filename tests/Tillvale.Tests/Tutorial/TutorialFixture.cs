@@ -10,6 +10,7 @@ using Tillvale.Conditional;
 using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.UI;
+using Tillvale.Tests.Ui;
 using Tillvale.Tutorial;
 using Tillvale.Tutorial.Actions;
 using Tillvale.Tutorial.View;
@@ -22,32 +23,21 @@ namespace Tillvale.Tests.Tutorial;
 /// </summary>
 internal sealed class TutorialFixture : IDisposable
 {
-    private readonly IDisposable _contextScope;
+    private readonly UiFixture _ui = new();
 
     public TutorialFixture()
     {
-        Host = new HeadlessHost();
-        Host.Assets.LoadFrames = 0;
-        Context = new ApplicationContext();
-        _contextScope = ApplicationContext.Use(Context);
-        Context.Container.Register<IMessenger>(Messenger);
-        Context.Container.Register<IUIViewLocator>(new KeyedUIViewLocator());
-        Context.Container.Register<IAssetLocator>(new KeyedAssetLocator());
         Context.Container.Register<IInjectionService>(new InjectionService(Context));
-        Context.Container.Register(Queues);
         Context.Container.Register(Commands);
-        StandardLayouts.RegisterAll(Host.Assets);
-
-        Canvas = SceneObject.CreateUi("Canvas");
-        Canvas.AddComponent<Canvas>();
         Screen = Stretched("Screen", Canvas);
-        Windows = Stretched("Windows", Canvas).AddComponent<GlobalWindowManagerPro>();
+        Screen.SetAsFirstSibling();
+        // Between the windows and the dialogs, as in the entry scene.
         var maskObj = Stretched("Mask", Canvas);
+        maskObj.SetSiblingIndex(Windows.SceneObject.SiblingIndex + 1);
         Mask = maskObj.AddComponent<MaskService>();
         var maskImage = Stretched("MaskImage", maskObj);
         Mask.MaskImage = maskImage.AddComponent<Image>();
         maskImage.SetActive(false);
-        Dialogs = Stretched("Dialogs", Canvas).AddComponent<DialogWindowManager>();
         var view = TutorialViewLayout.Build(Canvas);
         view.SetActive(true);
         View = view.GetComponent<TutorialView>()!;
@@ -57,16 +47,16 @@ internal sealed class TutorialFixture : IDisposable
         Host.Step();
     }
 
-    public HeadlessHost Host { get; }
-    public ApplicationContext Context { get; }
-    public Messenger Messenger { get; } = new();
-    public InteractionRequestQueueManager Queues { get; } = new();
+    public HeadlessHost Host => _ui.Host;
+    public ApplicationContext Context => _ui.Context;
+    public Messenger Messenger => (Messenger)Context.GetService<IMessenger>()!;
+    public InteractionRequestQueueManager Queues => Context.GetService<InteractionRequestQueueManager>()!;
     public CommandManager Commands { get; } = new();
-    public SceneObject Canvas { get; }
+    public SceneObject Canvas => _ui.Canvas;
     public SceneObject Screen { get; }
-    public GlobalWindowManagerPro Windows { get; }
+    public GlobalWindowManagerPro Windows => _ui.Global;
     public MaskService Mask { get; }
-    public DialogWindowManager Dialogs { get; }
+    public DialogWindowManager Dialogs => _ui.Dialogs;
     public TutorialView View { get; }
     public TutorialViewFacade Facade { get; }
 
@@ -141,8 +131,7 @@ internal sealed class TutorialFixture : IDisposable
     public void Dispose()
     {
         Canvas.Destroy();
-        _contextScope.Dispose();
-        Host.Dispose();
+        _ui.Dispose();
     }
 
     private static SceneObject Stretched(string name, SceneObject parent)

@@ -172,7 +172,7 @@ public sealed class TutorialInGameTests
         }
         world.Host.Step(2);
         Assert.False(system.IsInTutorial);
-        if (error is not null) Assert.NotEmpty(LogCapture.ErrorsContaining(error).Where(e => e.Contains("BirdVideo", StringComparison.Ordinal)));
+        if (error is not null) Assert.Contains(LogCapture.ErrorsContaining(error), e => e.Contains("BirdVideo", StringComparison.Ordinal));
         if (timeout > 0 && window) Assert.True(video!.IsDismissed, "a video that cannot play does not stay over the game");
     }
 

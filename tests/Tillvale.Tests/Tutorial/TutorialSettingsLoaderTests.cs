@@ -31,7 +31,7 @@ public class TutorialSettingsLoaderTests
             settings.List.Where(s => s.Condition is not null).Select(s => s.Condition!.GetType().Name).Order());
         Assert.Equal(1, all.PreTutorial);
         Assert.Equal("每一种步骤", all.Comment);
-        Assert.Equal(["DO_NOT_PAUSE", "INTERCEPT_UPDATE_FARMLANDS_LAYOUT"], all.ExtraSettings);
+        Assert.Equal(["DO_NOT_PAUSE", "INTERCEPT_UPDATE_FARMLANDS_LAYOUT"], all.ExtraSettings!);
         var seeding = Assert.IsType<SeedingTimesCondition>(all.Condition);
         Assert.Equal((7, "tutorial_2_seeding"), (seeding.TargetTimes, seeding.Id));
 
