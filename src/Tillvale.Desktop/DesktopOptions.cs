@@ -23,6 +23,9 @@ public sealed class DesktopOptions
     public bool AssumeNetwork { get; private set; }
     public int? RequestAdFrame { get; private set; }
     public bool Measure { get; private set; }
+    public bool DevTools { get; private set; }
+    public string? DevInput { get; private set; }
+    public string? LogConsole { get; private set; }
 
     public const string Usage = """
         Tillvale - an idle farming and life-simulation game.
@@ -45,6 +48,11 @@ public sealed class DesktopOptions
           --request-ad FRAME  at that frame, ask for a rewarded ad through the SDK
           --measure           print the time to the first drawn frame, the boot work and the update cost per frame
           --msaa              smooth edges with multisampling (slow on software-rendered displays)
+          --dev-tools         developer tools on: F12 opens and closes the developer panel (also the setting
+                              TILLVALE_DEV_TOOLS=1)
+          --dev-input FILE    drive the developer panel: lines "frame key KEY", "frame click LABEL", "frame type TEXT"
+          --log-console URL   stream the log to a remote log console (ws:// only to this machine, else wss://;
+                              also the setting TILLVALE_LOG_CONSOLE)
           --help              this text
         """;
 
@@ -101,6 +109,9 @@ public sealed class DesktopOptions
                 case "--assume-network": o.AssumeNetwork = true; break;
                 case "--request-ad": o.RequestAdFrame = Int(); break;
                 case "--measure": o.Measure = true; break;
+                case "--dev-tools": o.DevTools = true; break;
+                case "--dev-input": o.DevInput = Value(); break;
+                case "--log-console": o.LogConsole = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException("Unknown option " + a);
             }

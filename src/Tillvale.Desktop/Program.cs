@@ -136,6 +136,7 @@ public static class Program
             figures.EntryStarted();
         }
 
+        var devPanel = new DevPanelHost(font, options.DevInput);
         var frame = 0;
         var wasFocused = Raylib.IsWindowFocused();
         var mouseDown = false;
@@ -162,7 +163,7 @@ public static class Program
             renderer.View = view;
             host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             script?.Feed(frame, host.Ui.Input);
-            if (script is null || frame > script.LastFrame) ReadMouse(host, ref mouseDown, ref lastMouse);
+            if ((script is null || frame > script.LastFrame) && !devPanel.TakesPointer()) ReadMouse(host, ref mouseDown, ref lastMouse);
 
             if (!host.IsPaused)
             {
@@ -178,11 +179,13 @@ public static class Program
             var area = view.CanvasArea;
             Raylib.DrawRectangleRec(new Rectangle(area.X, area.Y, area.Width, area.Height), new RColor(0xF6, 0xF1, 0xE3, 255));
             host.Draw(renderer);
+            devPanel.Draw(frame);
             if (last)
             {
                 Rlgl.DrawRenderBatchActive();
                 if (options.Screenshot is { } shot) SaveScreenshot(shot, log);
                 if (options.DumpUi is { } dump) WriteFile(dump, host.Ui.DumpJson(), log);
+                if (options.DumpUi is { } panelDump) devPanel.Dump(panelDump);
             }
             Raylib.EndDrawing();
             if (frame == 1) figures.FirstFrameDrawn(log);

@@ -28,7 +28,7 @@ public enum LogLevel
 /// appender writing one file per day of start, under "Logs" in the cache folder; forwards the engine's own
 /// messages to the logger "Global"; and, for developers, uploads the log and a savegame export.
 /// </summary>
-public sealed class LogTool
+public sealed partial class LogTool
 {
     private static EngineConsoleAppender? _debugAppender;
     private static bool _configured;

@@ -73,6 +73,7 @@ public partial class StartUp : Behaviour
         }
         _owner = true;
         LogTool.SetupLogger();
+        AddDevCommands();
         StartUpState.Current.Failure = null;
         try
         {
@@ -192,6 +193,7 @@ public partial class StartUp : Behaviour
     {
         // A second start-up object only removed its own component: it owns nothing.
         if (!_owner) return;
+        RemoveDevCommands();
         _globalGameServiceBundle?.Stop();
         _globalServiceBundle?.Stop();
         LogTool.ShutdownLogger();
