@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Ovix.Basic.DevTools.GUI;
 using Tillvale;
+using Tillvale.Basic.Logging;
 using Tillvale.Platform;
 using Tillvale.Platform.Logging;
 
@@ -91,7 +92,8 @@ public sealed class DevTool : Behaviour
 
     private void OnLogMessage(string condition, string stackTrace, EngineLogType type)
     {
-        if (type is not (EngineLogType.Error or EngineLogType.Exception)) return;
+        // An engine message passed on to the log comes back through the log's console: the tool has it already.
+        if (type is not (EngineLogType.Error or EngineLogType.Exception) || LogTool.IsForwardingEngineMessage) return;
         var message = string.IsNullOrEmpty(stackTrace) ? condition : condition + "\n" + stackTrace;
         // Anything may log from any thread; the panel is only touched on the main thread.
         if (Environment.CurrentManagedThreadId == _mainThreadId) DevToolGUI.AddMessage(message);

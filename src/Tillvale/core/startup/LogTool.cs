@@ -60,6 +60,12 @@ public sealed partial class LogTool
 
     public static bool IsConsoleWriting => _debugAppender?.IsLogging == true;
 
+    [ThreadStatic]
+    private static bool _forwardingEngineMessage;
+
+    /// <summary>True on the thread that is passing an engine message on to the log: its echo is not a new message.</summary>
+    public static bool IsForwardingEngineMessage => _forwardingEngineMessage;
+
     public void SetupLogger()
     {
         if (!Configure()) EngineLog.Console.WriteLine("LogManager is register");
@@ -177,17 +183,25 @@ public sealed partial class LogTool
         if (IsConsoleWriting) return;
         var log = _globalLog;
         if (log is null) return;
-        switch (type)
+        _forwardingEngineMessage = true;
+        try
         {
-            case EngineLogType.Exception:
-                log.Fatal(condition + "\n" + stackTrace);
-                break;
-            case EngineLogType.Error:
-                log.Error(condition + "\n" + stackTrace);
-                break;
-            default:
-                log.Info(condition);
-                break;
+            switch (type)
+            {
+                case EngineLogType.Exception:
+                    log.Fatal(condition + "\n" + stackTrace);
+                    break;
+                case EngineLogType.Error:
+                    log.Error(condition + "\n" + stackTrace);
+                    break;
+                default:
+                    log.Info(condition);
+                    break;
+            }
+        }
+        finally
+        {
+            _forwardingEngineMessage = false;
         }
     }
 

@@ -366,6 +366,8 @@ public sealed class ImmediateGui : IImGui
         {
             (x, y) = (parent.InnerX, parent.CursorY);
             available = Math.Min(width ?? float.MaxValue, parent.InnerWidth);
+            // Under an area that takes its content's width, this one does too.
+            fill = parent.Fill;
         }
         var g = new Group
         {
