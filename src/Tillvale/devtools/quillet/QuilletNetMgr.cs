@@ -72,6 +72,9 @@ public sealed class QuilletNetMgr
     /// <summary>Records dropped because a queue was full.</summary>
     public long DroppedRecords => _sendQueueNoID.Dropped + _sendQueueHasID.Dropped;
 
+    /// <summary>Runs just before each send, with the socket about to be used (a test breaks the connection there).</summary>
+    internal Action<ClientWebSocket>? BeforeSend { get; set; }
+
     public IReadOnlyDictionary<string, string> UserInfo
     {
         get
@@ -307,6 +310,7 @@ public sealed class QuilletNetMgr
         await _sendGate.WaitAsync(stop).ConfigureAwait(false);
         try
         {
+            BeforeSend?.Invoke(ws);
             await ws.SendAsync(_buffer.WrittenMemory, WebSocketMessageType.Binary, true, timeout.Token).ConfigureAwait(false);
             return true;
         }
