@@ -347,4 +347,37 @@ public sealed class QuilletTests : IAsyncLifetime
         }
         Assert.False(Quillet.IsRunning);
     }
+
+    [Fact(Timeout = 20_000)]
+    public async Task TheGamesLogReachesTheConsoleThroughItsAppenderWithoutTheClientsOwnLinesUntilTheQuit()
+    {
+        LogCapture.Ensure();
+        using var host = new Tillvale.Platform.HeadlessHost();
+        _store.SetString(QuilletNetMgr.UserInfoKey, """{"userID":"u1"}""");
+        var environment = new GameEnvironment { OpenStore = () => _store };
+        try
+        {
+            Assert.True(DeveloperTools.StartLogConsole(_console.Url, "dev", host, environment));
+            var connection = await Connected();
+            await connection.Send("not json");
+            var marker = "hello-" + Guid.NewGuid().ToString("N");
+            Tillvale.Platform.Logging.LogManager.GetLogger("Tillvale.ConsoleProbe").Warn(marker);
+
+            await Eventually(() => _console.Records.Any(r => r.GetProperty("content").GetProperty("data").GetString() == marker), "the game's log line");
+            var line = _console.Records.Single(r => r.GetProperty("content").GetProperty("data").GetString() == marker).GetProperty("content");
+            Assert.Equal("Tillvale.ConsoleProbe", line.GetProperty("tag").GetString());
+            Assert.Equal("warn", line.GetProperty("type").GetString());
+            Assert.DoesNotContain(_console.Records, r => r.GetProperty("content").GetProperty("tag").GetString()!.StartsWith("QuilletLog.", StringComparison.Ordinal));
+
+            host.Quit();
+            Assert.False(Quillet.IsRunning);
+            await Eventually(() => connection.Closed, "the close at the quit");
+            Assert.Equal(WebSocketCloseStatus.NormalClosure, connection.CloseStatus);
+        }
+        finally
+        {
+            await Quillet.UnInit();
+            Tillvale.Basic.Logging.LogTool.UninstallQuilletAppender();
+        }
+    }
 }

@@ -39,7 +39,7 @@ public sealed partial class LogTool
     {
         var root = ((Hierarchy)LogManager.Repository).Root;
         lock (_setupLock)
-            if (_quilletAppender is not null) root.RemoveAppender(_quilletAppender);
+            if (_quilletAppender is not null && root.GetAppender(_quilletAppender.Name) is not null) root.RemoveAppender(_quilletAppender);
     }
 
     /// <summary>Passes each event to the remote log console: the logger's name as the tag, the message as it was given.</summary>
