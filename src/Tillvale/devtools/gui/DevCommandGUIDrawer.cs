@@ -16,6 +16,21 @@ public sealed class DevCommandGUIDrawer : IGUIDrawer
 
     private const float ParameterSpacing = 10;
 
+    private const NumberStyles Integer = NumberStyles.Integer;
+    private const NumberStyles Real = NumberStyles.Float;
+
+    // Each number kind is shown and read in the invariant culture; a text that does not parse gives null.
+    private static readonly Dictionary<Type, (Func<object, string> Show, Func<string, object?> Parse)> Numbers = new()
+    {
+        [typeof(int)] = (v => ((int)v).ToString(Inv), t => int.TryParse(t, Integer, Inv, out var n) ? n : null),
+        [typeof(long)] = (v => ((long)v).ToString(Inv), t => long.TryParse(t, Integer, Inv, out var n) ? n : null),
+        [typeof(short)] = (v => ((short)v).ToString(Inv), t => short.TryParse(t, Integer, Inv, out var n) ? n : null),
+        [typeof(float)] = (v => ((float)v).ToString(Inv), t => float.TryParse(t, Real, Inv, out var n) ? n : null),
+        [typeof(double)] = (v => ((double)v).ToString(Inv), t => double.TryParse(t, Real, Inv, out var n) ? n : null),
+    };
+
+    private static CultureInfo Inv => CultureInfo.InvariantCulture;
+
     private readonly OrderedDictionary<string, List<DevCommand>> _commands;
     private readonly DevToolGUI? _devToolGUI;
     private int _lastGroupIndex = -1;
@@ -136,25 +151,10 @@ public sealed class DevCommandGUIDrawer : IGUIDrawer
         gui.BeginHorizontal();
         gui.Label(name, height, gui.ScreenWidth / 2);
         var changed = false;
-        const NumberStyles integer = NumberStyles.Integer;
-        const NumberStyles real = NumberStyles.Float;
-        var inv = CultureInfo.InvariantCulture;
         switch (target)
         {
-            case int i:
-                changed = Edit(gui, name, i.ToString(inv), height, t => int.TryParse(t, integer, inv, out var v) ? v : null, ref target);
-                break;
-            case long l:
-                changed = Edit(gui, name, l.ToString(inv), height, t => long.TryParse(t, integer, inv, out var v) ? v : null, ref target);
-                break;
-            case short s:
-                changed = Edit(gui, name, s.ToString(inv), height, t => short.TryParse(t, integer, inv, out var v) ? v : null, ref target);
-                break;
-            case float f:
-                changed = Edit(gui, name, f.ToString(inv), height, t => float.TryParse(t, real, inv, out var v) ? v : null, ref target);
-                break;
-            case double d:
-                changed = Edit(gui, name, d.ToString(inv), height, t => double.TryParse(t, real, inv, out var v) ? v : null, ref target);
+            case not null when Numbers.TryGetValue(target.GetType(), out var number):
+                changed = Edit(gui, name, number.Show(target), height, number.Parse, ref target);
                 break;
             case bool b:
                 var ticked = gui.Toggle(name, b, "", height);
