@@ -27,6 +27,7 @@ public partial class StartUp : Behaviour
     private GlobalGameServiceBundle? _globalGameServiceBundle;
     private SavegameScheduler? _saveameScheduler;
     private ConfigLoader? _configLoader;
+    private SavegameNotice? _savegameNotice;
     private bool _owner;
 
     /// <summary>Logging set-up; its settings come with the "StartUp" asset.</summary>
@@ -134,6 +135,7 @@ public partial class StartUp : Behaviour
 
             _globalGameServiceBundle = new GlobalGameServiceBundle();
             _globalGameServiceBundle.Start();
+            InstallSavegameNotice(context);
 
             _saveameScheduler.StartAutoSave();
             state.IsStartUpFinished = true;
@@ -154,6 +156,14 @@ public partial class StartUp : Behaviour
                 Log.Error("A start-up finished handler failed", e);
             }
         }
+    }
+
+    // Only a game that can be played hears of its savegame: a failed start shows its failure instead.
+    private void InstallSavegameNotice(ApplicationContext context)
+    {
+        if (context.GetService<ISavegame>() is not LocalSavegame savegame || EngineHost.Current is null) return;
+        var movedTo = (context.GetService<Tillvale.Platform.Storage.IKeyValueStore>() as Tillvale.Platform.Storage.FileKeyValueStore)?.BackupPath;
+        _savegameNotice = SavegameNotice.Install(savegame, movedTo);
     }
 
     private void Fail(string what, Exception? e) => ReportFailure(what, e);
@@ -183,7 +193,7 @@ public partial class StartUp : Behaviour
     {
         Log.Info("Application quit");
         ApplicationContext.Current?.GetService<IMessenger>()?.Publish(new ApplicationQuitMessage());
-        _saveameScheduler?.SavaGame();
+        _saveameScheduler?.SaveBeforeQuit();
     }
 
     private static bool IsAdPlaying(ApplicationContext? context) =>
@@ -194,6 +204,7 @@ public partial class StartUp : Behaviour
         // A second start-up object only removed its own component: it owns nothing.
         if (!_owner) return;
         RemoveDevCommands();
+        if (_savegameNotice is { IsDestroyed: false }) _savegameNotice.SceneObject.Destroy();
         _globalGameServiceBundle?.Stop();
         _globalServiceBundle?.Stop();
         LogTool.ShutdownLogger();
