@@ -24,6 +24,7 @@ public sealed class DevTool : Behaviour
     private readonly ConcurrentQueue<string> _offThread = new();
     private DevToolGUI? _devToolGUI;
     private int _mainThreadId;
+    private EngineHost? _host;
     private bool _listening;
 
     /// <summary>The first developer tool made and not yet destroyed, or null.</summary>
@@ -65,6 +66,7 @@ public sealed class DevTool : Behaviour
     protected override void Awake()
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
+        _host = EngineHost.Current;
         if (Instance is null || Instance.IsDestroyed)
         {
             Instance = this;
@@ -94,6 +96,9 @@ public sealed class DevTool : Behaviour
     {
         // An engine message passed on to the log comes back through the log's console: the tool has it already.
         if (type is not (EngineLogType.Error or EngineLogType.Exception) || LogTool.IsForwardingEngineMessage) return;
+        // Only this game's messages (the program's host is every thread's): games side by side in one process
+        // (tests) each see their own.
+        if (_host is not null && !ReferenceEquals(EngineHost.Current, _host)) return;
         var message = string.IsNullOrEmpty(stackTrace) ? condition : condition + "\n" + stackTrace;
         // Anything may log from any thread; the panel is only touched on the main thread.
         if (Environment.CurrentManagedThreadId == _mainThreadId) DevToolGUI.AddMessage(message);

@@ -1,4 +1,5 @@
 using Ovix.Basic.DevTools;
+using Tillvale.Basic.Logging;
 using Ovix.Basic.DevTools.GUI;
 using Tillvale.Platform.Logging;
 
@@ -180,7 +181,7 @@ public class DevToolGUITests
         var errors = new List<string>();
         void Listen(string c, string s, EngineLogType t)
         {
-            if (c.Contains("probe failed", StringComparison.Ordinal)) lock (errors) errors.Add(c + "\n" + s);
+            if (c.Contains("probe failed", StringComparison.Ordinal) && !LogTool.IsForwardingEngineMessage) lock (errors) errors.Add(c + "\n" + s);
         }
         EngineLog.MessageReceived += Listen;
         try

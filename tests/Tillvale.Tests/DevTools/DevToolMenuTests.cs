@@ -1,4 +1,5 @@
 using Ovix.Basic.DevTools;
+using Tillvale.Basic.Logging;
 using Tillvale.Platform;
 using Tillvale.Platform.Logging;
 
@@ -78,7 +79,8 @@ public class DevToolMenuTests
         var logged = new List<(string Text, string Stack, EngineLogType Type)>();
         void Listen(string c, string s, EngineLogType t)
         {
-            if (c.Contains(marker, StringComparison.Ordinal)) lock (logged) logged.Add((c, s, t));
+            // The log's own echo of an engine message is not another message.
+            if (c.Contains(marker, StringComparison.Ordinal) && !LogTool.IsForwardingEngineMessage) lock (logged) logged.Add((c, s, t));
         }
         EngineLog.MessageReceived += Listen;
         try

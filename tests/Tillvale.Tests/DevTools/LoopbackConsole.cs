@@ -42,8 +42,6 @@ internal sealed class LoopbackConsole : IAsyncDisposable
         }
     }
 
-    public Connection Latest => Connections[^1];
-
     /// <summary>Every log record received on any connection, in order.</summary>
     public IReadOnlyList<JsonElement> Records => Connections.SelectMany(c => c.Messages)
         .Where(m => m.GetProperty("type").GetString() == "log")

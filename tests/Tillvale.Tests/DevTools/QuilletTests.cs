@@ -17,7 +17,6 @@ public sealed class QuilletTests : IAsyncLifetime
         SendDelay = TimeSpan.FromMilliseconds(40),
         RetryDelay = TimeSpan.FromMilliseconds(80),
         ReceiveRetryDelay = TimeSpan.FromMilliseconds(40),
-        NetDelay = TimeSpan.FromSeconds(2),
     };
 
     private readonly LoopbackConsole _console = new();
@@ -51,15 +50,21 @@ public sealed class QuilletTests : IAsyncLifetime
         {
             _mainThread.Pump();
             if (condition()) return;
-            Assert.True(clock.Elapsed < Patience, "Timed out waiting: " + what);
+            Assert.True(clock.Elapsed < Patience, "Timed out waiting: " + what + " (" + State() + ")");
             await Task.Delay(10);
         }
     }
 
-    private async Task<LoopbackConsole.Connection> Connected(int count = 1)
+    private string State() => _mgr is not { } m ? "no client" :
+        $"active {m.IsActive}, connected {m.IsConnected}, suspended {m.IsSuspended}, connections {m.Connections}/{_console.Connections.Count}, " +
+        $"refusals {_console.Refusals}, waiting {m.WaitingForUserId}, ready {m.ReadyToSend}, posted {_mainThread.Pending}, delivered {_delivered.Count}, " +
+        $"received {string.Join("/", _console.Connections.Select(c => c.Messages.Count))}";
+
+    /// <summary>The connection the client uses: the one that got its user information (under load an attempt may be given up).</summary>
+    private async Task<LoopbackConsole.Connection> Connected()
     {
-        await Eventually(() => _console.Connections.Count >= count, "connection " + count);
-        return _console.Connections[count - 1];
+        await Eventually(() => _console.Connections.Any(c => c.Messages.Count > 0), "the first connection");
+        return _console.Connections.First(c => c.Messages.Count > 0);
     }
 
     private static string Json(JsonElement e) => e.GetRawText();
@@ -78,7 +83,6 @@ public sealed class QuilletTests : IAsyncLifetime
     {
         var mgr = Start(saved, username);
         var connection = await Connected();
-        await Eventually(() => connection.Messages.Count >= 1, "the user information");
         mgr.Enqueue("info", "Tag", "after");
         if (saved?.Contains("userID", StringComparison.Ordinal) == true)
             await Eventually(() => connection.Messages.Count >= 2, "the record of a known user");
@@ -108,7 +112,6 @@ public sealed class QuilletTests : IAsyncLifetime
         mgr.Enqueue("info", "A", "one");
         mgr.Enqueue("warn", "B", 2, new { x = 1 });
         mgr.Enqueue("error", "C", null, new Loop());
-        await Eventually(() => connection.Messages.Count >= 1, "the user information");
         Assert.Equal(3, mgr.WaitingForUserId);
 
         await connection.Send("""{"type":"userInfo","data":{"userID":"u9","name":"n","level":3,"vip":true}}""");
@@ -226,7 +229,7 @@ public sealed class QuilletTests : IAsyncLifetime
         _console.Refusing = false;
         mgr.NetRestored();
         await Eventually(() => _console.Records.Any(r => r.GetProperty("content").GetProperty("data").GetString() == "kept"), "the record after the restore");
-        Assert.Equal(2, _console.Connections.Count);
+        Assert.Equal(2, mgr.Connections);
         Assert.False(mgr.IsSuspended);
     }
 
@@ -251,9 +254,9 @@ public sealed class QuilletTests : IAsyncLifetime
 
         var texts = _console.Records.Select(r => r.GetProperty("content").GetProperty("data").GetString()).ToList();
         Assert.Equal(["before", .. Enumerable.Range(0, 20).Select(i => "during " + i)], texts);
-        Assert.True(_console.Connections.Count >= 2, "no new connection");
+        Assert.True(mgr.Connections >= 2, "no new connection");
         // The user information went with the first connection only.
-        Assert.All(_console.Connections.Skip(1).SelectMany(c => c.Messages), m => Assert.Equal("log", m.GetProperty("type").GetString()));
+        Assert.Single(_console.Connections.SelectMany(c => c.Messages), m => m.GetProperty("type").GetString() == "userInfo");
     }
 
     [Theory(Timeout = 20_000)]
@@ -273,14 +276,13 @@ public sealed class QuilletTests : IAsyncLifetime
         var mgr = Start(knownUser ? """{"userID":"u1"}""" : null, settings: settings);
         if (knownUser) await Eventually(() => _console.Refusals == QuilletNetMgr.MaxTimeOutTimes, "the failed start");
         else await Connected();
-
         for (var i = 0; i < 1000; i++) mgr.Enqueue("info", "T", "r" + i);
 
         Assert.Equal(100, knownUser ? mgr.ReadyToSend : mgr.WaitingForUserId);
         Assert.Equal(900, mgr.DroppedRecords);
         Assert.Equal(1, Warnings() - before);
         if (knownUser) return;
-        await _console.Latest.Send("""{"type":"userInfo","data":{"userID":"u2"}}""");
+        await (await Connected()).Send("""{"type":"userInfo","data":{"userID":"u2"}}""");
         await Eventually(() => _console.Records.Count == 100, "the kept records");
         Assert.Equal("r900", _console.Records[0].GetProperty("content").GetProperty("data").GetString());
         Assert.Equal("r999", _console.Records[^1].GetProperty("content").GetProperty("data").GetString());

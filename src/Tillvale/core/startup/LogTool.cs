@@ -251,9 +251,14 @@ public sealed partial class LogTool
         return string.IsNullOrEmpty(id) ? "unknown" : id;
     }
 
-    private static string ReadShared(string path)
+    /// <summary>The most of a log file an upload takes: its newest part.</summary>
+    public const int MaxUploadedLogBytes = 8 * 1024 * 1024;
+
+    // A day's log can outgrow what one upload (and one JSON text) can hold: the newest part is what a bug report needs.
+    internal static string ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (stream.Length > MaxUploadedLogBytes) stream.Seek(-MaxUploadedLogBytes, SeekOrigin.End);
         using var reader = new StreamReader(stream, Encoding.UTF8);
         return reader.ReadToEnd();
     }
