@@ -18,7 +18,7 @@ public sealed class DevPanelWindowTests(ITestOutputHelper output) : IDisposable
         var dir = _temp.Path;
         Directory.CreateDirectory(dir);
         var dump = Path.Combine(dir, "ui.json");
-        var shot = Path.Combine(dir, "shot.png");
+        var shot = DesktopProgram.KeptScreenshot("dev-panel");
         var script = Path.Combine(dir, "dev-input.txt");
         File.WriteAllLines(script,
         [
@@ -68,9 +68,6 @@ public sealed class DevPanelWindowTests(ITestOutputHelper output) : IDisposable
         var run = widgets.Single(w => w.GetProperty("text").GetString() == "执行");
         var (r, g, b) = image[(int)(run.GetProperty("x").GetSingle() + 12), (int)(run.GetProperty("y").GetSingle() + 6)];
         Assert.True(b > 140 && b > r + 60, "the run button is not drawn: " + (r, g, b));
-        var kept = Path.Combine(Path.GetTempPath(), "tillvale-screenshots");
-        Directory.CreateDirectory(kept);
-        File.Copy(shot, Path.Combine(kept, "dev-panel.png"), overwrite: true);
-        output.WriteLine("Screenshot kept at " + Path.Combine(kept, "dev-panel.png"));
+        output.WriteLine("Screenshot kept at " + shot);
     }
 }

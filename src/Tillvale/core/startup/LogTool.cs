@@ -251,15 +251,17 @@ public sealed partial class LogTool
         return string.IsNullOrEmpty(id) ? "unknown" : id;
     }
 
-    /// <summary>The most of a log file an upload takes: its newest part.</summary>
-    public const int MaxUploadedLogBytes = 8 * 1024 * 1024;
+    /// <summary>The most of a log file that one upload carries: its newest part, the one a report needs.</summary>
+    public const int MaxUploadBytes = 4 * 1024 * 1024;
 
-    // A day's log can outgrow what one upload (and one JSON text) can hold: the newest part is what a bug report needs.
-    internal static string ReadShared(string path)
+    private static string ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        if (stream.Length > MaxUploadedLogBytes) stream.Seek(-MaxUploadedLogBytes, SeekOrigin.End);
+        var skipped = stream.Length > MaxUploadBytes;
+        if (skipped) stream.Seek(-MaxUploadBytes, SeekOrigin.End);
         using var reader = new StreamReader(stream, Encoding.UTF8);
+        // A day's log can outgrow what one request may carry; start at a whole line of the newest part.
+        if (skipped) reader.ReadLine();
         return reader.ReadToEnd();
     }
 
