@@ -52,7 +52,7 @@ public sealed class ImmediateGui : IImGui
     private static readonly Color LabelGround = new(0, 0, 0, 0.62f);
     private static readonly Color[] BoxGrounds =
     [
-        new(0.07f, 0.09f, 0.11f, 0.9f),
+        new(0.07f, 0.09f, 0.11f, 0.96f),
         new(0.14f, 0.16f, 0.2f, 0.95f),
         new(0.2f, 0.23f, 0.28f, 0.97f),
     ];
