@@ -19,14 +19,12 @@ internal sealed class DevPanelHost
     public const KeyboardKey ToggleKey = KeyboardKey.F12;
 
     private readonly ImmediateGui _gui;
-    private readonly RaylibRenderer _renderer;
     private readonly DevInputScript? _script;
     private bool _panelPress;
 
     public DevPanelHost(FontAtlas font, string? scriptPath)
     {
         _gui = new ImmediateGui(font);
-        _renderer = new RaylibRenderer(font);
         if (scriptPath is not null) _script = DevInputScript.Parse(File.ReadAllText(scriptPath));
     }
 
@@ -40,8 +38,8 @@ internal sealed class DevPanelHost
         return takes;
     }
 
-    /// <summary>One pass of the panel, after the game has drawn.</summary>
-    public void Draw(int frame)
+    /// <summary>One pass of the panel into the frame the renderer keeps, over what the game drew.</summary>
+    public void Draw(int frame, RaylibRenderer renderer)
     {
         var tool = DevTool.Instance;
         if (tool is null) return;
@@ -50,14 +48,23 @@ internal sealed class DevPanelHost
 
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
-        _renderer.View = new CanvasView(width, height, 1, 0, 0, new Vector2(width, height));
         _gui.BeginFrame(new Vector2(width, height), Input(frame, events));
         if (tool.DevToolGUI.IsShown)
         {
             tool.TakeOffThreadMessages();
             tool.DevToolGUI.Draw(_gui);
         }
-        _gui.EndFrame(_renderer);
+        // The panel is in window pixels: the renderer keeps its steps in them, so only the mapping changes meanwhile.
+        var canvas = renderer.View;
+        renderer.View = new CanvasView(width, height, 1, 0, 0, new Vector2(width, height));
+        try
+        {
+            _gui.EndFrame(renderer);
+        }
+        finally
+        {
+            renderer.View = canvas;
+        }
     }
 
     /// <summary>Writes what the panel showed last beside the UI dump, as "NAME.devtools.json".</summary>
