@@ -1,3 +1,4 @@
+using Tillvale;
 using System.Numerics;
 using Tillvale.Conditional;
 using Tillvale.Logic;
@@ -154,8 +155,11 @@ public class TutorialSettingsLoaderTests
         using var world = new GameWorld(register: host => host.Assets.Register(TutorialSettings.AssetKey, () => TutorialSettingsLoader.Parse(broken)));
         world.BootEntry();
         Assert.True(world.StepUntil(() => world.Entry?.Failure is not null, 600));
-        Assert.Contains("Tutorial 6, step 1 of 1 (StoryAction): has an empty Content", world.Entry!.Failure, StringComparison.Ordinal);
-        Assert.Contains("Tutorial 6, step 1 of 1", world.Loading!.Message, StringComparison.Ordinal);
+        // The player reads what failed in Chinese; the file's fault, with its tutorial and step, follows below it.
+        Assert.Equal(StartUpFailureNotice.Reasons.TutorialSettings, world.Entry!.Failure);
+        Assert.Contains("Tutorial 6, step 1 of 1 (StoryAction): has an empty Content", StartUp.FailureDetail, StringComparison.Ordinal);
+        var detail = world.Host.Scenes.Find("/" + StartUpFailureNotice.ObjectName + "/Card/Detail")?.GetComponent<Tillvale.Platform.UI.Text>();
+        Assert.Contains("Tutorial 6, step 1 of 1", detail?.Value, StringComparison.Ordinal);
         Assert.False(world.Entry.IsLoadingFinished);
     }
 }
