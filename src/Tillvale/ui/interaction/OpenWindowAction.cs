@@ -86,7 +86,10 @@ public class OpenWindowAction : InteractionAction<Bundle>
         var registry = _registry.Value;
         lock (registry)
         {
-            if (registry.GlobalWindowManager.TryGetTarget(out var held) && held is { IsDestroyed: false }) return held;
+            // The kept manager serves only the host that runs now, and a restarted game finds its new one.
+            if (registry.GlobalWindowManager.TryGetTarget(out var held) && held is { IsDestroyed: false } &&
+                held.SceneObject.Scene is { } scene && EngineHost.Current?.Scenes.LoadedScenes.Contains(scene) == true)
+                return held;
             var found = SceneObject.FindObjectOfType<GlobalWindowManagerPro>();
             registry.GlobalWindowManager.SetTarget(found);
             return found;
