@@ -94,11 +94,24 @@ public class MapWindow : Window<MapWindowViewModel>
             _shouldDoUnlockAnimationOnStart |= item.ShouldDoUnlockAnimation;
             SetIcon(i, locked);
         }
+        if (_shouldDoUnlockAnimationOnStart) WarmSounds(vm);
         var set = CreateBindingSet<MapWindow, MapWindowViewModel>(vm).AddDefaultBindings();
         set.BindRequest(vm.UnlockItemRequest, OnNewMapItem);
         set.Build();
         StarrySky.SetActive(false);
         GoWork.SetActive(false);
+    }
+
+    // The walk's sounds are made when the map opens, not in the frame the avatar arrives.
+    private static void WarmSounds(MapWindowViewModel vm)
+    {
+        if (EngineHost.Current?.Sound is not { } sound) return;
+        sound.Clip("m_fire");
+        if (vm.Items.Any(i => i.ShouldDoUnlockAnimation && MapWindowViewModel.StorylineOf(i.Id) == MapStoryline.StarrySky))
+        {
+            sound.Clip("m_sky");
+            sound.Clip("m_main_theme");
+        }
     }
 
     private void SetIcon(int index, bool locked)
