@@ -314,10 +314,14 @@ public class MainScreenTests
         Assert.True(system.IsInTutorial);
         Assert.True(View().ViewModel!.IsEnterMarketTipPending);
         var alert = Node(world, "/Entry/Canvas/Dialogs/AlertDialog");
-        Assert.Equal(EnterMarketTip.Content, alert.Find("Panel/Message")!.GetComponent<Text>()!.Value);
+        Assert.Equal("种了那么东西去市场逛逛吧", alert.Find("Panel/Message")!.GetComponent<Text>()!.Value);
         Tap(world, "AlertConfirm");
-        world.Host.Step(3);
-        Assert.False(system.IsInTutorial);
+        // The guide points at the market tab; the tip is over once the market shows.
+        Assert.True(world.StepUntil(() => world.Host.Ui.IsBlocked || world.Host.Scenes.Find("/Entry/Canvas/Tutorial") is not null, 120));
+        world.Host.Step(10);
+        Tap(world, "MarketEntry");
+        Assert.True(world.StepUntil(() => !system.IsInTutorial, 300), "The tip did not end with the market open");
+        Assert.NotNull(TabWindow(WindowName.Market));
         Assert.False(View().ViewModel!.IsEnterMarketTipPending);
     }
 
