@@ -39,6 +39,8 @@ public class GoalWindowsOnHostTests
         world.Host.Step();
         Assert.Equal("100%", window.ProgressText.Value);
         world.Host.Tap("GoalFinish");
+        // The capital comes with its popup, which leads on to the map.
+        world.DismissLocationPopups();
 
         Assert.Equal("第3/8章 第三章 投资理财", window.TitleText.Value);
         Assert.Equal(LocationType.Capital, world.Player().GetCurrLocationId());
@@ -107,7 +109,7 @@ public class GoalWindowsOnHostTests
         Assert.False(window.ProposalFailed.ActiveSelf);
 
         world.Player().AddGold(100000);
-        world.Host.Step();
+        world.DismissLocationPopups();
         Assert.All(window.HouseRows, r => Assert.True(r.GetComponent<HouseView>()!.CanOfferMark.ActiveSelf));
         Assert.EndsWith("最贵房子get，勇敢求婚!", window.MessageText.Value);
         world.Host.Tap("ProposalHouse5");

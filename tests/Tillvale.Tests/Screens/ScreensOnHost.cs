@@ -57,7 +57,19 @@ internal static class ScreensOnHost
 
     public static T? Find<T>() where T : Window => SceneObject.FindObjectsOfType<T>(includeInactive: true).FirstOrDefault(w => !w.IsDismissed);
 
-    public static string TextOf(this Text text) => text.Value;
+    /// <summary>Taps away the location popups a new place brought, and the map the last one led to.</summary>
+    public static void DismissLocationPopups(this GameWorld world)
+    {
+        world.Host.Step(2);
+        for (var guard = 0; Find<View.Map.MapUnlockWindow>() is not null && guard < 10; guard++)
+        {
+            world.Host.Tap("MapUnlockButton");
+            world.Host.Step(10);
+        }
+        if (Find<View.Map.MapWindow>() is null) return;
+        world.Host.Tap("MapClose");
+        Assert.True(world.StepUntil(() => Find<View.Map.MapWindow>() is null, 120));
+    }
 
     public static bool Shown(this SceneObject node) => node.ActiveInHierarchy;
 
