@@ -82,6 +82,7 @@ public class GameEndWindow : Window<GameEndWindowModel>
             var row = _items[i];
             var member = ranks[i];
             row.SceneObject.SetActive(true);
+            row.SceneObject.Name = "Row" + k.ToString(CultureInfo.InvariantCulture);
             var badges = RankSprite.Length;
             if (badges > 0)
             {
@@ -90,6 +91,8 @@ public class GameEndWindow : Window<GameEndWindowModel>
             }
             else row.RankText.Value = k.ToString(CultureInfo.InvariantCulture);
             row.NameText.Value = member.Name;
+            if (row.SceneObject.GetComponent<Panel>() is { } face)
+                face.Color = member.Name == GameEndWindowModel.PlayerName ? GameEndLayout.PlayerRow : Palette.Paper;
             row.WealthText.Value = member.Wealth.ToString(CultureInfo.InvariantCulture) + "财力";
             if (member.Name != GameEndWindowModel.PlayerName)
             {

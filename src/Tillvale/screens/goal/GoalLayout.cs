@@ -23,13 +23,13 @@ public static class GoalLayout
         window.TitleText = WindowHeader.Build(root, "", "GoalClose");
 
         var body = Kit.Column(root, "Body", size: new Vector2(700, 1190), at: new Vector2(0, -WindowHeader.Height - 14), anchor: Anchor.Top,
-            spacing: 16);
+            spacing: 22);
         {
-            var place = Kit.Panel(body, "Place", size: new Vector2(700, 290));
+            var place = Kit.Panel(body, "Place", size: new Vector2(700, 330));
             {
-                window.PlaceImage = Kit.Image(place, "PlaceImage", null, size: new Vector2(270, 270));
+                window.PlaceImage = Kit.Image(place, "PlaceImage", null, size: new Vector2(300, 300));
             }
-            var speaker = Kit.Panel(body, "Speaker", size: new Vector2(700, 230)).AsRow(spacing: 18, padding: new Padding(20, 20, 16, 16));
+            var speaker = Kit.Panel(body, "Speaker", size: new Vector2(700, 240)).AsRow(spacing: 18, padding: new Padding(20, 20, 16, 16));
             {
                 window.PeopleImage = Kit.Image(speaker, "PeopleImage", null, size: new Vector2(150, 150));
                 var words = Kit.Column(speaker, "Words", size: new Vector2(490, 196), spacing: 6, align: TextAnchor.UpperLeft);

@@ -16,6 +16,7 @@ public static class ProposalLayout
     public static readonly Color Ground = new(1f, 0.9f, 0.9f);
     public static readonly Color CanColour = new(0.24f, 0.55f, 0.22f);
     public static readonly Color CannotColour = new(0.55f, 0.5f, 0.47f);
+    public static readonly Color RefusalColour = new(0.36f, 0.25f, 0.15f);
     public const string HouseTagPrefix = "ProposalHouse";
 
     public static SceneObject Build(SceneObject? parent)
@@ -28,12 +29,12 @@ public static class ProposalLayout
         var body = Kit.Column(root, "Body", size: new Vector2(700, 1190), at: new Vector2(0, -WindowHeader.Height - 16), anchor: Anchor.Top,
             spacing: 18);
         {
-            var houses = Kit.Column(body, "Houses", size: new Vector2(700, 660), spacing: 12, fillWidth: false);
+            var houses = Kit.Column(body, "Houses", size: new Vector2(700, 650), spacing: 12, fillWidth: false);
             {
                 window.HouseViewTemplate = HouseRow(houses);
                 window.HouseViewList = houses;
             }
-            var message = Kit.Panel(body, "Message", size: new Vector2(700, 150));
+            var message = Kit.Panel(body, "Message", size: new Vector2(700, 140));
             {
                 window.MessageText = Kit.Label(message, "MessageText", "", size: new Vector2(650, 120), font: FontSizes.Heading);
             }
@@ -41,15 +42,18 @@ public static class ProposalLayout
                 font: FontSizes.Title).Tagged("ProposalPropose");
         }
 
-        var refusal = Kit.Panel(root, "Refusal", size: new Vector2(660, 300), at: new Vector2(0, 120)).AsRow(spacing: 20, padding: new Padding(24, 24, 20, 20));
+        // The mother-in-law answers below the proposal button, on a dark card on which her orange name reads well.
+        var refusal = Kit.Panel(root, "Refusal", size: new Vector2(700, 220), at: new Vector2(0, 24), anchor: Anchor.Bottom, color: RefusalColour,
+            outline: Palette.Edge).AsRow(spacing: 20, padding: new Padding(24, 24, 20, 20));
         {
             refusal.Allow(LintAllow.Overlap);
-            Kit.Image(refusal, "Mama", "TargetSpriteAtlas[mama]", size: new Vector2(160, 160));
-            window.ProposalFailedText = Kit.Label(refusal, "Text", "", size: new Vector2(430, 250), font: FontSizes.Heading, align: TextAnchor.MiddleLeft);
+            Kit.Image(refusal, "Mama", "TargetSpriteAtlas[mama]", size: new Vector2(140, 140));
+            window.ProposalFailedText = Kit.Label(refusal, "Text", "", size: new Vector2(480, 180), font: FontSizes.Heading, color: Palette.PaperText,
+                align: TextAnchor.MiddleLeft);
             window.ProposalFailedButton = refusal.AddComponent<Button>().Tagged("ProposalRefusal");
             window.ProposalFailed = refusal;
         }
-        window.Fairy = Kit.Image(root, "Fairy", "TargetSpriteAtlas[fairy]", size: new Vector2(170, 170), at: new Vector2(-30, 250), anchor: Anchor.BottomRight)
+        window.Fairy = Kit.Image(root, "Fairy", "TargetSpriteAtlas[fairy]", size: new Vector2(150, 150), at: new Vector2(-24, 270), anchor: Anchor.BottomRight)
             .Allow(LintAllow.Overlap).SceneObject;
         window.Firework = GoalLayout.Fireworks(root);
         return root;

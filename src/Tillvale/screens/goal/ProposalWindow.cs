@@ -28,6 +28,8 @@ public class HouseView : UIView
     {
         UnBind();
         _videoModel = vm;
+        // Each row by its house, in the tree and for the tutorial.
+        SceneObject.Name = "House" + vm.Description.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ProposalLayout.TagRow(SceneObject, vm.Description.Id);
         NameText.Value = vm.Name;
         PriceText.Value = vm.Price;

@@ -59,6 +59,7 @@ public class MapDescItemView : Behaviour
         for (var k = 0; k < entries.Count; k++)
         {
             var entry = container.Children[k];
+            entry.Name = "Entry" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (EntryImage(entry) is { } image)
             {
                 image.Desaturate = locked;

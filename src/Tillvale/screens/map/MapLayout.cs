@@ -23,6 +23,7 @@ public static class MapLayout
     public const float IconX = 170;
     public const float CardX = 190;
     public const float CardWidth = 310;
+    public const float TrailClearance = 150;
     public const float ContentHeight = FirstY * 2 + Step * (Locations - 1);
 
     public static readonly Color Ground = new(0.78f, 0.9f, 0.74f);
@@ -101,11 +102,13 @@ public static class MapLayout
         // Up out of one icon and up into the next, crossing the map between the two cards.
         var rise = new Vector2(0, Step * 0.25f);
         path.Points = [new Vector3(a, 0), new Vector3(a + rise, 0), new Vector3(b - rise, 0), new Vector3(b, 0)];
-        // The trail the avatar walks, as dots along the curve.
+        // The trail the avatar walks, as dots along the curve, clear of the two icons and their names.
         var curve = path.Curve!;
-        for (var k = 2; k <= 10; k++)
+        for (var k = 1; k < 14; k++)
         {
-            var p = curve.Evaluate(k / 12f);
+            var p = curve.Evaluate(k / 14f);
+            var at2 = new Vector2(p.X, p.Y);
+            if (Vector2.Distance(at2, a) < TrailClearance || Vector2.Distance(at2, b) < TrailClearance) continue;
             var dot = Kit.Image(node, "Dot" + k, null, size: new Vector2(14, 14), at: new Vector2(p.X, p.Y), color: Trail);
             dot.CornerRadius = 7;
         }
