@@ -95,11 +95,8 @@ public class GoalWindow : Window<GoalWindowViewModel>, ITutorialAnimation
             badges[i].SetActive(shown);
             if (shown && badges[i].GetComponentsInChildren<Text>(true).FirstOrDefault() is { } text) text.Value = "奖励：" + vm.Reward;
         }
-        if (vm.PlaceImage.Length > 0) this.LoadAssetAsync<Sprite>(vm.PlaceImage, sprite =>
-        {
-            PlaceImage.Sprite = sprite;
-            PlaceImage.SetNativeSize();
-        });
+        // Painted pictures have no size of their own: they fill the box the layout gave them.
+        if (vm.PlaceImage.Length > 0) this.LoadAssetAsync<Sprite>(vm.PlaceImage, sprite => PlaceImage.Sprite = sprite);
         if (vm.PeopleImage.Length > 0) this.LoadAssetAsync<Sprite>(vm.PeopleImage, sprite => PeopleImage.Sprite = sprite);
         AccelerateProcessText.Value = vm.AccelerateProcessText;
         AccelerateTipsText.Value = vm.AccelerateTipsText;

@@ -38,10 +38,7 @@ public class MapUnlockWindow : Window
         MessageText.Value = vm.Message;
         if (vm.Index >= 0 && vm.Index < BackgroundColors.Length) Background.Color = BackgroundColors[vm.Index];
         Log.Info(vm.Image);
-        this.LoadAssetAsync<Sprite>(vm.Image, sprite =>
-        {
-            LocationImage.Sprite = sprite;
-            LocationImage.SetNativeSize();
-        });
+        // Painted pictures have no size of their own: they fill the box the layout gave them.
+        this.LoadAssetAsync<Sprite>(vm.Image, sprite => LocationImage.Sprite = sprite);
     }
 }
