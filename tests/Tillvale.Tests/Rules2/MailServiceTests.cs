@@ -306,4 +306,18 @@ public class MailServiceTests
             Assert.Equal(ErrorCode.InvalidOperation, w.Service.OpenCard(0, out _));
         }
     }
+
+    [Fact]
+    public void BreedingUnlockedBeforeParcelsLeavesTheFirstBatchAsDealt()
+    {
+        using var w = new MailWorld(LocationType.Country, delivery: false);
+        w.World.Player.UnlockNewFunction(FunctionType.Breed);
+        w.World.Player.UnlockNewFunction(FunctionType.Delivery);
+        var pool = w.Model.CardPool.ToList();
+        w.Service.OnSelect(w.Model.CardPool[0], 0);
+        w.World.Step(w.Service.Config.Interval + 10, 10f);
+        Assert.Equal(pool, w.Model.CardPool);
+        Assert.Equal(2, w.Model.SelectLeftTime);
+        Assert.Equal([0], w.Model.ObservableOpenCards);
+    }
 }

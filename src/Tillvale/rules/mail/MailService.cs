@@ -129,6 +129,8 @@ public class MailService : GameService<MailModel>
         if (BreedUnlocked)
         {
             Model.ActiveTime = Engine.Clock.UnixSeconds;
+            // A countdown still pending (breeding unlocked before parcels) would deal this batch again later.
+            Timer.Cancel(TimerTag);
             _counting = false;
         }
 
