@@ -68,11 +68,8 @@ public class BlackHouseViewModel : ViewModel
         var code = Relax.TakeBlackHouseDiamonds(n);
         GetCommand.Enabled = false;
         AdCommand.Enabled = false;
-        if (code != ErrorCode.None)
-        {
-            Exit();
-            return;
-        }
+        // Taken already this stay: nothing more; the countdown still lets the player out.
+        if (code != ErrorCode.None) return;
 
         RaiseOpenDialogRequest(new OpenDialogContext("", string.Format(CultureInfo.InvariantCulture, "获得钻石{0}个", n), "好的", false)
         {
