@@ -11,6 +11,14 @@ public sealed class DesktopOptions
     public int? Seed { get; private set; }
     public string? InputFile { get; private set; }
     public string? DumpUi { get; private set; }
+
+    /// <summary>UI dumps asked for at given frames (--dump-ui-at), in the order given.</summary>
+    public IReadOnlyList<(int Frame, string File)> DumpUiAt => _dumpUiAt;
+
+    private readonly List<(int Frame, string File)> _dumpUiAt = [];
+
+    /// <summary>The files to write the UI dump into after the frame with this number (the input script's numbering).</summary>
+    public IEnumerable<string> DumpsAfterFrame(int frame) => _dumpUiAt.Where(d => d.Frame == frame).Select(d => d.File);
     public bool Bench { get; private set; }
     public int BenchFrames { get; private set; } = 600;
     public string? CjkFont { get; private set; }
@@ -23,6 +31,11 @@ public sealed class DesktopOptions
     public bool AssumeNetwork { get; private set; }
     public int? RequestAdFrame { get; private set; }
     public bool Measure { get; private set; }
+    public double? IdleCpuSeconds { get; private set; }
+
+    /// <summary>The window's sides may be at most this long: beyond it the display refuses the window or its buffers take gigabytes.</summary>
+    public const int MaxSide = 4096;
+    public const int MinSide = 100;
 
     public const string Usage = """
         Tillvale - an idle farming and life-simulation game.
@@ -34,16 +47,20 @@ public sealed class DesktopOptions
           --screenshot FILE   save the last frame as a PNG
           --seed N            seed of the engine's random generator
           --input FILE        replay pointer events: lines "frame x y down|move|up", x and y in canvas units
-                              (750 x 1334 canvas, origin at its centre, y up)
-          --dump-ui FILE      at the last frame, write the UI tree as JSON (path, active, rect, text)
+                              (750 x 1334 canvas, origin at its centre, y up), or "frame tap TAG" to tap the
+                              node with that tag ("frame tap /Canvas/Panel/Button" taps the node at that path)
+          --dump-ui FILE      at the last frame, write the UI tree as JSON (path, active, rect, text, tags)
+          --dump-ui-at N FILE after frame N (numbered as in --input), write the UI tree to FILE; repeatable
           --bench [FRAMES]    draw a scene of 500 UI elements and report update and draw times per frame
           --cjk-font FILE     the font with Chinese glyphs (also TILLVALE_CJK_FONT)
           --latin-font FILE   the font with Latin letters and digits (also TILLVALE_LATIN_FONT)
-          --size WxH          the window's first size (default 540x960)
+          --size WxH          the window's first size (default 540x960; each side 100 to 4096, fitted to the screen)
           --demo              show the toolkit's demo scene instead of the game
           --assume-network    count the network as reachable (also the setting TILLVALE_ASSUME_NETWORK=1)
           --request-ad FRAME  at that frame, ask for a rewarded ad through the SDK
           --measure           print the time to the first drawn frame, the boot work and the update cost per frame
+          --idle-cpu SECONDS  once the loading screen has gone, measure the processor time the idle window takes
+                              over SECONDS, print it and quit
           --msaa              smooth edges with multisampling (slow on software-rendered displays)
           --help              this text
         """;
@@ -76,6 +93,12 @@ public sealed class DesktopOptions
                 case "--seed": o.Seed = Int(); break;
                 case "--input": o.InputFile = Value(); break;
                 case "--dump-ui": o.DumpUi = Value(); break;
+                case "--dump-ui-at":
+                {
+                    var frame = Int();
+                    o._dumpUiAt.Add((frame, Value()));
+                    break;
+                }
                 case "--cjk-font": o.CjkFont = Value(); break;
                 case "--latin-font": o.LatinFont = Value(); break;
                 case "--bench":
@@ -90,8 +113,10 @@ public sealed class DesktopOptions
                 {
                     var v = Value().Split('x');
                     if (v.Length != 2 || !int.TryParse(v[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) ||
-                        !int.TryParse(v[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100)
-                        throw new ArgumentException("--size needs WIDTHxHEIGHT, each at least 100");
+                        !int.TryParse(v[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) ||
+                        w is < MinSide or > MaxSide || h is < MinSide or > MaxSide)
+                        throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
+                            $"--size needs WIDTHxHEIGHT in pixels, each side from {MinSide} to {MaxSide}, not \"{string.Join('x', v)}\""));
                     o.Width = w;
                     o.Height = h;
                     break;
@@ -101,6 +126,14 @@ public sealed class DesktopOptions
                 case "--assume-network": o.AssumeNetwork = true; break;
                 case "--request-ad": o.RequestAdFrame = Int(); break;
                 case "--measure": o.Measure = true; break;
+                case "--idle-cpu":
+                {
+                    var v = Value();
+                    o.IdleCpuSeconds = double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is > 0 and <= 3600
+                        ? seconds
+                        : throw new ArgumentException("--idle-cpu needs a number of seconds, not \"" + v + "\"");
+                    break;
+                }
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException("Unknown option " + a);
             }

@@ -7,14 +7,29 @@ namespace Tillvale.Tests.Startup;
 /// <summary>Logging is set up once per process, so these checks share one set-up.</summary>
 public class LogToolTests
 {
-    private static readonly Lazy<(LogTool Tool, StringWriter Console)> Setup = new(() =>
+    private static readonly Lazy<(LogTool Tool, ConsoleText Console)> Setup = new(() =>
     {
-        var console = new StringWriter();
-        EngineLog.Console = TextWriter.Synchronized(console);
+        var console = new ConsoleText();
+        EngineLog.Console = console.Writer;
         var tool = new LogTool { CacheFolder = Path.Combine(Path.GetTempPath(), "tillvale-logtest-" + Guid.NewGuid().ToString("N")) };
         tool.SetupLogger();
         return (tool, console);
     });
+
+    /// <summary>The engine's console as text; other tests write to it meanwhile, so it is read under the writer's own lock.</summary>
+    private sealed class ConsoleText
+    {
+        private readonly StringWriter _text = new();
+
+        public ConsoleText() => Writer = TextWriter.Synchronized(_text);
+
+        public TextWriter Writer { get; }
+
+        public override string ToString()
+        {
+            lock (Writer) return _text.ToString();
+        }
+    }
 
     [Fact]
     public void OneLogLineReachesConsoleAndFileOnce()
@@ -26,7 +41,8 @@ public class LogToolTests
 
         var file = File.ReadAllText(LogTool.LogFilePath!);
         Assert.Equal(1, Count(file, marker));
-        Assert.Equal(1, Count(console.ToString(), marker));
+        var shown = console.ToString();
+        Assert.Equal(1, Count(shown, marker));
         Assert.DoesNotContain("Global - 20", Line(file, marker));
         Assert.Matches(@"Thread\[[^\]]+\] INFO  Tillvale.Tests.Startup.LogToolTests - " + marker, Line(file, marker));
         Assert.Contains("Tillvale" + Path.DirectorySeparatorChar + "Tillvale-", LogTool.LogFilePath);

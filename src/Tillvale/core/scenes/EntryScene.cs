@@ -99,7 +99,7 @@ public class EntryScene : SceneBase
         yield return LoadTutorialSettings();
         if (_tutorialSettings is null)
         {
-            Fail("The tutorial settings did not load", null);
+            Fail(StartUpFailureNotice.Reasons.TutorialSettings, "The tutorial settings did not load", null);
             yield break;
         }
         _log.Info("Load tutorial settings finished.");
@@ -113,14 +113,14 @@ public class EntryScene : SceneBase
         }
         catch (Exception e)
         {
-            Fail("The tutorial services did not start", e);
+            Fail(StartUpFailureNotice.Reasons.Tutorial, "The tutorial services did not start", e);
             yield break;
         }
         if (LoadingView is not null) LoadingView.Progress = 0.5f;
         yield return LoadMainUI();
         if (MainUIFailed)
         {
-            ShowFailure(StartUp.Failure ?? "MainUI");
+            ShowFailure(StartUp.Failure ?? StartUpFailureNotice.Reasons.MainScreen);
             yield break;
         }
 
@@ -172,7 +172,7 @@ public class EntryScene : SceneBase
         var locator = ApplicationContext.Current?.GetService<IAssetLocator>();
         if (locator is null)
         {
-            Fail("No asset locator is registered", null);
+            Fail(StartUpFailureNotice.Reasons.Assets, "No asset locator is registered", null);
             done(false);
             yield break;
         }
@@ -181,17 +181,17 @@ public class EntryScene : SceneBase
         if (result.Exception is { } error)
         {
             _log.Error("LoadScene Failed: \n" + error.Message);
-            Fail("The scene " + key + " did not load", error);
+            Fail(StartUpFailureNotice.Reasons.Scene, "The scene " + key + " did not load", error);
             done(false);
             yield break;
         }
         done(true);
     }
 
-    private void Fail(string what, Exception? e)
+    private void Fail(string reason, string what, Exception? e)
     {
-        StartUp.ReportFailure(what, e);
-        ShowFailure(StartUp.Failure ?? what);
+        StartUp.ReportFailure(reason, what, e);
+        ShowFailure(reason);
     }
 
     /// <summary>The loading screen stays, with the reason in its text: no hiding over a game that did not load.</summary>

@@ -75,7 +75,8 @@ public sealed class LogTool
 
     /// <summary>
     /// Configures the logging framework with the console and file appenders, once per process; false when it was
-    /// already. A program calls it before the game starts so that its own first messages are kept too.
+    /// already. A program calls it before the game starts so that its own first messages are kept too. When the log
+    /// folder or file cannot be written the game still runs, logging to the console only, and says so there.
     /// </summary>
     public bool Configure()
     {
@@ -83,15 +84,23 @@ public sealed class LogTool
         {
             if (_configured) return false;
             EngineLog.Console.WriteLine("Configure level: " + LogLevel);
-            SetLevel(LogLevel);
-            var console = CreateConsoleAppender();
-            var file = CreateFileAppender();
-            log4net.Config.BasicConfigurator.Configure(LogManager.Repository, console, file);
+            var hierarchy = (Hierarchy)LogManager.Repository;
+            var file = CreateFileAppender(out var problem);
+            // The appenders go straight onto the root: nothing else of the framework's configuration is wanted.
+            hierarchy.Root.AddAppender(CreateConsoleAppender());
+            if (file is not null) hierarchy.Root.AddAppender(file);
+            hierarchy.Configured = true;
             SetLevel(LogLevel);
             _configured = true;
+            FileProblem = problem;
+            if (problem is not null)
+                LogManager.GetLogger(typeof(LogTool)).Warn("The log file cannot be written (" + problem + "): the log goes to the console only");
             return true;
         }
     }
+
+    /// <summary>Why the log goes to the console only, or null while the log file is written.</summary>
+    public static string? FileProblem { get; private set; }
 
     public void ShutdownLogger()
     {
@@ -129,12 +138,13 @@ public sealed class LogTool
         return appender;
     }
 
-    private FileAppender CreateFileAppender()
+    private FileAppender? CreateFileAppender(out string? problem)
     {
         // Formatted once, now: a run that goes past midnight keeps the file of the day it started.
         var relative = new log4net.Util.PatternString(LogFilePattern).Format();
         var path = Path.Combine(CacheFolder, "Logs", relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        problem = CheckWritable(path);
+        if (problem is not null) return null;
         var appender = new FileAppender
         {
             Name = "File",
@@ -147,6 +157,24 @@ public sealed class LogTool
         appender.ActivateOptions();
         LogFilePath = path;
         return appender;
+    }
+
+    /// <summary>Null when the log file can be appended to (its folder made if need be), else what stands in the way.</summary>
+    public static string? CheckWritable(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // The appender itself would only complain on the framework's internal channel: try it here first.
+            using (new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return path + ": " + e.Message;
+        }
     }
 
     /// <summary>An appender that sends every line to a log receiver by UDP; present for developers, never installed.</summary>

@@ -20,6 +20,13 @@ public sealed class TillvaleGame : IGameEntry
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(TillvaleGame));
 
+    /// <summary>The entry a program runs: the game, or the standard screens' showcase when its setting names one.</summary>
+    public static IGameEntry CreateEntry(Func<string, string?>? environment = null)
+    {
+        var showcase = (environment ?? Environment.GetEnvironmentVariable)(Tillvale.Basic.UI.Layouts.StandardDialogShowcase.Variable);
+        return string.IsNullOrEmpty(showcase) ? new TillvaleGame() : new Tillvale.Basic.UI.Layouts.StandardDialogShowcase(showcase);
+    }
+
     public void Start(GameStartContext context)
     {
         var options = GameOptions.Parse(context.Arguments);
