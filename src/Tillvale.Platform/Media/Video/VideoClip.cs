@@ -93,14 +93,22 @@ public sealed class VideoClip
         return (top, bottom);
     }
 
-    /// <summary>Where a prop is, how big and how opaque at a time, or null when it is not on screen.</summary>
-    public static (Vector2 At, float Size, float Alpha)? PropAt(VideoProp prop, float time)
+    /// <summary>
+    /// Where a prop is, how big and how opaque at a time, or null when it is not on screen. It fades in at its start
+    /// and out at its end, unless it stays to the clip's end.
+    /// </summary>
+    public (Vector2 At, float Size, float Alpha)? PropAt(VideoProp prop, float time)
     {
         if (time < prop.Start || time > prop.End) return null;
         float span = prop.End - prop.Start;
         float f = span > 0f ? (time - prop.Start) / span : 1f;
         float alpha = 1f;
-        if (prop.Fade > 0f) alpha = Math.Clamp(Math.Min(time - prop.Start, prop.End - time) / prop.Fade, 0f, 1f);
+        if (prop.Fade > 0f)
+        {
+            float shown = time - prop.Start;
+            if (prop.End < Duration) shown = Math.Min(shown, prop.End - time);
+            alpha = Math.Clamp(shown / prop.Fade, 0f, 1f);
+        }
         return (Vector2.Lerp(prop.From, prop.To, f), prop.SizeAt(f), alpha);
     }
 

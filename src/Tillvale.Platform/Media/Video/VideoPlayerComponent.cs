@@ -127,7 +127,7 @@ public sealed class VideoTexture(VideoPlayer player) : ITexture
     {
         foreach (var prop in clip.Props)
         {
-            if (prop.InFront != inFront || VideoClip.PropAt(prop, time) is not { } shown || shown.Alpha <= 0f) continue;
+            if (prop.InFront != inFront || clip.PropAt(prop, time) is not { } shown || shown.Alpha <= 0f) continue;
             var centre = toDraw(shown.At);
             float size = shown.Size * scale;
             renderer.DrawPicture(prop.Picture, new Rect(centre.X - size / 2f, centre.Y - size / 2f, size, size),

@@ -19,7 +19,7 @@ public static class StoryClips
     public const string Bird = "video_bird";
 
     // The stage: figures stand on the ground band's top edge.
-    private const float GroundY = -250f;
+    private const float GroundY = -262f;
 
     private static readonly Vector4 SkinTone = new(0.98f, 0.82f, 0.66f, 1f);
 
@@ -98,17 +98,18 @@ public static class StoryClips
         ],
         actors:
         [
-            new(Bird, "fly", 0.3f, 2.8f, new(-460, 420), new(150, 40), 1.4f),
-            new(Bird, "idle", 2.8f, 4.5f, new(150, 40), new(150, 40), 1.4f),
+            new(Bird, "fly", 0.3f, 2.8f, new(-460, 460), new(170, 120), 1.4f),
+            new(Bird, "idle", 2.8f, 4.5f, new(170, 120), new(170, 120), 1.4f),
             new(Farmer, "idle", 0f, 2.8f, new(-220, GroundY), new(-220, GroundY), 1.4f),
             new(Farmer, "ts", 2.8f, 4.5f, new(-220, GroundY), new(-220, GroundY), 1.4f),
         ],
         props:
         [
             new("Video[sun]", 0f, 4.5f, new(-250, 480), new(-230, 500), 150f),
-            new("Video[tree]", 0f, 4.5f, new(200, -60), new(200, -60), 380f),
-            new("Video[note]", 3.0f, 4.5f, new(110, 120), new(60, 260), 60f),
-            new("Video[note]", 3.3f, 4.5f, new(190, 120), new(250, 250), 50f),
+            new("Video[trunk]", 0f, 4.5f, new(200, -190), new(200, -190), 130f),
+            new("Video[crown]", 0f, 4.5f, new(200, -20), new(200, -20), 330f),
+            new("Video[note]", 3.0f, 4.5f, new(130, 240), new(80, 380), 60f),
+            new("Video[note]", 3.3f, 4.5f, new(220, 240), new(280, 370), 50f),
         ],
         ground: Rgb(0.5f, 0.76f, 0.36f));
 
