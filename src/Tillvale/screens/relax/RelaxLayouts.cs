@@ -20,6 +20,7 @@ public static class RelaxLayouts
     public const string Atlas = "RelaxUI";
     public const string WorkerKey = "npc_worker";
     public const string SparkleKey = "fx_find";
+    public const string BossKey = "npc_boss";
     public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.Relax;
     public static readonly string BlackHouseKey = WindowManagerPro.WindowPathBase + WindowName.BlackHouse;
 
@@ -35,6 +36,10 @@ public static class RelaxLayouts
             SkeletonLibrary.Shared.Register(SkeletonLibrary.Build(WorkerKey, FigureKind.Person, new FigurePalette(
                 new Vector4(0.98f, 0.82f, 0.66f, 1), new Vector4(0.95f, 0.95f, 0.97f, 1), new Vector4(0.22f, 0.25f, 0.35f, 1),
                 new Vector4(0.25f, 0.2f, 0.15f, 1), new Vector4(0.2f, 0.4f, 0.85f, 1))));
+        if (!SkeletonLibrary.Shared.Contains(BossKey))
+            SkeletonLibrary.Shared.Register(SkeletonLibrary.Build(BossKey, FigureKind.Person, new FigurePalette(
+                new Vector4(0.96f, 0.78f, 0.62f, 1), new Vector4(0.2f, 0.22f, 0.3f, 1), new Vector4(0.15f, 0.15f, 0.2f, 1),
+                new Vector4(0.12f, 0.1f, 0.1f, 1), new Vector4(0.85f, 0.15f, 0.15f, 1))));
         if (!SkeletonLibrary.Shared.Contains(SparkleKey)) SkeletonLibrary.Shared.Register(Sparkle());
         Kit.Register(assets, Key, Build, Samples);
         Kit.Register(assets, BlackHouseKey, BuildBlackHouse, BlackHouseSamples);
@@ -77,7 +82,7 @@ public static class RelaxLayouts
             Kit.Image(office, "Clock", Sprite("clock"), size: new Vector2(100, 100), at: new Vector2(60, -50), anchor: Anchor.TopLeft);
             Kit.Image(office, "Plant", Sprite("plant"), size: new Vector2(120, 120), at: new Vector2(30, 190), anchor: Anchor.BottomLeft)
                 .Allow(LintAllow.Overlap);
-            var figure = Kit.Node(office, "Worker", size: new Vector2(200, 320), at: new Vector2(-20, 160), anchor: Anchor.Bottom);
+            var figure = Kit.Node(office, "Worker", size: new Vector2(200, 320), at: new Vector2(-20, 110), anchor: Anchor.Bottom);
             figure.Allow(LintAllow.Overlap);
             var skeleton = figure.AddComponent<SkeletonGraphic>();
             skeleton.SkeletonDataKey = WorkerKey;
@@ -172,7 +177,10 @@ public static class RelaxLayouts
         {
             window.Tittle = Kit.Label(room, "Title", "", size: new Vector2(660, 120), at: new Vector2(0, -150), anchor: Anchor.Top,
                 font: FontSizes.Title, color: Palette.PaperText);
-            var eyes = Kit.Node(room, "Eyes", size: new Vector2(150, 60));
+            // Eyes and messages wander over this part of the room, between the title and the buttons.
+            var dark = Kit.Node(room, "Dark", size: new Vector2(750, 700), at: new Vector2(0, -60));
+            dark.Allow(LintAllow.Overlap);
+            var eyes = Kit.Node(dark, "Eyes", size: new Vector2(150, 60));
             eyes.Allow(LintAllow.Overlap);
             {
                 foreach (var (name, x) in new[] { ("EyeL", -40f), ("EyeR", 40f) })
@@ -184,7 +192,7 @@ public static class RelaxLayouts
                 }
             }
             window.EyesObj = eyes;
-            var line = Kit.Panel(room, "Bullet", size: new Vector2(700, 60), at: new Vector2(760, 0), color: Palette.Shade, radius: 30);
+            var line = Kit.Panel(dark, "Bullet", size: new Vector2(700, 60), at: new Vector2(760, 0), color: Palette.Shade, radius: 30);
             line.GetComponent<Panel>()!.RaycastTarget = false;
             line.Allow(LintAllow.Overlap | LintAllow.OutsidePanel);
             window.BulletText = Kit.Label(line, "Message", "", size: new Vector2(680, 50), font: FontSizes.Body, color: Palette.Gold);
@@ -209,7 +217,14 @@ public static class RelaxLayouts
         window.NoRewardAnimation = pop;
         {
             Kit.Label(card, "Title", "糟糕，被老板抓住了！", size: new Vector2(520, 56), font: FontSizes.Title, color: Palette.Danger);
-            Kit.Image(card, "Boss", Sprite("boss"), size: new Vector2(180, 180));
+            var boss = Kit.Node(card, "Boss", size: new Vector2(180, 260));
+            {
+                var figure = Kit.Node(boss, "Figure", size: new Vector2(150, 250), anchor: Anchor.Bottom);
+                var skeleton = figure.AddComponent<SkeletonGraphic>();
+                skeleton.SkeletonDataKey = BossKey;
+                skeleton.FigureScale = new Vector2(1.25f, 1.25f);
+                skeleton.Play("dk", true);
+            }
             Kit.Label(card, "Message", "你摸鱼被抓个正着，\n要在小黑屋里反省一分钟。", size: new Vector2(520, 0), font: FontSizes.Heading, fitHeight: true);
             window.NoRewardBtn = Kit.Button(card, "Enter", "进小黑屋", size: new Vector2(260, 88), color: Palette.Cancel).Tagged("BlackHouseEnter");
         }
