@@ -32,6 +32,9 @@ public sealed class DesktopOptions
     public int? RequestAdFrame { get; private set; }
     public (int Frame, string Name)? PlayVideo { get; private set; }
     public bool Measure { get; private set; }
+    public bool DevTools { get; private set; }
+    public string? DevInput { get; private set; }
+    public string? LogConsole { get; private set; }
     public double? IdleCpuSeconds { get; private set; }
 
     /// <summary>The window's sides may be at most this long: beyond it the display refuses the window or its buffers take gigabytes.</summary>
@@ -66,6 +69,11 @@ public sealed class DesktopOptions
           --idle-cpu SECONDS  once the loading screen has gone, measure the processor time the idle window takes
                               over SECONDS, print it and quit
           --msaa              smooth edges with multisampling (slow on software-rendered displays)
+          --dev-tools         developer tools on: F12 opens and closes the developer panel (also the setting
+                              TILLVALE_DEV_TOOLS=1)
+          --dev-input FILE    drive the developer panel: lines "frame key KEY", "frame click LABEL", "frame type TEXT"
+          --log-console URL   stream the log to a remote log console (ws:// only to this machine, else wss://;
+                              also the setting TILLVALE_LOG_CONSOLE)
           --help              this text
         """;
 
@@ -136,6 +144,9 @@ public sealed class DesktopOptions
                     break;
                 }
                 case "--measure": o.Measure = true; break;
+                case "--dev-tools": o.DevTools = true; break;
+                case "--dev-input": o.DevInput = Value(); break;
+                case "--log-console": o.LogConsole = Value(); break;
                 case "--idle-cpu":
                 {
                     var v = Value();
