@@ -14,6 +14,10 @@ using Tillvale.Platform.Services;
 using Tillvale.Platform.Storage;
 using Tillvale.Platform.UI;
 using Tillvale.Tests.Rules;
+using Tillvale.View.LittleGame.Moyu;
+using Tillvale.View.Mail;
+using Tillvale.View.Setting;
+using Tillvale.View.Video;
 
 namespace Tillvale.Tests.Screens.Leisure;
 
@@ -123,6 +127,10 @@ internal sealed class LeisureWorld : IDisposable
         sdk.RegisterModule(typeof(IAds), Ads);
         container.Register<ISDKManager>(sdk);
         StandardLayouts.RegisterAll(Host.Assets);
+        MailLayouts.Register(Host.Assets);
+        RelaxLayouts.Register(Host.Assets);
+        SettingLayouts.Register(Host.Assets);
+        VideoLayouts.Register(Host.Assets);
         Canvas = SceneObject.CreateUi("Canvas");
         Canvas.AddComponent<Canvas>();
         Windows = SceneObject.CreateUi("Windows", Canvas).AddComponent<GlobalWindowManagerPro>();
@@ -172,6 +180,27 @@ internal sealed class LeisureWorld : IDisposable
     }
 
     public T? Window<T>() where T : class, IWindow => Windows.Find<T>() ?? Dialogs.Find<T>();
+
+    /// <summary>Opens a window by name the way the game does, and lets it show.</summary>
+    public void Open(string name, Bundle? bundle = null)
+    {
+        new OpenWindowAction(name, null).Action(bundle, null);
+        Step(3);
+    }
+
+    /// <summary>A player's tap on the node of a tag (or a path), and a frame for what it does.</summary>
+    public void Tap(string tagOrPath)
+    {
+        Host.Tap(tagOrPath);
+        Step();
+    }
+
+    /// <summary>Whether a player's tap would reach the node of a tag.</summary>
+    public bool CanTap(string tag)
+    {
+        var node = Host.FindNode(tag);
+        return node is not null && Host.TryTap(node, out _);
+    }
 
     public void Dispose()
     {
