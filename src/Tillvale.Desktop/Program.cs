@@ -261,6 +261,7 @@ public static class Program
                 figures.Updated(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
             foreach (var file in options.DumpsAfterFrame(frame)) outputsWritten &= WriteFile(file, host.Ui.DumpJson(), "UI tree", log);
+            var shots = options.ScreenshotsOfFrame(frame).ToList();
             if (frame == 0) figures.Phase("first update");
             frame++;
             var last = options.Frames is { } n && frame >= n;
@@ -268,11 +269,16 @@ public static class Program
             renderer.BeginFrame(Letterbox, Paper);
             host.Draw(renderer);
             devPanel.Draw(frame, renderer);
-            var drawn = last || renderer.FrameChanged || Stopwatch.GetElapsedTime(lastDrawn).TotalSeconds >= RedrawSeconds;
+            var drawn = last || shots.Count > 0 || renderer.FrameChanged || Stopwatch.GetElapsedTime(lastDrawn).TotalSeconds >= RedrawSeconds;
             if (drawn)
             {
                 Raylib.BeginDrawing();
                 renderer.DrawFrame();
+                if (shots.Count > 0)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    foreach (var file in shots) outputsWritten &= SaveScreenshot(file, log);
+                }
                 if (last)
                 {
                     Rlgl.DrawRenderBatchActive();
