@@ -177,7 +177,6 @@ public class MainScreenTests
         Tap(world, "TargetEntry");
         Tap(world, "MapEntry");
         Tap(world, "RankEntry");
-        Tap(world, "SettingEntry");
         Tap(world, "GoalWidget");
         Assert.Equal(["mainui_target", "mainui_map", "mainui_target"], clicks().Where(c => c is "mainui_target" or "mainui_map"));
         Assert.True(View().IsFocusedMain);
