@@ -39,6 +39,7 @@ public class CardView : UIView
         Unbind();
         ViewModel = viewModel;
         Tagger!.Tag = TagPrefix + viewModel.Index;
+        SceneObject.Name = "Card" + viewModel.Index.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var set = this.CreateBindingSet(viewModel);
         set.Bind(CardBtn!, viewModel.OpenCommand)
             .BindVisible(CloseObj!, viewModel.ShowBack)

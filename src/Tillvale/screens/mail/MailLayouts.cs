@@ -18,11 +18,11 @@ public static class MailLayouts
     public const string Atlas = "MailUI";
     public const string PostmanKey = "npc_postman";
     public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.Mail;
-    public static readonly Vector2 CardSize = new(196, 226);
+    public static readonly Vector2 CardSize = new(196, 200);
 
-    // The main screen's top bar and tab bar lie over the tab's top and bottom.
+    // The main screen's top bar lies over the tab's top, its tab bar with the badges above the tabs over its bottom.
     public const float TopBar = 110;
-    public const float TabBar = 150;
+    public const float TabBar = 240;
 
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
 
@@ -62,11 +62,10 @@ public static class MailLayouts
                 window.BubbleBehavious = behaviour;
                 window.DialogText = text;
             }
-            var table = Kit.Panel(body, "Table", size: new Vector2(700, 760), at: new Vector2(0, 26), anchor: Anchor.Bottom,
-                color: Palette.Desk, radius: 36);
+            var table = Kit.Panel(body, "Table", size: new Vector2(700, 680), anchor: Anchor.Bottom, color: Palette.Desk, radius: 36);
             {
-                window.AddTrans = Kit.Grid(table, "Cards", size: new Vector2(660, 720), cell: CardSize, columns: 3,
-                    spacing: new Vector2(20, 20), padding: new Padding(0, 0, 8, 0));
+                window.AddTrans = Kit.Grid(table, "Cards", size: new Vector2(660, 640), cell: CardSize, columns: 3,
+                    spacing: new Vector2(20, 20));
             }
         }
         var templates = Kit.Node(root, "Templates", size: Vector2.Zero);
@@ -92,8 +91,8 @@ public static class MailLayouts
         face.Allow(LintAllow.Overlap);
         face.GetComponent<Panel>()!.RaycastTarget = false;
         {
-            view.Icon = Kit.Image(face, "Icon", null, size: new Vector2(120, 120), at: new Vector2(0, 24));
-            view.Num = Kit.Label(face, "Num", "", size: new Vector2(170, 50), at: new Vector2(0, 16), anchor: Anchor.Bottom,
+            view.Icon = Kit.Image(face, "Icon", null, size: new Vector2(110, 110), at: new Vector2(0, 22));
+            view.Num = Kit.Label(face, "Num", "", size: new Vector2(170, 46), at: new Vector2(0, 10), anchor: Anchor.Bottom,
                 font: FontSizes.Heading);
         }
         view.GetObj = face;
@@ -112,8 +111,8 @@ public static class MailLayouts
         back.Allow(LintAllow.Overlap);
         back.GetComponent<Panel>()!.RaycastTarget = false;
         {
-            Kit.Image(back, "Parcel", Sprite("parcel"), size: new Vector2(130, 130), at: new Vector2(0, 16));
-            Kit.Label(back, "Hint", "点我开箱", size: new Vector2(170, 40), at: new Vector2(0, 14), anchor: Anchor.Bottom,
+            Kit.Image(back, "Parcel", Sprite("parcel"), size: new Vector2(118, 118), at: new Vector2(0, 18));
+            Kit.Label(back, "Hint", "点我开箱", size: new Vector2(170, 36), at: new Vector2(0, 10), anchor: Anchor.Bottom,
                 font: FontSizes.Small, color: Palette.Ink);
         }
         view.CloseObj = back;
@@ -130,6 +129,7 @@ public static class MailLayouts
             for (var i = 0; i < MailViewModel.CardCount; i++)
             {
                 var card = SceneObject.Instantiate(window.CardTemplate!, window.AddTrans);
+                card.Name = "Card" + i;
                 card.SetActive(true);
                 var view = card.GetComponent<CardView>()!;
                 view.Num!.Value = i % 3 == 0 ? "9999.99万" : "10";

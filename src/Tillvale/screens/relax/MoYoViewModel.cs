@@ -37,8 +37,8 @@ public enum MoYuTouch
     Started,
 }
 
-/// <summary>One entry of the pool of finds shown under the office.</summary>
-public sealed record MoYuPoolEntry(string Sprite, string Tap);
+/// <summary>One entry of the pool of finds shown under the office: its picture id, sprite key and label.</summary>
+public sealed record MoYuPoolEntry(string Picture, string Sprite, string Tap);
 
 /// <summary>
 /// The slacking-off tab: a tap starts a break through the relax service (which draws the outcome and keeps a
@@ -92,7 +92,7 @@ public class MoYoViewModel : ViewModel
     public static IReadOnlyList<MoYuPoolEntry> PoolEntries() =>
         ConfigManager.RelaxingRewardsTable.Values
             .Where(r => r.MoneyReward != 0 || r.DiamondReward != 0)
-            .Select(r => new MoYuPoolEntry(AtlasName.SpriteKey(AtlasName.RelaxItem, r.PictureId), r.Tap))
+            .Select(r => new MoYuPoolEntry(r.PictureId, AtlasName.SpriteKey(AtlasName.RelaxItem, r.PictureId), r.Tap))
             .ToList();
 
     public long GetRelaxEnableTime() => Relax.RelaxModel.NextEnableTime.Value;

@@ -91,6 +91,7 @@ public class MoYuView : UIView
         foreach (var entry in MoYoViewModel.PoolEntries())
         {
             var item = SceneObject.Instantiate(ItemTemplate!, ItemTemplate!.Parent);
+            item.Name = entry.Picture;
             item.SetActive(true);
             item.GetComponent<MoYuItemView>()!.Show(entry);
         }

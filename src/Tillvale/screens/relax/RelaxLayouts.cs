@@ -24,9 +24,9 @@ public static class RelaxLayouts
     public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.Relax;
     public static readonly string BlackHouseKey = WindowManagerPro.WindowPathBase + WindowName.BlackHouse;
 
-    // The main screen's top bar and tab bar lie over the tab's top and bottom.
+    // The main screen's top bar lies over the tab's top, its tab bar with the badges above the tabs over its bottom.
     private const float TopBar = 110;
-    private const float TabBar = 150;
+    private const float TabBar = 240;
 
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
 
@@ -55,7 +55,7 @@ public static class RelaxLayouts
         var body = Kit.Fill(root, "Body", new Padding(0, 0, TopBar, TabBar));
         {
             BuildOffice(body, view);
-            view.Des = Kit.Label(body, "Status", MoYoViewModel.ReadyText, size: new Vector2(660, 56), at: new Vector2(0, -700),
+            view.Des = Kit.Label(body, "Status", MoYoViewModel.ReadyText, size: new Vector2(660, 56), at: new Vector2(0, -654),
                 anchor: Anchor.Top, font: FontSizes.Title, color: Palette.Ink);
             BuildPool(body, view);
         }
@@ -66,7 +66,7 @@ public static class RelaxLayouts
     /// <summary>The office: wall, window, desk and the character; the whole picture is one button.</summary>
     private static void BuildOffice(SceneObject body, MoYuView view)
     {
-        var office = Kit.Node(body, "Office", size: new Vector2(710, 660), at: new Vector2(0, -24), anchor: Anchor.Top);
+        var office = Kit.Node(body, "Office", size: new Vector2(710, 620), at: new Vector2(0, -20), anchor: Anchor.Top);
         var face = office.AddComponent<Image>();
         face.Color = new Color(0.93f, 0.9f, 0.82f);
         face.CornerRadius = Kit.PanelRadius;
@@ -106,18 +106,18 @@ public static class RelaxLayouts
     /// <summary>What the office can give: a row of pictures with their labels.</summary>
     private static void BuildPool(SceneObject body, MoYuView view)
     {
-        var pool = Kit.Panel(body, "Pool", size: new Vector2(710, 230), at: new Vector2(0, 16), anchor: Anchor.Bottom);
+        var pool = Kit.Panel(body, "Pool", size: new Vector2(710, 214), at: new Vector2(0, 8), anchor: Anchor.Bottom);
         var animation = pool.AddComponent<StateAnimation>();
         PopInSettings(animation);
         view.RewardPoolAnimation = animation;
         {
-            Kit.Label(pool, "Title", "可能摸到的宝贝", size: new Vector2(400, 44), at: new Vector2(0, -14), anchor: Anchor.Top,
+            Kit.Label(pool, "Title", "可能摸到的宝贝", size: new Vector2(400, 44), at: new Vector2(0, -10), anchor: Anchor.Top,
                 font: FontSizes.Heading);
-            var items = Kit.Row(pool, "Items", size: new Vector2(680, 140), at: new Vector2(0, 18), anchor: Anchor.Bottom, spacing: 14);
-            var item = Kit.Node(items, "Item", size: new Vector2(96, 130));
+            var items = Kit.Row(pool, "Items", size: new Vector2(680, 136), at: new Vector2(0, 12), anchor: Anchor.Bottom, spacing: 14);
+            var item = Kit.Node(items, "Item", size: new Vector2(96, 128));
             var itemView = item.AddComponent<MoYuItemView>();
             {
-                itemView.Icon = Kit.Image(item, "Icon", null, size: new Vector2(90, 90), at: new Vector2(0, 0), anchor: Anchor.Top);
+                itemView.Icon = Kit.Image(item, "Icon", null, size: new Vector2(86, 86), at: new Vector2(0, 0), anchor: Anchor.Top);
                 var tap = Kit.Panel(item, "Tap", size: new Vector2(84, 36), at: new Vector2(0, 0), anchor: Anchor.Bottom,
                     color: Palette.Danger, radius: 18);
                 tap.GetComponent<Panel>()!.RaycastTarget = false;
@@ -135,7 +135,7 @@ public static class RelaxLayouts
         var reward = Kit.Fill(root, "Reward");
         reward.Allow(LintAllow.Overlap);
         Kit.Backdrop(reward);
-        var panel = Kit.Panel(reward, "Panel", size: new Vector2(560, 0), at: new Vector2(0, 20))
+        var panel = Kit.Panel(reward, "Panel", size: new Vector2(560, 0), at: new Vector2(0, 60))
             .AsColumn(spacing: 14, padding: new Padding(30, 30, 36, 36), fitHeight: true);
         var animation = panel.AddComponent<StateAnimation>();
         PopInSettings(animation);
@@ -277,6 +277,7 @@ public static class RelaxLayouts
             for (var i = 0; i < 6; i++)
             {
                 var item = SceneObject.Instantiate(view.ItemTemplate!, view.ItemTemplate!.Parent);
+                item.Name = "relax_" + i;
                 item.SetActive(true);
                 item.GetComponent<MoYuItemView>()!.TapText!.Value = "传说";
             }
