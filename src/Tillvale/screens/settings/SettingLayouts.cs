@@ -20,7 +20,7 @@ public static class SettingLayouts
     public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.Setting;
 
     public const string RealNameText = "本游戏是单机游戏，不需要登录，也不收集你的身份信息。\n" +
-                                        "游戏里没有充值，请合理安排游戏时间，适度游戏益脑，沉迷游戏伤身。";
+                                        "请合理安排游戏时间：适度游戏益脑，沉迷游戏伤身。";
 
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
 
