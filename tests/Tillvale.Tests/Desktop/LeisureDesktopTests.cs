@@ -7,6 +7,8 @@ using Tillvale.Scripts.Logic.Relax;
 using Tillvale.Tests.Startup;
 using Xunit.Abstractions;
 
+using static Tillvale.Tests.Desktop.DesktopProgram;
+
 namespace Tillvale.Tests.Desktop;
 
 /// <summary>
@@ -171,24 +173,7 @@ public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
         Assert.False(string.IsNullOrEmpty(title));
     }
 
-    private static string? Text(Dictionary<string, JsonElement> nodes, string path)
-    {
-        Assert.True(nodes.TryGetValue(path, out var node), "The dump lacks " + path);
-        return node.GetProperty("text").GetString();
-    }
 
-    private static bool Active(Dictionary<string, JsonElement> nodes, string path) =>
-        nodes.TryGetValue(path, out var node) && node.GetProperty("active").GetBoolean();
 
-    private static IEnumerable<string?> Tags(Dictionary<string, JsonElement> nodes, string path)
-    {
-        Assert.True(nodes.TryGetValue(path, out var node), "The dump lacks " + path);
-        return node.TryGetProperty("tags", out var tags) ? tags.EnumerateArray().Select(t => t.GetString()).ToList() : [];
-    }
 
-    private static Rect Rect(JsonElement node)
-    {
-        var r = node.GetProperty("rect");
-        return new Rect(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(), r.GetProperty("w").GetSingle(), r.GetProperty("h").GetSingle());
-    }
 }

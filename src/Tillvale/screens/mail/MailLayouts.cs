@@ -20,18 +20,13 @@ public static class MailLayouts
     public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.Mail;
     public static readonly Vector2 CardSize = new(196, 200);
 
-    // The main screen's top bar lies over the tab's top, its tab bar with the badges above the tabs over its bottom.
-    public const float TopBar = 110;
-    public const float TabBar = 240;
-
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
 
     public static void Register(AssetSystem assets)
     {
-        if (!SkeletonLibrary.Shared.Contains(PostmanKey))
-            SkeletonLibrary.Shared.Register(SkeletonLibrary.Build(PostmanKey, FigureKind.Person, new FigurePalette(
-                new Vector4(0.98f, 0.82f, 0.66f, 1), new Vector4(0.18f, 0.55f, 0.34f, 1), new Vector4(0.2f, 0.3f, 0.22f, 1),
-                new Vector4(0.16f, 0.45f, 0.28f, 1), new Vector4(0.95f, 0.75f, 0.2f, 1))));
+        SkeletonLibrary.Shared.RegisterIfMissing(PostmanKey, FigureKind.Person, new FigurePalette(
+            new Vector4(0.98f, 0.82f, 0.66f, 1), new Vector4(0.18f, 0.55f, 0.34f, 1), new Vector4(0.2f, 0.3f, 0.22f, 1),
+            new Vector4(0.16f, 0.45f, 0.28f, 1), new Vector4(0.95f, 0.75f, 0.2f, 1)));
         Kit.Register(assets, Key, Build, Samples);
     }
 
@@ -40,7 +35,7 @@ public static class MailLayouts
         var root = Kit.Root(WindowName.Mail, parent);
         root.AddComponent<Image>().Color = Palette.Station;
         var window = root.AddComponent<MailWindow>();
-        var body = Kit.Fill(root, "Body", new Padding(0, 0, TopBar, TabBar));
+        var body = TabWindowBody.Fill(root);
         {
             var postman = Kit.Node(body, "Postman", size: new Vector2(200, 260), at: new Vector2(40, -30), anchor: Anchor.TopLeft);
             {

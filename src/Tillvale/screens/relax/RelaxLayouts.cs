@@ -24,22 +24,17 @@ public static class RelaxLayouts
     public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.Relax;
     public static readonly string BlackHouseKey = WindowManagerPro.WindowPathBase + WindowName.BlackHouse;
 
-    // The main screen's top bar lies over the tab's top, its tab bar with the badges above the tabs over its bottom.
-    private const float TopBar = 110;
-    private const float TabBar = 240;
-
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
 
     public static void Register(AssetSystem assets)
     {
-        if (!SkeletonLibrary.Shared.Contains(WorkerKey))
-            SkeletonLibrary.Shared.Register(SkeletonLibrary.Build(WorkerKey, FigureKind.Person, new FigurePalette(
-                new Vector4(0.98f, 0.82f, 0.66f, 1), new Vector4(0.95f, 0.95f, 0.97f, 1), new Vector4(0.22f, 0.25f, 0.35f, 1),
-                new Vector4(0.25f, 0.2f, 0.15f, 1), new Vector4(0.2f, 0.4f, 0.85f, 1))));
-        if (!SkeletonLibrary.Shared.Contains(BossKey))
-            SkeletonLibrary.Shared.Register(SkeletonLibrary.Build(BossKey, FigureKind.Person, new FigurePalette(
-                new Vector4(0.96f, 0.78f, 0.62f, 1), new Vector4(0.2f, 0.22f, 0.3f, 1), new Vector4(0.15f, 0.15f, 0.2f, 1),
-                new Vector4(0.12f, 0.1f, 0.1f, 1), new Vector4(0.85f, 0.15f, 0.15f, 1))));
+        var figures = SkeletonLibrary.Shared;
+        figures.RegisterIfMissing(WorkerKey, FigureKind.Person, new FigurePalette(
+            new Vector4(0.98f, 0.82f, 0.66f, 1), new Vector4(0.95f, 0.95f, 0.97f, 1), new Vector4(0.22f, 0.25f, 0.35f, 1),
+            new Vector4(0.25f, 0.2f, 0.15f, 1), new Vector4(0.2f, 0.4f, 0.85f, 1)));
+        figures.RegisterIfMissing(BossKey, FigureKind.Person, new FigurePalette(
+            new Vector4(0.96f, 0.78f, 0.62f, 1), new Vector4(0.2f, 0.22f, 0.3f, 1), new Vector4(0.15f, 0.15f, 0.2f, 1),
+            new Vector4(0.12f, 0.1f, 0.1f, 1), new Vector4(0.85f, 0.15f, 0.15f, 1)));
         if (!SkeletonLibrary.Shared.Contains(SparkleKey)) SkeletonLibrary.Shared.Register(Sparkle());
         Kit.Register(assets, Key, Build, Samples);
         Kit.Register(assets, BlackHouseKey, BuildBlackHouse, BlackHouseSamples);
@@ -52,7 +47,7 @@ public static class RelaxLayouts
         var window = root.AddComponent<RelaxWindow>();
         var view = root.AddComponent<MoYuView>();
         window.MoYu = view;
-        var body = Kit.Fill(root, "Body", new Padding(0, 0, TopBar, TabBar));
+        var body = TabWindowBody.Fill(root);
         {
             BuildOffice(body, view);
             view.Des = Kit.Label(body, "Status", MoYoViewModel.ReadyText, size: new Vector2(660, 56), at: new Vector2(0, -654),

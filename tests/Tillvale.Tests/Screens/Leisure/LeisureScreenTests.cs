@@ -82,7 +82,7 @@ public class LeisureScreenTests
         Assert.Equal(gold + 1200, w.Player.GetGold());
         Assert.False(view.NormalReward!.ActiveSelf);
         w.Tap("RelaxTouch");
-        Assert.Equal([MoYoViewModel.TooSoonText], w.Toasts.Shown);
+        Assert.Equal([MoYoViewModel.TooSoonText], w.Toasts.Queued);
         w.Step(70);
         Assert.Matches("^0(3:00|2:5[89])后可再次摸鱼$", view.Des.Value);
     }

@@ -21,57 +21,6 @@ using Tillvale.View.Video;
 
 namespace Tillvale.Tests.Screens.Leisure;
 
-/// <summary>Keeps the name of every sound played, in order.</summary>
-internal sealed class SoundLog(GameClock clock) : IAudioDevice
-{
-    private readonly NullAudioDevice _inner = new(clock);
-
-    public List<string> Played { get; } = [];
-
-    public bool IsAvailable => false;
-
-    public IAudioVoice Play(SoundClip clip, bool loop, float volume)
-    {
-        Played.Add(clip.Name);
-        return _inner.Play(clip, loop, volume);
-    }
-
-    public void Update() => _inner.Update();
-}
-
-/// <summary>Toasts as the screens ask for them.</summary>
-internal sealed class ToastLog : IFloatingWordService
-{
-    public List<string> Shown { get; } = [];
-    public void Show(string content) => Shown.Add(content);
-    public void ShowNow(string content) => Shown.Add(content);
-}
-
-/// <summary>Rewarded ads that reward at once, or never when told so; counted.</summary>
-internal sealed class InstantAds : IAds
-{
-    public int Shown { get; private set; }
-    public bool Reward { get; set; } = true;
-    public event VideoAdsStateChangedHandler? OnVideoStateChanged { add { } remove { } }
-    public string Name => "Instant ads";
-    public bool IsValid => true;
-    public bool IsSupportVideo => true;
-    public bool IsPlaying { get; set; }
-    public void StartUp() { }
-    public void Shutdown() { }
-    public bool CanShowVideoNow() => true;
-    public IAsyncResult<object?> LoadRewardAd() => AsyncResult<object?>.FromResult(null);
-    public string GetADId() => "ad-1";
-
-    public IAsyncResult<IVideoAdsResult> ShowRewardAd()
-    {
-        Shown++;
-        return AsyncResult<IVideoAdsResult>.FromResult(Reward
-            ? SDKPluginDummy.ModuleAds.VideoAdsResult.Rewarded
-            : SDKPluginDummy.ModuleAds.VideoAdsResult.NotRewarded);
-    }
-}
-
 /// <summary>The browser as a test sees it: every address asked for, and whether it "opens".</summary>
 internal sealed class BrowserLog : IPlatformServices
 {
@@ -108,7 +57,7 @@ internal sealed class LeisureWorld : IDisposable
         Wall = new ManualWallClock(RulesWorld.Start);
         Host = new HeadlessHost(new GameClock(Wall), Random) { AdvancesWallClock = true };
         Host.Assets.LoadFrames = 0;
-        Sounds = new SoundLog(Host.Clock);
+        Sounds = new RecordingAudio(Host.Clock);
         Host.Sound.Device = Sounds;
         Context = new ApplicationContext();
         _scopes.Add(ApplicationContext.Use(Context));
@@ -146,12 +95,12 @@ internal sealed class LeisureWorld : IDisposable
     public ManualWallClock Wall { get; }
     public ScriptedRandom Random { get; } = new(7);
     public HeadlessHost Host { get; }
-    public SoundLog Sounds { get; }
+    public RecordingAudio Sounds { get; }
     public ApplicationContext Context { get; }
     public InteractionRequestQueueManager Queues { get; } = new();
-    public ToastLog Toasts { get; } = new();
+    public RecordingFloatingWords Toasts { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
-    public InstantAds Ads { get; } = new();
+    public CountingAds Ads { get; } = new();
     public BrowserLog Browser { get; } = new();
     public SceneObject Canvas { get; }
     public GlobalWindowManagerPro Windows { get; }

@@ -57,7 +57,7 @@ public class MoYoViewModelTests
             "TooSoon:CoolingDown:03:00后可再次摸鱼",
             "cooled:Ready:点击屏幕开始摸鱼",
         ], steps);
-        Assert.Equal([MoYoViewModel.TooSoonText], w.Toasts.Shown);
+        Assert.Equal([MoYoViewModel.TooSoonText], w.Toasts.Queued);
         Assert.Equal(1, w.Sounds.Played.Count(s => s == MoYoViewModel.MoyuSound));
     }
 

@@ -20,7 +20,7 @@ public class SettingViewModelTests
         using var vm = new SettingViewModel();
         vm.PageCommand(page).Execute();
         Assert.Equal([address], w.Browser.Opened);
-        Assert.Empty(w.Toasts.Shown);
+        Assert.Empty(w.Toasts.Queued);
     }
 
     // A page's setting and what the browser gets: nothing but an absolute web address goes there.
@@ -41,7 +41,7 @@ public class SettingViewModelTests
         using var vm = new SettingViewModel();
         Assert.Equal(expected, vm.OpenPage(SettingViewModel.SDKList));
         Assert.Equal(expected == ErrorCode.None ? [address] : [], w.Browser.Opened);
-        Assert.Equal(expected == ErrorCode.None ? [] : [SettingViewModel.PageRefusedText], w.Toasts.Shown);
+        Assert.Equal(expected == ErrorCode.None ? [] : [SettingViewModel.PageRefusedText], w.Toasts.Queued);
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public class SettingViewModelTests
         w.Browser.Opens = false;
         using var vm = new SettingViewModel();
         Assert.Equal(ErrorCode.SystemError, vm.OpenPage(SettingViewModel.YinSiZhengCe));
-        Assert.Equal([SettingViewModel.PageRefusedText], w.Toasts.Shown);
+        Assert.Equal([SettingViewModel.PageRefusedText], w.Toasts.Queued);
     }
 
     [Theory]
