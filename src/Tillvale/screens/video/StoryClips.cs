@@ -71,6 +71,7 @@ public static class StoryClips
         Rgb(0.72f, 0.1f, 0.12f), Rgb(0.93f, 0.32f, 0.24f), "喜结良缘", 1.4f,
         captions:
         [
+            new(1.5f, 2.6f, "吉时已到，新人入场！"),
             new(2.6f, 5.5f, "从此一起种田，过上好日子！"),
         ],
         actors:
@@ -94,6 +95,7 @@ public static class StoryClips
         Rgb(0.45f, 0.75f, 0.97f), Rgb(0.82f, 0.94f, 1f), "养殖场来了新伙伴", 1.4f,
         captions:
         [
+            new(1.5f, 2.8f, "咦，飞来了一只小鸟？"),
             new(2.8f, 4.5f, "叽叽喳喳！小鸟住进了养殖场"),
         ],
         actors:

@@ -32,7 +32,7 @@ public class LeisureScreenTests
         w.Open(WindowName.Mail);
         var window = w.Window<MailWindow>()!;
         Assert.Equal(9, window.Cards.Count);
-        Assert.True(w.Sounds.Played.Contains(MailWindow.GreetingSound));
+        Assert.Contains(MailWindow.GreetingSound, w.Sounds.Played);
         var mail = w.Get<MailService>();
         var gold = w.Player.GetGold();
 
