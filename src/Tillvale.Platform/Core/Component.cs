@@ -117,6 +117,32 @@ public abstract class Behaviour : Component
         Safe(OnDisable, nameof(OnDisable));
     }
 
+    // The frame loop's two calls per behaviour and frame, without a delegate made for each: a screen of some
+    // hundred nodes would otherwise leave tens of kilobytes a frame to the collector.
+    internal void SafeUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception e)
+        {
+            SceneObject.LogCallbackFailure(this, nameof(Update), e);
+        }
+    }
+
+    internal void SafeLateUpdate()
+    {
+        try
+        {
+            LateUpdate();
+        }
+        catch (Exception e)
+        {
+            SceneObject.LogCallbackFailure(this, nameof(LateUpdate), e);
+        }
+    }
+
     internal void Safe(Action action, string name)
     {
         try
@@ -235,6 +261,7 @@ public sealed class Routine : IRoutineWait
     private bool _realtime;
     private IRoutineWait? _wait;
     private bool _frameWait;
+    private bool _stepping;
 
     internal Routine(Behaviour owner, IEnumerator body, string? name)
     {
@@ -254,10 +281,31 @@ public sealed class Routine : IRoutineWait
 
     public bool KeepWaiting => !IsDone;
 
+    /// <remarks>
+    /// The bodies still on the stack are disposed, innermost first, so that their finally blocks run: a routine
+    /// stopped from outside (its owner disabled or destroyed) still lets go of what it holds. A routine stopped
+    /// while one of its bodies is running is disposed once that body returns.
+    /// </remarks>
     internal void Stop()
     {
         IsDone = true;
-        _stack.Clear();
+        if (!_stepping) DisposeStack();
+    }
+
+    private void DisposeStack()
+    {
+        while (_stack.Count > 0)
+        {
+            var body = _stack.Pop();
+            try
+            {
+                (body as IDisposable)?.Dispose();
+            }
+            catch (Exception e)
+            {
+                SceneObject.LogCallbackFailure(Owner, "disposing routine " + (Name ?? Body.GetType().Name), e);
+            }
+        }
     }
 
     internal void Step(GameClock clock)
@@ -283,17 +331,24 @@ public sealed class Routine : IRoutineWait
         {
             var top = _stack.Peek();
             bool moved;
+            _stepping = true;
             try
             {
                 moved = top.MoveNext();
             }
             catch (Exception e)
             {
+                _stepping = false;
                 SceneObject.LogCallbackFailure(Owner, "routine " + (Name ?? Body.GetType().Name), e);
                 Stop();
                 return;
             }
-            if (IsDone) return;
+            _stepping = false;
+            if (IsDone)
+            {
+                DisposeStack();
+                return;
+            }
             if (!moved)
             {
                 _stack.Pop();

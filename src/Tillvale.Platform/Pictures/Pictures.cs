@@ -48,6 +48,8 @@ public enum PictureShape
 
     /// <summary>A stretch of grass (background) with tufts and a few flowers (foreground), filling the rectangle.</summary>
     Lawn,
+    /// <summary>A heart: two round lobes over a point.</summary>
+    Heart,
 }
 
 /// <summary>
@@ -257,6 +259,12 @@ public static class PicturePainter
                 for (var i = 0; i < 10; i++) r.FillTriangle(c, pts[i], pts[(i + 1) % 10], bg);
                 break;
             }
+            case PictureShape.Heart:
+                r.FillCircle(new Vector2(c.X - half * 0.42f, c.Y - half * 0.28f), half * 0.48f, bg);
+                r.FillCircle(new Vector2(c.X + half * 0.42f, c.Y - half * 0.28f), half * 0.48f, bg);
+                r.FillPolygon([new(c.X - half * 0.88f, c.Y - half * 0.12f), new(c.X + half * 0.88f, c.Y - half * 0.12f), new(c.X, c.Y + half * 0.9f)], bg);
+                r.FillCircle(new Vector2(c.X - half * 0.5f, c.Y - half * 0.42f), half * 0.14f, light);
+                break;
             case PictureShape.Badge:
                 r.FillRoundedRect(new Rect(c.X - half * 0.9f, c.Y - half * 0.75f, s * 0.9f, s * 0.75f), s * 0.12f, bg);
                 r.FillTriangle(new Vector2(c.X - half * 0.9f, c.Y), new Vector2(c.X + half * 0.9f, c.Y), new Vector2(c.X, c.Y + half * 0.95f), bg);

@@ -170,15 +170,20 @@ public class MainScreenTests
     }
 
     [Fact]
-    public void Buttons_whose_windows_are_not_built_yet_fail_cleanly()
+    public void Buttons_open_their_windows_and_those_not_built_yet_fail_cleanly()
     {
         using var world = Boot(ButtonType.Navigation, ButtonType.Target, ButtonType.Map);
         var clicks = RecordClicks(world);
+        // Before the proposal the target button and the goal widget open the proposal; the map button the map.
         Tap(world, "TargetEntry");
+        Assert.NotNull(SceneObject.FindObjectOfType<Tillvale.View.Goal.ProposalWindow>());
+        Tap(world, "ProposalClose");
         Tap(world, "MapEntry");
+        Assert.NotNull(SceneObject.FindObjectOfType<Tillvale.View.Map.MapWindow>());
+        Tap(world, "MapClose");
         Tap(world, "RankEntry");
-        Tap(world, "SettingEntry");
         Tap(world, "GoalWidget");
+        Tap(world, "ProposalClose");
         Assert.Equal(["mainui_target", "mainui_map", "mainui_target"], clicks().Where(c => c is "mainui_target" or "mainui_map"));
         Assert.True(View().IsFocusedMain);
     }
@@ -314,10 +319,14 @@ public class MainScreenTests
         Assert.True(system.IsInTutorial);
         Assert.True(View().ViewModel!.IsEnterMarketTipPending);
         var alert = Node(world, "/Entry/Canvas/Dialogs/AlertDialog");
-        Assert.Equal(EnterMarketTip.Content, alert.Find("Panel/Message")!.GetComponent<Text>()!.Value);
+        Assert.Equal("种了那么东西去市场逛逛吧", alert.Find("Panel/Message")!.GetComponent<Text>()!.Value);
         Tap(world, "AlertConfirm");
-        world.Host.Step(3);
-        Assert.False(system.IsInTutorial);
+        // The guide points at the market tab; the tip is over once the market shows.
+        Assert.True(world.StepUntil(() => world.Host.Ui.IsBlocked || world.Host.Scenes.Find("/Entry/Canvas/Tutorial") is not null, 120));
+        world.Host.Step(10);
+        Tap(world, "MarketEntry");
+        Assert.True(world.StepUntil(() => !system.IsInTutorial, 300), "The tip did not end with the market open");
+        Assert.NotNull(TabWindow(WindowName.Market));
         Assert.False(View().ViewModel!.IsEnterMarketTipPending);
     }
 

@@ -20,6 +20,13 @@ public sealed class TillvaleGame : IGameEntry
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(TillvaleGame));
 
+    /// <summary>The entry a program runs: the game, or the standard screens' showcase when its setting names one.</summary>
+    public static IGameEntry CreateEntry(Func<string, string?>? environment = null)
+    {
+        var showcase = (environment ?? Environment.GetEnvironmentVariable)(Tillvale.Basic.UI.Layouts.StandardDialogShowcase.Variable);
+        return string.IsNullOrEmpty(showcase) ? new TillvaleGame() : new Tillvale.Basic.UI.Layouts.StandardDialogShowcase(showcase);
+    }
+
     public void Start(GameStartContext context)
     {
         var options = GameOptions.Parse(context.Arguments);
@@ -29,13 +36,14 @@ public sealed class TillvaleGame : IGameEntry
         // The device's id is made (and kept in the data folder) on the first start: analytics and the developer
         // uploads name the device by it from the first session on.
         _ = platform.DeviceUniqueId;
-        GameEnvironment.Attach(context.Host, new GameEnvironment
+        var environment = new GameEnvironment
         {
             OpenStore = () => context.OpenStore(PreferencesName),
             Platform = platform,
             DataDirectory = context.DataDirectory,
             RequestAdAtFrame = options.RequestAdAtFrame,
-        });
+        };
+        GameEnvironment.Attach(context.Host, environment);
 
         var sdkSettings = SdkSettings.Load(Path.Combine(AppContext.BaseDirectory, "Settings", SdkSettings.FileName));
         // The stand-in SDK's analytics lie beside the game's logs, one JSON object a line.
@@ -48,6 +56,10 @@ public sealed class TillvaleGame : IGameEntry
             LogTool = () => new LogTool { DeviceUniqueId = () => platform.DeviceUniqueId },
         });
         if (options.RequestAdAtFrame is { } frame) AdRequestAtFrame.Install(frame);
+        if (options.PlayVideoAtFrame is { } video) VideoAtFrame.Install(video.Frame, video.Name);
+        DeveloperTools.InstallPanel(options.DevTools, Environment.GetEnvironmentVariable(DeveloperTools.DevToolsSetting));
+        DeveloperTools.StartLogConsole(options.LogConsole ?? Environment.GetEnvironmentVariable(DeveloperTools.LogConsoleSetting),
+            Environment.GetEnvironmentVariable(DeveloperTools.LogConsoleUserSetting), context.Host, environment);
         Log.Info("Loading the entry scene");
         context.Host.Assets.LoadScene(EntryScene.SceneKey);
     }
@@ -60,6 +72,14 @@ public sealed class GameOptions
 
     public int? RequestAdAtFrame { get; private set; }
 
+    public (int Frame, string Name)? PlayVideoAtFrame { get; private set; }
+
+    /// <summary>The developer panel is on (also the setting TILLVALE_DEV_TOOLS=1).</summary>
+    public bool DevTools { get; private set; }
+
+    /// <summary>The remote log console's address, if given.</summary>
+    public string? LogConsole { get; private set; }
+
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
         var o = new GameOptions();
@@ -70,10 +90,21 @@ public sealed class GameOptions
                 case "--assume-network":
                     o.AssumeNetwork = true;
                     break;
+                case "--dev-tools":
+                    o.DevTools = true;
+                    break;
+                case "--log-console" when i + 1 < args.Count:
+                    o.LogConsole = args[++i];
+                    break;
                 case "--request-ad" when i + 1 < args.Count &&
                                          int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) && frame >= 0:
                     o.RequestAdAtFrame = frame;
                     i++;
+                    break;
+                case "--play-video" when i + 2 < args.Count &&
+                                         int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var at) && at >= 0:
+                    o.PlayVideoAtFrame = (at, args[i + 2]);
+                    i += 2;
                     break;
             }
         }
@@ -113,5 +144,53 @@ public sealed class AdRequestAtFrame : Behaviour
             Rewarded = true;
             Log.Info("The rewarded ad was watched to its end");
         }, Position, PositionType);
+    }
+}
+
+/// <summary>
+/// Plays a story clip at a given frame the way the breeding page does: the video service loads it and the video
+/// window opens with it. How a desktop run looks at a clip end to end.
+/// </summary>
+public sealed class VideoAtFrame : Behaviour
+{
+    private static readonly ILog Log = LogManager.GetLogger(typeof(VideoAtFrame));
+    private int _frame;
+    private int _frames;
+    private string _name = "";
+    private bool _done;
+
+    public static VideoAtFrame Install(int frame, string name)
+    {
+        var obj = new SceneObject("VideoAtFrame");
+        obj.KeepAcrossLoads();
+        var request = obj.AddComponent<VideoAtFrame>();
+        request._frame = frame;
+        request._name = name;
+        return request;
+    }
+
+    protected override void Update()
+    {
+        if (_done || ++_frames < _frame) return;
+        // The clip plays over the game, as it would from the breeding page: after the loading screen.
+        if (SceneObject.FindObjectOfType<Scenes.EntryScene>() is { IsLoadingFinished: false }) return;
+        _done = true;
+        if (!Enum.TryParse<Logic.VidoeName>(_name, false, out var clip) || clip == Logic.VidoeName.None || !Enum.IsDefined(clip))
+        {
+            Log.ErrorFormat("No story clip is called \"{0}\"", _name);
+            return;
+        }
+
+        var videos = Platform.Mvvm.ApplicationContext.Current?.GetService<Logic.VideoService>();
+        if (videos is null)
+        {
+            Log.Error("The game's services are not up: the clip cannot be played");
+            return;
+        }
+
+        Log.InfoFormat("Playing the story clip {0} at frame {1}", clip, _frames);
+        videos.LoadVideo(clip);
+        new Basic.Interaction.OpenWindowAction(Basic.UI.WindowName.Video, null)
+            .Action(new Platform.Mvvm.Bundle().Put(View.Video.VideoWindowViewModel.BundleKey, clip), null);
     }
 }

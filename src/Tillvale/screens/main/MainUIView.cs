@@ -1,5 +1,6 @@
 using System.Globalization;
 using Configs;
+using Tillvale.Basic.Injection;
 using Tillvale.Basic.Interaction;
 using Tillvale.Basic.UI;
 using Tillvale.Common;
@@ -316,13 +317,14 @@ public partial class MainUIView : UIView, IWindowDelegate
     /// <summary>Starts the tip that sends the player to the market; the request's callback runs when the tip is over.</summary>
     public void OnShowEnterMarketTips(object? sender, InteractionEventArgs args)
     {
-        var system = ApplicationContext.Current?.GetService<TutorialSystem>();
+        var context = ApplicationContext.Current?.GetService<IInjectionService>()?.Context ?? ApplicationContext.Current;
+        var system = context?.GetService<TutorialSystem>();
+        var tip = CodeBuiltTutorials.EnterMarketTips();
         if (system is null)
         {
             args.Callback?.Invoke();
             return;
         }
-        var tip = EnterMarketTip.Build();
         void Finished(TutorialSetting setting)
         {
             if (!ReferenceEquals(setting, tip)) return;
@@ -330,7 +332,11 @@ public partial class MainUIView : UIView, IWindowDelegate
             args.Callback?.Invoke();
         }
         system.OnTutorialFinished += Finished;
-        system.StartSpecialTutorial(tip);
+        if (!CodeBuiltTutorials.Start(tip))
+        {
+            system.OnTutorialFinished -= Finished;
+            args.Callback?.Invoke();
+        }
     }
 
     private void PlayTargetPunch() => TargetPunch?.Play(true);

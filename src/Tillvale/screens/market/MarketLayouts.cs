@@ -53,9 +53,12 @@ public static class MarketLayouts
             close.SceneObject.AddComponent<DismissWindowButton>();
         }
 
-        var keeper = Kit.Node(root, "Character", size: new Vector2(110, 130), at: new Vector2(-290, 358));
+        // The figure stands on its node's pivot: the node is hung from its feet, as tall as the figure.
+        var keeper = Kit.Node(root, "Character", size: new Vector2(110, 150), at: new Vector2(-290, 300));
+        keeper.RectTransform!.Pivot = new Vector2(0.5f, 0);
         window.CharaSkeleton = keeper.AddComponent<SkeletonGraphic>();
         window.CharaSkeleton.SkeletonDataKey = CharacterKey;
+        window.CharaSkeleton.FigureScale = new Vector2(0.8f, 0.8f);
         var bubble = Kit.Panel(root, "Bubble", size: new Vector2(470, 104), at: new Vector2(60, 392), radius: 26);
         {
             bubble.GetComponent<Panel>()!.RaycastTarget = false;
