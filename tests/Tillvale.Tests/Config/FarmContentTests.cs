@@ -81,7 +81,7 @@ public class FarmContentTests
     public void Every_picture_the_farm_and_the_cow_game_show_has_its_own_recipe()
     {
         var keys = FarmlandStageSettings.Shipped.SelectMany(s => new[] { s.Background, s.Ground }.Concat(s.Farmlands)).OfType<string>()
-            .Concat(new[] { "seedling", "sprout", "plant", "ripe_glow", "seed_bag", "harvest" }.Select(FarmingLayout.Sprite))
+            .Concat(new[] { "seedling", "sprout", "plant", "ripe_glow", "seed_bag" }.Select(FarmingLayout.Sprite))
             .Concat(new[] { "bg", "basket", "finger" }.Select(View.CowGame.CowGameLayout.Sprite))
             .Concat(new[] { "dung", "dung_gold", "fertilizer" }.Select(id => AtlasName.SpriteKey(AtlasName.FarmItem, id)))
             .ToList();

@@ -7,6 +7,7 @@ using Tillvale.Logic.Farming;
 using Tillvale.Logic.Player;
 using Tillvale.Tests.Startup;
 using Xunit.Abstractions;
+using static Tillvale.Tests.Desktop.DesktopProgram;
 
 namespace Tillvale.Tests.Desktop;
 
@@ -141,27 +142,5 @@ public sealed class FarmDesktopTests(ITestOutputHelper output) : IDisposable
         }
         // The plots changed by hand: the next save writes the farm.
         farm.WakeCowEvent();
-    }
-
-    private static bool Active(Dictionary<string, JsonElement> nodes, string path) =>
-        nodes.TryGetValue(path, out var node) && node.GetProperty("active").GetBoolean();
-
-    private static string? Text(Dictionary<string, JsonElement> nodes, string path)
-    {
-        Assert.True(nodes.TryGetValue(path, out var node), "The dump lacks " + path);
-        return node.GetProperty("text").GetString();
-    }
-
-    private static IEnumerable<string?> Tags(Dictionary<string, JsonElement> nodes, string path)
-    {
-        Assert.True(nodes.TryGetValue(path, out var node), "The dump lacks " + path);
-        return node.TryGetProperty("tags", out var tags) ? tags.EnumerateArray().Select(t => t.GetString()).ToList() : [];
-    }
-
-    private static Tillvale.Platform.Rect Rect(JsonElement node)
-    {
-        var r = node.GetProperty("rect");
-        return new Tillvale.Platform.Rect(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(), r.GetProperty("w").GetSingle(),
-            r.GetProperty("h").GetSingle());
     }
 }

@@ -37,7 +37,8 @@ public static class CowGameLayout
         var field = Kit.Fill(root, "Field").Allow(LintAllow.Overlap);
         window.DroppingRoot = field;
         {
-            var cow = Kit.Node(field, "Cow", size: new Vector2(220, 150), at: new Vector2(0, 300));
+            // The cow walks on the meadow, just under the hills.
+            var cow = Kit.Node(field, "Cow", size: new Vector2(220, 150), at: new Vector2(0, 150));
             window.CowTrans = cow.RectTransform;
             {
                 var figure = Kit.Node(cow, "Figure", size: new Vector2(200, 130), at: new Vector2(0, 10), anchor: Anchor.Bottom);
@@ -90,7 +91,7 @@ public static class CowGameLayout
             floorBox.Layer = CowGameWindow.FloorLayer;
         }
 
-        var ready = Kit.Panel(root, "Ready", size: new Vector2(600, 0), at: new Vector2(0, 40), color: Palette.Paper.WithAlpha(0.95f))
+        var ready = Kit.Panel(root, "Ready", size: new Vector2(600, 0), at: new Vector2(0, -60), color: Palette.Paper.WithAlpha(0.95f))
             .AsColumn(spacing: 10, padding: new Padding(24, 24, 24, 24), fitHeight: true);
         {
             ready.GetComponent<Panel>()!.RaycastTarget = false;
@@ -100,7 +101,7 @@ public static class CowGameLayout
         ready.SetActive(false);
         window.ReadyObj = ready;
 
-        var count = Kit.Panel(root, "Count", size: new Vector2(150, 150), at: new Vector2(0, -200), color: Palette.Bar.WithAlpha(0.9f), radius: 75);
+        var count = Kit.Panel(root, "Count", size: new Vector2(150, 150), at: new Vector2(0, -250), color: Palette.Bar.WithAlpha(0.9f), radius: 75);
         count.GetComponent<Panel>()!.RaycastTarget = false;
         window.CountObj = count;
         window.CountText = Kit.Label(count, "Text", "3", size: new Vector2(130, 120), font: FontSizes.Display, color: Palette.PaperText);

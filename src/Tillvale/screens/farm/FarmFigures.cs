@@ -46,7 +46,7 @@ public static class FarmFigures
 
     private static void Add(AssetSystem assets, SkeletonLibrary library, string key, FigureKind kind, FigurePalette palette)
     {
-        if (!library.Contains(key)) library.Register(SkeletonLibrary.Build(key, kind, palette));
+        library.RegisterIfMissing(key, kind, palette);
         if (!assets.Contains(key)) assets.Register(key, () => library.Get(key));
     }
 }

@@ -18,7 +18,7 @@ namespace Tillvale.View.Farm;
 /// The farm page's node tree, registered under "FarmingPage" and laid into the farming scene: the page canvas with its
 /// background, the field with the three plots, the farmer, and on the right the cow panel and the fertilizer button.
 /// Each plot shows one of three looks: bare soil with a seed bag (empty), sprouts and a growth bar (growing), the crop
-/// itself glowing with a bouncing harvest badge (ripe).
+/// itself glowing and bouncing under a red "点击收获" (ripe).
 /// Tags: "Farmland" (the first plot shown) and "Farmland0".."Farmland2" on the plots' land, "Animal0".."Animal2" (and
 /// "Animal", the first) on the animals, "CowEntry" on the cow button, "FertilizerEntry" on the fertilizer button.
 /// </summary>
@@ -98,11 +98,7 @@ public static class FarmingLayout
                 var crops = Kit.Row(ripe, "Crops", size: new Vector2(240, 120), at: new Vector2(0, -22));
                 crops.AddComponent<Bobbing>();
                 plot.CropImage = [Kit.Image(crops, "Crop0", null, size: new Vector2(118, 118)), Kit.Image(crops, "Crop1", null, size: new Vector2(118, 118))];
-                var badge = Kit.Row(ripe, "Badge", size: new Vector2(220, 50), at: new Vector2(0, 4), anchor: Anchor.Top, spacing: 4);
-                {
-                    Kit.Image(badge, "Harvest", Sprite("harvest"), size: new Vector2(50, 50));
-                    Caption(badge, "Text", RipeText, new Vector2(150, 42), Palette.Danger);
-                }
+                Caption(ripe, "Badge", RipeText, new Vector2(160, 44), Palette.Danger, at: new Vector2(0, -2), anchor: Anchor.Top);
             }
             foreach (var child in stages.Children) child.SetActive(false);
         }
@@ -113,9 +109,10 @@ public static class FarmingLayout
     }
 
     /// <summary>A short text on a rounded plate of its own colour.</summary>
-    private static void Caption(SceneObject parent, string name, string text, Vector2 size, Color plate)
+    private static void Caption(SceneObject parent, string name, string text, Vector2 size, Color plate, Vector2 at = default,
+        Anchor anchor = Anchor.Center)
     {
-        var panel = Kit.Panel(parent, name, size: size, color: plate, radius: size.Y / 2);
+        var panel = Kit.Panel(parent, name, size: size, at: at, anchor: anchor, color: plate, radius: size.Y / 2);
         panel.GetComponent<Panel>()!.RaycastTarget = false;
         Kit.Label(panel, "Label", text, size: size - new Vector2(8, 4), font: FontSizes.Body, color: Palette.PaperText);
     }
@@ -171,14 +168,14 @@ public static class FarmingLayout
         punch.Animation.Scale.Duration = 0.4f;
         view.RbAnimation = punch;
 
-        var cow = Kit.Panel(tools, "Cow", size: new Vector2(164, 236), color: Palette.Paper.WithAlpha(0.94f), radius: 24)
-            .AsColumn(spacing: 8, padding: new Padding(8, 8, 10, 10));
+        var cow = Kit.Panel(tools, "Cow", size: new Vector2(164, 0), color: Palette.Paper.WithAlpha(0.94f), radius: 24)
+            .AsColumn(spacing: 8, padding: new Padding(8, 8, 12, 12), fitHeight: true);
         view.Cow = cow;
         {
-            var figure = Kit.Node(cow, "Figure", size: new Vector2(140, 100));
+            var figure = Kit.Node(cow, "Figure", size: new Vector2(140, 96));
             {
-                var cowFigure = Kit.Node(figure, "Cow", size: new Vector2(140, 90), at: new Vector2(0, 6), anchor: Anchor.Bottom);
-                cowFigure.RectTransform!.LocalScale = new Vector3(0.8f, 0.8f, 1);
+                var cowFigure = Kit.Node(figure, "Cow", size: new Vector2(140, 80), at: new Vector2(0, 4), anchor: Anchor.Bottom);
+                cowFigure.RectTransform!.LocalScale = new Vector3(0.75f, 0.75f, 1);
                 var graphic = cowFigure.AddComponent<SkeletonGraphic>();
                 graphic.SkeletonDataKey = FarmFigures.CowKey;
                 cowFigure.AddComponent<IdleFigure>();
