@@ -44,6 +44,18 @@ internal sealed class BenchGame : IDisposable
 
     public EntryScene? Entry => SceneObject.FindObjectOfType<EntryScene>(true);
 
+    /// <summary>A new game on a store in memory, booted to its scene and past the loading screen.</summary>
+    public static BenchGame Running()
+    {
+        var game = new BenchGame(new MemoryKeyValueStore("Savegame"));
+        game.BootToScene();
+        game.Host.StepUntil(() => game.Entry!.IsLoadingFinished, 1000);
+        return game;
+    }
+
+    /// <summary>The running game's player.</summary>
+    public static Logic.Player.PlayerService Player => ApplicationContext.Current!.GetService<Logic.BasicGameServices>()!.PlayerService;
+
     /// <summary>From the entry scene's creation (which makes the start-up object) to the game scene loaded.</summary>
     public void BootToScene()
     {
@@ -97,9 +109,7 @@ public sealed class RunningGameFrameBenchmark : IBenchmark
 
     public void Setup()
     {
-        _game = new BenchGame(new MemoryKeyValueStore("Savegame"));
-        _game.BootToScene();
-        _game.Host.StepUntil(() => _game.Entry!.IsLoadingFinished, 1000);
+        _game = BenchGame.Running();
         _game.Host.Step(300);
     }
 

@@ -28,15 +28,13 @@ public sealed class FarmPageFrameBenchmark : IBenchmark
 
     public void Setup()
     {
-        _game = new BenchGame(new MemoryKeyValueStore("Savegame"));
-        _game.BootToScene();
-        _game.Host.StepUntil(() => _game.Entry!.IsLoadingFinished, 1000);
-        var player = ApplicationContext.Current!.GetService<BasicGameServices>()!.PlayerService;
+        _game = BenchGame.Running();
+        var player = BenchGame.Player;
         player.UnlockNewButton(ButtonType.Navigation);
         player.GoToLocation(LocationType.Country);
         player.UnlockNewFunction(FunctionType.CowEvent);
         player.AddFertilizerCount(9);
-        _farm = ApplicationContext.Current.GetService<FarmingService>()!;
+        _farm = ApplicationContext.Current!.GetService<FarmingService>()!;
         _animals = ApplicationContext.Current.GetService<AnimalService>()!;
         _farm.FinishCowEvent();
         _game.Host.Step(120);
@@ -68,12 +66,10 @@ public sealed class CowGameFrameBenchmark : IBenchmark
 
     public void Setup()
     {
-        _game = new BenchGame(new MemoryKeyValueStore("Savegame"));
-        _game.BootToScene();
-        _game.Host.StepUntil(() => _game.Entry!.IsLoadingFinished, 1000);
-        var player = ApplicationContext.Current!.GetService<BasicGameServices>()!.PlayerService;
+        _game = BenchGame.Running();
+        var player = BenchGame.Player;
         player.UnlockNewFunction(FunctionType.CowEvent);
-        ApplicationContext.Current.GetService<FarmingService>()!.StartCowEvent();
+        ApplicationContext.Current!.GetService<FarmingService>()!.StartCowEvent();
         new OpenWindowAction(WindowName.GetFertilizer, null).Action(null, null);
         _game.Host.StepUntil(() => SceneObject.FindObjectOfType<CowGameWindow>() is not null, 60);
         _window = SceneObject.FindObjectOfType<CowGameWindow>() ?? throw new InvalidOperationException("No cow game");

@@ -26,10 +26,8 @@ public sealed class MainScreenFrameBenchmark : IBenchmark
 
     public void Setup()
     {
-        _game = new BenchGame(new MemoryKeyValueStore("Savegame"));
-        _game.BootToScene();
-        _game.Host.StepUntil(() => _game.Entry!.IsLoadingFinished, 1000);
-        var player = ApplicationContext.Current!.GetService<BasicGameServices>()!.PlayerService;
+        _game = BenchGame.Running();
+        var player = BenchGame.Player;
         foreach (var button in new[] { ButtonType.Navigation, ButtonType.Target, ButtonType.Map, ButtonType.Barrage })
             player.UnlockNewButton(button);
         player.UnlockNewFunction(FunctionType.Delivery);

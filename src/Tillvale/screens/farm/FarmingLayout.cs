@@ -1,8 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Configs;
-using Ovix.ConfigTool;
-using Tillvale.Basic.I18N;
 using Tillvale.Basic.UI;
 using Tillvale.Common.UI;
 using Tillvale.Logic.Farming;
@@ -195,40 +192,6 @@ public static class FarmingLayout
             view.FertilizerCount = Kit.Label(count, "Text", "0", size: new Vector2(60, 32), font: FontSizes.Small, color: Palette.OnColour);
         }
         view.Fertilization.SceneObject.SetActive(false);
-    }
-
-    /// <summary>A crop for the lint's plots: the layout is looked at without the game's tables.</summary>
-    private sealed class SampleCrop(int id) : ICropProperty
-    {
-        public int Id { get; } = id;
-        public I18NLang Name { get; } = new FakeI18NLang("作物");
-        public int BasePrice => 1;
-        public int BottomBound => 1;
-        public int UpperBound => 1;
-        public double FeedingBasePrice => 0;
-        public double FeedingBottomBound => 0;
-        public double FeedingUpperBound => 0;
-        public int LocationId => 2001;
-        public string PictureId => "crop_" + Id.ToString(CultureInfo.InvariantCulture);
-        public float Probability => 1;
-        public float SkeletonScale => 1;
-        public float SkeletonPosy => 0;
-        public void Load(TableFileRow row) { }
-    }
-
-    /// <summary>An animal with the longest name for the lint's plots.</summary>
-    private sealed class SampleAnimal : IAnimalProperty
-    {
-        public int Id => 3003;
-        public I18NLang Name { get; } = new FakeI18NLang("火星甲虫");
-        public int Interval => 1;
-        public float Damage => 0;
-        public float Probability => 0;
-        public int LocationId => 2001;
-        public string PictureId => "animal_3003";
-        public float SkeletonScale => 1.1f;
-        public float SkeletonPosy => -10;
-        public void Load(TableFileRow row) { }
     }
 
     /// <summary>States the lint also looks at: three plots (empty, growing with an animal, ripe with two crops) and the tools shown.</summary>

@@ -97,6 +97,7 @@ public class FarmingView : UIView, IWindowDelegate
     {
         var lands = _viewModel?.Farmlands ?? [];
         var setting = CurrentStageSetting;
+        Log.InfoFormat("Lay out {0} plot(s) with the stage setting of {1}", lands.Count, setting.PlotCount);
         ApplyStageSetting(setting);
         for (var i = 0; i < Farmlands.Length; i++)
         {
