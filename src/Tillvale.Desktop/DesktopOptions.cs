@@ -19,6 +19,14 @@ public sealed class DesktopOptions
 
     /// <summary>The files to write the UI dump into after the frame with this number (the input script's numbering).</summary>
     public IEnumerable<string> DumpsAfterFrame(int frame) => _dumpUiAt.Where(d => d.Frame == frame).Select(d => d.File);
+
+    /// <summary>Screenshots asked for at given frames (--screenshot-at), in the order given.</summary>
+    public IReadOnlyList<(int Frame, string File)> ScreenshotAt => _screenshotAt;
+
+    private readonly List<(int Frame, string File)> _screenshotAt = [];
+
+    /// <summary>The files to save the drawing of the frame with this number into.</summary>
+    public IEnumerable<string> ScreenshotsOfFrame(int frame) => _screenshotAt.Where(d => d.Frame == frame).Select(d => d.File);
     public bool Bench { get; private set; }
     public int BenchFrames { get; private set; } = 600;
     public string? CjkFont { get; private set; }
@@ -31,6 +39,9 @@ public sealed class DesktopOptions
     public bool AssumeNetwork { get; private set; }
     public int? RequestAdFrame { get; private set; }
     public bool Measure { get; private set; }
+    public bool DevTools { get; private set; }
+    public string? DevInput { get; private set; }
+    public string? LogConsole { get; private set; }
     public double? IdleCpuSeconds { get; private set; }
 
     /// <summary>The window's sides may be at most this long: beyond it the display refuses the window or its buffers take gigabytes.</summary>
@@ -51,6 +62,7 @@ public sealed class DesktopOptions
                               node with that tag ("frame tap /Canvas/Panel/Button" taps the node at that path)
           --dump-ui FILE      at the last frame, write the UI tree as JSON (path, active, rect, text, tags)
           --dump-ui-at N FILE after frame N (numbered as in --input), write the UI tree to FILE; repeatable
+          --screenshot-at N FILE  save the drawing of frame N (numbered as in --input) as a PNG; repeatable
           --bench [FRAMES]    draw a scene of 500 UI elements and report update and draw times per frame
           --cjk-font FILE     the font with Chinese glyphs (also TILLVALE_CJK_FONT)
           --latin-font FILE   the font with Latin letters and digits (also TILLVALE_LATIN_FONT)
@@ -62,6 +74,11 @@ public sealed class DesktopOptions
           --idle-cpu SECONDS  once the loading screen has gone, measure the processor time the idle window takes
                               over SECONDS, print it and quit
           --msaa              smooth edges with multisampling (slow on software-rendered displays)
+          --dev-tools         developer tools on: F12 opens and closes the developer panel (also the setting
+                              TILLVALE_DEV_TOOLS=1)
+          --dev-input FILE    drive the developer panel: lines "frame key KEY", "frame click LABEL", "frame type TEXT"
+          --log-console URL   stream the log to a remote log console (ws:// only to this machine, else wss://;
+                              also the setting TILLVALE_LOG_CONSOLE)
           --help              this text
         """;
 
@@ -99,6 +116,12 @@ public sealed class DesktopOptions
                     o._dumpUiAt.Add((frame, Value()));
                     break;
                 }
+                case "--screenshot-at":
+                {
+                    var frame = Int();
+                    o._screenshotAt.Add((frame, Value()));
+                    break;
+                }
                 case "--cjk-font": o.CjkFont = Value(); break;
                 case "--latin-font": o.LatinFont = Value(); break;
                 case "--bench":
@@ -126,6 +149,9 @@ public sealed class DesktopOptions
                 case "--assume-network": o.AssumeNetwork = true; break;
                 case "--request-ad": o.RequestAdFrame = Int(); break;
                 case "--measure": o.Measure = true; break;
+                case "--dev-tools": o.DevTools = true; break;
+                case "--dev-input": o.DevInput = Value(); break;
+                case "--log-console": o.LogConsole = Value(); break;
                 case "--idle-cpu":
                 {
                     var v = Value();

@@ -220,6 +220,7 @@ public static class Program
             figures.Phase("entry started");
         }
 
+        var devPanel = new DevPanelHost(font, options.DevInput);
         var outputsWritten = true;
         var frame = 0;
         var wasFocused = Raylib.IsWindowFocused();
@@ -249,7 +250,7 @@ public static class Program
             renderer.View = view;
             host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             script?.Feed(frame, host);
-            if (script is null || frame > script.LastFrame) ReadMouse(host, ref mouseDown, ref lastMouse);
+            if ((script is null || frame > script.LastFrame) && !devPanel.TakesPointer()) ReadMouse(host, ref mouseDown, ref lastMouse);
             if (frame == 0) figures.Phase("first input");
 
             var delta = pace.FrameStarted(host.IsPaused ? PausedFps : RunningFps);
@@ -260,22 +261,30 @@ public static class Program
                 figures.Updated(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
             foreach (var file in options.DumpsAfterFrame(frame)) outputsWritten &= WriteFile(file, host.Ui.DumpJson(), "UI tree", log);
+            var shots = options.ScreenshotsOfFrame(frame).ToList();
             if (frame == 0) figures.Phase("first update");
             frame++;
             var last = options.Frames is { } n && frame >= n;
 
             renderer.BeginFrame(Letterbox, Paper);
             host.Draw(renderer);
-            var drawn = last || renderer.FrameChanged || Stopwatch.GetElapsedTime(lastDrawn).TotalSeconds >= RedrawSeconds;
+            devPanel.Draw(frame, renderer);
+            var drawn = last || shots.Count > 0 || renderer.FrameChanged || Stopwatch.GetElapsedTime(lastDrawn).TotalSeconds >= RedrawSeconds;
             if (drawn)
             {
                 Raylib.BeginDrawing();
                 renderer.DrawFrame();
+                if (shots.Count > 0)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    foreach (var file in shots) outputsWritten &= SaveScreenshot(file, log);
+                }
                 if (last)
                 {
                     Rlgl.DrawRenderBatchActive();
                     if (options.Screenshot is { } shot) outputsWritten &= SaveScreenshot(shot, log);
                     if (options.DumpUi is { } dump) outputsWritten &= WriteFile(dump, host.Ui.DumpJson(), "UI tree", log);
+                    if (options.DumpUi is { } panelDump) devPanel.Dump(panelDump);
                 }
                 Raylib.EndDrawing();
                 lastDrawn = Stopwatch.GetTimestamp();

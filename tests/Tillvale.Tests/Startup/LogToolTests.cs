@@ -115,6 +115,9 @@ public class LogToolTests
         Assert.DoesNotContain(head, client.LastBody);
         // JSON escapes the Chinese lines, so the body is bounded by a multiple of the bytes read.
         Assert.True(client.LastBody.Length < 3 * LogTool.MaxUploadBytes);
+        // Measured on the log text carried, not on the JSON: other tests log Chinese meanwhile, which the JSON escapes.
+        var carried = System.Text.Json.JsonDocument.Parse(client.LastBody).RootElement.GetProperty("content").GetString()!;
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(carried) <= LogTool.MaxUploadBytes);
     }
 
     private static int Count(string text, string marker) => text.Split(marker).Length - 1;

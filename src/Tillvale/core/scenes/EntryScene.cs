@@ -15,6 +15,7 @@ using Tillvale.Platform.Logging;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Services;
 using Tillvale.Tutorial;
+using Tillvale.Tutorial.View;
 
 namespace Tillvale.Scenes;
 
@@ -33,6 +34,7 @@ public class EntryScene : SceneBase
     public const float NetworkPollSeconds = 0.5f;
 
     private TutorialSettings? _tutorialSettings;
+    private Exception? _tutorialSettingsError;
     private ILog _log = LogManager.GetLogger(typeof(EntryScene));
 
     public LoadingView? LoadingView { get; set; }
@@ -99,7 +101,7 @@ public class EntryScene : SceneBase
         yield return LoadTutorialSettings();
         if (_tutorialSettings is null)
         {
-            Fail(StartUpFailureNotice.Reasons.TutorialSettings, "The tutorial settings did not load", null);
+            Fail(StartUpFailureNotice.Reasons.TutorialSettings, "The tutorial settings did not load", _tutorialSettingsError);
             yield break;
         }
         _log.Info("Load tutorial settings finished.");
@@ -161,7 +163,11 @@ public class EntryScene : SceneBase
         if (locator is null) yield break;
         var result = locator.LoadAssetAsync<TutorialSettings>(TutorialSettings.AssetKey);
         while (!result.IsDone) yield return null;
-        if (result.Exception is { } error) _log.Error("LoadTutorialSettings Failed: \n" + error.Message);
+        if (result.Exception is { } error)
+        {
+            _log.Error("LoadTutorialSettings Failed: \n" + error.Message);
+            _tutorialSettingsError = error;
+        }
         _tutorialSettings = result.Result;
     }
 

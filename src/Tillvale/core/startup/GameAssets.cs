@@ -10,6 +10,9 @@ using Tillvale.Platform.UI;
 using Tillvale.Scenes;
 using Tillvale.Scripts;
 using Tillvale.Tutorial;
+using Tillvale.Tutorial.View;
+using Tillvale.View.Main;
+using Tillvale.View.Market;
 
 namespace Tillvale;
 
@@ -41,8 +44,10 @@ public static class GameAssets
         StandardLayouts.RegisterAll(assets);
         assets.RegisterLayout(StartUp.AssetKey, parent => BuildStartUp(parent, settings));
         if (!assets.Contains(TutorialSettings.AssetKey))
-            assets.Register(TutorialSettings.AssetKey, () => new TutorialSettings());
-        if (!assets.Contains(SceneBase.MainUIKey)) Kit.Register(assets, SceneBase.MainUIKey, BuildMainUI);
+            assets.Register(TutorialSettings.AssetKey, TutorialSettingsLoader.LoadShipped);
+        MainLayouts.Register(assets);
+        MarketLayouts.Register(assets);
+        Kit.Register(assets, TutorialViewLayout.Key, TutorialViewLayout.Build, TutorialViewLayout.Samples);
         assets.RegisterScene(EntryScene.SceneKey, _ => BuildEntry(assets));
         assets.RegisterScene(EntryScene.FarmingSceneKey, _ => BuildFarming());
         assets.RegisterScene(EntryScene.BreedSceneKey, _ => BuildBreeding());
@@ -68,15 +73,16 @@ public static class GameAssets
         var canvasObj = SceneObject.CreateUi("Canvas", root);
         canvasObj.AddComponent<Canvas>().SortingOrder = EntrySortingOrder;
         Kit.Fill(canvasObj, "Windows").AddComponent<GlobalWindowManagerPro>();
-        Kit.Fill(canvasObj, "Dialogs").AddComponent<DialogWindowManager>();
+        // The input mask sits between the windows and the dialogs: an alert that a blocking step waits on stays usable.
         var maskObj = Kit.Fill(canvasObj, "Mask");
         var mask = maskObj.AddComponent<MaskService>();
         var maskImage = Kit.Fill(maskObj, "MaskImage");
         mask.MaskImage = maskImage.AddComponent<Image>();
         mask.MaskImage.Color = new Color(0, 0, 0, 0.5f);
         maskImage.SetActive(false);
+        Kit.Fill(canvasObj, "Dialogs").AddComponent<DialogWindowManager>();
         BuildFloatingWords(canvasObj);
-        Kit.Fill(canvasObj, "Tutorial").AddComponent<TutorialView>();
+        assets.Instantiate(TutorialViewLayout.Key, canvasObj).SetActive(true);
 
         var loadingCanvas = SceneObject.CreateUi("LoadingCanvas", root);
         loadingCanvas.AddComponent<Canvas>().SortingOrder = LoadingSortingOrder;
@@ -106,29 +112,6 @@ public static class GameAssets
             service.IconImg.Enabled = false;
             service.FloatingText = Kit.Label(label, "Text", "", size: new Vector2(460, 60), font: FontSizes.Button, color: Palette.PaperText);
         }
-    }
-
-    /// <summary>The main screen until its own screen comes: a top bar with the gold and diamond counters.</summary>
-    public static SceneObject BuildMainUI(SceneObject? parent)
-    {
-        var root = Kit.Root(SceneBase.MainUIKey, parent);
-        var counters = root.AddComponent<MainUICounters>();
-        var bar = Kit.Panel(root, "TopBar", size: new Vector2(0, 110), anchor: Anchor.TopStretch, color: Palette.Bar, radius: 0).AsRow(spacing: 50);
-        {
-            bar.GetComponent<Panel>()!.RaycastTarget = false;
-            counters.GoldText = Counter(bar, "Gold", StandardLayouts.Sprite("coin"));
-            counters.DiamondText = Counter(bar, "Diamond", StandardLayouts.Sprite("diamond"));
-        }
-        return root;
-    }
-
-    private static Text Counter(SceneObject bar, string name, string sprite)
-    {
-        var box = Kit.Panel(bar, name, size: new Vector2(320, 76), color: Palette.Paper, radius: 38)
-            .AsRow(spacing: 12, padding: new Padding(16, 8), align: TextAnchor.MiddleLeft);
-        box.GetComponent<Panel>()!.RaycastTarget = false;
-        Kit.Image(box, "Icon", sprite, size: new Vector2(60, 60));
-        return Kit.Label(box, "Text", "", size: new Vector2(210, 60), font: 34, align: TextAnchor.MiddleLeft);
     }
 
     private static SceneObject BuildFarming() => BuildGameScene<FarmingScene>("FarmingScene", "农场",

@@ -28,7 +28,7 @@ public enum LogLevel
 /// appender writing one file per day of start, under "Logs" in the cache folder; forwards the engine's own
 /// messages to the logger "Global"; and, for developers, uploads the log and a savegame export.
 /// </summary>
-public sealed class LogTool
+public sealed partial class LogTool
 {
     private static EngineConsoleAppender? _debugAppender;
     private static bool _configured;
@@ -59,6 +59,12 @@ public sealed class LogTool
     public static string? LogFilePath { get; private set; }
 
     public static bool IsConsoleWriting => _debugAppender?.IsLogging == true;
+
+    [ThreadStatic]
+    private static bool _forwardingEngineMessage;
+
+    /// <summary>True on the thread that is passing an engine message on to the log: its echo is not a new message.</summary>
+    public static bool IsForwardingEngineMessage => _forwardingEngineMessage;
 
     public void SetupLogger()
     {
@@ -205,17 +211,25 @@ public sealed class LogTool
         if (IsConsoleWriting) return;
         var log = _globalLog;
         if (log is null) return;
-        switch (type)
+        _forwardingEngineMessage = true;
+        try
         {
-            case EngineLogType.Exception:
-                log.Fatal(condition + "\n" + stackTrace);
-                break;
-            case EngineLogType.Error:
-                log.Error(condition + "\n" + stackTrace);
-                break;
-            default:
-                log.Info(condition);
-                break;
+            switch (type)
+            {
+                case EngineLogType.Exception:
+                    log.Fatal(condition + "\n" + stackTrace);
+                    break;
+                case EngineLogType.Error:
+                    log.Error(condition + "\n" + stackTrace);
+                    break;
+                default:
+                    log.Info(condition);
+                    break;
+            }
+        }
+        finally
+        {
+            _forwardingEngineMessage = false;
         }
     }
 
@@ -271,12 +285,16 @@ public sealed class LogTool
     private static string ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        var skipped = stream.Length > MaxUploadBytes;
-        if (skipped) stream.Seek(-MaxUploadBytes, SeekOrigin.End);
-        using var reader = new StreamReader(stream, Encoding.UTF8);
+        // The length is taken once: lines the game appends while the file is read stay out of this upload.
+        var length = stream.Length;
+        var skipped = length > MaxUploadBytes;
+        var start = skipped ? length - MaxUploadBytes : 0;
+        stream.Seek(start, SeekOrigin.Begin);
+        var bytes = new byte[length - start];
+        stream.ReadExactly(bytes);
+        var text = Encoding.UTF8.GetString(bytes);
         // A day's log can outgrow what one request may carry; start at a whole line of the newest part.
-        if (skipped) reader.ReadLine();
-        return reader.ReadToEnd();
+        return skipped ? text[(text.IndexOf('\n', StringComparison.Ordinal) + 1)..] : text;
     }
 
     private static string DefaultCacheFolder()

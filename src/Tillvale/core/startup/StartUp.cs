@@ -77,6 +77,7 @@ public partial class StartUp : Behaviour
         }
         _owner = true;
         LogTool.SetupLogger();
+        AddDevCommands();
         StartUpState.Current.Failure = null;
         StartUpState.Current.FailureDetail = null;
         try
@@ -211,6 +212,7 @@ public partial class StartUp : Behaviour
     {
         // A second start-up object only removed its own component: it owns nothing.
         if (!_owner) return;
+        RemoveDevCommands();
         if (_savegameNotice is { IsDestroyed: false }) _savegameNotice.SceneObject.Destroy();
         _globalGameServiceBundle?.Stop();
         _globalServiceBundle?.Stop();
