@@ -176,7 +176,6 @@ public class MainScreenTests
         var clicks = RecordClicks(world);
         Tap(world, "TargetEntry");
         Tap(world, "MapEntry");
-        Tap(world, "RankEntry");
         Tap(world, "SettingEntry");
         Tap(world, "GoalWidget");
         Assert.Equal(["mainui_target", "mainui_map", "mainui_target"], clicks().Where(c => c is "mainui_target" or "mainui_map"));

@@ -11,6 +11,8 @@ using Tillvale.Scenes;
 using Tillvale.Scripts;
 using Tillvale.Tutorial;
 using Tillvale.Tutorial.View;
+using Tillvale.View.Investment;
+using Tillvale.View.Leaderboard;
 using Tillvale.View.Main;
 using Tillvale.View.Market;
 
@@ -45,6 +47,9 @@ public static class GameAssets
         assets.RegisterLayout(StartUp.AssetKey, parent => BuildStartUp(parent, settings));
         if (!assets.Contains(TutorialSettings.AssetKey))
             assets.Register(TutorialSettings.AssetKey, TutorialSettingsLoader.LoadShipped);
+        // Before the main screen's: its stand-ins fill only the tab windows nobody registered.
+        InvestmentLayouts.Register(assets);
+        LeaderboardLayouts.Register(assets);
         MainLayouts.Register(assets);
         MarketLayouts.Register(assets);
         Kit.Register(assets, TutorialViewLayout.Key, TutorialViewLayout.Build, TutorialViewLayout.Samples);

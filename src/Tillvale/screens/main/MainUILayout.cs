@@ -5,6 +5,7 @@ using Tillvale.Platform;
 using Tillvale.Platform.Media.Particles;
 using Tillvale.Platform.Tween;
 using Tillvale.Platform.UI;
+using Tillvale.View.Leaderboard;
 
 namespace Tillvale.View.Main;
 
@@ -12,7 +13,7 @@ namespace Tillvale.View.Main;
 /// The main screen's node tree: on the page the goal widget, the target, the map and rank buttons and the barrage;
 /// the layer of the tab windows; the top bar with the counters and settings; the tab bar; the flying crop on top.
 /// Tags: "MainTab", "MailTab", "RelaxTab", "MarketEntry" (the market tab), "InvestmentTab", "MailEntry",
-/// "RelaxEntry", "TargetEntry", "GoalWidget", "MapEntry", "RankEntry", "SettingEntry".
+/// "RelaxEntry", "TargetEntry", "GoalWidget", "MapEntry", "RankEntry", "SettingEntry", and the rank badge's "RankBadge".
 /// </summary>
 public static class MainUILayout
 {
@@ -119,6 +120,8 @@ public static class MainUILayout
             view.MapEntry = PictureButton(group, "Map", Sprite("map"), "地图", size: new Vector2(100, 100)).Tagged("MapEntry");
             view.RankEntry = PictureButton(group, "Rank", Sprite("rank"), "排行", size: new Vector2(100, 100)).Tagged("RankEntry");
         }
+        // The rank badge stands beside the rank button and moves with the group.
+        LeaderboardLayouts.BuildBadge(group, at: new Vector2(126, 23), anchor: Anchor.BottomLeft).Floating().Allow(LintAllow.OutsidePanel);
         // It settles where it is put: the group is set back to its place before each play.
         var settle = group.AddComponent<StateAnimation>();
         settle.Animation = Move(Vector3.Zero, 0.3f, Ease.OutBack);
