@@ -118,6 +118,7 @@ public class DealView : UIView
                 // The rate line and the profit's colour follow every change, a price refresh during the deal too.
                 ProfitChange(vm);
             })
+            .BindProperty(vm, nameof(vm.ProfitRate), () => vm.ProfitRate, _ => ProfitChange(vm))
             .Bind(vm.BuyPrice, _ => ShowHolding(vm))
             .Bind(vm.Amount, _ => ShowHolding(vm))
             .Bind(vm.Price, _ => ShowHolding(vm));
