@@ -12,6 +12,8 @@ public static class AssetRowLayouts
     public const float RowWidth = 710;
     public const float BuyRowHeight = 124;
     public const float SellRowHeight = 168;
+    // The stamp's place: the free end of the name's line, just left of the units (which still read 0).
+    private const float StampCentre = RowWidth / 2 - 12 - 116 - 12 - 120 - 12 - 70;
     public static readonly string[] TagSprites = [InvestmentLayouts.Sprite("tag"), InvestmentLayouts.Sprite("tag_special")];
 
     // Pooled rows leave the registry while they wait, so a tag finds only a row on screen.
@@ -92,14 +94,14 @@ public static class AssetRowLayouts
         return row;
     }
 
-    /// <summary>A stamp over the row's right half, so the asset stays in sight.</summary>
+    /// <summary>A stamp beside the units, over no text, so the asset and its 0 units to buy stay in sight.</summary>
     private static SceneObject Stamp(SceneObject row, string name, string text)
     {
-        var stamp = Kit.Panel(row, name, size: new Vector2(150, 56), at: new Vector2(-150, 0), anchor: Anchor.Right,
+        var stamp = Kit.Panel(row, name, size: new Vector2(136, 48), at: new Vector2(StampCentre, 24),
             color: new Color(0.45f, 0.42f, 0.4f, 0.92f), outline: Palette.PaperText, radius: 12).Allow(LintAllow.Overlap);
         stamp.GetComponent<Panel>()!.RaycastTarget = false;
-        stamp.RectTransform!.Rotation = -8;
-        Kit.Label(stamp, "Text", text, size: new Vector2(140, 50), font: FontSizes.Heading, color: Palette.PaperText);
+        stamp.RectTransform!.Rotation = -6;
+        Kit.Label(stamp, "Text", text, size: new Vector2(126, 44), font: FontSizes.Body, color: Palette.PaperText);
         return stamp;
     }
 }

@@ -71,7 +71,7 @@ public static class DealLayout
             // Apart by more than half the knob, which stands out at either end of the track.
             var amount = Kit.Row(node, "Amount", size: new Vector2(InnerWidth, 90), spacing: 34);
             {
-                view.SubtractBtn = Kit.Button(amount, "Minus", "-", size: new Vector2(84, 84), color: Palette.Neutral, font: 50)
+                view.SubtractBtn = Kit.Button(amount, "Minus", "−", size: new Vector2(84, 84), color: Palette.Neutral, font: 50)
                     .Tagged("DealMinus");
                 view.Slider = Kit.Slider(amount, "Slider", size: new Vector2(330, 30)).Tagged("DealSlider");
                 view.PlusBtn = Kit.Button(amount, "Plus", "+", size: new Vector2(84, 84), color: Palette.Neutral, font: 50)

@@ -72,7 +72,7 @@ public static class LeaderboardLayouts
 
     private static LeaderboardItemView BuildRow(SceneObject parent)
     {
-        var row = Kit.Row(parent, "Row", size: new Vector2(672, RowHeight), spacing: 16, padding: new Padding(8, 16, 0, 0), align: TextAnchor.MiddleLeft);
+        var row = Kit.Row(parent, "Template", size: new Vector2(672, RowHeight), spacing: 16, padding: new Padding(8, 16, 0, 0), align: TextAnchor.MiddleLeft);
         var view = row.AddComponent<LeaderboardItemView>();
         view.RankImage = Kit.Image(row, "Badge", RankSprites[^1], size: new Vector2(72, 72));
         view.RankText = Kit.Label(view.RankImage.SceneObject, "Rank", "", size: new Vector2(64, 44), font: FontSizes.Heading, color: Palette.PaperText);

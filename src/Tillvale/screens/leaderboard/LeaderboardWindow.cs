@@ -130,10 +130,16 @@ public class LeaderboardWindow : Window<LeaderboardWindowViewModel>
         if (_myItem is null)
         {
             _myItem = SceneObject.Instantiate(Template!, MyItemTransform);
+            _myItem.SceneObject.Name = "Row";
             _myItem.SceneObject.SetActive(true);
         }
         var ranks = ViewModel.Ranks;
-        while (_items.Count < ranks.Count) _items.Add(SceneObject.Instantiate(Template!, Root));
+        while (_items.Count < ranks.Count)
+        {
+            var made = SceneObject.Instantiate(Template!, Root);
+            made.SceneObject.Name = "Row" + (_items.Count + 1).ToString(CultureInfo.InvariantCulture);
+            _items.Add(made);
+        }
         for (var i = ranks.Count; i < _items.Count; i++) _items[i].SceneObject.SetActive(false);
         for (var i = 0; i < ranks.Count; i++)
         {
