@@ -52,6 +52,13 @@ internal sealed class BenchGame : IDisposable
             throw new InvalidOperationException("The game did not boot: " + Entry?.Failure);
     }
 
+    /// <summary>Booted to the game scene with the entry scene's loading finished: the game as a player finds it.</summary>
+    public void BootToPlay()
+    {
+        BootToScene();
+        Host.StepUntil(() => Entry!.IsLoadingFinished, 1000);
+    }
+
     public void Dispose()
     {
         for (var i = _scopes.Count - 1; i >= 0; i--) _scopes[i].Dispose();
@@ -98,8 +105,7 @@ public sealed class RunningGameFrameBenchmark : IBenchmark
     public void Setup()
     {
         _game = new BenchGame(new MemoryKeyValueStore("Savegame"));
-        _game.BootToScene();
-        _game.Host.StepUntil(() => _game.Entry!.IsLoadingFinished, 1000);
+        _game.BootToPlay();
         _game.Host.Step(300);
     }
 

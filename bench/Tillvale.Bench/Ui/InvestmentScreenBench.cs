@@ -29,8 +29,7 @@ public sealed class InvestmentScreenFrameBenchmark : IBenchmark
     public void Setup()
     {
         _game = new BenchGame(new MemoryKeyValueStore("Savegame"));
-        _game.BootToScene();
-        _game.Host.StepUntil(() => _game.Entry!.IsLoadingFinished, 1000);
+        _game.BootToPlay();
         _player = ApplicationContext.Current!.GetService<BasicGameServices>()!.PlayerService;
         _player.UnlockNewButton(ButtonType.Navigation);
         _player.GoToLocation(LocationType.Capital);

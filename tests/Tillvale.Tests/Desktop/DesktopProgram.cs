@@ -66,6 +66,24 @@ internal static class DesktopProgram
             .ToDictionary(n => n.GetProperty("path").GetString()!, n => n.Clone());
     }
 
+    /// <summary>The text of the node at a path of a dump; the node must be there.</summary>
+    public static string? Text(Dictionary<string, JsonElement> nodes, string path)
+    {
+        Assert.True(nodes.TryGetValue(path, out var node), "The dump lacks " + path);
+        return node.GetProperty("text").GetString();
+    }
+
+    /// <summary>Whether the node at a path of a dump is there and active.</summary>
+    public static bool Active(Dictionary<string, JsonElement> nodes, string path) =>
+        nodes.TryGetValue(path, out var node) && node.GetProperty("active").GetBoolean();
+
+    /// <summary>The tags of the node at a path of a dump; the node must be there.</summary>
+    public static IEnumerable<string?> Tags(Dictionary<string, JsonElement> nodes, string path)
+    {
+        Assert.True(nodes.TryGetValue(path, out var node), "The dump lacks " + path);
+        return node.TryGetProperty("tags", out var tags) ? tags.EnumerateArray().Select(t => t.GetString()).ToList() : [];
+    }
+
     private static string LocateOrBuild()
     {
         var root = AppContext.BaseDirectory;

@@ -69,49 +69,49 @@ public sealed class InvestmentDesktopTests(ITestOutputHelper output) : IDisposab
 
         // The market tab: the assets in order, then the placeholders; the full rice holding stamped; the limit-up tag.
         var buy = DesktopProgram.Nodes(Dump("buy"));
-        Assert.True(Active(buy, Window), "The investment window is not open");
+        Assert.True(DesktopProgram.Active(buy, Window), "The investment window is not open");
         Assert.Equal(["5001", "5002", "5003", "5004", "0", "-1"], Rows(buy, Buy));
-        Assert.True(Active(buy, Buy + "5001/SellOut"), "The full holding is not stamped");
-        Assert.Equal("0", Text(buy, Buy + "5001/Asset/Units/Amount"));
-        Assert.Equal("100", Text(buy, Buy + "5002/Asset/Units/Amount"));
-        Assert.Equal("十倍\n涨停", Text(buy, Buy + "5004/Asset/Tag/Text"));
-        Assert.Equal("购买月球后开启", Text(buy, Buy + "0/NotGet/Text"));
-        Assert.EndsWith("后刷新市价", Text(buy, Window + "/Body/RefreshBar/RefreshTime"));
-        Assert.Contains("InvestmentBuyFirst", Tags(buy, Buy + "5001"));
-        Assert.Contains("InvestmentBuyTab", Tags(buy, Window + "/Body/Tabs/BuyTab"));
+        Assert.True(DesktopProgram.Active(buy, Buy + "5001/SellOut"), "The full holding is not stamped");
+        Assert.Equal("0", DesktopProgram.Text(buy, Buy + "5001/Asset/Units/Amount"));
+        Assert.Equal("100", DesktopProgram.Text(buy, Buy + "5002/Asset/Units/Amount"));
+        Assert.Equal("十倍\n涨停", DesktopProgram.Text(buy, Buy + "5004/Asset/Tag/Text"));
+        Assert.Equal("购买月球后开启", DesktopProgram.Text(buy, Buy + "0/NotGet/Text"));
+        Assert.EndsWith("后刷新市价", DesktopProgram.Text(buy, Window + "/Body/RefreshBar/RefreshTime"));
+        Assert.Contains("InvestmentBuyFirst", DesktopProgram.Tags(buy, Buy + "5001"));
+        Assert.Contains("InvestmentBuyTab", DesktopProgram.Tags(buy, Window + "/Body/Tabs/BuyTab"));
 
         // The deal dialog of tea: the most the gold buys, one less after the minus.
         var deal = DesktopProgram.Nodes(Dump("deal"));
-        Assert.True(Active(deal, Window + "/Deal"), "The deal dialog is not open");
-        Assert.Equal("99/100", Text(deal, Deal + "/BuyNode/Count/Value"));
-        Assert.Equal("宜买入", Text(deal, Deal + "/Suggest/Text"));
+        Assert.True(DesktopProgram.Active(deal, Window + "/Deal"), "The deal dialog is not open");
+        Assert.Equal("99/100", DesktopProgram.Text(deal, Deal + "/BuyNode/Count/Value"));
+        Assert.Equal("宜买入", DesktopProgram.Text(deal, Deal + "/Suggest/Text"));
         foreach (var (path, tag) in new[] { ("/Actions/Buy", "DealBuy"), ("/Actions/Close", "DealClose"), ("/BuyNode/Amount/Plus", "DealPlus"),
                      ("/BuyNode/Amount/Minus", "DealMinus") })
-            Assert.Contains(tag, Tags(deal, Deal + path));
+            Assert.Contains(tag, DesktopProgram.Tags(deal, Deal + path));
 
         // The holdings after the buy: the tea bought by taps, the herbs held before.
         var sell = DesktopProgram.Nodes(Dump("sell"));
         Assert.Equal(["5001", "5002", "5003"], Rows(sell, Sell));
-        Assert.Equal("99", Text(sell, Sell + "5002/Asset/Units/Amount"));
-        Assert.Equal("持有", Text(sell, Sell + "5002/Asset/Units/Caption"));
-        Assert.Equal("20", Text(sell, Sell + "5003/Asset/Units/Amount"));
-        Assert.False(Active(sell, Window + "/Deal"), "The deal dialog stayed open after the buy");
+        Assert.Equal("99", DesktopProgram.Text(sell, Sell + "5002/Asset/Units/Amount"));
+        Assert.Equal("持有", DesktopProgram.Text(sell, Sell + "5002/Asset/Units/Caption"));
+        Assert.Equal("20", DesktopProgram.Text(sell, Sell + "5003/Asset/Units/Amount"));
+        Assert.False(DesktopProgram.Active(sell, Window + "/Deal"), "The deal dialog stayed open after the buy");
 
         var sellDeal = DesktopProgram.Nodes(Dump("sell-deal"));
-        Assert.True(Active(sellDeal, Deal + "/SellNode"), "The sell deal does not show the holding");
-        Assert.Equal("5000元", Text(sellDeal, Deal + "/SellNode/Cost/Value"));
-        Assert.Contains("DealSell", Tags(sellDeal, Deal + "/Actions/Sell"));
+        Assert.True(DesktopProgram.Active(sellDeal, Deal + "/SellNode"), "The sell deal does not show the holding");
+        Assert.Equal("5000元", DesktopProgram.Text(sellDeal, Deal + "/SellNode/Cost/Value"));
+        Assert.Contains("DealSell", DesktopProgram.Tags(sellDeal, Deal + "/Actions/Sell"));
 
         // The main screen's badge beside the rank button, and the board it opens.
         var badge = DesktopProgram.Nodes(Dump("badge"));
         Assert.False(badge.ContainsKey(Window), "The investment window is still open");
-        Assert.Matches("^财富榜：第 \\d+ 名$", Text(badge, "/Entry/Canvas/MainUI/Page/LowerLeft/RankBadge/Me"));
-        Assert.Matches("^(距前一名|距离被超)：\\d+\\.\\d{3}$", Text(badge, "/Entry/Canvas/MainUI/Page/LowerLeft/RankBadge/Other"));
+        Assert.Matches("^财富榜：第 \\d+ 名$", DesktopProgram.Text(badge, "/Entry/Canvas/MainUI/Page/LowerLeft/RankBadge/Me"));
+        Assert.Matches("^(距前一名|距离被超)：\\d+\\.\\d{3}$", DesktopProgram.Text(badge, "/Entry/Canvas/MainUI/Page/LowerLeft/RankBadge/Other"));
         var board = DesktopProgram.Nodes(Dump("leaderboard"));
-        Assert.True(Active(board, Board), "The leaderboard is not open");
-        Assert.Equal("你", Text(board, Board + "/Body/Mine/Row/Name"));
-        Assert.EndsWith("财力", Text(board, Board + "/Body/Mine/Row/Wealth"));
-        Assert.Contains("LeaderboardClose", Tags(board, Board + "/Header/Close"));
+        Assert.True(DesktopProgram.Active(board, Board), "The leaderboard is not open");
+        Assert.Equal("你", DesktopProgram.Text(board, Board + "/Body/Mine/Row/Name"));
+        Assert.EndsWith("财力", DesktopProgram.Text(board, Board + "/Body/Mine/Row/Wealth"));
+        Assert.Contains("LeaderboardClose", DesktopProgram.Tags(board, Board + "/Header/Close"));
         var end = DesktopProgram.Nodes(Dump("end"));
         Assert.False(end.ContainsKey(Board), "The leaderboard is still open");
     }
@@ -146,19 +146,4 @@ public sealed class InvestmentDesktopTests(ITestOutputHelper output) : IDisposab
                          n.Value.GetProperty("active").GetBoolean() && n.Key[content.Length..] != "Row")
             .OrderByDescending(n => n.Value.GetProperty("rect").GetProperty("y").GetSingle())
             .Select(n => n.Key[content.Length..]).ToList();
-
-    private static string? Text(Dictionary<string, JsonElement> nodes, string path)
-    {
-        Assert.True(nodes.TryGetValue(path, out var node), "The dump lacks " + path);
-        return node.GetProperty("text").GetString();
-    }
-
-    private static bool Active(Dictionary<string, JsonElement> nodes, string path) =>
-        nodes.TryGetValue(path, out var node) && node.GetProperty("active").GetBoolean();
-
-    private static IEnumerable<string?> Tags(Dictionary<string, JsonElement> nodes, string path)
-    {
-        Assert.True(nodes.TryGetValue(path, out var node), "The dump lacks " + path);
-        return node.TryGetProperty("tags", out var tags) ? tags.EnumerateArray().Select(t => t.GetString()).ToList() : [];
-    }
 }

@@ -53,13 +53,9 @@ public static class AssetRowLayouts
     /// <summary>A market row: the face, the full-holding stamp over it, and the placeholder's face in its stead.</summary>
     public static SceneObject BuildBuyRow(SceneObject parent)
     {
-        var row = Kit.Panel(parent, "Row", size: new Vector2(RowWidth, BuyRowHeight), radius: 22);
+        var (row, button, tagger, order) = Shell(parent, BuyRowHeight);
         var view = row.AddComponent<BuyItemView>();
-        view.ItemBtn = row.AddComponent<Button>();
-        view.ItemBtn.TargetGraphic = row.GetComponent<Panel>();
-        view.Tagger = row.Tagged("", RowTagLife).GetComponent<NodeTagger>();
-        view.OrderTagger = row.AddComponent<NodeTagger>();
-        view.OrderTagger.LifeCycle = RowTagLife;
+        (view.ItemBtn, view.Tagger, view.OrderTagger) = (button, tagger, order);
         view.BuyAssetView = BuildFace(row, "Asset", RowWidth);
         view.SellOutObj = Stamp(row, "SellOut", "已满仓");
         view.SellOutObj.SetActive(false);
@@ -77,13 +73,10 @@ public static class AssetRowLayouts
     /// <summary>A holdings row: the face, and under it what the holding cost and what it has made.</summary>
     public static SceneObject BuildSellRow(SceneObject parent)
     {
-        var row = Kit.Panel(parent, "Row", size: new Vector2(RowWidth, SellRowHeight), radius: 22).AsColumn(padding: new Padding(0, 0, 4, 4));
+        var (row, button, tagger, order) = Shell(parent, SellRowHeight);
+        row.AsColumn(padding: new Padding(0, 0, 4, 4));
         var view = row.AddComponent<SellItemView>();
-        view.ItemBtn = row.AddComponent<Button>();
-        view.ItemBtn.TargetGraphic = row.GetComponent<Panel>();
-        view.Tagger = row.Tagged("", RowTagLife).GetComponent<NodeTagger>();
-        view.OrderTagger = row.AddComponent<NodeTagger>();
-        view.OrderTagger.LifeCycle = RowTagLife;
+        (view.ItemBtn, view.Tagger, view.OrderTagger) = (button, tagger, order);
         view.SellAssetView = BuildFace(row, "Asset", RowWidth);
         var details = Kit.Row(row, "Details", size: new Vector2(RowWidth - 48, 44), spacing: 24, align: TextAnchor.MiddleLeft);
         {
@@ -92,6 +85,18 @@ public static class AssetRowLayouts
             view.Gain = Kit.Label(details, "Gain", "", size: new Vector2(300, 40), font: FontSizes.Body, align: TextAnchor.MiddleLeft);
         }
         return row;
+    }
+
+    /// <summary>A row's card: a button over the whole of it, its id tag and the list's first-row tag.</summary>
+    private static (SceneObject Row, Button Button, NodeTagger Tagger, NodeTagger OrderTagger) Shell(SceneObject parent, float height)
+    {
+        var row = Kit.Panel(parent, "Row", size: new Vector2(RowWidth, height), radius: 22);
+        var button = row.AddComponent<Button>();
+        button.TargetGraphic = row.GetComponent<Panel>();
+        var tagger = row.Tagged("", RowTagLife).GetComponent<NodeTagger>()!;
+        var order = row.AddComponent<NodeTagger>();
+        order.LifeCycle = RowTagLife;
+        return (row, button, tagger, order);
     }
 
     /// <summary>A stamp beside the units, over no text, so the asset and its 0 units to buy stay in sight.</summary>

@@ -52,11 +52,7 @@ public static class DealLayout
             }
         }
         var open = card.AddComponent<StateAnimation>();
-        open.Animation = new UIAnimationSettings(UIAnimationKind.State);
-        open.Animation.Scale.Enabled = true;
-        open.Animation.Scale.By = new Vector3(1, 1, 0);
-        open.Animation.Scale.Duration = 0.3f;
-        open.Animation.Scale.Ease = Ease.OutBack;
+        open.Animation = Presets.Grow(new Vector3(1, 1, 0), 0.3f, Ease.OutBack);
         open.TriggerAction = new UIActionSettings { SoundGroup = InvestmentWindow.SoundGroup, SoundName = "s_deal_open" };
         view.OpenAnimation = open;
         deal.SetActive(false);

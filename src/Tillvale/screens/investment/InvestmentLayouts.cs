@@ -154,11 +154,7 @@ public static class InvestmentLayouts
         var template = buildRow(list.Content);
         template.SetActive(false);
         var slide = view.AddComponent<StateAnimation>();
-        slide.Animation = new UIAnimationSettings(UIAnimationKind.State);
-        slide.Animation.Move.Enabled = true;
-        slide.Animation.Move.By = new Vector3(-InvestmentWindow.ListSlide, 0);
-        slide.Animation.Move.Duration = 0.25f;
-        slide.Animation.Move.Ease = Ease.OutQuad;
+        slide.Animation = Presets.Move(new Vector3(-InvestmentWindow.ListSlide, 0), 0.25f, Ease.OutQuad);
         var enter = view.AddComponent<SingleAnimation>();
         enter.AnimationType = AnimationType.EnterAnimation;
         enter.TargetAnimation = slide;

@@ -60,11 +60,8 @@ public static class LeaderboardLayouts
         }
         window.RankSprite = RankSprites;
         var open = body.AddComponent<StateAnimation>();
-        open.Animation = new UIAnimationSettings(UIAnimationKind.State);
-        open.Animation.Scale.Enabled = true;
-        open.Animation.Scale.By = new Vector3(1 - LeaderboardWindow.OpeningScale, 1 - LeaderboardWindow.OpeningScale, 0);
-        open.Animation.Scale.Duration = 0.25f;
-        open.Animation.Scale.Ease = Ease.OutBack;
+        const float grow = 1 - LeaderboardWindow.OpeningScale;
+        open.Animation = Presets.Grow(new Vector3(grow, grow, 0), 0.25f, Ease.OutBack);
         open.TriggerAction = new UIActionSettings { SoundGroup = "General", SoundName = "s_open" };
         window.StateAnimation = open;
         return root;
