@@ -37,8 +37,10 @@ public sealed class InvestmentScreenFrameBenchmark : IBenchmark
         _player.AddGold(1e9);
         _market = ApplicationContext.Current.GetService<InvestmentService>()!;
         foreach (var id in _market.InvestmentModel.AssetsItems.Keys.ToList()) _market.OnBuy(id, 50);
-        // The loading screen counts down before the tab bar can be tapped.
+        // The loading screen counts down before the tab bar can be tapped; the capital's popup is put away.
         _game.Host.Step(400);
+        if (NodeTagger.Find("MapUnlockButton") is not null) _game.Host.Tap("MapUnlockButton");
+        _game.Host.Step(30);
         _game.Host.Tap("InvestmentTab");
         _game.Host.Step(30);
         if (SceneObject.FindObjectOfType<InvestmentWindow>() is null || NodeTagger.Find("InvestmentBuy_5004") is null)

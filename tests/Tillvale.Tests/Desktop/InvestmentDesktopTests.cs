@@ -16,8 +16,8 @@ namespace Tillvale.Tests.Desktop;
 public sealed class InvestmentDesktopTests(ITestOutputHelper output) : IDisposable
 {
     private const string Window = "/Entry/Canvas/MainUI/TabWindows/Investment";
-    private const string Buy = Window + "/Body/Lists/BuyList/Content/";
-    private const string Sell = Window + "/Body/Lists/SellList/Content/";
+    private const string Buy = Window + "/Body/Main/Lists/BuyList/Content/";
+    private const string Sell = Window + "/Body/Main/Lists/SellList/Content/";
     private const string Deal = Window + "/Deal/Card";
     private const string Board = "/Entry/Canvas/Windows/Leaderboard";
 
@@ -76,9 +76,9 @@ public sealed class InvestmentDesktopTests(ITestOutputHelper output) : IDisposab
         Assert.Equal("100", DesktopProgram.Text(buy, Buy + "5002/Asset/Units/Amount"));
         Assert.Equal("十倍\n涨停", DesktopProgram.Text(buy, Buy + "5004/Asset/Tag/Text"));
         Assert.Equal("购买月球后开启", DesktopProgram.Text(buy, Buy + "0/NotGet/Text"));
-        Assert.EndsWith("后刷新市价", DesktopProgram.Text(buy, Window + "/Body/RefreshBar/RefreshTime"));
+        Assert.EndsWith("后刷新市价", DesktopProgram.Text(buy, Window + "/Body/Main/RefreshBar/RefreshTime"));
         Assert.Contains("InvestmentBuyFirst", DesktopProgram.Tags(buy, Buy + "5001"));
-        Assert.Contains("InvestmentBuyTab", DesktopProgram.Tags(buy, Window + "/Body/Tabs/BuyTab"));
+        Assert.Contains("InvestmentBuyTab", DesktopProgram.Tags(buy, Window + "/Body/Main/Tabs/BuyTab"));
 
         // The deal dialog of tea: the most the gold buys, one less after the minus.
         var deal = DesktopProgram.Nodes(Dump("deal"));

@@ -7,6 +7,8 @@ using Tillvale.Logic.Player;
 using Tillvale.Tests.Startup;
 using Xunit.Abstractions;
 
+using static Tillvale.Tests.Desktop.DesktopProgram;
+
 namespace Tillvale.Tests.Desktop;
 
 /// <summary>
@@ -51,29 +53,29 @@ public sealed class MarketDesktopTests(ITestOutputHelper output) : IDisposable
         // In the market, after the sale: the slot is sold out, the others wear their tags, the top bar counts the gold.
         var shown = DesktopProgram.Nodes(open);
         var expected = Common.Util.NumFormatG6(startGold + Harvests * CarrotPrice);
-        Assert.Equal(expected, DesktopProgram.Text(shown, "/Entry/Canvas/MainUI/TopBar/Gold/Text"));
-        Assert.True(DesktopProgram.Active(shown, Market), "The market is not open");
-        Assert.Contains("MarketClose", DesktopProgram.Tags(shown, Market + "/Header/Close"));
+        Assert.Equal(expected, Text(shown, "/Entry/Canvas/MainUI/TopBar/Gold/Text"));
+        Assert.True(Active(shown, Market), "The market is not open");
+        Assert.Contains("MarketClose", Tags(shown, Market + "/Header/Close"));
         var carrots = Market + "/Grid/Content/1001";
-        Assert.Equal("10", DesktopProgram.Text(shown, carrots + "/Price/Text"));
-        Assert.True(DesktopProgram.Active(shown, carrots + "/SoldOut"), "The sold carrots are not marked sold out");
+        Assert.Equal("10", Text(shown, carrots + "/Price/Text"));
+        Assert.True(Active(shown, carrots + "/SoldOut"), "The sold carrots are not marked sold out");
         foreach (var (id, tag) in new[] { (1002, "小赚"), (1003, "平价"), (1004, "大亏"), (1006, "血赚") })
         {
             var slot = Market + "/Grid/Content/" + id.ToString(CultureInfo.InvariantCulture);
-            Assert.Equal(tag, DesktopProgram.Text(shown, slot + "/Tags/Tag/Text"));
-            Assert.True(DesktopProgram.Active(shown, slot + "/Tags"), "No tag on " + slot);
-            Assert.Contains("MarketSell_" + id.ToString(CultureInfo.InvariantCulture), DesktopProgram.Tags(shown, slot));
+            Assert.Equal(tag, Text(shown, slot + "/Tags/Tag/Text"));
+            Assert.True(Active(shown, slot + "/Tags"), "No tag on " + slot);
+            Assert.Contains("MarketSell_" + id.ToString(CultureInfo.InvariantCulture), Tags(shown, slot));
         }
-        Assert.True(DesktopProgram.Active(shown, Market + "/Grid/Content/1005/BanSell"), "The crop not taken today is not marked");
-        Assert.Equal("点击商品即可卖出", DesktopProgram.Text(shown, Market + "/Bubble/Text"));
+        Assert.True(Active(shown, Market + "/Grid/Content/1005/BanSell"), "The crop not taken today is not marked");
+        Assert.Equal("点击商品即可卖出", Text(shown, Market + "/Bubble/Text"));
 
         // The market closed by its button: the main page again, with the gold grown by the sale.
         var closed = DesktopProgram.Nodes(dump);
-        Assert.Equal(expected, DesktopProgram.Text(closed, "/Entry/Canvas/MainUI/TopBar/Gold/Text"));
+        Assert.Equal(expected, Text(closed, "/Entry/Canvas/MainUI/TopBar/Gold/Text"));
         Assert.False(closed.ContainsKey(Market), "The market is still open");
-        Assert.True(DesktopProgram.Active(closed, "/Entry/Canvas/MainUI/Page/Goal"), "The goal widget is not back");
-        Assert.True(DesktopProgram.Active(closed, "/Entry/Canvas/MainUI/Page/Target"), "The target button is not back");
-        Assert.Contains("MarketEntry", DesktopProgram.Tags(closed, "/Entry/Canvas/MainUI/BottomBar/MarketTab"));
+        Assert.True(Active(closed, "/Entry/Canvas/MainUI/Page/Goal"), "The goal widget is not back");
+        Assert.True(Active(closed, "/Entry/Canvas/MainUI/Page/Target"), "The target button is not back");
+        Assert.Contains("MarketEntry", Tags(closed, "/Entry/Canvas/MainUI/BottomBar/MarketTab"));
     }
 
     /// <summary>Buttons and tab bar revealed, prices set, and three carrots sown and harvested by the farm's rules.</summary>
@@ -101,4 +103,7 @@ public sealed class MarketDesktopTests(ITestOutputHelper output) : IDisposable
         }
         return player.GetGold();
     }
+
+
+
 }

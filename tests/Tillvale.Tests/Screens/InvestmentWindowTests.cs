@@ -24,6 +24,7 @@ public class InvestmentWindowTests
         var world = GameScreens.Boot(null, ButtonType.Navigation);
         var player = GameScreens.Player(world);
         player.GoToLocation(LocationType.Capital);
+        world.DismissLocationPopups();
         player.UnlockNewFunction(FunctionType.Investment);
         var service = Service(world);
         service.InvestmentModel.SpecialIds[0] = 5007;
@@ -79,7 +80,7 @@ public class InvestmentWindowTests
         Assert.True(window.BuyScrollView!.ActiveSelf);
         Assert.False(window.SellScrollView!.ActiveSelf);
         Assert.Equal(["5001", "5002", "5003", "5004", "0", "-1"], window.BuyView!.Rows.Select(r => r.Name));
-        Assert.Equal("购买月球后开启", GameScreens.Node(world, Window + "/Body/Lists/BuyList/Content/0/NotGet/Text").GetComponent<Text>()!.Value);
+        Assert.Equal("购买月球后开启", GameScreens.Node(world, Window + "/Body/Main/Lists/BuyList/Content/0/NotGet/Text").GetComponent<Text>()!.Value);
         Assert.Same(window.BuyView.Rows[0], Tillvale.Tutorial.NodeTagger.Find(BuyView.FirstTag));
         Assert.Equal("96", Row(world, "BuyList", 5003).BuyAssetView!.Amount!.Value);
 
@@ -87,7 +88,7 @@ public class InvestmentWindowTests
         Assert.False(window.IsBuyFocused);
         Assert.False(window.BuyScrollView.ActiveSelf);
         Assert.True(window.SellScrollView.ActiveSelf);
-        var holding = GameScreens.Node(world, Window + "/Body/Lists/SellList/Content/5003").GetComponent<SellItemView>()!;
+        var holding = GameScreens.Node(world, Window + "/Body/Main/Lists/SellList/Content/5003").GetComponent<SellItemView>()!;
         Assert.Equal("4", holding.SellAssetView!.Amount!.Value);
         Assert.Equal("持有", holding.SellAssetView.AmountCaption!.Value);
         Assert.Equal("成本 1000元", holding.Cost!.Value);
@@ -95,7 +96,7 @@ public class InvestmentWindowTests
     }
 
     private static BuyItemView Row(GameWorld world, string list, int id) =>
-        GameScreens.Node(world, Window + "/Body/Lists/" + list + "/Content/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        GameScreens.Node(world, Window + "/Body/Main/Lists/" + list + "/Content/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture))
             .GetComponent<BuyItemView>()!;
 
     [Fact]
@@ -180,14 +181,14 @@ public class InvestmentWindowTests
     public void Closing_a_buy_deal_trades_nothing_and_forgets_the_chosen_amount()
     {
         using var world = Open();
-        OpenDeal(world, "InvestmentBuy_5004");
+        OpenDeal(world, "InvestmentBuy_5003");
         var row = Deal().ItemViewModel!;
         Tap(world, "DealMinus");
         Tap(world, "DealClose");
         Assert.False(Deal().SceneObject.ActiveSelf);
         Assert.Null(Deal().ItemViewModel);
         Assert.Equal(0, row.BuyAmount.Value);
-        Assert.Equal(0, Service(world).InvestmentModel.GetItem(5004)!.Amount);
+        Assert.Equal(0, Service(world).InvestmentModel.GetItem(5003)!.Amount);
         Assert.Equal(1e6, GameScreens.Player(world).GetGold());
         Assert.Empty(InvestmentWindow()!.SellView!.Rows);
     }
@@ -264,7 +265,7 @@ public class InvestmentWindowTests
         // The last row lies under the list's fold: the player scrolls down to it.
         InvestmentWindow()!.BuyScrollView!.GetComponent<ScrollRect>()!.VerticalNormalizedPosition = 0;
         world.Host.Step(2);
-        Tap(world, Window + "/Body/Lists/BuyList/Content/-1");
+        Tap(world, Window + "/Body/Main/Lists/BuyList/Content/-1");
         Assert.Equal(["移民火星后开启"], Toasts(world));
         Assert.False(Deal().SceneObject.ActiveSelf);
     }

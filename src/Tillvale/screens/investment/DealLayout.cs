@@ -4,7 +4,6 @@ using Tillvale.Common.UI;
 using Tillvale.Platform;
 using Tillvale.Platform.Tween;
 using Tillvale.Platform.UI;
-using Tillvale.View.Main;
 
 namespace Tillvale.View.Investment;
 
@@ -24,7 +23,7 @@ public static class DealLayout
         var shade = deal.AddComponent<Image>();
         shade.Color = Palette.Shade;
         var view = deal.AddComponent<DealView>();
-        var card = Kit.Panel(deal, "Card", size: new Vector2(CardWidth, 0), at: new Vector2(0, (MainUILayout.TabBarHeight - MainUILayout.TopBarHeight) / 2))
+        var card = Kit.Panel(deal, "Card", size: new Vector2(CardWidth, 0), at: new Vector2(0, (TabWindowBody.Insets.Bottom - TabWindowBody.Insets.Top) / 2))
             .AsColumn(spacing: 14, padding: new Padding(28, 28, 24, 28), fitHeight: true);
         {
             view.Title = Kit.Label(card, "Title", DealView.BuyTitle, size: new Vector2(InnerWidth, 52), font: FontSizes.Title);

@@ -7,7 +7,6 @@ using Tillvale.Platform.Media.Skeleton;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Tween;
 using Tillvale.Platform.UI;
-using Tillvale.View.Main;
 
 namespace Tillvale.View.Investment;
 
@@ -26,15 +25,15 @@ public static class InvestmentLayouts
     public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.Investment;
     public static readonly Color Ground = new(0.88f, 0.94f, 0.9f);
     public static readonly Color Teal = new(0.1f, 0.4f, 0.42f);
+    public const float HeaderHeight = 92;
 
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
 
     public static void Register(AssetSystem assets)
     {
-        if (!SkeletonLibrary.Shared.Contains(BrokerKey))
-            SkeletonLibrary.Shared.Register(SkeletonLibrary.Build(BrokerKey, FigureKind.Person, new FigurePalette(
-                new Vector4(0.98f, 0.84f, 0.7f, 1), new Vector4(0.2f, 0.3f, 0.45f, 1), new Vector4(0.85f, 0.85f, 0.9f, 1),
-                new Vector4(0.15f, 0.15f, 0.2f, 1), new Vector4(0.9f, 0.25f, 0.2f, 1))));
+        SkeletonLibrary.Shared.RegisterIfMissing(BrokerKey, FigureKind.Person, new FigurePalette(
+            new Vector4(0.98f, 0.84f, 0.7f, 1), new Vector4(0.2f, 0.3f, 0.45f, 1), new Vector4(0.85f, 0.85f, 0.9f, 1),
+            new Vector4(0.15f, 0.15f, 0.2f, 1), new Vector4(0.9f, 0.25f, 0.2f, 1)));
         Kit.Register(assets, Key, Build, InvestmentSamples.All);
     }
 
@@ -44,32 +43,31 @@ public static class InvestmentLayouts
         root.AddComponent<Image>().Color = Ground;
         var window = root.AddComponent<InvestmentWindow>();
 
-        var header = Kit.Panel(root, "Header", size: new Vector2(0, 92), at: new Vector2(0, -MainUILayout.TopBarHeight), anchor: Anchor.TopStretch,
-            color: Teal, radius: 0);
+        // The part between the main screen's two bars.
+        var visible = TabWindowBody.Fill(root);
+        var header = Kit.Panel(visible, "Header", size: new Vector2(0, HeaderHeight), anchor: Anchor.TopStretch, color: Teal, radius: 0);
         header.GetComponent<Panel>()!.RaycastTarget = false;
         Kit.Label(header, "Title", "投资", size: new Vector2(300, 70), font: FontSizes.Title, color: Palette.PaperText);
 
-        // Between the header and the main screen's tab bar.
-        var body = Kit.Column(root, "Body", size: new Vector2(0, -(MainUILayout.TopBarHeight + 92 + MainUILayout.TabBarHeight)),
-            at: new Vector2(0, (MainUILayout.TabBarHeight - MainUILayout.TopBarHeight - 92) / 2), anchor: Anchor.Fill,
+        var body = Kit.Column(visible, "Main", size: new Vector2(0, -HeaderHeight), at: new Vector2(0, -HeaderHeight / 2), anchor: Anchor.Fill,
             spacing: 10, padding: new Padding(20, 20, 10, 10));
         {
             BuildBroker(body, window);
-            var bar = Kit.Row(body, "RefreshBar", size: new Vector2(710, 70), spacing: 20);
+            var bar = Kit.Row(body, "RefreshBar", size: new Vector2(710, 66), spacing: 20);
             {
                 window.RefreshTime = Kit.Label(bar, "RefreshTime", "10:00" + InvestmentViewModel.RefreshSuffix, size: new Vector2(430, 60),
                     font: FontSizes.Heading, align: TextAnchor.MiddleLeft);
                 window.RefreshBtn = Kit.Button(bar, "Refresh", "刷新", size: new Vector2(240, 66), color: Palette.Neutral,
                     icon: Sprite("ad"), iconSize: 60).Tagged("InvestmentRefresh");
             }
-            var tabs = Kit.Row(body, "Tabs", size: new Vector2(710, 84), spacing: 10);
+            var tabs = Kit.Row(body, "Tabs", size: new Vector2(710, 80), spacing: 10);
             {
                 window.BuyNavigator = Tab(tabs, "BuyTab", "买入", focused: true).Tagged("InvestmentBuyTab").GetComponent<TabViewNavigator>();
                 window.SellNavigator = Tab(tabs, "SellTab", "卖出", focused: false).Tagged("InvestmentSellTab").GetComponent<TabViewNavigator>();
                 // Added after the window, so the window's tab handlers are in place when the bar first sets the focus.
                 tabs.AddComponent<TabView>().Setup([window.BuyNavigator!, window.SellNavigator!], window.BuyNavigator);
             }
-            var lists = Kit.Node(body, "Lists", size: new Vector2(710, 504));
+            var lists = Kit.Node(body, "Lists", size: new Vector2(710, 464));
             {
                 var buy = List(lists, "BuyList", AssetRowLayouts.BuildBuyRow);
                 window.BuyScrollView = buy.Scroll;
@@ -81,7 +79,7 @@ public static class InvestmentLayouts
                 window.SellView.Template = sell.Template;
                 sell.Scroll.SetActive(false);
             }
-            var totals = Kit.Panel(body, "Totals", size: new Vector2(710, 64), color: Palette.Paper, radius: 20)
+            var totals = Kit.Panel(body, "Totals", size: new Vector2(710, 60), color: Palette.Paper, radius: 20)
                 .AsRow(spacing: 12, padding: new Padding(20, 20, 0, 0), align: TextAnchor.MiddleLeft);
             {
                 totals.GetComponent<Panel>()!.RaycastTarget = false;
@@ -99,22 +97,22 @@ public static class InvestmentLayouts
 
     private static void BuildBroker(SceneObject body, InvestmentWindow window)
     {
-        var broker = Kit.Row(body, "Broker", size: new Vector2(710, 190), spacing: 16);
+        var broker = Kit.Row(body, "Broker", size: new Vector2(710, 160), spacing: 16);
         {
-            var desk = Kit.Node(broker, "Desk", size: new Vector2(236, 190));
+            var desk = Kit.Node(broker, "Desk", size: new Vector2(236, 160));
             {
                 // The figure stands on its node's pivot: the node hangs from its feet, as tall as the figure.
-                var figure = Kit.Node(desk, "Broker", size: new Vector2(110, 150), at: new Vector2(-62, -92));
+                var figure = Kit.Node(desk, "Broker", size: new Vector2(110, 150), at: new Vector2(-62, -78));
                 figure.RectTransform!.Pivot = new Vector2(0.5f, 0);
                 window.ComputerSkeleton = figure.AddComponent<SkeletonGraphic>();
                 window.ComputerSkeleton.SkeletonDataKey = BrokerKey;
                 window.ComputerSkeleton.FigureScale = new Vector2(0.75f, 0.75f);
-                Kit.Image(desk, "Computer", Sprite("computer"), size: new Vector2(120, 120), at: new Vector2(56, -28));
+                Kit.Image(desk, "Computer", Sprite("computer"), size: new Vector2(112, 112), at: new Vector2(56, -20));
             }
-            var bubble = Kit.Panel(broker, "Bubble", size: new Vector2(458, 150), radius: 30);
+            var bubble = Kit.Panel(broker, "Bubble", size: new Vector2(458, 140), radius: 30);
             {
                 bubble.GetComponent<Panel>()!.RaycastTarget = false;
-                var text = Kit.Label(bubble, "Text", "", size: new Vector2(424, 124), font: FontSizes.Heading);
+                var text = Kit.Label(bubble, "Text", "", size: new Vector2(424, 116), font: FontSizes.Heading);
                 var dialog = bubble.AddComponent<BubbleDialogBehavious>();
                 dialog.BubbleText = text;
                 dialog.AnimationText = text.SceneObject.AddComponent<AnimationText>();

@@ -50,6 +50,16 @@ public static class Palette
 
     /// <summary>Top bars over the game.</summary>
     public static readonly Color Bar = new(0.36f, 0.25f, 0.15f, 0.85f);
+
+    /// <summary>The leisure screens' grounds: the parcel station's wall and table, the office wall and desk, the dark room.</summary>
+    public static readonly Color Station = new(0.98f, 0.87f, 0.68f);
+    public static readonly Color Desk = new(0.62f, 0.4f, 0.22f);
+    public static readonly Color Office = new(0.8f, 0.88f, 0.93f);
+    public static readonly Color DarkRoom = new(0.07f, 0.07f, 0.1f);
+
+    /// <summary>The sound switch's track when on (green) and off (blue).</summary>
+    public static readonly Color SwitchOn = new(0.298f, 0.847f, 0.388f);
+    public static readonly Color SwitchOff = new(0.27f, 0.607f, 0.772f);
 }
 
 /// <summary>Font sizes of the screens, in canvas units.</summary>
