@@ -37,10 +37,15 @@ public sealed class InvestmentScreenFrameBenchmark : IBenchmark
         _player.AddGold(1e9);
         _market = ApplicationContext.Current.GetService<InvestmentService>()!;
         foreach (var id in _market.InvestmentModel.AssetsItems.Keys.ToList()) _market.OnBuy(id, 50);
-        // The loading screen counts down before the tab bar can be tapped; the capital's popup is put away.
+        // The loading screen counts down before the tab bar can be tapped; the capital's popup and the map it leads
+        // to are put away.
         _game.Host.Step(400);
-        if (NodeTagger.Find("MapUnlockButton") is not null) _game.Host.Tap("MapUnlockButton");
-        _game.Host.Step(30);
+        foreach (var close in new[] { "MapUnlockButton", "MapClose" })
+        {
+            if (NodeTagger.Find(close) is null) continue;
+            _game.Host.Tap(close);
+            _game.Host.Step(60);
+        }
         _game.Host.Tap("InvestmentTab");
         _game.Host.Step(30);
         if (SceneObject.FindObjectOfType<InvestmentWindow>() is null || NodeTagger.Find("InvestmentBuy_5004") is null)
