@@ -1,72 +1,15 @@
-using Tillvale.Basic.Savegame;
-using Tillvale.Logic;
 using Tillvale.Logic.Breed;
 using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Storage;
-using Tillvale.Tests.Rules;
 
 namespace Tillvale.Tests.Rules2;
 
 /// <summary>The offline earnings as a claim of the breeding service, over the real bundles and a real savegame store.</summary>
 public class OfflineClaimTests
 {
-    private sealed class Game : IDisposable
-    {
-        private readonly IDisposable _engine;
-        public readonly ManualWallClock Wall = new(RulesWorld.Start);
-        public readonly MemoryKeyValueStore Store = new();
-        private readonly GameClock _clock;
-        public FullSession Session;
-
-        public Game()
-        {
-            _clock = new GameClock(Wall);
-            _engine = Engine.Use(_clock, new EngineRandom(5));
-            Session = new FullSession(Store, _clock, Wall);
-            Session.Player.UnlockNewFunction(FunctionType.Breed);
-            Session.Player.UnlockNewFunction(FunctionType.Delivery);
-            Session.EnterScene();
-        }
-
-        public BreedService Breed => Session.Get<BreedService>();
-
-        public double Gold => Session.Player.GetGold();
-
-        /// <summary>What an autosave after the offer does: the stamp moves on and every dirty module is written.</summary>
-        public void AutoSave()
-        {
-            Session.Player.SetLastOfflineTime();
-            Session.Get<ISavegame>().Save();
-        }
-
-        /// <summary>The process ends without a save, then the game starts again after the given seconds.</summary>
-        public void KillAndRestart(int awaySeconds)
-        {
-            Session.Dispose();
-            Wall.Advance(TimeSpan.FromSeconds(awaySeconds));
-            Session = new FullSession(Store, _clock, Wall);
-        }
-
-        /// <summary>A quit through the game's quit path (stamp and save), then a start after the given seconds.</summary>
-        public void QuitAndRestart(int awaySeconds)
-        {
-            Session.Quit();
-            KillAndRestart(awaySeconds);
-        }
-
-        public void Dispose()
-        {
-            Session.Dispose();
-            _engine.Dispose();
-        }
-    }
-
     [Fact]
     public void AClaimLeftOpenByAKillIsOfferedAgainAfterTheRestartAndPaidOnce()
     {
-        using var game = new Game();
+        using var game = new BreedGame();
         game.QuitAndRestart(3600);
         Assert.True(game.Session.InBreedScene);
         Assert.True(game.Breed.OfferOfflineReward());
@@ -112,7 +55,7 @@ public class OfflineClaimTests
     [MemberData(nameof(Taps))]
     public void TheOfflineCoinsArePaidOnceSingleOrDoubled(string why, bool[] claims, int times)
     {
-        using var game = new Game();
+        using var game = new BreedGame();
         game.QuitAndRestart(600);
         Assert.True(game.Breed.OfferOfflineReward());
         var coins = game.Breed.OfflineCoins.Value;
@@ -129,7 +72,7 @@ public class OfflineClaimTests
     [Fact]
     public void AClockMovedBackOffersNothingAndPaysNothing()
     {
-        using var game = new Game();
+        using var game = new BreedGame();
         // The clock went an hour back between the quit and the start.
         game.QuitAndRestart(-3600);
         var gold = game.Gold;

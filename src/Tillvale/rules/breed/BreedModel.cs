@@ -63,12 +63,12 @@ public class BreedModel : IGameModel
     public readonly ObservableProperty<double> OfflineCoins = new(0);
 
     /// <summary>An offline coin offer waits for the player (also when it is worth nothing).</summary>
-    public bool OfflineCoinsOwed;
+    public readonly ObservableProperty<bool> OfflineCoinsOwed = new(false);
 
     /// <summary>Offline parcels taken over and not granted yet.</summary>
     public int OfflineParcels;
 
-    public bool HasOfflineClaim => OfflineCoinsOwed || OfflineParcels > 0;
+    public bool HasOfflineClaim => OfflineCoinsOwed.Value || OfflineParcels > 0;
 
     public void AddItem(int itemId, float timeForMoney, int level)
     {
@@ -134,7 +134,7 @@ public class BreedModel : IGameModel
         if (serializer is not BinaryReaderSerializer { AtEnd: true })
         {
             serializer.Serialize(OfflineCoins, "OfflineCoins");
-            serializer.Serialize(ref OfflineCoinsOwed, "OfflineCoinsOwed");
+            serializer.Serialize(OfflineCoinsOwed, "OfflineCoinsOwed");
             serializer.Serialize(ref OfflineParcels, "OfflineParcels");
         }
 

@@ -306,7 +306,7 @@ public class BreedService : GameService<BreedModel>
             var coins = GetOfflineReward();
             var parcels = Context.GetService<MailService>()?.GetOfflineMailNum() ?? 0;
             Model.OfflineCoins.Value += coins;
-            Model.OfflineCoinsOwed = true;
+            Model.OfflineCoinsOwed.Value = true;
             Model.OfflineParcels += Math.Max(0, parcels);
             PlayerService.TakeOverOfflineTime();
             MarkAsDirty();
@@ -318,10 +318,10 @@ public class BreedService : GameService<BreedModel>
     /// <summary>Pays the waiting offline coins once, twice over after the ad; InvalidOperation when nothing waits.</summary>
     public ErrorCode ClaimOfflineReward(bool isDouble)
     {
-        if (!Model.OfflineCoinsOwed) return ErrorCode.InvalidOperation;
+        if (!Model.OfflineCoinsOwed.Value) return ErrorCode.InvalidOperation;
         var reward = Model.OfflineCoins.Value;
         Log.InfoFormat("Get offline reward {0}, isDouble = {1}", reward, isDouble);
-        Model.OfflineCoinsOwed = false;
+        Model.OfflineCoinsOwed.Value = false;
         Model.OfflineCoins.Value = 0;
         MarkAsDirty();
         if (reward > 0) PlayerService.AddGold(isDouble ? reward + reward : reward);
