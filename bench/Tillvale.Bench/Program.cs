@@ -23,6 +23,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == Startup.ColdProbe.Argument) return Startup.ColdProbe.Run(args[1]);
         var filter = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
         var iterations = 200;
         for (var i = 0; i < args.Length - 1; i++)

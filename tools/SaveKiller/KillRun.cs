@@ -27,8 +27,11 @@ public static class KillRun
         return (savegame, modules, store);
     }
 
-    /// <summary>The child: saves states 1, 2, 3, ... and reports each one once its save has returned.</summary>
-    public static int Child(string dir)
+    /// <summary>
+    /// The child: saves states 1, 2, 3, ... and reports each one once its save has returned. In the background way
+    /// (the autosave's) each save hands the file write to the store's worker and is reported once the write is done.
+    /// </summary>
+    public static int Child(string dir, bool background = false)
     {
         // Never outlive the runner: it holds our input open until it kills us.
         new Thread(() =>
@@ -42,7 +45,15 @@ public static class KillRun
         while (true)
         {
             foreach (var m in modules) m.Set(n);
-            savegame.Save();
+            if (background)
+            {
+                savegame.SaveInBackground();
+                savegame.WaitForWrites();
+            }
+            else
+            {
+                savegame.Save();
+            }
             Console.Out.WriteLine("saved " + n.ToString(CultureInfo.InvariantCulture));
             n++;
         }
@@ -67,13 +78,16 @@ public static class KillRun
         return 0;
     }
 
-    /// <summary>Runs <paramref name="kills"/> kills spread over <paramref name="lanes"/> stores side by side.</summary>
+    /// <summary>
+    /// Runs <paramref name="kills"/> kills spread over <paramref name="lanes"/> stores side by side; every second lane's
+    /// child saves the background way.
+    /// </summary>
     public static Outcome Run(string childDll, string dir, int kills, int seed, int lanes = 1, Action<string>? progress = null)
     {
         var outcomes = Enumerable.Range(0, lanes)
             .Select(lane => Task.Factory.StartNew(
                 () => RunLane(childDll, Path.Combine(dir, "lane" + lane.ToString(CultureInfo.InvariantCulture)),
-                    kills / lanes + (lane < kills % lanes ? 1 : 0), seed + lane, progress),
+                    kills / lanes + (lane < kills % lanes ? 1 : 0), seed + lane, progress, background: lane % 2 == 1),
                 TaskCreationOptions.LongRunning))
             .ToArray();
         Task.WaitAll(outcomes);
@@ -84,7 +98,7 @@ public static class KillRun
             outcomes.SelectMany(o => o.Result.Faults).ToList());
     }
 
-    private static Outcome RunLane(string childDll, string dir, int kills, int seed, Action<string>? progress)
+    private static Outcome RunLane(string childDll, string dir, int kills, int seed, Action<string>? progress, bool background)
     {
         Directory.CreateDirectory(dir);
         var random = new EngineRandom(seed);
@@ -94,7 +108,7 @@ public static class KillRun
         var before = new long[Modules];
         for (var k = 0; k < kills; k++)
         {
-            var run = KillOnce(childDll, dir, random, faults, k);
+            var run = KillOnce(childDll, dir, random, faults, k, background);
             if (run.SavedAfterReady) duringSave++;
             reported = Math.Max(reported, run.Saved);
             before = Check(dir, reported, before, run.First, run.Saved, faults, k);
@@ -103,7 +117,8 @@ public static class KillRun
         return new Outcome(kills, duringSave, reported, faults.Select(f => dir + ": " + f).ToList());
     }
 
-    private static (long First, long Saved, bool SavedAfterReady) KillOnce(string childDll, string dir, IEngineRandom random, List<string> faults, int k)
+    private static (long First, long Saved, bool SavedAfterReady) KillOnce(string childDll, string dir, IEngineRandom random, List<string> faults, int k,
+        bool background)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var start = new ProcessStartInfo(host)
@@ -114,7 +129,7 @@ public static class KillRun
             UseShellExecute = false,
         };
         start.ArgumentList.Add(childDll);
-        start.ArgumentList.Add("child");
+        start.ArgumentList.Add(background ? "child-background" : "child");
         start.ArgumentList.Add(dir);
         using var child = Process.Start(start) ?? throw new InvalidOperationException("The child did not start");
         long saved = 0, first = 0;

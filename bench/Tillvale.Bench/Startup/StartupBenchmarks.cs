@@ -24,7 +24,7 @@ internal sealed class BenchGame : IDisposable
 {
     private readonly List<IDisposable> _scopes = [];
 
-    public BenchGame(MemoryKeyValueStore store)
+    public BenchGame(IKeyValueStore store)
     {
         EngineLog.Console = TextWriter.Null;
         Host = new HeadlessHost();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Tillvale.Platform.Logging;
@@ -31,7 +32,13 @@ public static class DataPaths
 /// flushes it to the disk and renames it over the old one, so a crash leaves either the old or the new store.
 /// A file that cannot be read is moved aside as a backup and logged; the store then starts empty.
 /// The store file belongs to one process at a time: a second running game would write its own state over
-/// the first one's at every flush, so it is refused when it opens the store.
+/// the first one's at every flush, so it is refused when it opens the store. A store written by a newer game
+/// (a higher "version") is refused too, and left as it is.
+/// <para>
+/// <see cref="FlushInBackground"/> takes a snapshot on the caller's thread and writes it on a worker: one write
+/// at a time, in the order of the snapshots, and a snapshot still waiting when a newer one comes is dropped for
+/// it (the newer one holds everything it held). <see cref="Flush"/> writes at once, after the write in progress.
+/// </para>
 /// </summary>
 public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
 {
@@ -44,6 +51,24 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     private readonly Func<long> _stamp;
     private readonly string _lockKey;
     private bool _disposed;
+
+    // The background writer: the newest snapshot waiting to be written, whether a worker runs, and the file
+    // lock that keeps two writes (a worker's and a flush's) from ever running at once.
+    private readonly object _writeGate = new();
+    private readonly object _fileGate = new();
+    private Snapshot? _waiting;
+    private Task _worker = Task.CompletedTask;
+    private bool _workerRunning;
+    private long _snapshots;
+    private long _written;
+    private long _writes;
+    private volatile bool _dirty;
+
+    /// <summary>The version this game writes; a store of a higher version is refused.</summary>
+    public const int FormatVersion = 1;
+
+    /// <summary>How long a flush or the closing of the store waits for a write in progress before giving up.</summary>
+    public static TimeSpan WriteTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <exception cref="IOException">Another process has the store open, or the store cannot be read nor moved aside.</exception>
     public FileKeyValueStore(string directory, string name, Func<long>? stamp = null)
@@ -79,7 +104,12 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>Where the last unreadable file was moved, if any.</summary>
     public string? BackupPath { get; private set; }
 
-    public bool IsDirty { get; private set; }
+    /// <summary>Something changed since the last snapshot was taken, or the last write failed.</summary>
+    public bool IsDirty
+    {
+        get => _dirty;
+        private set => _dirty = value;
+    }
 
     public IReadOnlyCollection<string> Keys => _strings.Keys.Concat(_ints.Keys).ToArray();
 
@@ -117,36 +147,172 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         IsDirty = true;
     }
 
+    /// <summary>Writes what is held now, after any write in progress; throws when the write fails.</summary>
     public void Flush()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        var snapshot = TakeSnapshot();
+        lock (_writeGate)
+        {
+            // A snapshot still waiting for the worker is older than this one: this write stands for it.
+            if (_waiting is not null)
+            {
+                snapshot.Absorb(_waiting);
+                _waiting = null;
+            }
+        }
+        var error = WriteNow(snapshot);
+        if (error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+    }
+
+    /// <summary>
+    /// Takes a snapshot of what is held now and writes it off the caller's thread. The task ends when the snapshot
+    /// (or a newer one that replaced it before it was written) is on disk, and fails when that write failed.
+    /// </summary>
+    public Task FlushInBackground()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var snapshot = TakeSnapshot();
+        lock (_writeGate)
+        {
+            if (_waiting is not null) snapshot.Absorb(_waiting);
+            _waiting = snapshot;
+            // The worker says it stops under this lock, so a snapshot is never left with nobody to write it.
+            if (!_workerRunning)
+            {
+                _workerRunning = true;
+                _worker = Task.Run(WriteWaiting);
+            }
+        }
+        return snapshot.Done;
+    }
+
+    /// <summary>The files written so far (a snapshot replaced by a newer one before its turn is not written).</summary>
+    public long Writes => Interlocked.Read(ref _writes);
+
+    /// <summary>Waits until no write is waiting or running; false when that took longer than <paramref name="timeout"/>.</summary>
+    public bool WaitForWrites(TimeSpan timeout)
+    {
+        var deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+        while (true)
+        {
+            Task worker;
+            lock (_writeGate)
+            {
+                if (!_workerRunning) return true;
+                worker = _worker;
+            }
+            var left = TimeSpan.FromSeconds((double)(deadline - Stopwatch.GetTimestamp()) / Stopwatch.Frequency);
+            if (left <= TimeSpan.Zero || !worker.Wait(left)) return false;
+        }
+    }
+
+    private Snapshot TakeSnapshot()
+    {
+        var snapshot = new Snapshot(++_snapshots, _strings.ToArray(), _ints.ToArray());
+        IsDirty = false;
+        return snapshot;
+    }
+
+    private void WriteWaiting()
+    {
+        while (true)
+        {
+            Snapshot? next;
+            lock (_writeGate)
+            {
+                next = _waiting;
+                _waiting = null;
+                if (next is null)
+                {
+                    _workerRunning = false;
+                    return;
+                }
+            }
+            WriteNow(next);
+        }
+    }
+
+    private Exception? WriteNow(Snapshot snapshot)
+    {
+        Exception? error = null;
+        var entered = false;
+        try
+        {
+            Monitor.TryEnter(_fileGate, WriteTimeout, ref entered);
+            if (!entered) throw new IOException("The store " + Name + " is still being written after " + WriteTimeout.TotalSeconds + " s: " + FilePath);
+            // Writes go out in the order of their snapshots; an older one never lands over a newer one.
+            if (snapshot.Sequence > Interlocked.Read(ref _written))
+            {
+                Write(snapshot);
+                Interlocked.Exchange(ref _written, snapshot.Sequence);
+                Interlocked.Increment(ref _writes);
+            }
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the waiters must hear of it: a worker that dies silently would leave them waiting.
+            error = e;
+            // What this snapshot held is not on disk: the next flush must write it again.
+            IsDirty = true;
+        }
+        finally
+        {
+            if (entered) Monitor.Exit(_fileGate);
+        }
+        snapshot.Complete(error);
+        return error;
+    }
+
+    private void Write(Snapshot snapshot)
+    {
         System.IO.Directory.CreateDirectory(Directory);
-        var bytes = Serialize();
+        var bytes = Serialize(snapshot);
         using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
         File.Move(TempPath, FilePath, overwrite: true);
-        IsDirty = false;
     }
 
-    private byte[] Serialize()
+    private static byte[] Serialize(Snapshot snapshot)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteNumber("version", 1);
+            w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("strings");
-            foreach (var (k, v) in _strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
+            foreach (var (k, v) in snapshot.Strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
             w.WriteEndObject();
             w.WriteStartObject("ints");
-            foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+            foreach (var (k, v) in snapshot.Ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
             w.WriteEndObject();
             w.WriteEndObject();
         }
         return ms.ToArray();
+    }
+
+    /// <summary>The entries at one moment, and who waits for them to be on disk.</summary>
+    private sealed class Snapshot(long sequence, KeyValuePair<string, string>[] strings, KeyValuePair<string, int>[] ints)
+    {
+        private readonly List<TaskCompletionSource> _waiters = [new(TaskCreationOptions.RunContinuationsAsynchronously)];
+
+        public long Sequence { get; } = sequence;
+        public KeyValuePair<string, string>[] Strings { get; } = strings;
+        public KeyValuePair<string, int>[] Ints { get; } = ints;
+        public Task Done => _waiters[0].Task;
+
+        /// <summary>An older snapshot that this one replaces: its waiters hear this one's outcome.</summary>
+        public void Absorb(Snapshot older) => _waiters.AddRange(older._waiters);
+
+        public void Complete(Exception? error)
+        {
+            foreach (var waiter in _waiters)
+                if (error is null) waiter.TrySetResult();
+                else waiter.TrySetException(error);
+        }
     }
 
     /// <summary>Lets another process open the store; what was not flushed stays unwritten.</summary>
@@ -154,6 +320,9 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // The lock is the other process's sign that nobody writes the file: it goes only after the last write.
+        if (!WaitForWrites(WriteTimeout))
+            Log.Error("The store " + Name + " was closed while a write was still running after " + WriteTimeout.TotalSeconds + " s");
         ReleaseLock();
     }
 
@@ -215,6 +384,9 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
+            if (root.TryGetProperty("version", out var version) && version.ValueKind == JsonValueKind.Number
+                && (!version.TryGetInt32(out var number) || number > FormatVersion))
+                throw new StoreVersionException(Name, FilePath, version.GetRawText());
             var strings = new Dictionary<string, string>(StringComparer.Ordinal);
             var ints = new Dictionary<string, int>(StringComparer.Ordinal);
             if (root.TryGetProperty("strings", out var s))

@@ -17,6 +17,41 @@ public interface IKeyValueStore
 
     /// <summary>Writes what is held to lasting storage; throws when that fails.</summary>
     void Flush();
+
+    /// <summary>
+    /// Takes what is held now and writes it to lasting storage off the caller's thread where the store can; the task
+    /// fails when the write failed. A store without a writer of its own writes at once.
+    /// </summary>
+    Task FlushInBackground() => StoreWrite.Now(Flush);
+}
+
+public static class StoreWrite
+{
+    /// <summary>Runs <paramref name="write"/> at once, its outcome as a finished task: the fall-back of a background write.</summary>
+    public static Task Now(Action write)
+    {
+        try
+        {
+            write();
+            return Task.CompletedTask;
+        }
+        catch (Exception e)
+        {
+            return Task.FromException(e);
+        }
+    }
+}
+
+/// <summary>The store was written by a newer game than this one: it is refused and left exactly as it is.</summary>
+public sealed class StoreVersionException(string name, string path, string version)
+    : IOException("The store " + name + " was written by a newer version of the game (store version " + version +
+                  ", this game writes " + FileKeyValueStore.FormatVersion + "); it is left as it is: " + path)
+{
+    public string StoreName { get; } = name;
+
+    public string StorePath { get; } = path;
+
+    public string Version { get; } = version;
 }
 
 /// <summary>A store that lives in memory only: for tests and for a game that must not touch the disk.</summary>

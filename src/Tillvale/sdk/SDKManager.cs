@@ -133,8 +133,11 @@ public class SDKManager : ISDKManager
     {
         Log.Info("LoadPlugin");
         var requested = PluginsDic.TryGetValue(kind, out var name) ? name : null;
+        var running = kind;
         if (!_registry.Validate(requested, out var type))
         {
+            // The dummy runs, so the dummy is what is recorded: a later switch to the publisher tries it again.
+            running = PluginType.Dummy;
             if (!_registry.Validate(GetPluginTypeName(typeof(SDKPluginDummy)), out type))
             {
                 Log.Error("Load Dummy Plugin Failed");
@@ -148,7 +151,7 @@ public class SDKManager : ISDKManager
         _plugin = plugin;
         plugin.SetManager(this);
         plugin.OnStartUp(null);
-        _currentPlugin = kind;
+        _currentPlugin = running;
         _isPluginLoaded = true;
     }
 

@@ -46,6 +46,8 @@ public static class DesktopSdk
 {
     public static void Register(SDKPluginRegistry registry, SdkSettings settings, string? analyticsFile, ISdkHost host)
     {
+        // Whichever plug-in runs, its user is this device (the dummy stands in whenever the publisher's is missing).
+        SDKPluginDummy.DeviceUniqueId = () => host.DeviceUniqueId;
         if (settings.ForceDummy)
         {
             registry.Unregister<SDKPluginVantro>();

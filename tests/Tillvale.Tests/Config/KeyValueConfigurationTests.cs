@@ -66,13 +66,17 @@ public class KeyValueConfigurationTests
     }
 
     [Fact]
-    public void Non_numeric_value_is_reported_by_row_and_column()
+    public void Non_numeric_value_is_reported_by_row_and_column_and_logged_as_a_warning()
     {
+        Tillvale.Tests.Savegame.LogCapture.Ensure();
+        var value = "many" + Guid.NewGuid().ToString("N");
         var table = new KeyValuesTable();
-        table.Load(true, "Id\tValue\nstring\tstring\nmarket.crop_capacity\tmany\nbreed.offline_gamma\t0.5\nrelax.game_pool_url\t\n");
+        table.Load(true, "Id\tValue\nstring\tstring\nmarket.crop_capacity\t" + value + "\nbreed.offline_gamma\t0.5\nrelax.game_pool_url\t\n");
         var config = KeyValueConfiguration.FromTable(table);
         var problem = Assert.Single(config.Problems);
-        Assert.Equal("Config table KeyValues row \"market.crop_capacity\" column Value: cannot read \"many\" as int", problem);
+        Assert.Equal("Config table KeyValues row \"market.crop_capacity\" column Value: cannot read \"" + value + "\" as int", problem);
+        // The default holds, so the game goes on: a warning, which the developer panel lists with the errors.
+        Assert.Contains(Tillvale.Tests.Savegame.LogCapture.Events(), e => e.Level == "WARN" && e.Message == problem);
         Assert.Equal(0.5, config.Subset("breed").GetDouble("offline_gamma", 1));
         Assert.Equal("", config.Subset("relax").GetString("game_pool_url", ""));
     }

@@ -237,6 +237,28 @@ public class WindowStackTests
     }
 
     [Fact]
+    public void WindowDismissedOnItsOwnDuringItsShowEndsThatShowAndFreesTheManager()
+    {
+        var log = new List<string>();
+        var manager = new Manager();
+        var a = new FakeWindow("A", WindowType.FULL, log);
+        var b = new FakeWindow("B", WindowType.FULL, log);
+        var showA = manager.Show(a);
+        manager.Stack.Tick();
+        Assert.False(showA.IsDone);
+
+        // Its animation will never end: the window went away on its own.
+        a.RunDismiss();
+        var showB = manager.Show(b).DisableAnimation(true);
+        manager.Stack.Tick();
+
+        Assert.True(showA.IsDone);
+        Assert.True(showB.IsDone);
+        Assert.False(manager.Stack.IsBusy);
+        Assert.Same(b, manager.Current);
+    }
+
+    [Fact]
     public void DismissingAWindowNeverShownStillEndsIt()
     {
         var log = new List<string>();

@@ -179,6 +179,50 @@ public class WindowTests
         Assert.Equal([1, -1], seen);
     }
 
+    // A window whose object goes away while an animation of it plays must still end that transition, and the
+    // manager must go on with the next window.
+    [Theory]
+    [InlineData("enter", true)]
+    [InlineData("exit", true)]
+    [InlineData("exit", false)]
+    public void WindowDestroyedDuringAnAnimationEndsItsTransition(string phase, bool managed)
+    {
+        using var host = Host();
+        var (manager, window) = Setup("Market", animated: true);
+        if (!managed) window.WindowManager = null;
+        foreach (var animation in window.SceneObject.GetComponents<FramesAnimation>()) animation.Frames = 10;
+        ITransition transition;
+        if (phase == "enter")
+        {
+            transition = window.Show();
+            host.Step();
+        }
+        else
+        {
+            if (managed) window.Show(ignoreAnimation: true);
+            else ((IManagedWindow)window).RunShow(true, () => { });
+            host.Step();
+            transition = window.Dismiss();
+            host.Step();
+        }
+        Assert.False(transition.IsDone);
+
+        window.SceneObject.Destroy();
+        host.Step();
+
+        Assert.True(transition.IsDone);
+        if (!managed) return;
+        Assert.False(manager.IsBusy);
+        var nextObj = new SceneObject("Mail", manager.SceneObject);
+        nextObj.SetActive(false);
+        var next = nextObj.AddComponent<LogWindow>();
+        next.WindowManager = manager;
+        var shown = next.Show();
+        host.Step(2);
+        Assert.True(shown.IsDone);
+        Assert.Same(next, manager.Current);
+    }
+
     [Fact]
     public void WindowDestroyedBeforeItWasEverActiveLeavesItsManager()
     {

@@ -127,6 +127,93 @@ public sealed class StoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData("2")]
+    [InlineData("999")]
+    [InlineData("1.5")]
+    public void A_store_of_a_newer_game_is_refused_and_left_as_it_is(string version)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "Savegame.prefs.json");
+        var contents = "{\"version\":" + version + ",\"strings\":{\"Savegame.PlayerService\":\"AAEC\"},\"ints\":{}}";
+        File.WriteAllText(path, contents);
+
+        var e = Assert.Throws<StoreVersionException>(() => new FileKeyValueStore(_dir, "Savegame"));
+
+        Assert.Equal(version, e.Version);
+        Assert.Equal(contents, File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        // Refused, it holds no lock: once the file is gone the store opens.
+        File.Delete(path);
+        using var store = new FileKeyValueStore(_dir, "Savegame");
+        Assert.Empty(store.Keys);
+    }
+
+    [Fact]
+    public void Background_writes_never_land_an_older_snapshot_over_a_newer_one()
+    {
+        using var store = new FileKeyValueStore(_dir, "Savegame");
+        var writes = new List<Task>();
+        for (var n = 1; n <= 200; n++)
+        {
+            store.SetInt("n", n);
+            // Now and then a flush that must wait for the worker and must not be written over by it.
+            if (n % 10 == 0) store.Flush();
+            else writes.Add(store.FlushInBackground());
+        }
+        Assert.True(store.WaitForWrites(TimeSpan.FromSeconds(30)));
+
+        Assert.All(writes, w => Assert.True(w.IsCompletedSuccessfully));
+        Assert.Equal(200, ReadInt(store.FilePath, "n"));
+        // Snapshots that waited while a newer one came were written as that one.
+        Assert.InRange(store.Writes, 20, 200);
+        Assert.False(store.IsDirty);
+    }
+
+    [Fact]
+    public void A_failed_background_write_is_told_and_written_again_by_the_next()
+    {
+        var store = new FileKeyValueStore(_dir, "Savegame");
+        store.SetInt("n", 1);
+        store.Flush();
+        // The folder is gone and a file stands in its way: nothing can be written there.
+        Directory.Delete(_dir, true);
+        File.WriteAllText(_dir, "in the way");
+        store.SetInt("n", 2);
+
+        var failed = store.FlushInBackground();
+        Assert.Throws<AggregateException>(() => failed.Wait(TimeSpan.FromSeconds(30)));
+        Assert.IsAssignableFrom<IOException>(failed.Exception!.GetBaseException());
+        Assert.True(store.IsDirty);
+
+        File.Delete(_dir);
+        Assert.True(store.FlushInBackground().Wait(TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, ReadInt(store.FilePath, "n"));
+        store.Dispose();
+    }
+
+    [Fact]
+    public void Closing_the_store_waits_for_its_last_write_before_another_game_may_open_it()
+    {
+        // The name the holder of the other process opens.
+        var store = new FileKeyValueStore(_dir, "prefs");
+        store.SetString("big", new string('田', 200_000));
+        store.SetInt("n", 7);
+        store.FlushInBackground();
+        store.Dispose();
+
+        Assert.Equal(7, ReadInt(store.FilePath, "n"));
+        var holder = StartHolder(_dir);
+        Assert.Equal("ready", holder.StandardOutput.ReadLine());
+        Stop(holder);
+    }
+
+    private static int ReadInt(string path, string key)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        return doc.RootElement.GetProperty("ints").GetProperty(key).GetInt32();
+    }
+
+    [Theory]
     [InlineData("../../etc/passwd")]
     [InlineData("/abs")]
     [InlineData("a\\b")]

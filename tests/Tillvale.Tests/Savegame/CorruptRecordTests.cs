@@ -43,6 +43,8 @@ public class CorruptRecordTests(Xunit.Abstractions.ITestOutputHelper output)
             if (kept.Count > 0)
             {
                 failed++;
+                // A record that fails leaves nothing of itself in the module.
+                Assert.Equal(new KitchenSinkModule().Describe(), victim.Describe());
                 Assert.Equal(text, store.GetString(Assert.Single(kept)));
                 store.DeleteKey(kept[0]);
             }

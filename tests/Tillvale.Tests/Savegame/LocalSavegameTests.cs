@@ -209,24 +209,16 @@ public class LocalSavegameTests
     }
 
     /// <summary>Keeps what the last flush made lasting (what a kill at any moment would leave); can refuse to flush.</summary>
-    private sealed class DiskStore(MemoryKeyValueStore inner) : IKeyValueStore
+    private sealed class DiskStore(MemoryKeyValueStore inner) : ForwardingStore(inner)
     {
         public bool Fail;
         public Dictionary<string, string?> Disk { get; private set; } = new();
-        public string Name => inner.Name;
-        public bool HasKey(string key) => inner.HasKey(key);
-        public string? GetString(string key, string? defaultValue = null) => inner.GetString(key, defaultValue);
-        public void SetString(string key, string value) => inner.SetString(key, value);
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public void SetInt(string key, int value) => inner.SetInt(key, value);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-        public IReadOnlyCollection<string> Keys => inner.Keys;
-        public void Flush()
+
+        public override void Flush()
         {
             if (Fail) throw new IOException("disk full");
-            inner.Flush();
-            Disk = inner.Keys.ToDictionary(k => k, k => inner.GetString(k));
+            Inner.Flush();
+            Disk = Inner.Keys.ToDictionary(k => k, k => Inner.GetString(k));
         }
     }
 

@@ -91,21 +91,31 @@ public class SavegameSchedulerTests
         Assert.Equal(3, rig.Journal.Count);
     }
 
-    [Fact]
-    public void SavaGameSavesOnlyWhileAutosaveIsOnAndKeepsTheRhythm()
+    // The pause and quit saves: none before start-up started autosave or after a wipe stopped saving; one while the
+    // rhythm runs or while a tutorial holds it. Neither raises the event nor moves the rhythm.
+    [Theory]
+    [InlineData("never started", 0)]
+    [InlineData("running", 1)]
+    [InlineData("held by a tutorial", 1)]
+    [InlineData("stopped by a wipe", 0)]
+    public void PauseAndQuitSaveUnlessSavingIsOffAndKeepTheRhythm(string state, int saves)
     {
         using var rig = new Rig();
         var events = 0;
         rig.Scheduler.SavegamingEvent += () => events++;
-        rig.Scheduler.SavaGame();
-        Assert.Empty(rig.Journal);
-
-        rig.Scheduler.StartAutoSave();
+        if (state != "never started") rig.Scheduler.StartAutoSave();
+        if (state == "held by a tutorial") rig.Scheduler.StopAutoSave();
+        if (state == "stopped by a wipe") rig.Scheduler.StopSaving();
         rig.Seconds(3);
+        var (journal, raised) = (rig.Journal.Count, events);
+
         rig.Scheduler.SavaGame();
-        Assert.Equal((2, 1), (rig.Journal.Count, events));
+        rig.Scheduler.SaveBeforeQuit();
+
+        Assert.Equal((journal + 2 * saves, raised), (rig.Journal.Count, events));
         rig.Seconds(2.05);
-        Assert.Equal((3, 2), (rig.Journal.Count, events));
+        var rhythm = state == "running" ? 1 : 0;
+        Assert.Equal(journal + 2 * saves + rhythm, rig.Journal.Count);
     }
 
     [Fact]

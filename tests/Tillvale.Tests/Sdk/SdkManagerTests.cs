@@ -1,5 +1,6 @@
 using Ovix.Portkit;
 using Ovix.Portkit.Modules;
+using Ovix.Portkit.Vantro;
 
 namespace Tillvale.Tests.Sdk;
 
@@ -21,16 +22,22 @@ public class SdkManagerTests
     }
 
     [Fact]
-    public void MissingPublisherFallsBackToDummyAndSaysWhichRuns()
+    public void MissingPublisherFallsBackToDummyRecordsItAndASwitchBackTriesThePublisherAgain()
     {
         using var world = new SdkWorld(withPublisher: false);
         world.Manager.Load();
 
         Assert.IsType<SDKPluginDummy>(world.Manager.Plugin);
-        Assert.Equal(SDKManager.PluginType.Vantro, world.Manager.CurrentPlugin);
+        Assert.Equal(SDKManager.PluginType.Dummy, world.Manager.CurrentPlugin);
         Assert.Equal("Ovix.Portkit.SDKPluginDummy", world.Manager.LoadedPluginName);
         foreach (var type in new[] { typeof(IAds), typeof(IShare), typeof(IUser), typeof(IAnalytics) })
             Assert.True(world.Manager.HasModule(type), type.Name);
+
+        // The publisher's plug-in is there now: switching to it loads it instead of returning early.
+        world.Registry.Register(() => new SDKPluginVantro(world.Simulator, world.Host, new VantroSettings("945000001", "tillvale-desktop")));
+        world.Manager.SwitchPlugin(SDKManager.PluginType.Vantro);
+        Assert.IsType<SDKPluginVantro>(world.Manager.Plugin);
+        Assert.Equal(SDKManager.PluginType.Vantro, world.Manager.CurrentPlugin);
     }
 
     [Fact]
@@ -83,6 +90,26 @@ public class SdkManagerTests
     public void ShareContextTextRunsTheLabelsTogether()
     {
         Assert.Equal("Title: Content: ImageUrl: ImageData: Channel: SubChannel: WebUrl: ", new ShareContext().ToString());
+    }
+
+    [Fact]
+    public void OnTheDesktopTheDummysUserIsTheDevice()
+    {
+        var previous = SDKPluginDummy.DeviceUniqueId;
+        try
+        {
+            var registry = new SDKPluginRegistry();
+            DesktopSdk.Register(registry, new SdkSettings { ForceDummy = true }, null, new FakeSdkHost { DeviceUniqueId = "a1b2c3d4e5f60718" });
+            var manager = new SDKManager(registry);
+            manager.Load();
+
+            Assert.IsType<SDKPluginDummy>(manager.Plugin);
+            Assert.Equal("a1b2c3d4e5f60718", manager.GetModule<IUser>()!.UserId);
+        }
+        finally
+        {
+            SDKPluginDummy.DeviceUniqueId = previous;
+        }
     }
 }
 

@@ -6,14 +6,32 @@ namespace Tillvale.Tests.Startup;
 
 public class DevCommandsTests
 {
-    private sealed class CountingClient : IUploadClient
+    private sealed class CountingClient(Exception? failure = null) : IUploadClient
     {
         public int Posts;
         public void PostJson(string endpoint, string json, Action<Exception?> done)
         {
             Posts++;
-            done(null);
+            done(failure);
         }
+    }
+
+    [Fact]
+    public void AFailedUploadPutsNothingOnTheClipboardAndSaysItFailed()
+    {
+        using var world = new GameWorld();
+        world.BootEntryToTheEnd();
+        var startUp = world.StartUpObject!;
+        startUp.LogTool.UploadEndpoint = "http://127.0.0.1:9/upload";
+        startUp.UploadClient = new CountingClient(new HttpRequestException("connection refused"));
+
+        startUp.UploadDebugInfo();
+        world.Host.Step(5);
+
+        Assert.Null(world.Platform.Clipboard);
+        var dialog = SceneObject.FindObjectOfType<Tillvale.Platform.Mvvm.AlertDialogWindow>();
+        Assert.NotNull(dialog);
+        Assert.Equal(StartUp.UploadFailedMessage, dialog!.MessageText!.Value);
     }
 
     [Fact]
@@ -43,7 +61,11 @@ public class DevCommandsTests
         Assert.NotEmpty(world.Store.Keys);
 
         startUp.ClearSavegame();
+        world.Service<Tillvale.Logic.Farming.FarmingService>()!.Seed();
         world.Host.Step(400);
+        // The wipe holds through a pause and a quit too: the next start is a new game.
+        world.Host.SetPaused(true);
+        world.Host.Quit();
 
         Assert.Empty(world.Store.Keys);
         Assert.False(SceneObject.FindObjectOfType<SavegameScheduler>(true)!.IsAutoSave);

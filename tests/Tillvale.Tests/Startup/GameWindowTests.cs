@@ -48,6 +48,40 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
         var text = File.ReadAllText(logFile);
         Assert.Contains("-------------------- StartUp --------------------", text);
         Assert.Contains("INFO  Tillvale.StartUp - Application quit", text);
+        Assert.Matches(@"Savegame: \d+ modules loaded \(", text);
+        Assert.Matches(@"Savegame: \d+ of \d+ modules written \(", text);
+        // The device's id is made at the first start, beside the saves, as the README says.
+        Assert.Matches("^[0-9a-f]{16,}$", File.ReadAllText(Path.Combine(data, "device-id")).Trim());
+    }
+
+    [Fact]
+    public void ASavegameThatCouldNotBeReadIsKeptAsideAndThePlayerIsTold()
+    {
+        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var store = Path.Combine(data, "preferences.prefs.json");
+        File.WriteAllText(store, "{\"version\":1,\"strings\":{\"Savegame.PlayerService\":");
+        var dump = Path.Combine(_dir, "ui.json");
+        var shot = Path.Combine(_dir, "shot.png");
+        var (exit, log) = Run(xvfb, ["--data-dir", data, "--frames", "240", "--dump-ui", dump, "--screenshot", shot]);
+        Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
+
+        var nodes = Nodes(dump);
+        var notice = nodes["/" + SavegameNotice.ObjectName + "/Banner/Text"];
+        Assert.True(notice.GetProperty("active").GetBoolean(), "the notice is not shown");
+        Assert.Equal("存档文件损坏读不出来，已另存一份备份；游戏从新的存档开始。", notice.GetProperty("text").GetString());
+        // The damaged file is kept as it was, and the new game's quit save is whole.
+        var kept = Assert.Single(Directory.GetFiles(data, "preferences.prefs.json.corrupt-*"));
+        Assert.Equal("{\"version\":1,\"strings\":{\"Savegame.PlayerService\":", File.ReadAllText(kept));
+        Assert.Contains("Savegame.OfflineModel", File.ReadAllText(store));
+
+        // The banner is drawn below the top bar in its dark red.
+        var image = PngImage.Read(shot);
+        var view = CanvasView.Fit(image.Width, image.Height);
+        var p = view.CanvasToWindow(new(-320, 667 - 124));
+        var (r, g, b) = image[(int)p.X, (int)p.Y];
+        Assert.True(r > 100 && g < 60 && b < 60, "no notice banner on screen: " + (r, g, b));
     }
 
     [Fact]

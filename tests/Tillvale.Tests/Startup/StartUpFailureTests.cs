@@ -102,8 +102,12 @@ public class StartUpFailureTests
         Assert.NotEqual(before, world.Store.GetString("Savegame." + nameof(FarmingService)));
     }
 
-    [Fact]
-    public void LeavingTheFarmDuringATutorialSavesNothingOfIt()
+    // A tutorial holds only the 5 s rhythm: leaving the farm, a pause and a quit still save what the player did.
+    [Theory]
+    [InlineData("scene switch")]
+    [InlineData("pause")]
+    [InlineData("quit")]
+    public void DuringATutorialTheRhythmWaitsButLeavingPausingAndQuittingSave(string moment)
     {
         var step = new WaitStep();
         using var world = new GameWorld(register: GameWorld.Tutorials(new TutorialSetting { Id = 1, Steps = [step] }));
@@ -112,10 +116,24 @@ public class StartUpFailureTests
         var farming = world.Service<FarmingService>()!;
         var before = world.Store.GetString("Savegame." + nameof(FarmingService));
         farming.Seed();
-
-        world.Host.Assets.LoadScene(EntryScene.BreedSceneKey);
-
+        world.Host.Step(400);
         Assert.False(SceneObject.FindObjectOfType<SavegameScheduler>(true)!.IsAutoSave);
         Assert.Equal(before, world.Store.GetString("Savegame." + nameof(FarmingService)));
+
+        switch (moment)
+        {
+            case "scene switch":
+                world.Host.Assets.LoadScene(EntryScene.BreedSceneKey);
+                break;
+            case "pause":
+                world.Host.SetPaused(true);
+                break;
+            default:
+                world.Host.Quit();
+                break;
+        }
+        world.Host.Step();
+
+        Assert.NotEqual(before, world.Store.GetString("Savegame." + nameof(FarmingService)));
     }
 }

@@ -70,6 +70,33 @@ public class ToastAndBadgeTests
         Assert.False(toasts.SceneObject.IsDestroyed);
     }
 
+    [Fact]
+    public void ToastsGoOnAfterTheirObjectWasSwitchedOffMidFloat()
+    {
+        using var host = new HeadlessHost();
+        var toasts = Toasts();
+        host.Step();
+        toasts.Show("第一条");
+        toasts.ShowNow("立刻的");
+        var copy = host.Scenes.ActiveScene.RootObjects.Single(o => o.Name.StartsWith("Toast") && !ReferenceEquals(o, toasts.SceneObject));
+        host.Step(5);
+
+        toasts.SceneObject.SetActive(false);
+        host.Step(5);
+        toasts.SceneObject.SetActive(true);
+        toasts.Show("第二条");
+        var seen = new List<string>();
+        for (var i = 0; i < 400 && (toasts.IsFloating || toasts.Waiting > 0); i++)
+        {
+            host.Step(1f / 60);
+            if (seen.Count == 0 || seen[^1] != toasts.FloatingText!.Value) seen.Add(toasts.FloatingText!.Value);
+        }
+
+        Assert.Equal(["第二条", ""], seen);
+        // The instant toast whose float was cut off does not stay on screen for ever.
+        Assert.True(copy.IsDestroyed);
+    }
+
     private sealed class Locator(IServiceContainer container) : IGameServiceLocator
     {
         public T? GetService<T>() where T : class => container.Resolve<T>();

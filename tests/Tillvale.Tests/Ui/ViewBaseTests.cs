@@ -196,4 +196,72 @@ public class ViewBaseTests
         Assert.Equal([0f, 0.1f, 0.2f, 0.3f], items.Select(i => MathF.Round(i.Animation!.Scale.StartDelay, 3)));
         Assert.All(items, i => Assert.Equal(0f, i.TargetRect.LocalScale.X));
     }
+    // Every adapter a window may wait on must send its end notice: when it finishes, or at once when it cannot play.
+    // Each case: the adapter, its type, what its presets look like, and whether its object goes inactive mid-play.
+    [Theory]
+    [InlineData("items", AnimationType.ExitAnimation, "on on", false)]
+    [InlineData("items", AnimationType.ExitAnimation, "", false)]
+    [InlineData("sequence", AnimationType.EnterAnimation, "on off", false)]
+    [InlineData("sequence", AnimationType.EnterAnimation, "off", false)]
+    [InlineData("sequence", AnimationType.EnterAnimation, "on on", true)]
+    public void EveryWindowAnimationSendsItsEndNotice(string kind, AnimationType type, string presets, bool deactivated)
+    {
+        using var host = new HeadlessHost();
+        using var animator = UIAnimator.Use(new UIAnimator(new TweenManager()));
+        var obj = SceneObject.CreateUi("Panel");
+        var parts = presets.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select((p, i) =>
+        {
+            var a = SceneObject.CreateUi("Part" + i, obj).AddComponent<StateAnimation>();
+            a.Animation!.Enabled = p == "on";
+            a.Animation.Scale.Enabled = true;
+            a.Animation.Scale.Duration = 0.25f;
+            return a;
+        }).ToArray();
+        ViewAnimation animation = kind switch
+        {
+            "items" => obj.AddComponent<ItemScaleAnimation>(),
+            _ => obj.AddComponent<SequenceAnimation>(),
+        };
+        animation.AnimationType = type;
+        switch (animation)
+        {
+            case ItemScaleAnimation items:
+                items.Root = obj;
+                break;
+            case SequenceAnimation sequence:
+                sequence.TargetAnimations = parts;
+                break;
+        }
+        var ended = 0;
+        animation.OnEnd(() => ended++).Play();
+        if (deactivated) obj.SetActive(false);
+        host.StepUntil(() => ended > 0, 120, 1f / 60);
+        host.Step(30);
+        Assert.Equal(1, ended);
+    }
+
+    [Fact]
+    public void WindowWithAnItemScaleExitAnimationIsDismissed()
+    {
+        using var ui = new UiFixture();
+        using var animator = UIAnimator.Use(new UIAnimator(new TweenManager()));
+        var obj = SceneObject.CreateUi("List", ui.Global.SceneObject);
+        obj.SetActive(false);
+        var window = obj.AddComponent<ShopWindow>();
+        SceneObject.CreateUi("Row", obj).AddComponent<StateAnimation>().Animation!.Scale.Enabled = true;
+        var exit = obj.AddComponent<ItemScaleAnimation>();
+        exit.AnimationType = AnimationType.ExitAnimation;
+        exit.Root = obj;
+        window.WindowManager = ui.Global;
+        window.Create(null);
+        window.Show();
+        ui.Step();
+
+        var dismiss = window.Dismiss();
+        ui.Step(5);
+
+        Assert.True(dismiss.IsDone);
+        Assert.True(window.IsDismissed);
+        Assert.False(ui.Global.IsBusy);
+    }
 }

@@ -10,9 +10,11 @@ public class WindowManagerProTests
     {
         public Bundle? CreatedWith;
         public Action<string>? Log;
+        public bool Throws;
 
         protected override void OnCreate(Bundle? bundle)
         {
+            if (Throws) throw new InvalidOperationException("layout half-built");
             CreatedWith = bundle;
             Log?.Invoke("create:" + Name);
         }
@@ -35,12 +37,13 @@ public class WindowManagerProTests
             return (IProgressResult<float, T>)(object)result;
         }
 
-        public TestWindow Arrive(int index)
+        public TestWindow Arrive(int index, bool throws = false)
         {
             var obj = SceneObject.CreateUi("Window" + index);
             obj.SetActive(false);
             var window = obj.AddComponent<TestWindow>();
             window.Log = Log;
+            window.Throws = throws;
             Loads[index].Result.SetResult(window);
             return window;
         }
@@ -166,5 +169,34 @@ public class WindowManagerProTests
         f.Host.Step(3);
         Assert.True(window.Visible);
         Assert.Same(window, f.Manager.Find("Map"));
+    }
+    [Fact]
+    public void WindowWhoseCreateStepThrowsIsLoggedDestroyedAndCalledBackAndTheQueueGoesOn()
+    {
+        using var f = new Fixture();
+        Tillvale.Tests.Savegame.LogCapture.Ensure();
+        var queue = new Tillvale.Basic.Interaction.InteractionRequestQueue("broken-window-test");
+        queue.Lock(false);
+        var finished = new List<string>();
+        foreach (var name in new[] { "BrokenOffline", "Goal" })
+            queue.Enqueue(done => new Tillvale.Basic.Interaction.OpenWindowAction(name, f.Manager)
+            {
+                OnFinished = w => finished.Add(name + ":" + (w?.Name ?? "none")),
+            }.Action(null, done), null);
+        queue.Unlock();
+
+        var broken = f.Locator.Arrive(0, throws: true);
+        f.Host.Step(3);
+
+        Assert.True(broken.SceneObject.IsDestroyed);
+        Assert.Null(f.Manager.Find("BrokenOffline"));
+        Assert.Contains(Tillvale.Tests.Savegame.LogCapture.Events(),
+            e => e.Level == "ERROR" && e.Message.Contains("BrokenOffline", StringComparison.Ordinal));
+        // The failed one completed its request, so the queue opened the next window.
+        Assert.Equal(2, f.Locator.Loads.Count);
+        f.Locator.Arrive(1);
+        f.Host.Step(3);
+        Assert.Equal(["BrokenOffline:none", "Goal:Goal"], finished);
+        Assert.Equal(Tillvale.Basic.Interaction.InteractionRequestQueue.StateType.Idle, queue.State);
     }
 }

@@ -80,6 +80,20 @@ public abstract class ViewAnimation : Behaviour, IAnimation
         }
     }
 
+    /// <summary>
+    /// The object went inactive: its routines have stopped, so an end notice waited for could never come. Whoever
+    /// waits is told now; a derived animation stops what it plays in <see cref="OnDeactivated"/>.
+    /// </summary>
+    protected internal sealed override void OnDisable()
+    {
+        OnDeactivated();
+        if (_playing || _onEnd.Count > 0) NotifyEnd();
+    }
+
+    protected virtual void OnDeactivated()
+    {
+    }
+
     protected internal override void OnCloned(Component source)
     {
         base.OnCloned(source);

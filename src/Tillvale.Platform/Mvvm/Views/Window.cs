@@ -13,6 +13,7 @@ public class Window : UIView, IManagedWindow
     private static readonly ILog Log = LogManager.GetLogger(typeof(Window));
     private string? _name;
     private bool _destroying;
+    private List<Action> _awaiting = [];
 
     /// <summary>The name the window was opened under; its object's name until one is given.</summary>
     public new string Name
@@ -92,7 +93,11 @@ public class Window : UIView, IManagedWindow
 
     private void RunShow(bool ignoreAnimation, Action done)
     {
-        if (IsDismissed) return;
+        if (IsDismissed)
+        {
+            done();
+            return;
+        }
         Visible = true;
         SceneObject.SetActive(true);
         var animation = ignoreAnimation ? null : EnterAnimation;
@@ -103,17 +108,22 @@ public class Window : UIView, IManagedWindow
             return;
         }
         SetState(WindowState.EnterAnimationBegin);
+        var finish = AwaitAnimation(done);
         animation.OnEnd(() =>
         {
             if (IsDismissed || !Visible) return;
             SetState(WindowState.Visible);
-            done();
+            finish();
         }).Play();
     }
 
     private void RunHide(bool ignoreAnimation, Action done)
     {
-        if (IsDismissed) return;
+        if (IsDismissed)
+        {
+            done();
+            return;
+        }
         var animation = ignoreAnimation || !SceneObject.ActiveInHierarchy ? null : ExitAnimation;
         if (animation is null)
         {
@@ -122,12 +132,29 @@ public class Window : UIView, IManagedWindow
             return;
         }
         SetState(WindowState.ExitAnimationBegin);
+        var finish = AwaitAnimation(done);
         animation.OnEnd(() =>
         {
             if (IsDismissed) return;
             EndHide();
-            done();
+            finish();
         }).Play();
+    }
+
+    // An animation dies with the window's object: whoever waits on it is told at the dismissal at the latest,
+    // so a transition never waits for an end notice that cannot come.
+    private Action AwaitAnimation(Action done)
+    {
+        var called = false;
+        void Once()
+        {
+            if (called) return;
+            called = true;
+            _awaiting.Remove(Once);
+            done();
+        }
+        _awaiting.Add(Once);
+        return Once;
     }
 
     private void EndHide()
@@ -159,6 +186,7 @@ public class Window : UIView, IManagedWindow
         }
         SetState(WindowState.Dismissed);
         Dismissed?.Invoke(this, EventArgs.Empty);
+        foreach (var waiting in _awaiting.ToArray()) waiting();
         ReleaseBindings();
         if (!_destroying && !SceneObject.IsDestroyed) SceneObject.Destroy();
     }
@@ -180,6 +208,7 @@ public class Window : UIView, IManagedWindow
         base.OnCloned(source);
         _name = null;
         _destroying = false;
+        _awaiting = [];
         WindowManager = null;
         State = WindowState.None;
         Created = Visible = IsDismissed = false;

@@ -258,6 +258,8 @@ public sealed class WindowStack
             _pending.RemoveAll(p => p.Transition == t);
             t.MarkDone();
         }
+        // A window gone in the middle of its own transition ends it: the manager must not stay busy for ever.
+        if (_running is { IsDone: false } running && running.ManagedWindow == w) running.MarkDone();
         Unpark(w);
         Uncover(w);
         foreach (var list in _covered.Values) list.Remove(w);

@@ -251,7 +251,7 @@ public class EntryScene : SceneBase
         {
             if (SceneObject.FindObjectOfType<SavegameScheduler>(includeInactive: true) is { } scheduler)
             {
-                Savegame?.Save();
+                Savegame?.SaveInBackground();
                 scheduler.StopAutoSave();
             }
             Queues?.GetDefaultQueue().Lock(true);
@@ -261,7 +261,7 @@ public class EntryScene : SceneBase
         public void OnTutorialFinished(TutorialSetting tutorial)
         {
             SceneObject.FindObjectOfType<SavegameScheduler>(includeInactive: true)?.StartAutoSave();
-            Savegame?.Save();
+            Savegame?.SaveInBackground();
             Queues?.GetDefaultQueue().Unlock();
             if (tutorial.PausesTimers) Messenger?.Publish(new PauseTimerMessage(TutorialPauseTag, false));
         }

@@ -16,6 +16,9 @@ public abstract class SceneBase : Behaviour
 {
     public const string MainUIKey = "MainUI";
 
+    /// <summary>What the player reads when the savegame comes from a newer version of the game.</summary>
+    public const string NewerStoreReason = "存档来自更新版本的游戏，这个版本读不了它。存档原样保留着，请用新版本的游戏继续玩";
+
     private static readonly ILog Log = LogManager.GetLogger(typeof(SceneBase));
 
     protected ServiceBundleBase? _serviceBundle;
@@ -40,6 +43,12 @@ public abstract class SceneBase : Behaviour
         try
         {
             InitContext();
+        }
+        catch (StoreVersionException e)
+        {
+            // Writing this game's state over it would lose the newer game's: it is refused, and left for that game.
+            StartUp.ReportFailure(NewerStoreReason, e);
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -8,6 +8,7 @@ public partial class ServiceList
     partial void HandOverModules()
     {
         ISavegame? savegame = null;
+        var loaded = new List<string>();
         // Every module of the bundle is loaded before its first service starts.
         foreach (var service in List.ToArray())
         {
@@ -17,7 +18,9 @@ public partial class ServiceList
             var name = service.GetType().Name;
             savegame.AddModule(name, module);
             savegame.Load(name);
+            loaded.Add(name);
         }
+        if (loaded.Count > 0) _log.InfoFormat("Savegame: {0} modules loaded ({1})", loaded.Count, string.Join(", ", loaded));
     }
 
     partial void TakeBackModule(object service)

@@ -7,7 +7,7 @@ namespace Tillvale;
 
 /// <summary>
 /// The bundle of one scene. Stopping it takes its modules out of the savegame, so their changes since the last
-/// autosave are saved first; a running tutorial has stopped autosave on purpose, and then nothing is saved.
+/// autosave are saved first, whatever the tutorial (it holds only the rhythm); nothing after a wipe of the savegame.
 /// </summary>
 public abstract class SceneServiceBundle : GameServiceBundle
 {
@@ -16,10 +16,10 @@ public abstract class SceneServiceBundle : GameServiceBundle
     protected void SaveDirtyModules()
     {
         var scheduler = SceneObject.FindObjectOfType<SavegameScheduler>(includeInactive: true);
-        if (scheduler is not null && !scheduler.IsAutoSave) return;
+        if (scheduler is not null && !scheduler.SavesAllowed) return;
         try
         {
-            ApplicationContext.Current?.GetService<ISavegame>()?.Save();
+            ApplicationContext.Current?.GetService<ISavegame>()?.SaveInBackground();
         }
         catch (Exception e)
         {

@@ -30,12 +30,15 @@ public partial class StartUp
 
     public void ThrowException() => throw new NullReferenceException("ThrowException");
 
-    /// <summary>Deletes every preference, the savegame included, and stops autosave; the running game keeps its state.</summary>
+    /// <summary>
+    /// Deletes every preference, the savegame included, and stops every save (the rhythm, pause and quit), so the
+    /// wipe is what the next start finds; the running game keeps its state.
+    /// </summary>
     public void ClearSavegame()
     {
         var store = ApplicationContext.Current?.GetService<IKeyValueStore>();
         if (store is not null) LocalSavegame.ClearAllData(store);
-        _saveameScheduler?.StopAutoSave();
+        _saveameScheduler?.StopSaving();
     }
 
     /// <summary>Saves, exports the savegame as JSON and uploads it; the result is the link, or null when uploads are off.</summary>
@@ -47,13 +50,25 @@ public partial class StartUp
         return LogTool.CreatJsonFile(OnMainThread(UploadClient), savegame.SaveJsonData());
     }
 
-    /// <summary>Uploads the log and the savegame, puts both links with the device on the clipboard, and says so.</summary>
+    public const string UploadTitle = "走提bug去";
+    public const string UploadFailedMessage = "调试信息没能上传，剪贴板里什么也没放。请检查网络后再试一次～";
+
+    /// <summary>
+    /// Uploads the log and the savegame, puts both links with the device on the clipboard, and says so. When an upload
+    /// fails, nothing goes on the clipboard and the player is told the upload failed instead.
+    /// </summary>
     public void UploadDebugInfo()
     {
         var logLink = LogTool.UploadLogFile(OnMainThread(UploadClient));
         var dataLink = CreatJsonFile();
         logLink.OnCompleted(_ => dataLink.OnCompleted(_ =>
         {
+            if (logLink.Exception is not null || dataLink.Exception is not null)
+            {
+                Log.Error("The debug upload failed; nothing was put on the clipboard", logLink.Exception ?? dataLink.Exception);
+                new OpenDialogAction().Action(new OpenDialogContext(UploadTitle, UploadFailedMessage, "好的", false), null);
+                return;
+            }
             var platform = GameEnvironment.Current.PlatformServicesOrCurrent;
             var text = new StringBuilder("日志链接：").Append(logLink.Result)
                 .Append("\n数据链接：").Append(dataLink.Result)
@@ -61,7 +76,7 @@ public partial class StartUp
                 .Append("\n设备型号：").Append(platform.DeviceModel)
                 .Append("\n操作系统：").Append(platform.OperatingSystem);
             platform.CopyToClipboard(text.ToString());
-            new OpenDialogAction().Action(new OpenDialogContext("走提bug去", "调试信息已经放进剪贴板啦!和bug一起发到反馈群里鸭～～", "好的", false), null);
+            new OpenDialogAction().Action(new OpenDialogContext(UploadTitle, "调试信息已经放进剪贴板啦!和bug一起发到反馈群里鸭～～", "好的", false), null);
         }));
     }
 

@@ -27,6 +27,7 @@ public partial class StartUp : Behaviour
     private GlobalGameServiceBundle? _globalGameServiceBundle;
     private SavegameScheduler? _saveameScheduler;
     private ConfigLoader? _configLoader;
+    private SavegameNotice? _savegameNotice;
     private bool _owner;
 
     /// <summary>Logging set-up; its settings come with the "StartUp" asset.</summary>
@@ -133,6 +134,7 @@ public partial class StartUp : Behaviour
 
             _globalGameServiceBundle = new GlobalGameServiceBundle();
             _globalGameServiceBundle.Start();
+            InstallSavegameNotice(context);
 
             _saveameScheduler.StartAutoSave();
             state.IsStartUpFinished = true;
@@ -153,6 +155,14 @@ public partial class StartUp : Behaviour
                 Log.Error("A start-up finished handler failed", e);
             }
         }
+    }
+
+    // Only a game that can be played hears of its savegame: a failed start shows its failure instead.
+    private void InstallSavegameNotice(ApplicationContext context)
+    {
+        if (context.GetService<ISavegame>() is not LocalSavegame savegame || EngineHost.Current is null) return;
+        var movedTo = (context.GetService<Tillvale.Platform.Storage.IKeyValueStore>() as Tillvale.Platform.Storage.FileKeyValueStore)?.BackupPath;
+        _savegameNotice = SavegameNotice.Install(savegame, movedTo);
     }
 
     private void Fail(string what, Exception? e) => ReportFailure(what, e);
@@ -182,7 +192,7 @@ public partial class StartUp : Behaviour
     {
         Log.Info("Application quit");
         ApplicationContext.Current?.GetService<IMessenger>()?.Publish(new ApplicationQuitMessage());
-        _saveameScheduler?.SavaGame();
+        _saveameScheduler?.SaveBeforeQuit();
     }
 
     private static bool IsAdPlaying(ApplicationContext? context) =>
@@ -192,6 +202,7 @@ public partial class StartUp : Behaviour
     {
         // A second start-up object only removed its own component: it owns nothing.
         if (!_owner) return;
+        if (_savegameNotice is { IsDestroyed: false }) _savegameNotice.SceneObject.Destroy();
         _globalGameServiceBundle?.Stop();
         _globalServiceBundle?.Stop();
         LogTool.ShutdownLogger();

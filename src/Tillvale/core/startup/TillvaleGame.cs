@@ -26,6 +26,9 @@ public sealed class TillvaleGame : IGameEntry
         var assumeNetwork = options.AssumeNetwork || Environment.GetEnvironmentVariable(AssumeNetworkSetting) is "1" or "true";
         var platform = new OsPlatformServices(context.DataDirectory, assumeNetwork);
         PlatformServices.Install(platform);
+        // The device's id is made (and kept in the data folder) on the first start: analytics and the developer
+        // uploads name the device by it from the first session on.
+        _ = platform.DeviceUniqueId;
         GameEnvironment.Attach(context.Host, new GameEnvironment
         {
             OpenStore = () => context.OpenStore(PreferencesName),

@@ -19,6 +19,17 @@ public interface ISavegame
 
     /// <summary>Every registered module as readable JSON; unsaved changes stay pending for the next save.</summary>
     string SaveJsonData();
+
+    /// <summary>
+    /// Writes every module with unsaved changes, leaving the slow part (the file's write and flush) off the frame
+    /// loop where the store can; a savegame without a writer of its own saves at once.
+    /// </summary>
+    void SaveInBackground() => Save();
+
+    /// <summary>Hears how background writes went (the main thread, once a frame); nothing for a savegame without them.</summary>
+    void CollectWrites()
+    {
+    }
 }
 
 /// <summary>Where the records of the modules go.</summary>
@@ -32,12 +43,16 @@ public interface IBinaryPersistencer
     /// <summary>Makes what was written lasting; throws when that fails.</summary>
     void Flush();
 
+    /// <summary>Makes what was written lasting off the caller's thread where it can; the task fails when that fails.</summary>
+    Task FlushInBackground() => Tillvale.Platform.Storage.StoreWrite.Now(Flush);
+
     /// <summary>
     /// Copies what is stored under <paramref name="key"/>, exactly as stored, to a backup entry named
-    /// with the key and <paramref name="utcNow"/>, and makes it lasting. Returns where it went, or null
+    /// with the key, <paramref name="kind"/> ("unreadable", or "newer" for a record with fields this version
+    /// does not know) and <paramref name="utcNow"/>, and makes it lasting. Returns where it went, or null
     /// when nothing is stored.
     /// </summary>
-    string? KeepAside(string key, DateTime utcNow);
+    string? KeepAside(string key, DateTime utcNow, string kind = "unreadable");
 }
 
 /// <summary>What services see of the autosave scheduler: a last call before each save of the rhythm.</summary>

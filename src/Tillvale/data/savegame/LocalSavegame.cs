@@ -22,6 +22,12 @@ public sealed class LocalSavegame : ISavegame
     private readonly string _curVersion;
     private readonly IBinaryPersistencer _persistencer;
     private readonly List<ModuleInfo> _modules = new();
+    private readonly List<Write> _inFlight = new();
+    private readonly List<string> _unreadable = new();
+
+    // A write of the store failed: what it held is only in memory, so the next save writes the store even when no
+    // module changed (a scene's modules may have left the savegame since).
+    private bool _storeUnwritten;
 
     public LocalSavegame(string version, IBinaryPersistencer? persistencer) : this(version, persistencer, null)
     {
@@ -99,11 +105,120 @@ public sealed class LocalSavegame : ISavegame
         if (index >= 0) _modules.RemoveAt(index);
     }
 
+    /// <summary>What keeps the last save from being lasting, or null while saves go well.</summary>
+    public SaveProblem? Problem { get; private set; }
+
+    /// <summary>Raised on the main thread whenever <see cref="Problem"/> changes (to a problem, or back to null).</summary>
+    public event Action<SaveProblem?>? ProblemChanged;
+
+    /// <summary>The modules whose records could not be read, were kept aside and started anew, in the order met.</summary>
+    public IReadOnlyList<string> UnreadableRecords => _unreadable;
+
+    /// <summary>Background writes not yet reported.</summary>
+    public int WritesInFlight => _inFlight.Count;
+
+    /// <summary>How long <see cref="Save"/> waits for background writes still running.</summary>
+    public static TimeSpan WriteTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Writes every changed module and waits until it is lasting, after any background write still running.</summary>
     public void Save()
     {
-        // Every record of one save reaches the disk in one flush: a kill in the middle of a save must not
-        // leave some modules at this moment and others at the one before (gold spent, the goods not there).
+        CollectWrites();
+        var (written, failure) = WriteRecords();
+        var flushed = false;
+        if (written.Count > 0 || _storeUnwritten)
+        {
+            try
+            {
+                _persistencer.Flush();
+                _storeUnwritten = false;
+                flushed = true;
+                Logged(written, "written");
+            }
+            catch (Exception e)
+            {
+                foreach (var info in written) info.SavePending = true;
+                _storeUnwritten = true;
+                LogWriteFailure(e);
+                failure ??= e;
+            }
+        }
+        WaitForWrites();
+        Report(failure, flushed);
+    }
+
+    /// <summary>
+    /// Writes every changed module's record into the store now and leaves the file write to the store's worker: what
+    /// the frame pays is the records and a snapshot. The outcome is told by <see cref="CollectWrites"/>; a write that
+    /// fails leaves its modules pending for the next save.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        CollectWrites();
+        var (written, failure) = WriteRecords();
+        if (failure is not null) Report(failure, false);
+        if (written.Count == 0 && !_storeUnwritten) return;
+        _storeUnwritten = false;
+        Task write;
+        try
+        {
+            write = _persistencer.FlushInBackground();
+        }
+        catch (Exception e)
+        {
+            write = Task.FromException(e);
+        }
+        _inFlight.Add(new Write(write, written, failure is not null));
+        Logged(written, "handed to the writer");
+        CollectWrites();
+    }
+
+    /// <summary>Hears how the background writes went; called on the main thread, every frame by the scheduler.</summary>
+    public void CollectWrites()
+    {
+        if (_inFlight.Count == 0) return;
+        for (var i = 0; i < _inFlight.Count; i++)
+        {
+            var write = _inFlight[i];
+            if (!write.Task.IsCompleted) continue;
+            _inFlight.RemoveAt(i--);
+            if (write.Task.Exception?.GetBaseException() is { } error)
+            {
+                foreach (var info in write.Modules) info.SavePending = true;
+                _storeUnwritten = true;
+                LogWriteFailure(error);
+                Report(error, false);
+            }
+            else if (!write.HadFailure)
+            {
+                Report(null, true);
+            }
+        }
+    }
+
+    /// <summary>Waits for the background writes still running (the quit save), at most <see cref="WriteTimeout"/>.</summary>
+    public void WaitForWrites()
+    {
+        if (_inFlight.Count == 0) return;
+        var pending = _inFlight.Select(w => w.Task).ToArray();
+        try
+        {
+            if (!Task.WaitAll(pending, WriteTimeout))
+                Log.ErrorFormat("Savegame writes still running after {0} s", WriteTimeout.TotalSeconds);
+        }
+        catch (AggregateException)
+        {
+            // Failed writes are told below, one by one.
+        }
+        CollectWrites();
+    }
+
+    // Every record of one save reaches the disk in one flush: a kill in the middle of a save must not leave some
+    // modules at this moment and others at the one before (gold spent, the goods not there).
+    private (List<ModuleInfo> Written, Exception? Failure) WriteRecords()
+    {
         var written = new List<ModuleInfo>();
+        Exception? failure = null;
         foreach (var info in _modules.ToArray())
         {
             if (!info.Module.IsDirty && !info.SavePending) continue;
@@ -121,25 +236,48 @@ public sealed class LocalSavegame : ISavegame
                     writer.Flush();
                 }
                 _persistencer.Write(info.Name, buffer.ToArray());
+                // Pending again only if the write of the store fails.
+                info.SavePending = false;
                 written.Add(info);
             }
             catch (Exception e)
             {
                 info.SavePending = true;
                 Log.ErrorFormat("Exception on Save: {0}", e);
+                failure ??= e;
             }
         }
-        if (written.Count == 0) return;
+        return (written, failure);
+    }
+
+    // The same failure again and again (a full disk, every 5 s) is told in full once, then in one line.
+    private void LogWriteFailure(Exception e)
+    {
+        if (Problem is { } known && known == SaveProblem.From(e)) Log.WarnFormat("Savegame: the write failed again ({0}); retrying", known.Detail);
+        else Log.ErrorFormat("Exception on Save: {0}", e);
+    }
+
+    private void Logged(List<ModuleInfo> written, string how) =>
+        Log.InfoFormat("Savegame: {0} of {1} modules {2} ({3})", written.Count, _modules.Count, how,
+            string.Join(", ", written.Select(w => w.Name)));
+
+    private void Report(Exception? failure, bool succeeded)
+    {
+        var problem = failure is not null ? SaveProblem.From(failure) : succeeded ? null : Problem;
+        if (Equals(problem, Problem)) return;
+        Problem = problem;
+        if (problem is null) Log.Info("Savegame: saves are lasting again");
         try
         {
-            _persistencer.Flush();
-            foreach (var info in written) info.SavePending = false;
+            ProblemChanged?.Invoke(problem);
         }
         catch (Exception e)
         {
-            Log.ErrorFormat("Exception on Save: {0}", e);
+            Log.Error("A savegame problem listener failed", e);
         }
     }
+
+    private sealed record Write(Task Task, List<ModuleInfo> Modules, bool HadFailure);
 
     public void Load()
     {
@@ -155,35 +293,100 @@ public sealed class LocalSavegame : ISavegame
     private void Load(ModuleInfo info)
     {
         info.SavePending = false;
+        byte[]? bytes;
         try
         {
-            var bytes = _persistencer.Read(info.Name);
-            if (bytes is null) return;
-            using var reader = new BinaryReader(new MemoryStream(bytes, writable: false), BinaryReaderSerializer.LenientUtf8);
+            bytes = _persistencer.Read(info.Name);
+        }
+        catch (Exception e)
+        {
+            // Not even decodable: nothing was read into the module.
+            Log.ErrorFormat("Exception on Load: {0}", e);
+            KeepAside(info.Name, Unreadable);
+            return;
+        }
+        // The module as it is (a new game's, right after it was made), to put back if the record fails half-way. Writing it
+        // also makes its first save in a frame a warm one (the first write of a type pays for its code and reflection);
+        // a changed module without a record is left alone: the save at the end of start-up writes it anyway, and
+        // writing it here would take its flag.
+        if (bytes is null && info.Module.IsDirty) return;
+        var before = Snapshot(info);
+        if (bytes is null) return;
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            using var reader = new BinaryReader(stream, BinaryReaderSerializer.LenientUtf8);
             var serializer = new BinaryReaderSerializer(reader);
             string? version = string.Empty;
             serializer.Serialize(ref version, "GameVersion");
             info.Module.OnSerialize(serializer, version!);
+            var left = stream.Length - stream.Position;
+            if (left > 0)
+            {
+                // Fields this version does not know, most likely from a newer game: the next save of this module
+                // would drop them, so the record as it was is kept first.
+                Log.WarnFormat("The savegame record of {0} (version {1}) has {2} bytes after the fields this version knows; " +
+                               "they are kept aside and what this version knows is loaded", info.Name, version ?? "", left);
+                KeepAside(info.Name, Newer);
+            }
         }
         catch (Exception e)
         {
             Log.ErrorFormat("Exception on Load: {0}", e);
-            KeepUnreadable(info.Name);
+            KeepAside(info.Name, Unreadable);
+            Restore(info, before);
         }
     }
 
-    /// <summary>The module will write over its damaged record at its next change: keep the record first.</summary>
-    private void KeepUnreadable(string name)
+    private const string Unreadable = "unreadable";
+    private const string Newer = "newer";
+
+    // Writing clears the module's flag, as reading it does right after: the load decides the flag as it always did.
+    private byte[]? Snapshot(ModuleInfo info)
     {
         try
         {
-            var where = _persistencer.KeepAside(name, Engine.Clock.UtcNow);
-            if (where is not null)
-                Log.ErrorFormat("The unreadable savegame record of {0} is kept under {1}", name, where);
+            using var buffer = new MemoryStream();
+            using (var writer = new BinaryWriter(buffer, BinaryWriteSerializer.StrictUtf8, leaveOpen: true))
+                info.Module.OnSerialize(new BinaryWriteSerializer(writer), _curVersion);
+            return buffer.ToArray();
         }
         catch (Exception e)
         {
-            Log.ErrorFormat("The unreadable savegame record of {0} could not be kept aside: {1}", name, e);
+            Log.WarnFormat("The state of {0} before its load cannot be kept: a failed load leaves it as read ({1})", info.Name, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>A record that failed half-way must not leave the module half-read: it goes back to how it was.</summary>
+    private void Restore(ModuleInfo info, byte[]? before)
+    {
+        if (before is null) return;
+        try
+        {
+            using var reader = new BinaryReader(new MemoryStream(before, writable: false), BinaryReaderSerializer.LenientUtf8);
+            info.Module.OnSerialize(new BinaryReaderSerializer(reader), _curVersion);
+        }
+        catch (Exception e)
+        {
+            Log.ErrorFormat("{0} could not be put back after its record failed: {1}", info.Name, e);
+        }
+    }
+
+    /// <summary>The module will write over the stored record at its next change: keep the record first.</summary>
+    private void KeepAside(string name, string kind)
+    {
+        try
+        {
+            var where = _persistencer.KeepAside(name, Engine.Clock.UtcNow, kind);
+            if (where is null) return;
+            if (kind == Unreadable && !_unreadable.Contains(name)) _unreadable.Add(name);
+            if (kind == Unreadable) Log.ErrorFormat("The unreadable savegame record of {0} is kept under {1}", name, where);
+            else Log.WarnFormat("The savegame record of {0} is kept as it was under {1}", name, where);
+        }
+        catch (Exception e)
+        {
+            Log.ErrorFormat("The savegame record of {0} could not be kept aside: {1}", name, e);
         }
     }
 

@@ -24,11 +24,13 @@ public sealed class PrefsPersistencer : IBinaryPersistencer
 
     public void Flush() => _prefs.Save();
 
-    public string? KeepAside(string key, DateTime utcNow)
+    public Task FlushInBackground() => Store.FlushInBackground();
+
+    public string? KeepAside(string key, DateTime utcNow, string kind = "unreadable")
     {
         var text = _prefs.GetRaw(key);
         if (string.IsNullOrEmpty(text)) return null;
-        var prefix = _prefs.FullKey(key) + ".unreadable.";
+        var prefix = _prefs.FullKey(key) + "." + kind + ".";
         // The same damaged record is met at every start until the module is written again: keep it once.
         foreach (var existing in Store.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal))
             if (Store.GetString(existing) == text) return existing;

@@ -7,8 +7,10 @@ namespace Tillvale.Basic.Savegame;
 
 /// <summary>
 /// Saves every 5 s of game time while autosave is on, raising <see cref="SavegamingEvent"/> before each
-/// save of the rhythm; <see cref="SavaGame"/> saves at once, but only while autosave is on (a tutorial
-/// turns it off, so nothing it does half-way is saved).
+/// save of the rhythm; a running tutorial holds the rhythm, so its half-done steps are not saved every few
+/// seconds. <see cref="SavaGame"/> (the pause save) and <see cref="SaveBeforeQuit"/> save whatever the
+/// tutorial: losing the player's session on a pause or a quit is worse than keeping a tutorial's middle.
+/// Saves of the frame loop leave the file write to the store's worker; the quit save waits for it.
 /// </summary>
 public sealed class SavegameScheduler : Behaviour, SavegameSchedulerEventHandler
 {
@@ -17,10 +19,15 @@ public sealed class SavegameScheduler : Behaviour, SavegameSchedulerEventHandler
     private static readonly ILog Log = LogManager.GetLogger(typeof(SavegameScheduler));
 
     private bool _isAutoSave;
+    private bool _savesAllowed;
     private Routine? _routine;
     private readonly List<Action> _savegaming = new();
 
+    /// <summary>The 5 s rhythm runs.</summary>
     public bool IsAutoSave => _isAutoSave;
+
+    /// <summary>Pause, quit and scene-switch saves are made: from the first start of autosave until <see cref="StopSaving"/>.</summary>
+    public bool SavesAllowed => _savesAllowed;
 
     public event Action SavegamingEvent
     {
@@ -41,6 +48,7 @@ public sealed class SavegameScheduler : Behaviour, SavegameSchedulerEventHandler
     public void StartAutoSave()
     {
         if (_isAutoSave) return;
+        _savesAllowed = true;
         _isAutoSave = true;
         _routine = StartRoutine(AutoSavegame(), nameof(AutoSavegame));
         if (_routine.IsDone)
@@ -51,7 +59,7 @@ public sealed class SavegameScheduler : Behaviour, SavegameSchedulerEventHandler
         }
     }
 
-    /// <summary>Stops the rhythm without a save.</summary>
+    /// <summary>Stops the rhythm without a save (a tutorial holds it); pause and quit still save.</summary>
     public void StopAutoSave()
     {
         if (!_isAutoSave) return;
@@ -60,12 +68,29 @@ public sealed class SavegameScheduler : Behaviour, SavegameSchedulerEventHandler
         _isAutoSave = false;
     }
 
-    /// <summary>Saves now if autosave is on (app paused or quitting); raises no event, keeps the rhythm.</summary>
+    /// <summary>Stops every save until autosave starts again: the savegame was wiped and must stay so.</summary>
+    public void StopSaving()
+    {
+        StopAutoSave();
+        _savesAllowed = false;
+    }
+
+    /// <summary>Saves now (the app pauses); raises no event, keeps the rhythm. Nothing before start-up started autosave.</summary>
     public void SavaGame()
     {
-        if (!_isAutoSave) return;
+        if (!_savesAllowed) return;
+        ApplicationContext.Current?.GetService<ISavegame>()?.SaveInBackground();
+    }
+
+    /// <summary>The quit save: written and flushed before this returns, after any background write still running.</summary>
+    public void SaveBeforeQuit()
+    {
+        if (!_savesAllowed) return;
         ApplicationContext.Current?.GetService<ISavegame>()?.Save();
     }
+
+    // A background write's outcome is heard on the main thread, where the notice and the pending modules live.
+    protected override void Update() => ApplicationContext.Current?.GetService<ISavegame>()?.CollectWrites();
 
     private IEnumerator AutoSavegame()
     {
@@ -84,7 +109,7 @@ public sealed class SavegameScheduler : Behaviour, SavegameSchedulerEventHandler
                     Log.ErrorFormat("Exception before autosave: {0}", e);
                 }
             }
-            savegame?.Save();
+            savegame?.SaveInBackground();
             yield return new WaitForSeconds(Interval);
         }
     }

@@ -27,6 +27,8 @@ public class FloatingWordService : Behaviour, IFloatingWordService
 
     private Queue<string> _wordQueue = new();
     private bool _isFloating;
+    private List<SceneObject> _instantCopies = new();
+    private bool _started;
     private Vector3 _originPos;
     private Color _textOriginColor = Color.White;
 
@@ -42,6 +44,7 @@ public class FloatingWordService : Behaviour, IFloatingWordService
 
     protected override void Start()
     {
+        _started = true;
         _originPos = SceneObject.RectTransform!.Position;
         if (FloatingText is not null) _textOriginColor = FloatingText.Color;
     }
@@ -57,6 +60,7 @@ public class FloatingWordService : Behaviour, IFloatingWordService
         if (FloatingObj is null) return;
         var copy = SceneObject.Instantiate(FloatingObj, FloatingObj.Parent);
         copy.SetActive(true);
+        _instantCopies.Add(copy);
         StartRoutine(Instant(copy, content));
     }
 
@@ -99,7 +103,25 @@ public class FloatingWordService : Behaviour, IFloatingWordService
         SetEnabled(background, true);
         SetEnabled(icon, true);
         yield return Float(content, background, icon, own?.FloatingText, copy);
+        _instantCopies.Remove(copy);
         copy.Destroy();
+    }
+
+    /// <summary>
+    /// Switching the service's object off stops its routines mid-float: the cut-off queued toast must not block the
+    /// queue for good, and an instant copy that would never fade must not stay on screen.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        _isFloating = false;
+        foreach (var copy in _instantCopies)
+            if (!copy.IsDestroyed) copy.Destroy();
+        _instantCopies.Clear();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_started) Refresh();
     }
 
     protected override void OnCloned(Component source)
@@ -108,6 +130,8 @@ public class FloatingWordService : Behaviour, IFloatingWordService
         // A copy floats one word of its own; it shares no queue with the service it came from.
         _wordQueue = new Queue<string>();
         _isFloating = false;
+        _instantCopies = new List<SceneObject>();
+        _started = false;
     }
 
     private IEnumerator Float(string content, Image? background, Image? icon, Text? text, SceneObject moving)

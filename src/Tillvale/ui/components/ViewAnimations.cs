@@ -1,3 +1,4 @@
+using System.Collections;
 using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Tween;
@@ -18,7 +19,7 @@ public class SingleAnimation : ViewAnimation
         return this;
     }
 
-    protected override void OnDisable() => TargetAnimation?.Stop();
+    protected override void OnDeactivated() => TargetAnimation?.Stop();
 }
 
 /// <summary>Grows a state animation's rectangle from nothing.</summary>
@@ -38,12 +39,14 @@ public class ScaleAnimation : ViewAnimation
         return this;
     }
 
-    protected override void OnDisable() => TargetAnimation?.Stop();
+    protected override void OnDeactivated() => TargetAnimation?.Stop();
 }
 
 /// <summary>Plays several state animations together; the view waits for the last one's end.</summary>
 public class SequenceAnimation : ViewAnimation
 {
+    private Routine? _notices;
+
     public StateAnimation[] TargetAnimations { get; set; } = [];
 
     public override IAnimation Play()
@@ -64,19 +67,32 @@ public class SequenceAnimation : ViewAnimation
     private void PlayAll()
     {
         var animations = TargetAnimations;
-        if (animations.Length == 0)
+        StopRoutine(_notices);
+        foreach (var animation in animations) animation.Play(true);
+        // The notices come from the presets that really play: a disabled one has nothing to wait for, and the
+        // wait runs here, on the view's own object, so a preset elsewhere that cannot run does not stall the view.
+        var playing = animations.Where(a => a.Animation is { Enabled: true }).ToArray();
+        if (playing.Length == 0 || !IsActiveAndEnabled)
         {
-            // Nothing to wait for: a view waiting on this must not wait forever.
             NotifyStart();
             NotifyEnd();
             return;
         }
-        for (var i = 0; i < animations.Length; i++)
-        {
-            Action? onStart = i == 0 ? NotifyStart : null;
-            Action? onEnd = i == animations.Length - 1 ? NotifyEnd : null;
-            animations[i].Play(true, onStart, onEnd);
-        }
+        _notices = StartRoutine(Notices(playing[0].Animation!.StartDelay, playing[^1].Animation!.TotalDuration));
+    }
+
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        _notices = null;
+    }
+
+    private IEnumerator Notices(float startDelay, float totalDuration)
+    {
+        yield return new WaitForSecondsRealtime(startDelay);
+        NotifyStart();
+        yield return new WaitForSecondsRealtime(totalDuration - startDelay);
+        NotifyEnd();
     }
 }
 
@@ -95,7 +111,9 @@ public class ItemScaleAnimation : ViewAnimation
                 PlayItems();
                 break;
             case AnimationType.ExitAnimation:
+                // Nothing plays on the way out: a view waiting for the end goes on at once.
                 StopItems();
+                NotifyEnd();
                 break;
         }
         return this;
@@ -123,7 +141,7 @@ public class ItemScaleAnimation : ViewAnimation
         foreach (var item in Items()) item.Stop();
     }
 
-    protected override void OnDisable() => StopItems();
+    protected override void OnDeactivated() => StopItems();
 }
 
 public static class TweenExtensions

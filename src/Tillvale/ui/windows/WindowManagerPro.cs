@@ -98,7 +98,18 @@ public class WindowManagerPro : WindowManager
     {
         _log.Info("open window " + windowName);
         option ??= _emptyOpenWindowOption;
-        var loader = Locator.LoadWindowAsync<IWindow>(GetWindowAssetPath(windowName));
+        IProgressResult<float, IWindow> loader;
+        try
+        {
+            loader = Locator.LoadWindowAsync<IWindow>(GetWindowAssetPath(windowName));
+        }
+        catch (Exception e)
+        {
+            // No locator, or one that throws instead of failing its result: the opening still ends.
+            _log.Error("failed to open window " + windowName, e);
+            option.Callback?.Invoke(null);
+            return;
+        }
         if (!loader.IsDone)
         {
             var item = new LoadingItem(windowName, loader);
@@ -131,17 +142,29 @@ public class WindowManagerPro : WindowManager
 
     private void OnLoadFinished(IWindow window, string windowName, OpenWindowOption option)
     {
-        window.Name = windowName;
-        window.WindowManager = this;
-        // Windows draw on the manager's canvas.
-        if (window is Component { SceneObject: var obj } && obj.Parent is null) obj.SetParent(SceneObject);
-        if (window is Window typed && WindowTypes.All.TryGetValue(windowName, out var type)) typed.WindowType = type;
-        var bundle = InvokeOnCreate(window, option.Bundle);
-        window.Create(bundle);
-        option.OnCreated?.Invoke(window);
-        var transition = window.Show();
-        if (option.OverlayPolicy is not null) transition.Overlay(option.OverlayPolicy);
-        InvokeOnShown(window);
+        try
+        {
+            window.Name = windowName;
+            window.WindowManager = this;
+            // Windows draw on the manager's canvas.
+            if (window is Component { SceneObject: var obj } && obj.Parent is null) obj.SetParent(SceneObject);
+            if (window is Window typed && WindowTypes.All.TryGetValue(windowName, out var type)) typed.WindowType = type;
+            var bundle = InvokeOnCreate(window, option.Bundle);
+            window.Create(bundle);
+            option.OnCreated?.Invoke(window);
+            var transition = window.Show();
+            if (option.OverlayPolicy is not null) transition.Overlay(option.OverlayPolicy);
+            InvokeOnShown(window);
+        }
+        catch (Exception e)
+        {
+            // A half-made window is no window: it goes, and whoever waits for it (a queue, the tutorial) hears of
+            // the failure instead of waiting for ever.
+            _log.Error("failed to open window " + windowName + ": its creation failed", e);
+            Discard(window);
+            option.Callback?.Invoke(null);
+            return;
+        }
 
         void OnDismissed(object? sender, EventArgs e)
         {
@@ -151,6 +174,19 @@ public class WindowManagerPro : WindowManager
 
         window.Dismissed += OnDismissed;
         option.Callback?.Invoke(window);
+    }
+
+    private static void Discard(IWindow window)
+    {
+        try
+        {
+            window.Dismiss(true);
+        }
+        catch (Exception e)
+        {
+            _log.Error("dismissing the failed window " + window.Name + " failed", e);
+        }
+        if (window is Component { SceneObject: { IsDestroyed: false } obj }) obj.Destroy();
     }
 
     public void Close(string windowName)

@@ -18,13 +18,14 @@ public sealed class KeyValueConfiguration : Configuration
 
     /// <summary>
     /// The view over <paramref name="data"/> (held, not copied). Values of the settings the game reads that cannot be
-    /// read as their type are logged at once and listed in <see cref="Problems"/>, so start-up can show them.
+    /// read as their type are logged at once as warnings and listed in <see cref="Problems"/>.
     /// </summary>
     public KeyValueConfiguration(IDictionary<string, string> data)
     {
         _data = data;
         _problems = Validate(KeyValueSettings.All);
-        foreach (var problem in _problems) Log.Error(problem);
+        // The reader's default holds for such a value, so the game goes on: a warning, kept in the log.
+        foreach (var problem in _problems) Log.Warn(problem);
     }
 
     /// <summary>The settings of the KeyValues table, in table order.</summary>

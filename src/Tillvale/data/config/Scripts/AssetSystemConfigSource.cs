@@ -15,10 +15,12 @@ public sealed class AssetSystemConfigSource(AssetSystem assets) : IConfigAssetSo
         var dir = Path.Combine(folder, label);
         if (!Directory.Exists(dir)) return 0;
         var files = Directory.GetFiles(dir, "*" + FolderConfigAssetSource.Extension).OrderBy(f => f, StringComparer.Ordinal).ToList();
+        var digests = ConfigDigests.Read(dir);
         foreach (var file in files)
         {
             var name = Path.GetFileNameWithoutExtension(file);
-            assets.Register(label + "/" + name, () => new ConfigAsset(name, File.ReadAllBytes(file)), label);
+            var digest = ConfigDigests.For(digests, name);
+            assets.Register(label + "/" + name, () => new ConfigAsset(name, File.ReadAllBytes(file), digest), label);
         }
         return files.Count;
     }

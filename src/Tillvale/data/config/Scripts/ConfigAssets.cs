@@ -1,7 +1,43 @@
 namespace Tillvale.Scripts;
 
-/// <summary>One encrypted table file as the asset system gives it: its name without extension and its bytes.</summary>
-public sealed record ConfigAsset(string Name, byte[] Bytes);
+/// <summary>
+/// One encrypted table file as the asset system gives it: its name without extension, its bytes, and the SHA-256 (hex)
+/// the build made of those bytes: null when the source ships no digests, empty when the digests do not list it.
+/// </summary>
+public sealed record ConfigAsset(string Name, byte[] Bytes, string? Digest = null)
+{
+    /// <summary>The bytes are the ones the build made, or the source gives nothing to check them by.</summary>
+    public bool MatchesDigest => Digest is null ||
+                                 string.Equals(Digest, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Bytes)), StringComparison.Ordinal);
+}
+
+/// <summary>
+/// The digests the build ships beside the encrypted tables: "digests.sha256" in the label's folder, one
+/// "&lt;hex&gt;  &lt;Table&gt;.bytes" line per table (the format of sha256sum, so it can be checked by hand too).
+/// </summary>
+public static class ConfigDigests
+{
+    public const string FileName = "digests.sha256";
+
+    /// <summary>Table name to digest, or null when the folder has no digest file.</summary>
+    public static IReadOnlyDictionary<string, string>? Read(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (!File.Exists(path)) return null;
+        var digests = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var line in File.ReadAllLines(path))
+        {
+            var parts = line.Split(' ', 2, StringSplitOptions.TrimEntries);
+            if (parts.Length != 2 || parts[0].Length != 64) continue;
+            digests[Path.GetFileNameWithoutExtension(parts[1].TrimStart('*'))] = parts[0].ToLowerInvariant();
+        }
+        return digests;
+    }
+
+    /// <summary>The digest of <paramref name="name"/> for a <see cref="ConfigAsset"/>: null without digests, empty when unlisted.</summary>
+    public static string? For(IReadOnlyDictionary<string, string>? digests, string name) =>
+        digests is null ? null : digests.GetValueOrDefault(name, "");
+}
 
 /// <summary>A pending load of every text asset under a label.</summary>
 public interface IConfigAssetRequest
@@ -38,9 +74,14 @@ public sealed class FolderConfigAssetSource(string folder) : IConfigAssetSource
     {
         var dir = Path.Combine(Folder, label);
         if (!Directory.Exists(dir)) return new DoneRequest(false, [], "Asset label not found: " + label + " (" + dir + ")");
+        var digests = ConfigDigests.Read(dir);
         var assets = Directory.GetFiles(dir, "*" + Extension)
             .OrderBy(f => f, StringComparer.Ordinal)
-            .Select(f => new ConfigAsset(Path.GetFileNameWithoutExtension(f), File.ReadAllBytes(f)))
+            .Select(f =>
+            {
+                var name = Path.GetFileNameWithoutExtension(f);
+                return new ConfigAsset(name, File.ReadAllBytes(f), ConfigDigests.For(digests, name));
+            })
             .ToList();
         return new DoneRequest(true, assets, null);
     }

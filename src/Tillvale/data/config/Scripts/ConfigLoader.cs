@@ -16,6 +16,7 @@ public sealed class ConfigLoader
 
     private readonly ConfigTableSet _tables;
     private readonly Dictionary<string, string?> _loadedFileData = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _damaged = new(StringComparer.Ordinal);
     private string _rootPath;
     private string _assetLabel;
     private readonly string _key;
@@ -62,8 +63,19 @@ public sealed class ConfigLoader
 
         if (request.Succeeded)
         {
+            var unverified = request.Assets.Where(a => a.Digest is null).Select(a => a.Name).ToList();
+            if (unverified.Count > 0)
+                Log.WarnFormat("Config assets of label {0} come without digests and are not checked: {1}", _assetLabel, string.Join(", ", unverified));
             foreach (var asset in request.Assets)
             {
+                if (!asset.MatchesDigest)
+                {
+                    // Damage that still decrypts would load as garbled text: the table counts as broken.
+                    Log.ErrorFormat("Config asset {0} of label {1} is damaged: its bytes are not the ones the build made", asset.Name, _assetLabel);
+                    _damaged.Add(asset.Name);
+                    _loadedFileData[asset.Name] = null;
+                    continue;
+                }
                 var text = DoDecrypt(asset.Bytes);
                 // The cipher's own message does not say which file; the load below stops at the first one only.
                 if (text is null) Log.ErrorFormat("Config asset {0} of label {1} cannot be decrypted", asset.Name, _assetLabel);
@@ -115,6 +127,7 @@ public sealed class ConfigLoader
     {
         var name = Path.GetFileNameWithoutExtension(fileName);
         if (!_loadedFileData.TryGetValue(name, out var text)) throw new ConfigLoadException(name, "Config file missing: " + name);
+        if (_damaged.Contains(name)) throw new ConfigLoadException(name, "Config file damaged (its digest does not match the build's): " + name);
         // A file that does not decrypt is broken, not empty: it must not count as loaded.
         return text ?? throw new ConfigLoadException(name, "Config file cannot be decrypted: " + name);
     }

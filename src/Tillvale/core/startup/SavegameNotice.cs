@@ -1,0 +1,118 @@
+using System.Numerics;
+using Tillvale.Basic.Savegame;
+using Tillvale.Platform;
+using Tillvale.Platform.UI;
+
+namespace Tillvale;
+
+/// <summary>
+/// Tells the player what the savegame cannot do on its own: a banner near the top while saves fail (it names the
+/// reason and goes once a save is lasting again), and, for a while, when a damaged savegame was put aside at start
+/// so that the game began anew. A tap on the banner hides the start notice early.
+/// </summary>
+public sealed class SavegameNotice : Behaviour
+{
+    public const string ObjectName = "SavegameNotice";
+    public const int SortingOrder = 30000;
+
+    /// <summary>Real seconds a start notice stays.</summary>
+    public const float StartNoticeSeconds = 12f;
+
+    private LocalSavegame? _savegame;
+    private string? _storeMovedTo;
+    private int _unreadableSeen;
+    private string? _startNotice;
+    private float _startNoticeLeft;
+    private SceneObject? _banner;
+    private Text? _text;
+
+    /// <summary>The text on screen, or null while the banner is hidden.</summary>
+    public string? Shown => _banner is { ActiveSelf: true } ? _text?.Value : null;
+
+    /// <summary>A notice on a canvas of its own, over the game and under the start-up failure notice.</summary>
+    public static SavegameNotice Install(LocalSavegame savegame, string? storeMovedTo)
+    {
+        var canvas = Canvas.Create(ObjectName, SortingOrder);
+        var root = canvas.SceneObject;
+        root.KeepAcrossLoads();
+        var notice = root.AddComponent<SavegameNotice>();
+        notice._savegame = savegame;
+        notice._storeMovedTo = storeMovedTo;
+        notice.Build(root);
+        notice.Refresh();
+        return notice;
+    }
+
+    private void Build(SceneObject root)
+    {
+        var banner = SceneObject.CreateUi("Banner", root);
+        var rt = banner.RectTransform!;
+        rt.AnchorMin = new Vector2(0.5f, 1);
+        rt.AnchorMax = new Vector2(0.5f, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        // Below the main screen's top bar, so the counters stay readable.
+        rt.AnchoredPosition = new Vector2(0, -120);
+        rt.SizeDelta = new Vector2(690, 84);
+        var panel = banner.AddComponent<Panel>();
+        panel.Color = new Color(0.55f, 0.12f, 0.1f, 0.94f);
+        panel.CornerRadius = 22;
+        panel.OutlineColor = new Color(1f, 0.85f, 0.55f);
+        panel.OutlineThickness = 3;
+        banner.AddComponent<Button>().OnClick.AddListener(HideStartNotice);
+
+        var label = SceneObject.CreateUi("Text", banner);
+        label.RectTransform!.SizeDelta = new Vector2(650, 76);
+        _text = label.AddComponent<Text>();
+        _text.FontSize = 26;
+        _text.Color = new Color(1f, 0.96f, 0.86f);
+        _text.RaycastTarget = false;
+        _banner = banner;
+        banner.SetActive(false);
+    }
+
+    private void HideStartNotice()
+    {
+        _startNotice = null;
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        if (_startNotice is not null)
+        {
+            _startNoticeLeft -= Engine.Clock.UnscaledDeltaTime;
+            if (_startNoticeLeft <= 0) _startNotice = null;
+        }
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (_savegame is null || _banner is null || _text is null) return;
+        var unreadable = _savegame.UnreadableRecords.Count;
+        if (_storeMovedTo is not null || unreadable > _unreadableSeen)
+        {
+            _startNotice = StartNotice(_storeMovedTo, unreadable);
+            _startNoticeLeft = StartNoticeSeconds;
+            _storeMovedTo = null;
+            _unreadableSeen = unreadable;
+        }
+        // A failing save matters more than what happened at start: it is shown first.
+        var text = _savegame.Problem?.Notice ?? _startNotice;
+        if (text is null)
+        {
+            if (_banner.ActiveSelf) _banner.SetActive(false);
+            return;
+        }
+        if (_text.Value != text) _text.Value = text;
+        if (!_banner.ActiveSelf) _banner.SetActive(true);
+    }
+
+    public static string StartNotice(string? storeMovedTo, int unreadableRecords)
+    {
+        // Where the backup went is in the log; the player needs to know that nothing was thrown away.
+        if (storeMovedTo is not null) return "存档文件损坏读不出来，已另存一份备份；游戏从新的存档开始。";
+        return "有 " + unreadableRecords.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+               " 项存档读不出来，已另存备份；这几项从头开始。";
+    }
+}
