@@ -77,6 +77,29 @@ public class LogToolTests
         Assert.Contains("\"path\":\"datasave/unknown/Tillvale-", client.LastBody);
     }
 
+    [Fact]
+    public void AnUploadCarriesOnlyTheNewestPartOfALongLog()
+    {
+        var (tool, _) = Setup.Value;
+        tool.UploadEndpoint = "https://upload.invalid/";
+        var log = LogManager.GetLogger(typeof(LogToolTests));
+        var head = "head-" + Guid.NewGuid().ToString("N");
+        var tail = "tail-" + Guid.NewGuid().ToString("N");
+        log.Info(head);
+        var filler = new string('x', 1000);
+        for (var i = 0; i < LogTool.MaxUploadBytes / 1000 + 100; i++) log.Debug(filler);
+        log.Info(tail);
+        var client = new CountingClient();
+
+        var result = tool.UploadLogFile(client);
+
+        Assert.True(result.IsDone);
+        Assert.Null(result.Exception);
+        Assert.Contains(tail, client.LastBody);
+        Assert.DoesNotContain(head, client.LastBody);
+        Assert.True(client.LastBody.Length < LogTool.MaxUploadBytes + 4096);
+    }
+
     private static int Count(string text, string marker) => text.Split(marker).Length - 1;
 
     private static string Line(string text, string marker) => text.Split('\n').First(l => l.Contains(marker));

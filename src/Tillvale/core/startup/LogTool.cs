@@ -237,10 +237,17 @@ public sealed class LogTool
         return string.IsNullOrEmpty(id) ? "unknown" : id;
     }
 
+    /// <summary>The most of a log file that one upload carries: its newest part, the one a report needs.</summary>
+    public const int MaxUploadBytes = 4 * 1024 * 1024;
+
     private static string ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var skipped = stream.Length > MaxUploadBytes;
+        if (skipped) stream.Seek(-MaxUploadBytes, SeekOrigin.End);
         using var reader = new StreamReader(stream, Encoding.UTF8);
+        // A day's log can outgrow what one request may carry; start at a whole line of the newest part.
+        if (skipped) reader.ReadLine();
         return reader.ReadToEnd();
     }
 
