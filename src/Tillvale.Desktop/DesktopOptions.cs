@@ -11,6 +11,14 @@ public sealed class DesktopOptions
     public int? Seed { get; private set; }
     public string? InputFile { get; private set; }
     public string? DumpUi { get; private set; }
+
+    /// <summary>UI dumps asked for at given frames (--dump-ui-at), in the order given.</summary>
+    public IReadOnlyList<(int Frame, string File)> DumpUiAt => _dumpUiAt;
+
+    private readonly List<(int Frame, string File)> _dumpUiAt = [];
+
+    /// <summary>The files to write the UI dump into after the frame with this number (the input script's numbering).</summary>
+    public IEnumerable<string> DumpsAfterFrame(int frame) => _dumpUiAt.Where(d => d.Frame == frame).Select(d => d.File);
     public bool Bench { get; private set; }
     public int BenchFrames { get; private set; } = 600;
     public string? CjkFont { get; private set; }
@@ -34,8 +42,10 @@ public sealed class DesktopOptions
           --screenshot FILE   save the last frame as a PNG
           --seed N            seed of the engine's random generator
           --input FILE        replay pointer events: lines "frame x y down|move|up", x and y in canvas units
-                              (750 x 1334 canvas, origin at its centre, y up)
-          --dump-ui FILE      at the last frame, write the UI tree as JSON (path, active, rect, text)
+                              (750 x 1334 canvas, origin at its centre, y up), or "frame tap TAG" to tap the
+                              node with that tag ("frame tap /Canvas/Panel/Button" taps the node at that path)
+          --dump-ui FILE      at the last frame, write the UI tree as JSON (path, active, rect, text, tags)
+          --dump-ui-at N FILE after frame N (numbered as in --input), write the UI tree to FILE; repeatable
           --bench [FRAMES]    draw a scene of 500 UI elements and report update and draw times per frame
           --cjk-font FILE     the font with Chinese glyphs (also TILLVALE_CJK_FONT)
           --latin-font FILE   the font with Latin letters and digits (also TILLVALE_LATIN_FONT)
@@ -76,6 +86,12 @@ public sealed class DesktopOptions
                 case "--seed": o.Seed = Int(); break;
                 case "--input": o.InputFile = Value(); break;
                 case "--dump-ui": o.DumpUi = Value(); break;
+                case "--dump-ui-at":
+                {
+                    var frame = Int();
+                    o._dumpUiAt.Add((frame, Value()));
+                    break;
+                }
                 case "--cjk-font": o.CjkFont = Value(); break;
                 case "--latin-font": o.LatinFont = Value(); break;
                 case "--bench":

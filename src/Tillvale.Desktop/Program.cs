@@ -161,7 +161,7 @@ public static class Program
             host.Ui.View = view;
             renderer.View = view;
             host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            script?.Feed(frame, host.Ui.Input);
+            script?.Feed(frame, host);
             if (script is null || frame > script.LastFrame) ReadMouse(host, ref mouseDown, ref lastMouse);
 
             if (!host.IsPaused)
@@ -170,6 +170,7 @@ public static class Program
                 host.RunFrame(Math.Min(Raylib.GetFrameTime(), 0.1f));
                 figures.Updated(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
+            foreach (var file in options.DumpsAfterFrame(frame)) WriteFile(file, host.Ui.DumpJson(), log);
             frame++;
             var last = options.Frames is { } n && frame >= n;
 

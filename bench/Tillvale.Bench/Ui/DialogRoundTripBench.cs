@@ -12,7 +12,6 @@ namespace Tillvale.Bench.Ui;
 public sealed class DialogRoundTripBench : IBenchmark
 {
     private HeadlessHost? _host;
-    private DialogWindowManager? _dialogs;
 
     public string Name => "ui-alert-dialog-round-trip";
 
@@ -29,8 +28,8 @@ public sealed class DialogRoundTripBench : IBenchmark
         context.Container.Register<IAssetLocator>(new KeyedAssetLocator());
         StandardLayouts.RegisterAll(_host.Assets);
         var canvas = Canvas.Create("Canvas").SceneObject;
-        SceneObject.CreateUi("Windows", canvas).AddComponent<GlobalWindowManagerPro>();
-        _dialogs = SceneObject.CreateUi("Dialogs", canvas).AddComponent<DialogWindowManager>();
+        Kit.Fill(canvas, "Windows").AddComponent<GlobalWindowManagerPro>();
+        Kit.Fill(canvas, "Dialogs").AddComponent<DialogWindowManager>();
     }
 
     public void Run()
@@ -38,8 +37,7 @@ public sealed class DialogRoundTripBench : IBenchmark
         var answered = false;
         new OpenDialogAction().Action(new OpenDialogContext("卖出", "确定吗？", "好的", "取消", false), () => answered = true);
         _host!.Step(2);
-        _dialogs!.Find<AlertDialogWindow>()!.ConfirmButton!.OnClick.Invoke();
-        _host.Step(2);
+        _host.Tap("AlertConfirm");
         if (!answered) throw new InvalidOperationException("The dialog did not answer");
     }
 }

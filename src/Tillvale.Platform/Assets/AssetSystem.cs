@@ -187,13 +187,34 @@ public sealed class AssetSystem
     /// <summary>Frames an asynchronous load takes; 0 completes it at the next pump of the current frame.</summary>
     public int LoadFrames { get; set; } = 1;
 
-    /// <summary>Registers a layout: <paramref name="build"/> makes the object tree under the given parent.</summary>
+    /// <summary>
+    /// Registers a layout: <paramref name="build"/> makes the object tree under the given parent. Every build is
+    /// checked for its <see cref="WiredAttribute"/> members: one left unset fails the build, naming it.
+    /// </summary>
     public void RegisterLayout(string key, Func<SceneObject?, SceneObject> build, params string[] labels)
     {
-        _entries[key] = new Entry(typeof(SceneObject), () => build(null), labels, true);
-        _layoutBuilders[key] = build;
+        SceneObject Checked(SceneObject? parent)
+        {
+            var root = build(parent);
+            try
+            {
+                Wiring.Verify(root, key);
+            }
+            catch (WiringException)
+            {
+                root.Destroy();
+                throw;
+            }
+            return root;
+        }
+
+        _entries[key] = new Entry(typeof(SceneObject), () => Checked(null), labels, true);
+        _layoutBuilders[key] = Checked;
         _templates.Remove(key);
     }
+
+    /// <summary>Every registered layout key, in key order: what a lint over all screens walks.</summary>
+    public IEnumerable<string> LayoutKeys => _layoutBuilders.Keys.OrderBy(k => k, StringComparer.Ordinal);
 
     private readonly Dictionary<string, Func<SceneObject?, SceneObject>> _layoutBuilders = new(StringComparer.Ordinal);
 

@@ -10,6 +10,9 @@ public abstract class Component
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("The component is not attached");
 
+    /// <summary>The object it is on, or null before it is attached.</summary>
+    internal SceneObject? Owner => _owner;
+
     public string Name => SceneObject.Name;
 
     public RectTransform? RectTransform => _owner?.RectTransform;

@@ -60,6 +60,13 @@ public class EngineHost : IDisposable
 
     public ScreenInfo Screen { get; } = new();
 
+    /// <summary>The tagged nodes that registered to be found, for the whole life of the host.</summary>
+    public NodeTagRegistry Tags { get; } = new();
+
+    /// <summary>A node by path (starting with '/', inactive ones included) or else by tag (the first registered).</summary>
+    public SceneObject? FindNode(string pathOrTag) =>
+        pathOrTag.StartsWith('/') ? Scenes.Find(pathOrTag) : Tags.Find(pathOrTag);
+
     public bool IsPaused { get; private set; }
 
     public bool QuitRequested { get; private set; }
@@ -100,6 +107,7 @@ public class EngineHost : IDisposable
             if (b.Started && b.IsActiveAndEnabled) b.Safe(b.LateUpdate, nameof(Behaviour.LateUpdate));
         }
         Sound.Update();
+        Ui.ApplyLayout();
         _frame.Clear();
     }
 
@@ -204,16 +212,35 @@ public sealed class HeadlessHost : EngineHost
         return predicate();
     }
 
-    /// <summary>Presses and releases the pointer on the centre of the object's rect, then steps a frame.</summary>
+    /// <summary>
+    /// Taps the centre of the node the way a player would (press, a frame, release, a frame), through hit-testing.
+    /// Throws, saying why, when that tap would not reach the node: hidden, covered, disabled, input blocked.
+    /// </summary>
     public void Tap(SceneObject target)
     {
-        var rt = target.RectTransform ?? throw new ArgumentException(target.Path + " has no RectTransform");
-        var centre = rt.GetCanvasRect().Center;
-        Ui.Input.PointerDown(centre);
-        Step();
-        Ui.Input.PointerUp(centre);
-        Step();
+        if (!TryTap(target, out var problem))
+            throw new InvalidOperationException("The tap on " + target.Path + " does not reach it: it " + problem);
     }
 
-    public void Tap(string path) => Tap(Scenes.Find(path) ?? throw new ArgumentException("No object at " + path));
+    /// <summary>Taps the node found by path ("/Canvas/Panel/Button") or by tag.</summary>
+    public void Tap(string pathOrTag) => Tap(FindNode(pathOrTag) ?? throw new ArgumentException(
+        (pathOrTag.StartsWith('/') ? "No object at " : "No node is registered with the tag ") + pathOrTag));
+
+    /// <summary>Taps the centre of the node whatever lies there; false (with the reason) when the tap does not reach it.</summary>
+    public bool TryTap(SceneObject target, out string? problem)
+    {
+        var check = Ui.CheckTap(target);
+        problem = check.Problem;
+        TapAt(check.Point);
+        return check.Reaches;
+    }
+
+    /// <summary>Presses and releases the pointer at a canvas point (origin at the centre, y up), a frame each.</summary>
+    public void TapAt(System.Numerics.Vector2 canvasPoint)
+    {
+        Ui.Input.PointerDown(canvasPoint);
+        Step();
+        Ui.Input.PointerUp(canvasPoint);
+        Step();
+    }
 }

@@ -17,6 +17,13 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => this with { A = a };
 
+    /// <summary>The grey of the same perceived lightness, alpha kept.</summary>
+    public Color Greyed()
+    {
+        var l = 0.299f * R + 0.587f * G + 0.114f * B;
+        return new Color(l, l, l, A);
+    }
+
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     public static Color Lerp(Color a, Color b, float t)

@@ -122,6 +122,39 @@ public sealed class SceneManager
                     yield return c;
     }
 
+    /// <summary>
+    /// An active object by name ("Button": the first found, depth first), by path from a root ("/Canvas/Panel"),
+    /// or by a path anywhere in the tree ("Panel/Button": a "Button" under a "Panel"); null when none is active.
+    /// </summary>
+    public SceneObject? FindActive(string nameOrPath)
+    {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        if (nameOrPath.StartsWith('/')) return Find(nameOrPath) is { ActiveInHierarchy: true } found ? found : null;
+        var names = nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (names.Length == 0) return null;
+        foreach (var scene in LoadedScenes)
+            foreach (var root in scene.RootObjects)
+                if (FindActiveIn(root, names) is { } hit) return hit;
+        return null;
+    }
+
+    private static SceneObject? FindActiveIn(SceneObject node, string[] names)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return null;
+        if (node.Name == names[^1] && EndsWithPath(node, names)) return node;
+        foreach (var child in node.Children)
+            if (FindActiveIn(child, names) is { } hit) return hit;
+        return null;
+    }
+
+    private static bool EndsWithPath(SceneObject node, string[] names)
+    {
+        var o = node;
+        for (var i = names.Length - 1; i >= 0; i--, o = o.Parent)
+            if (o is null || o.Name != names[i]) return false;
+        return true;
+    }
+
     /// <summary>An object by its path from a root ("/Canvas/Panel/Button").</summary>
     public SceneObject? Find(string path)
     {

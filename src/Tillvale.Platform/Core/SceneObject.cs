@@ -17,6 +17,8 @@ public sealed class SceneObject
     private SceneObject? _parent;
     private bool _activeSelf = true;
     private RectTransform? _rect;
+    private LayoutGroup? _layoutGroup;
+    private ContentSizeFitter? _fitter;
 
     public SceneObject(string name = "SceneObject", SceneObject? parent = null)
     {
@@ -99,6 +101,7 @@ public sealed class SceneObject
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent.ChildLayoutChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -110,6 +113,8 @@ public sealed class SceneObject
         if (_activeSelf == value || IsDestroyed) return;
         var before = ActiveInHierarchy;
         _activeSelf = value;
+        // A hidden child leaves its place in a layout group.
+        _parent?.ChildLayoutChanged();
         var after = ActiveInHierarchy;
         if (before != after) PropagateActivation(after);
     }
@@ -122,11 +127,21 @@ public sealed class SceneObject
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("An object cannot become its own descendant: " + Name);
         var before = ActiveInHierarchy;
         var worldPos = worldPositionStays && _rect is not null ? _rect.Position : default;
-        if (_parent is not null) _parent._children.Remove(this);
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            _parent.ChildLayoutChanged();
+        }
         else OwnScene?.RemoveRoot(this);
         _parent = parent;
-        if (parent is not null) parent._children.Add(this);
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            parent.ChildLayoutChanged();
+        }
         else (EngineHost.Current?.Scenes.ActiveScene)?.AddRoot(this);
+        // A rect that follows its parent's size has a new size now.
+        if (_rect is { IsStretched: true }) SizeChanged(this);
         if (worldPositionStays && _rect is not null) _rect.Position = worldPos;
         var after = ActiveInHierarchy;
         if (before != after) PropagateActivation(after);
@@ -151,6 +166,7 @@ public sealed class SceneObject
         }
         component.Attach(this);
         _components.Add(component);
+        NoteLayoutComponent(component);
         if (component is Behaviour b && ActiveInHierarchy) b.Activate();
         return component;
     }
@@ -259,7 +275,11 @@ public sealed class SceneObject
     {
         if (IsDestroyed) return;
         var wasActive = ActiveInHierarchy;
-        if (_parent is not null) _parent._children.Remove(this);
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            _parent.ChildLayoutChanged();
+        }
         else OwnScene?.RemoveRoot(this);
         DestroyTree(wasActive);
         _parent = null;
@@ -273,6 +293,8 @@ public sealed class SceneObject
         var owner = component.SceneObject;
         if (component is RectTransform) throw new InvalidOperationException("A RectTransform stays with its object");
         if (!owner._components.Remove(component)) return;
+        if (ReferenceEquals(component, owner._layoutGroup)) owner._layoutGroup = null;
+        if (ReferenceEquals(component, owner._fitter)) owner._fitter = null;
         if (component is Behaviour b) b.Deactivate(destroying: true, owner.ActiveInHierarchy);
         component.MarkDestroyed();
     }
@@ -349,6 +371,7 @@ public sealed class SceneObject
             clone.Attach(copy);
             if (clone is RectTransform rt) copy._rect = rt;
             copy._components.Add(clone);
+            copy.NoteLayoutComponent(clone);
             components[c] = clone;
         }
         foreach (var child in source._children)
@@ -361,6 +384,48 @@ public sealed class SceneObject
     }
 
     public override string ToString() => Path;
+
+    private void NoteLayoutComponent(Component component)
+    {
+        if (component is LayoutGroup group) _layoutGroup ??= group;
+        else if (component is ContentSizeFitter fitter) _fitter ??= fitter;
+    }
+
+    /// <summary>The layout group that places this object's children, if any.</summary>
+    internal LayoutGroup? LayoutGroup => _layoutGroup;
+
+    internal ContentSizeFitter? Fitter => _fitter;
+
+    /// <summary>Queued for the next layout pass of its host.</summary>
+    internal bool LayoutQueued { get; set; }
+
+    /// <summary>Its own layout runs now: what that layout changes here does not queue it again.</summary>
+    internal bool LayoutRunning { get; set; }
+
+    /// <summary>Asks for this object's layout (its size fitter, then its group) to run again.</summary>
+    internal void MarkLayoutDirty()
+    {
+        if (LayoutQueued || LayoutRunning || IsDestroyed) return;
+        if (_layoutGroup is null && _fitter is null) return;
+        if (EngineHost.Current?.Ui is not { } ui) return;
+        LayoutQueued = true;
+        ui.QueueLayout(this);
+    }
+
+    /// <summary>A child came, went, moved, was shown, hidden or resized: a layout group here places them again.</summary>
+    internal void ChildLayoutChanged()
+    {
+        if (_layoutGroup is not null) MarkLayoutDirty();
+    }
+
+    /// <summary>The object's rect has a new size: its own layout and every stretched rect below follow.</summary>
+    internal static void SizeChanged(SceneObject obj)
+    {
+        obj.MarkLayoutDirty();
+        var children = obj._children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i]._rect is { IsStretched: true }) SizeChanged(children[i]);
+    }
 
     internal static void LogCallbackFailure(Component c, string callback, Exception e) =>
         Log.Error("Failure in " + callback + " of " + c.GetType().Name + " on " + c.SceneObject.Path, e);

@@ -54,13 +54,23 @@ public class AlertDialogViewModel : ViewModelBase
     private string? _cancelButtonText;
     private bool _closed;
 
-    public AlertDialogViewModel()
+    public AlertDialogViewModel() : this(null)
     {
     }
 
     public AlertDialogViewModel(IMessenger? messenger) : base(messenger)
     {
+        ConfirmCommand = new SimpleCommand(() => OnClick(AlertDialog.ButtonPositive));
+        NeutralCommand = new SimpleCommand(() => OnClick(AlertDialog.ButtonNeutral));
+        CancelCommand = new SimpleCommand(() => OnClick(AlertDialog.ButtonNegative));
+        TouchOutsideCommand = new SimpleCommand(OnTouchOutside);
     }
+
+    /// <summary>The three buttons and the backdrop, for the dialog window to bind.</summary>
+    public SimpleCommand ConfirmCommand { get; }
+    public SimpleCommand NeutralCommand { get; }
+    public SimpleCommand CancelCommand { get; }
+    public SimpleCommand TouchOutsideCommand { get; }
 
     public string? Title { get => _title; set => Set(ref _title, value); }
     public string? Message { get => _message; set => Set(ref _message, value); }

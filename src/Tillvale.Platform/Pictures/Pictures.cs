@@ -16,6 +16,8 @@ public enum PictureShape
     Drop,
     Star,
     Badge,
+    /// <summary>A cut gem seen from the side: a crown over a pointed pavilion (the diamonds the player spends).</summary>
+    Gem,
 }
 
 /// <summary>How one picture is painted: a shape in a background colour, a glyph and an optional short label.</summary>
@@ -120,13 +122,18 @@ public sealed class PictureBook
 /// <summary>Paints a recipe with the renderer's primitives.</summary>
 public static class PicturePainter
 {
-    public static void Paint(IRenderer r, PictureRecipe recipe, Rect rect, Color tint)
+    public static void Paint(IRenderer r, PictureRecipe recipe, Rect rect, Color tint, bool greyed = false)
     {
         var s = Math.Min(rect.Width, rect.Height);
         if (s <= 0) return;
         var c = rect.Center;
         var bg = recipe.Background * tint;
         var fg = recipe.Foreground * tint;
+        if (greyed)
+        {
+            bg = bg.Greyed();
+            fg = fg.Greyed();
+        }
         var shade = new Color(bg.R * 0.72f, bg.G * 0.72f, bg.B * 0.72f, bg.A);
         var light = Color.Lerp(bg, new Color(1, 1, 1, bg.A), 0.35f);
         var half = s / 2;
@@ -149,9 +156,10 @@ public static class PicturePainter
                 r.FillPolygon([new(c.X, c.Y - half * 0.95f), new(c.X + half * 0.8f, c.Y), new(c.X, c.Y)], light);
                 break;
             case PictureShape.Leaf:
-                r.FillCircle(new Vector2(c.X - half * 0.2f, c.Y + half * 0.05f), half * 0.62f, bg);
-                r.FillCircle(new Vector2(c.X + half * 0.2f, c.Y - half * 0.05f), half * 0.62f, bg);
-                r.DrawLine(new Vector2(c.X - half * 0.7f, c.Y + half * 0.7f), new Vector2(c.X + half * 0.5f, c.Y - half * 0.5f), s * 0.04f, shade);
+                PaintLeaf(r, c, half, bg, shade, light);
+                break;
+            case PictureShape.Gem:
+                PaintGem(r, c, half, bg, shade, light);
                 break;
             case PictureShape.Coin:
                 r.FillCircle(c, half * 0.92f, shade);
@@ -199,5 +207,44 @@ public static class PicturePainter
             r.FillRoundedRect(box, size * 0.5f, new Color(0, 0, 0, 0.45f * tint.A));
             r.DrawText(recipe.Label, new Vector2(box.X + size * 0.3f, box.Y + size * 0.05f), size, new Color(1, 1, 1, tint.A));
         }
+    }
+
+    // A pointed leaf leaning to the upper right, its stem below-left: no vein runs through the glyph.
+    private static void PaintLeaf(IRenderer r, Vector2 c, float half, Color bg, Color shade, Color light)
+    {
+        const int n = 10;
+        var axis = Vector2.Normalize(new Vector2(1, -1));
+        var side = new Vector2(-axis.Y, axis.X);
+        var length = half * 0.92f;
+        var width = half * 0.62f;
+        Span<Vector2> outline = stackalloc Vector2[2 * n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = -1 + 2f * i / (n - 1);
+            var w = width * (1 - t * t);
+            outline[i] = c + axis * (t * length) + side * w;
+            outline[2 * n - 1 - i] = c + axis * (t * length) - side * w;
+        }
+        r.DrawLine(c - axis * (length * 0.85f), c - axis * (length * 1.12f), half * 0.12f, shade);
+        r.FillPolygon(outline, bg);
+        // The lit half of the blade, along one edge only.
+        r.FillPolygon(outline[..n], Color.Lerp(bg, light, 0.5f));
+    }
+
+    private static void PaintGem(IRenderer r, Vector2 c, float half, Color bg, Color shade, Color light)
+    {
+        var top = c.Y - half * 0.62f;
+        var girdle = c.Y - half * 0.18f;
+        var tip = new Vector2(c.X, c.Y + half * 0.85f);
+        var outer = half * 0.9f;
+        var inner = half * 0.5f;
+        // The pavilion: a lit left half and a shaded right half.
+        r.FillTriangle(new Vector2(c.X - outer, girdle), new Vector2(c.X, girdle), tip, bg);
+        r.FillTriangle(new Vector2(c.X, girdle), new Vector2(c.X + outer, girdle), tip, shade);
+        // The crown: a table between two bevels.
+        r.FillPolygon([new(c.X - outer, girdle), new(c.X - inner, top), new(c.X + inner, top), new(c.X + outer, girdle)], light);
+        r.FillPolygon([new(c.X - inner * 0.55f, top), new(c.X + inner * 0.55f, top), new(c.X + inner * 0.3f, girdle), new(c.X - inner * 0.3f, girdle)],
+            Color.Lerp(light, new Color(1, 1, 1, light.A), 0.5f));
+        r.DrawLine(new Vector2(c.X - outer, girdle), new Vector2(c.X + outer, girdle), half * 0.04f, shade);
     }
 }

@@ -26,8 +26,11 @@ public interface IRenderer
     /// <summary>One line of plain text with its top-left at <paramref name="topLeft"/>.</summary>
     void DrawText(string text, Vector2 topLeft, float fontSize, Color color);
 
-    /// <summary>The picture painted for a sprite key ("Atlas[id]" or a bare id), fitted into the rect.</summary>
-    void DrawPicture(string key, Rect rect, Color tint);
+    /// <summary>
+    /// The picture painted for a sprite key ("Atlas[id]" or a bare id), fitted into the rect; greyed, its colours
+    /// are taken to grey of the same lightness (a locked place, a card not yet earned).
+    /// </summary>
+    void DrawPicture(string key, Rect rect, Color tint, bool greyed = false);
 
     /// <summary>Restricts drawing to the rect (intersected with the current clip) until the matching pop.</summary>
     void PushClip(Rect rect);
@@ -62,8 +65,8 @@ public abstract class RendererBase : IRenderer
     public abstract void FillPolygon(ReadOnlySpan<Vector2> points, Color color);
     public abstract void DrawText(string text, Vector2 topLeft, float fontSize, Color color);
 
-    public virtual void DrawPicture(string key, Rect rect, Color tint) =>
-        PicturePainter.Paint(this, Pictures.Resolve(key), rect, tint);
+    public virtual void DrawPicture(string key, Rect rect, Color tint, bool greyed = false) =>
+        PicturePainter.Paint(this, Pictures.Resolve(key), rect, tint, greyed);
 
     public void PushClip(Rect rect)
     {
@@ -102,7 +105,7 @@ public sealed class NullRenderer(ITextMeasurer? measurer = null) : RendererBase(
 }
 
 /// <summary>One drawing call as a <see cref="RecordingRenderer"/> kept it.</summary>
-public sealed record DrawCommand(string Kind, Rect Bounds, Color Color, string? Text = null, Rect? Clip = null);
+public sealed record DrawCommand(string Kind, Rect Bounds, Color Color, string? Text = null, Rect? Clip = null, bool Greyed = false);
 
 /// <summary>Keeps every call, with its bounds and the clip in force: for tests of what a component draws.</summary>
 public sealed class RecordingRenderer(ITextMeasurer? measurer = null) : RendererBase(measurer ?? new ApproximateTextMeasurer())
@@ -130,10 +133,10 @@ public sealed class RecordingRenderer(ITextMeasurer? measurer = null) : Renderer
     public override void DrawText(string text, Vector2 topLeft, float fontSize, Color color) =>
         Add("text", new Rect(topLeft.X, topLeft.Y, TextMeasurer.MeasureWidth(text, fontSize), TextMeasurer.LineHeight(fontSize)), color, text);
 
-    public override void DrawPicture(string key, Rect rect, Color tint)
+    public override void DrawPicture(string key, Rect rect, Color tint, bool greyed = false)
     {
-        if (PaintPictures) base.DrawPicture(key, rect, tint);
-        else Add("picture", rect, tint, key);
+        if (PaintPictures) base.DrawPicture(key, rect, tint, greyed);
+        else Commands.Add(new DrawCommand("picture", rect, tint, key, CurrentClip, greyed));
     }
 
     protected override void ApplyClip(Rect? clip) { }

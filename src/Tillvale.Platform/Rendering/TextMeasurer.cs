@@ -35,21 +35,38 @@ public static class TextMeasurerExtensions
 }
 
 /// <summary>
-/// A deterministic stand-in for a font, for headless hosts: wide glyphs (CJK, full-width forms) one em,
-/// digits and Latin letters a little over half, spaces and narrow punctuation less.
+/// A deterministic stand-in for the desktop's fonts, for headless hosts. The window draws a text of size S with
+/// glyphs scaled so that the font's ascent-to-descent spans S: the Chinese font's glyphs then advance 0.764 S, and
+/// the Latin font's advances are its em widths times 0.859. Lines are a quarter taller than the size, as the
+/// desktop lays them out. Layouts measured headless (the layout lint, fitted labels) then match the window.
 /// </summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
+    public const float WideAdvance = 0.764f;
+    private const float LatinScale = 0.859f;
+
+    // The Latin font's advances of ' ' to '~', in em.
+    private static readonly float[] Ascii =
+    [
+        .318f, .401f, .460f, .838f, .636f, .950f, .780f, .275f, .390f, .390f, .500f, .838f, .318f, .361f, .318f, .337f,
+        .636f, .636f, .636f, .636f, .636f, .636f, .636f, .636f, .636f, .636f,
+        .337f, .337f, .838f, .838f, .838f, .531f, 1f,
+        .684f, .686f, .698f, .770f, .632f, .575f, .775f, .752f, .295f, .295f, .656f, .557f, .863f,
+        .748f, .787f, .603f, .787f, .695f, .635f, .611f, .732f, .684f, .989f, .685f, .611f, .685f,
+        .390f, .337f, .390f, .838f, .500f, .500f,
+        .613f, .635f, .550f, .635f, .615f, .352f, .635f, .634f, .278f, .278f, .579f, .278f, .974f,
+        .634f, .612f, .635f, .635f, .411f, .521f, .392f, .634f, .592f, .818f, .592f, .592f, .525f,
+        .636f, .337f, .636f, .838f,
+    ];
+
     public float Advance(int cp, float fontSize)
     {
-        if (IsWide(cp)) return fontSize;
-        if (cp == ' ') return fontSize * 0.3f;
-        if (cp is '.' or ',' or ':' or ';' or '!' or '|' or '\'' or 'i' or 'l') return fontSize * 0.3f;
-        if (cp is >= 'A' and <= 'Z' or 'm' or 'w' or 'M' or 'W') return fontSize * 0.65f;
-        return fontSize * 0.55f;
+        if (IsWide(cp)) return fontSize * WideAdvance;
+        if (cp is >= ' ' and <= '~') return fontSize * Ascii[cp - ' '] * LatinScale;
+        return fontSize * 0.75f * LatinScale;
     }
 
-    public float LineHeight(float fontSize) => fontSize * 1.2f;
+    public float LineHeight(float fontSize) => fontSize * 1.25f;
 
     public static bool IsWide(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7A3 or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFF60 or >= 0x20000;

@@ -67,12 +67,16 @@ public sealed class Image : Graphic
     /// <summary>Corner radius for a plain-colour image.</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>Drawn in greys of the same lightness: the look of what is locked or not yet reached.</summary>
+    public bool Desaturate { get; set; }
+
     protected override Vector2? NativeSize => Sprite?.NativeSize;
 
     protected override void OnDraw(DrawContext context, Rect rect, Color color)
     {
         var r = context.Renderer;
         var fill = Type == ImageType.Filled ? _fill : 1;
+        if (Desaturate) color = color.Greyed();
         if (fill <= 0) return;
         if (fill < 1 && FillMethod == FillMethod.Radial360 && Sprite is null)
         {
@@ -114,7 +118,7 @@ public sealed class Image : Graphic
                 var h = sprite.NativeSize.Y * s;
                 target = new Rect(rect.Center.X - w / 2, rect.Center.Y - h / 2, w, h);
             }
-            r.DrawPicture(sprite.Key, target, color);
+            r.DrawPicture(sprite.Key, target, color, Desaturate);
         }
         else if (RectTransform is { Rotation: not 0 } rt)
         {

@@ -15,11 +15,68 @@ public enum Axis
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100, 100);
+
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set
+        {
+            if (_anchorMin == value) return;
+            _anchorMin = value;
+            Resized();
+        }
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set
+        {
+            if (_anchorMax == value) return;
+            _anchorMax = value;
+            Resized();
+        }
+    }
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set
+        {
+            if (_pivot == value) return;
+            _pivot = value;
+            // The size stays; only a layout group placing this rect by its pivot must place it again.
+            Owner?.Parent?.ChildLayoutChanged();
+        }
+    }
+
     public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set
+        {
+            if (_sizeDelta == value) return;
+            _sizeDelta = value;
+            Resized();
+        }
+    }
+
+    /// <summary>Whether the rect's size follows its parent's on some axis.</summary>
+    public bool IsStretched => _anchorMin.X != _anchorMax.X || _anchorMin.Y != _anchorMax.Y;
+
+    // A new size concerns the parent's layout group, this rect's own layout and every stretched rect below.
+    private void Resized()
+    {
+        if (Owner is not { } owner) return;
+        owner.Parent?.ChildLayoutChanged();
+        SceneObject.SizeChanged(owner);
+    }
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
     /// <summary>Rotation about the screen's normal, degrees, counter-clockwise.</summary>

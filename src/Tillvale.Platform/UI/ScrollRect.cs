@@ -137,8 +137,16 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         ScrollBy(move);
     }
 
+    private Vector2 _contentSize;
+
     protected internal override void LateUpdate()
     {
+        // Content that grew or shrank (rows added or hidden) is kept within its bounds.
+        if (Content is { } content && content.Size != _contentSize)
+        {
+            _contentSize = content.Size;
+            if (!_dragging) Clamp();
+        }
         if (_dragging || !Inertia || _velocity == Vector2.Zero) return;
         var dt = Engine.Clock.UnscaledDeltaTime;
         _velocity *= MathF.Pow(DecelerationRate, dt);

@@ -34,11 +34,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>Interactable, enabled on an active object, and not in a group that forbids interaction.</summary>
     public bool IsInteractable() => _interactable && IsActiveAndEnabled && UiSystem.GroupsAllowInteraction(SceneObject);
 
-    protected internal override void Awake()
-    {
-        TargetGraphic ??= GetComponent<Graphic>();
-        ApplyTint();
-    }
+    // Wired references are read on enabling, never on waking: a layout sets them before it activates its root.
+    protected internal override void OnEnable() => ApplyTint();
 
     protected internal override void OnDisable()
     {
@@ -61,6 +58,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected void ApplyTint()
     {
+        TargetGraphic ??= Owner?.GetComponent<Graphic>();
         if (TargetGraphic is null) return;
         TargetGraphic.TransitionTint = !_interactable ? Colors.Disabled : _pressed ? Colors.Pressed : Colors.Normal;
     }
@@ -180,9 +178,9 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         }
     }
 
-    protected internal override void Awake()
+    protected internal override void OnEnable()
     {
-        base.Awake();
+        base.OnEnable();
         UpdateVisuals();
     }
 
@@ -265,9 +263,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (Graphic is not null) Graphic.SceneObject.SetActive(_isOn);
     }
 
-    protected internal override void Awake()
+    protected internal override void OnEnable()
     {
-        base.Awake();
+        base.OnEnable();
         UpdateGraphic();
     }
 

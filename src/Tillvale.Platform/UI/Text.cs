@@ -165,6 +165,8 @@ public sealed class Text : Graphic
     {
         _lines = null;
         _shown = null;
+        // A text that sizes its box to its content asks for a new size.
+        Owner?.Fitter?.SetDirty();
     }
 
     private IReadOnlyList<TextRun> Runs => _richText ? RichText.Parse(_text) : [new TextRun(_text)];

@@ -66,6 +66,8 @@ public sealed class UiSystem
     private readonly EngineHost _host;
     private readonly HashSet<string> _blocks = new(StringComparer.Ordinal);
     private readonly List<Canvas> _canvases = new();
+    private readonly List<SceneObject> _layoutQueue = new();
+    private readonly List<(int Depth, SceneObject Node)> _layoutBatch = new();
     private PointerEventData? _press;
     private Vector2 _lastPosition;
 
@@ -100,8 +102,84 @@ public sealed class UiSystem
 
     public void WindowPointerUp(Vector2 px) => Input.FromWindow(PointerInput.Kind.Up, px, View);
 
+    /// <summary>How many rounds one layout pass may take before it gives up on a layout that never settles.</summary>
+    public const int MaxLayoutRounds = 16;
+
+    internal void QueueLayout(SceneObject node) => _layoutQueue.Add(node);
+
+    /// <summary>Whether some layout waits for the next pass.</summary>
+    public bool HasPendingLayout => _layoutQueue.Count > 0;
+
+    /// <summary>
+    /// Runs the layouts that changed: deepest first, so that a content-sized child has its size before its
+    /// parent's group places it; a layout that changes another one's input queues it for the next round.
+    /// Nothing to do costs nothing: the frame loop, input, drawing and the dump all call this.
+    /// </summary>
+    public void ApplyLayout()
+    {
+        var generation = _host.TextMeasurer.Generation;
+        if (generation != _measuredGeneration)
+        {
+            // The font measures differently now (its glyphs arrived): texts that size their boxes size them again.
+            _measuredGeneration = generation;
+            foreach (var scene in _host.Scenes.LoadedScenes)
+                foreach (var root in scene.RootObjects)
+                    RefitTexts(root);
+        }
+        for (var round = 0; _layoutQueue.Count > 0; round++)
+        {
+            if (round == MaxLayoutRounds)
+            {
+                Log.Warn("The layout did not settle after " + MaxLayoutRounds + " rounds; still changing: " +
+                         string.Join(", ", _layoutQueue.Take(5).Select(n => n.Path)));
+                foreach (var n in _layoutQueue) n.LayoutQueued = false;
+                _layoutQueue.Clear();
+                return;
+            }
+            _layoutBatch.Clear();
+            foreach (var node in _layoutQueue) _layoutBatch.Add((Depth(node), node));
+            _layoutQueue.Clear();
+            _layoutBatch.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+            foreach (var (_, node) in _layoutBatch)
+            {
+                node.LayoutQueued = false;
+                if (node.IsDestroyed || !node.ActiveInHierarchy) continue;
+                node.LayoutRunning = true;
+                try
+                {
+                    node.Fitter?.Fit();
+                    if (node.LayoutGroup is { } group && group.IsActiveAndEnabled) group.Arrange();
+                }
+                catch (Exception e)
+                {
+                    Log.Error("The layout of " + node.Path + " failed", e);
+                }
+                finally
+                {
+                    node.LayoutRunning = false;
+                }
+            }
+        }
+    }
+
+    private int _measuredGeneration;
+
+    private static void RefitTexts(SceneObject node)
+    {
+        if (node.Fitter is not null && node.GetComponent<Text>() is not null) node.MarkLayoutDirty();
+        foreach (var child in node.Children) RefitTexts(child);
+    }
+
+    private static int Depth(SceneObject node)
+    {
+        var depth = 0;
+        for (var p = node.Parent; p is not null; p = p.Parent) depth++;
+        return depth;
+    }
+
     internal void ProcessInput()
     {
+        ApplyLayout();
         while (Input.Pending.Count > 0)
         {
             var e = Input.Pending.Dequeue();
@@ -228,6 +306,7 @@ public sealed class UiSystem
     /// <summary>The top-most element under a canvas-space point that takes the pointer, or null.</summary>
     public SceneObject? Raycast(Vector2 canvasPoint)
     {
+        ApplyLayout();
         var canvases = RootCanvases();
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
@@ -260,6 +339,39 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// Whether a player's tap on the centre of <paramref name="target"/> would reach it: the node is shown, input is
+    /// not blocked, nothing else takes the pointer there, and the control that would take the click is the
+    /// target's own and can be used. A node without a click handler is reached when the hit lands in it.
+    /// </summary>
+    public TapCheck CheckTap(SceneObject target)
+    {
+        ApplyLayout();
+        if (target.RectTransform is not { } rt) return new TapCheck(default, "has no rect");
+        var point = rt.GetCanvasRect().Center;
+        if (target.IsDestroyed) return new TapCheck(point, "is destroyed");
+        if (!target.ActiveInHierarchy) return new TapCheck(point, "is hidden");
+        if (IsBlocked) return new TapCheck(point, "input is blocked by " + string.Join(", ", _blocks));
+        var hit = Raycast(point);
+        if (hit is null) return new TapCheck(point, "nothing takes the pointer at its centre");
+        var wanted = FindHandler<IPointerClickHandler>(target)?.Owner;
+        if (wanted is null)
+        {
+            for (var o = hit; o is not null; o = o.Parent)
+                if (ReferenceEquals(o, target)) return new TapCheck(point, null);
+            return new TapCheck(point, "is covered by " + hit.Path);
+        }
+        if (!ReferenceEquals(FindHandler<IPointerClickHandler>(hit)?.Owner, wanted))
+            return new TapCheck(point, "is covered by " + hit.Path);
+        for (var o = target; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Selectable>() is not { } control) continue;
+            if (!control.IsInteractable()) return new TapCheck(point, "is not interactable");
+            break;
+        }
+        return new TapCheck(point, null);
+    }
+
     /// <summary>Whether the canvas groups above an object let it be used.</summary>
     public static bool GroupsAllowInteraction(SceneObject obj)
     {
@@ -277,6 +389,7 @@ public sealed class UiSystem
 
     public void Draw(IRenderer renderer)
     {
+        ApplyLayout();
         foreach (var canvas in RootCanvases())
         {
             var ctx = new DrawContext(renderer, canvas.ReferenceResolution);
@@ -336,9 +449,10 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The UI tree as JSON: per node its path, active flag, rect in canvas units and shown text.</summary>
+    /// <summary>The UI tree as JSON: per node its path, active flag, rect in canvas units, shown text and tags.</summary>
     public string DumpJson()
     {
+        ApplyLayout();
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
@@ -374,6 +488,15 @@ public sealed class UiSystem
         if (obj.GetComponent<Toggle>() is { } toggle) w.WriteBoolean("isOn", toggle.IsOn);
         if (obj.GetComponent<Selectable>() is { } sel) w.WriteBoolean("interactable", sel.IsInteractable());
         if (obj.GetComponent<Image>() is { Sprite: { } sprite }) w.WriteString("sprite", sprite.Key);
+        var tagged = false;
+        foreach (var c in obj.Components)
+        {
+            if (c is not INodeTag { NodeTag: { Length: > 0 } tag }) continue;
+            if (!tagged) w.WriteStartArray("tags");
+            tagged = true;
+            w.WriteStringValue(tag);
+        }
+        if (tagged) w.WriteEndArray();
         w.WriteEndObject();
         foreach (var child in obj.Children) DumpNode(w, child);
     }

@@ -35,6 +35,14 @@ internal static class DesktopProgram
         IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null) =>
         RunProcess(xvfb, VirtualDisplay.Concat(["dotnet", _dll.Value]).Concat(options), output, environment, timeout ?? TimeSpan.FromMinutes(2));
 
+    /// <summary>Where a window test keeps a screenshot for a reviewer: "screenshots/NAME.png" beside the test assembly, kept after the run.</summary>
+    public static string KeptScreenshot(string name)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, name + ".png");
+    }
+
     /// <summary>The UI dump of the last frame, by node path.</summary>
     public static Dictionary<string, JsonElement> Nodes(string dump)
     {

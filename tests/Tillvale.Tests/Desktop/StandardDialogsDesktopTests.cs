@@ -1,12 +1,14 @@
 using System.Text.Json;
+using Tillvale.Platform;
 using Tillvale.Platform.UI;
 using Xunit.Abstractions;
 
 namespace Tillvale.Tests.Desktop;
 
 /// <summary>
-/// Runs the real desktop program in a virtual display with one standard dialog (or the loading screen)
-/// over the demo scene, and checks from the UI dump and the screenshot that it was drawn.
+/// Runs the real desktop program in a virtual display with one of the framework's screens (or the kit's scroll
+/// views) over the demo scene, reaches it by taps, checks the UI dump and keeps a screenshot of each under the
+/// test output folder ("screenshots/"), for a reviewer to look at.
 /// </summary>
 public sealed class StandardDialogsDesktopTests(ITestOutputHelper output) : IDisposable
 {
@@ -16,39 +18,100 @@ public sealed class StandardDialogsDesktopTests(ITestOutputHelper output) : IDis
 
     public void Dispose() => _temp.Dispose();
 
-    // What to show, the panel that must be drawn, and one text node with its text.
-    [Theory]
-    [InlineData("alert", "/Overlay/Dialogs/AlertDialog/Panel", "/Overlay/Dialogs/AlertDialog/Panel/Message", "确定要卖出全部白菜吗？")]
-    [InlineData("award", "/Overlay/Dialogs/AwardPopup/Panel", "/Overlay/Dialogs/AwardPopup/Panel/Message", "获得 白菜 x10")]
-    [InlineData("event", "/Overlay/Dialogs/RandomEvent/Panel", "/Overlay/Dialogs/RandomEvent/Panel/Summary", "萝卜紧缺")]
-    [InlineData("loading", "/Overlay/LoadingScreen", "/Overlay/LoadingScreen/GameName", "田园时光")]
-    public void StandardScreenIsDrawnOverTheDemo(string what, string panelPath, string textPath, string text)
+    private (Dictionary<string, JsonElement> Nodes, PngImage Shot) Show(string what, string[] extra, int frames = 40, string? shotName = null)
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
         Directory.CreateDirectory(_dir);
         var dump = Path.Combine(_dir, "ui.json");
-        var shot = Path.Combine(_dir, "shot.png");
-        var (exit, log) = DesktopProgram.Run(xvfb,
+        var shot = DesktopProgram.KeptScreenshot(shotName ?? what);
+        var (exit, log) = DesktopProgram.Run(Xvfb!,
         [
-            "--data-dir", Path.Combine(_dir, "data"), "--frames", "40", "--seed", "7",
-            "--dump-ui", dump, "--screenshot", shot,
+            "--data-dir", Path.Combine(_dir, "data"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "7",
+            "--dump-ui", dump, "--screenshot", shot, .. extra,
         ], output, new Dictionary<string, string?> { ["TILLVALE_SHOWCASE"] = what });
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
+        Assert.DoesNotContain("does not reach it", log);
+        return (DesktopProgram.Nodes(dump), PngImage.Read(shot));
+    }
 
-        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
-        var nodes = doc.RootElement.GetProperty("nodes").EnumerateArray()
-            .ToDictionary(n => n.GetProperty("path").GetString()!, n => n);
+    private string? Xvfb { get; set; }
+
+    // What to show, the panel that must be drawn, one text node with its text, and one tagged node.
+    [Theory]
+    [InlineData("alert", "/Overlay/Dialogs/AlertDialog/Panel", "/Overlay/Dialogs/AlertDialog/Panel/Message", "确定要卖出全部白菜吗？", "AlertConfirm")]
+    [InlineData("award", "/Overlay/Dialogs/AwardPopup/Panel", "/Overlay/Dialogs/AwardPopup/Panel/Message", "获得 白菜 x10", "AwardOk")]
+    [InlineData("event", "/Overlay/Dialogs/RandomEvent/Panel", "/Overlay/Dialogs/RandomEvent/Panel/Summary", "萝卜紧缺", "EventOk")]
+    [InlineData("loading", "/Overlay/LoadingScreen", "/Overlay/LoadingScreen/Title/GameName", "田园时光", "LoadingTips")]
+    [InlineData("loading-done", "/Overlay/LoadingScreen", "/Overlay/LoadingScreen/Progress/ProgressText", "100%", "LoadingStart")]
+    [InlineData("loading-failed", "/Overlay/LoadingScreen", "/Overlay/LoadingScreen/Progress/ProgressText", "0%", "LoadingTips")]
+    public void StandardScreenIsDrawnOverTheDemo(string what, string panelPath, string textPath, string text, string tag)
+    {
+        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        Xvfb = xvfb;
+        var (nodes, image) = Show(what, []);
         Assert.True(nodes.ContainsKey("/Canvas/Card/Title"), "The demo scene is not under the screen");
         Assert.True(nodes.TryGetValue(textPath, out var label), "The dump lacks " + textPath);
         Assert.Equal(text, label.GetProperty("text").GetString());
         Assert.True(nodes[panelPath].GetProperty("active").GetBoolean());
+        Assert.Contains(nodes.Values, n => n.TryGetProperty("tags", out var tags) && tags.EnumerateArray().Any(t => t.GetString() == tag));
 
         // The panel's region of the screenshot holds more than one flat colour: it was painted with its content.
-        var image = PngImage.Read(shot);
-        var r = nodes[panelPath].GetProperty("rect");
+        var colours = Colours(image, Rect(nodes[panelPath]));
+        var total = colours.Values.Sum();
+        Assert.True(total > 0, "The panel lies outside the screenshot");
+        Assert.True(colours.Count > 10 && colours.Values.Max() < total, "The panel region looks blank: " + colours.Count + " colours");
+    }
+
+    [Fact]
+    public void ATapOnTheDialogsTaggedButtonClosesItInTheWindow()
+    {
+        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        Xvfb = xvfb;
+        Directory.CreateDirectory(_dir);
+        var script = Path.Combine(_dir, "input.txt");
+        File.WriteAllText(script, "# the dialog is up by frame 20\n24 tap AlertConfirm\n");
+        var before = Path.Combine(_dir, "before.json");
+        var (nodes, _) = Show("alert", ["--input", script, "--dump-ui-at", "20", before], frames: 45, shotName: "alert-after-confirm");
+
+        var shown = DesktopProgram.Nodes(before);
+        Assert.True(shown["/Overlay/Dialogs/AlertDialog/Panel/Buttons/Confirm"].GetProperty("active").GetBoolean());
+        Assert.DoesNotContain(nodes.Keys, k => k.StartsWith("/Overlay/Dialogs/AlertDialog", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AScrollViewHoldsAListInOrderAndAFourColumnGridWithGreyedLockedCells()
+    {
+        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        Xvfb = xvfb;
+        var (nodes, image) = Show("lists", []);
+
+        const string rows = "/Overlay/KitGallery/Panel/Rows/Content/";
+        var names = new[] { "小麦", "萝卜", "玉米", "南瓜", "番茄" };
+        var tops = names.Select(n => Rect(nodes[rows + n]).YMax).ToArray();
+        Assert.True(tops.Zip(tops.Skip(1)).All(p => p.First > p.Second + 80), "the rows do not stand one under another: " + string.Join(", ", tops));
+        Assert.Equal("x120", nodes[rows + "小麦/Content/Count"].GetProperty("text").GetString());
+
+        const string cells = "/Overlay/KitGallery/Panel/Cells/Content/";
+        var grid = new[] { "小麦", "萝卜", "玉米", "南瓜", "番茄" }.Select(n => Rect(nodes[cells + n])).ToArray();
+        Assert.Single(grid.Take(4).Select(r => Math.Round(r.Y)).Distinct());
+        Assert.True(grid.Take(4).Zip(grid.Skip(1).Take(3)).All(p => p.Second.X > p.First.XMax), "the first row is not four cells left to right");
+        Assert.True(grid[4].YMax < grid[0].Y && Math.Abs(grid[4].X - grid[0].X) < 1, "the fifth cell does not start the second row");
+
+        // A locked cell's picture is drawn in greys; an open one's in colour.
+        Assert.True(Colourful(image, Rect(nodes[cells + "钻石/Icon"])) < 0.01, "the locked cell is not greyed");
+        Assert.True(Colourful(image, Rect(nodes[cells + "萝卜/Icon"])) > 0.1, "the open cell lost its colour");
+    }
+
+    private static Rect Rect(JsonElement node)
+    {
+        var r = node.GetProperty("rect");
+        return new Rect(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(), r.GetProperty("w").GetSingle(), r.GetProperty("h").GetSingle());
+    }
+
+    private static Dictionary<(byte, byte, byte), int> Colours(PngImage image, Rect canvasRect)
+    {
         var view = CanvasView.Fit(image.Width, image.Height);
-        var topLeft = view.CanvasToWindow(new(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle() + r.GetProperty("h").GetSingle()));
-        var bottomRight = view.CanvasToWindow(new(r.GetProperty("x").GetSingle() + r.GetProperty("w").GetSingle(), r.GetProperty("y").GetSingle()));
+        var topLeft = view.CanvasToWindow(new(canvasRect.X, canvasRect.YMax));
+        var bottomRight = view.CanvasToWindow(new(canvasRect.XMax, canvasRect.Y));
         var colours = new Dictionary<(byte, byte, byte), int>();
         for (var y = Math.Max(0, (int)topLeft.Y); y < Math.Min(image.Height, (int)bottomRight.Y); y++)
             for (var x = Math.Max(0, (int)topLeft.X); x < Math.Min(image.Width, (int)bottomRight.X); x++)
@@ -56,12 +119,15 @@ public sealed class StandardDialogsDesktopTests(ITestOutputHelper output) : IDis
                 var c = image[x, y];
                 colours[c] = colours.GetValueOrDefault(c) + 1;
             }
-        var total = colours.Values.Sum();
-        var main = colours.Values.Max();
-        Assert.True(total > 0, "The panel lies outside the screenshot");
-        Assert.True(colours.Count > 10 && main < total, "The panel region looks blank: " + colours.Count + " colours");
+        return colours;
     }
 
-
-
+    /// <summary>The share of the region's pixels in a strong colour (far more saturated than the paper behind them).</summary>
+    private static double Colourful(PngImage image, Rect canvasRect)
+    {
+        var colours = Colours(image, canvasRect);
+        var strong = colours.Where(p => Math.Max(p.Key.Item1, Math.Max(p.Key.Item2, p.Key.Item3)) -
+                                        Math.Min(p.Key.Item1, Math.Min(p.Key.Item2, p.Key.Item3)) > 80).Sum(p => p.Value);
+        return (double)strong / Math.Max(1, colours.Values.Sum());
+    }
 }

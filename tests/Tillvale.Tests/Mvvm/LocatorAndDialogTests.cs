@@ -8,7 +8,7 @@ public class LocatorAndDialogTests
     private static HeadlessHost Host()
     {
         var host = new HeadlessHost(new GameClock(new ManualWallClock(1_700_000_000)), new EngineRandom(1));
-        host.Assets.RegisterLayout("Windows/AlertDialog", AlertDialogWindow.Build);
+        host.Assets.RegisterLayout("Windows/AlertDialog", Tillvale.Basic.UI.Layouts.AlertDialogLayout.Build);
         host.Assets.RegisterLayout("Windows/Plain", p => new SceneObject("Plain", p));
         return host;
     }

@@ -46,7 +46,8 @@ public class UiBindingTests
         set.Build();
 
         Assert.False(button.Interactable);
-        host.Tap(button.SceneObject);
+        Assert.False(host.TryTap(button.SceneObject, out var problem));
+        Assert.Equal("is not interactable", problem);
         Assert.Equal(0, vm.Picks);
 
         vm.Clicked.Enabled = true;
@@ -55,7 +56,7 @@ public class UiBindingTests
         Assert.Equal(1, vm.Picks);
 
         vm.Clicked.Enabled = false;
-        host.Tap(button.SceneObject);
+        Assert.False(host.TryTap(button.SceneObject, out _));
         Assert.Equal(1, vm.Picks);
     }
 
@@ -105,5 +106,55 @@ public class UiBindingTests
         vm.Muted.Value = false;
         Assert.Equal(0.1f, slider.Value);
         Assert.False(toggle.IsOn);
+    }
+
+    /// <summary>A view model of the other kind: plain properties that announce their changes by name.</summary>
+    private sealed class PriceViewModel : ViewModelBase
+    {
+        private int _price = 120;
+        private string? _name = "白菜";
+
+        public PriceViewModel() : base(new Messenger())
+        {
+        }
+
+        public int Price { get => _price; set => Set(ref _price, value); }
+        public string? Name { get => _name; set => Set(ref _name, value); }
+        public int Other = 0;
+    }
+
+    [Fact]
+    public void TextsAndVisibilityFollowAViewModelsNamedPropertiesWithTheirFormat()
+    {
+        using var host = Host();
+        var (view, button, label) = Layout();
+        var vm = new PriceViewModel();
+        var set = view.CreateBindingSet<PlotView, PriceViewModel>(vm);
+        set.Bind(label, vm, v => v.Price, p => p + "元")
+            .BindVisible(button.SceneObject, vm, v => v.Name, n => !string.IsNullOrEmpty(n));
+        set.Build();
+        Assert.Equal("120元", label.Value);
+        Assert.True(button.SceneObject.ActiveSelf);
+
+        vm.Price = 98;
+        vm.Name = null;
+        Assert.Equal("98元", label.Value);
+        Assert.False(button.SceneObject.ActiveSelf);
+
+        view.SceneObject.Destroy();
+        vm.Price = 1;
+        Assert.Equal("98元", label.Value);
+    }
+
+    [Fact]
+    public void OnlyAPropertyOfTheViewModelItselfCanBeBound()
+    {
+        using var host = Host();
+        var (view, _, label) = Layout();
+        var vm = new PriceViewModel();
+        var set = view.CreateBindingSet<PlotView, PriceViewModel>(vm);
+        Assert.Throws<ArgumentException>(() => set.Bind(label, vm, v => v.Other));
+        Assert.Throws<ArgumentException>(() => set.Bind(label, vm, v => v.Price * 2));
+        Assert.Throws<ArgumentException>(() => set.Bind(label, vm, v => v.Name!.Length));
     }
 }

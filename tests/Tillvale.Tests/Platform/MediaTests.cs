@@ -199,7 +199,7 @@ public sealed class MediaTests
         var r = new RecordingRenderer(host.TextMeasurer);
         host.Draw(r);
         var drawn = Assert.Single(r.Commands);
-        Assert.Equal(30, drawn.Bounds.Height / 1.2f, 3);
+        Assert.Equal(host.TextMeasurer.LineHeight(30), drawn.Bounds.Height, 3); // the line of a size-30 text
         Assert.Equal(375, drawn.Bounds.Center.X, 3);
     }
 

@@ -230,7 +230,7 @@ public sealed class UiTests
     [Fact]
     public void Text_wraps_to_its_width_and_measures_its_preferred_size()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(textMeasurer: new EmMeasurer());
         var canvas = Canvas.Create();
         var obj = SceneObject.CreateUi("T", canvas.SceneObject);
         obj.RectTransform!.SizeDelta = new(100, 100);
@@ -243,4 +243,12 @@ public sealed class UiTests
         Assert.Equal(3 * 24, text.PreferredHeight, 2);
         Assert.Equal("一二三四五六七\n八", text.ShownText);
     }
+}
+
+/// <summary>A font of square glyphs: every code point one em, lines 1.2 em; sizes in tests read plainly.</summary>
+internal sealed class EmMeasurer : Tillvale.Platform.Rendering.ITextMeasurer
+{
+    public float Advance(int codePoint, float fontSize) => fontSize;
+
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
 }

@@ -24,8 +24,8 @@ public class FertilizeDialogTests
         StandardLayouts.RegisterAll(host.Assets);
         var canvas = SceneObject.CreateUi("Canvas");
         canvas.AddComponent<Canvas>();
-        SceneObject.CreateUi("Windows", canvas).AddComponent<GlobalWindowManagerPro>();
-        var dialogs = SceneObject.CreateUi("Dialogs", canvas).AddComponent<DialogWindowManager>();
+        Kit.Fill(canvas, "Windows").AddComponent<GlobalWindowManagerPro>();
+        var dialogs = Kit.Fill(canvas, "Dialogs").AddComponent<DialogWindowManager>();
         world.StartBasics();
         world.Player.AddFertilizerCount(held);
 
@@ -36,14 +36,12 @@ public class FertilizeDialogTests
         Assert.Equal(title, dialog.TitleText!.Value ?? "");
         Assert.Equal(message, dialog.MessageText!.Value);
         Assert.Equal(0, done);
-        UiFixtureClick(dialog.Backdrop!);
+        host.TapAt(new System.Numerics.Vector2(0, 600)); // the backdrop: this dialog is not left that way
         host.Step(3);
         Assert.False(dialog.IsDismissed);
-        UiFixtureClick(dialog.ConfirmButton!);
+        host.Tap("AlertConfirm");
         host.Step(3);
         Assert.Equal(1, done);
         Assert.Equal(after, world.Player.PlayerModel.FertilizerCount);
     }
-
-    private static void UiFixtureClick(Button button) => button.OnClick.Invoke();
 }

@@ -87,9 +87,10 @@ public class AdOverlayTests
 
         Util.ShowRewardAd(() => { }, "功能_市场刷新", "功能");
         game.Host.Step(5);
-        game.Host.Tap(buttonObj);
+        Assert.False(game.Host.TryTap(buttonObj, out var problem));
         game.Host.Step(2);
 
+        Assert.StartsWith("is covered by /AdOverlayCanvas", problem);
         Assert.Equal(0, clicks);
     }
 }

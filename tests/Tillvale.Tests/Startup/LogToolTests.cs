@@ -7,26 +7,30 @@ namespace Tillvale.Tests.Startup;
 /// <summary>Logging is set up once per process, so these checks share one set-up.</summary>
 public class LogToolTests
 {
-    private static readonly Lazy<(LogTool Tool, StringWriter Console)> Setup = new(() =>
+    private static readonly Lazy<(LogTool Tool, StringWriter Console, TextWriter Synced)> Setup = new(() =>
     {
         var console = new StringWriter();
-        EngineLog.Console = TextWriter.Synchronized(console);
+        var synced = TextWriter.Synchronized(console);
+        EngineLog.Console = synced;
         var tool = new LogTool { CacheFolder = Path.Combine(Path.GetTempPath(), "tillvale-logtest-" + Guid.NewGuid().ToString("N")) };
         tool.SetupLogger();
-        return (tool, console);
+        return (tool, console, synced);
     });
 
     [Fact]
     public void OneLogLineReachesConsoleAndFileOnce()
     {
-        var (_, console) = Setup.Value;
+        var (_, console, synced) = Setup.Value;
         var marker = "marker-" + Guid.NewGuid().ToString("N");
 
         LogManager.GetLogger(typeof(LogToolTests)).Info(marker);
 
         var file = File.ReadAllText(LogTool.LogFilePath!);
         Assert.Equal(1, Count(file, marker));
-        Assert.Equal(1, Count(console.ToString(), marker));
+        // Other tests log from their own threads meanwhile: read under the writer's own lock.
+        string shown;
+        lock (synced) shown = console.ToString();
+        Assert.Equal(1, Count(shown, marker));
         Assert.DoesNotContain("Global - 20", Line(file, marker));
         Assert.Matches(@"Thread\[[^\]]+\] INFO  Tillvale.Tests.Startup.LogToolTests - " + marker, Line(file, marker));
         Assert.Contains("Tillvale" + Path.DirectorySeparatorChar + "Tillvale-", LogTool.LogFilePath);
@@ -53,7 +57,7 @@ public class LogToolTests
     [Fact]
     public void UploadIsOffWithoutAnEndpointAndNeverSends()
     {
-        var (tool, _) = Setup.Value;
+        var (tool, _, _) = Setup.Value;
         var client = new CountingClient();
 
         var result = tool.UploadLogFile(client);
@@ -80,7 +84,7 @@ public class LogToolTests
     [Fact]
     public void AnUploadCarriesOnlyTheNewestPartOfALongLog()
     {
-        var (tool, _) = Setup.Value;
+        var (tool, _, _) = Setup.Value;
         tool.UploadEndpoint = "https://upload.invalid/";
         var log = LogManager.GetLogger(typeof(LogToolTests));
         var head = "head-" + Guid.NewGuid().ToString("N");
@@ -97,7 +101,8 @@ public class LogToolTests
         Assert.Null(result.Exception);
         Assert.Contains(tail, client.LastBody);
         Assert.DoesNotContain(head, client.LastBody);
-        Assert.True(client.LastBody.Length < LogTool.MaxUploadBytes + 4096);
+        // JSON escapes the Chinese lines, so the body is bounded by a multiple of the bytes read.
+        Assert.True(client.LastBody.Length < 3 * LogTool.MaxUploadBytes);
     }
 
     private static int Count(string text, string marker) => text.Split(marker).Length - 1;

@@ -64,7 +64,7 @@ public sealed class SavegameNoticeTests : IDisposable
         world.BootEntryToTheEnd();
 
         Assert.Equal("有 1 项存档读不出来，已另存备份；这几项从头开始。", Notice()?.Shown);
-        world.Host.Scenes.Find("/" + SavegameNotice.ObjectName + "/Banner")!.GetComponent<Tillvale.Platform.UI.Button>()!.OnClick.Invoke();
+        world.Host.Tap("/" + SavegameNotice.ObjectName + "/Banner");
         Assert.Null(Notice()?.Shown);
     }
 

@@ -32,10 +32,10 @@ public class DialogActionTests
 
         switch (way)
         {
-            case "confirm": UiFixture.Click(dialog.ConfirmButton!); break;
-            case "cancel": UiFixture.Click(dialog.CancelButton!); break;
-            case "neutral": UiFixture.Click(dialog.NeutralButton!); break;
-            case "outside": UiFixture.Click(dialog.Backdrop!); break;
+            case "confirm": ui.Tap("AlertConfirm"); break;
+            case "cancel": ui.Tap("AlertCancel"); break;
+            case "neutral": ui.Tap("AlertNeutral"); break;
+            case "outside": ui.TapOutside(); break;
             case "closed": ui.Dialogs.CloseAll(); break;
         }
         ui.Step();
@@ -74,7 +74,7 @@ public class DialogActionTests
         Assert.True(dialog.ConfirmButton!.SceneObject.ActiveSelf);
         Assert.False(dialog.CancelButton!.SceneObject.ActiveSelf);
         Assert.False(dialog.NeutralButton!.SceneObject.ActiveSelf);
-        UiFixture.Click(dialog.Backdrop!); // not cancelable by a touch outside
+        ui.TapOutside(); // not cancelable by a touch outside
         ui.Step();
         Assert.False(dialog.IsDismissed);
         Assert.False(raised);
@@ -96,8 +96,8 @@ public class DialogActionTests
         Assert.True(ui.Host.Sound.IsPlaying("General", "m_reward"));
         switch (way)
         {
-            case "button": UiFixture.Click(popup.CloseButtons[1]); break;
-            case "backdrop": UiFixture.Click(popup.CloseButtons[0]); break;
+            case "button": ui.Tap("AwardOk"); break;
+            case "backdrop": ui.TapOutside(); break;
             case "closed": popup.Dismiss(true); break;
         }
         ui.Step();
@@ -134,15 +134,35 @@ public class DialogActionTests
         Assert.Equal("白菜大丰收", first.SummaryText!.Value);
         Assert.True(ui.Host.Sound.IsPlaying("General", "s_event"));
         Assert.Single(ui.Dialogs.Windows);
-        UiFixture.Click(first.ClickButton!);
+        ui.Tap("EventOk");
         ui.Step();
         var second = ui.Shown<RandomEventWindow>(ui.Dialogs)!;
         Assert.NotSame(first, second);
         Assert.True(first.IsDismissed);
         Assert.Equal("萝卜紧缺", second.SummaryText!.Value);
-        UiFixture.Click(second.ClickButton!);
+        ui.Tap("EventOk");
         ui.Step();
         Assert.Equal(["end"], log);
         Assert.Empty(ui.Dialogs.Windows);
+    }
+
+    // The button texts given (confirm, neutral, cancel; "-" for none) and the x of each shown button's centre,
+    // from the panel's centre, left to right: a hidden button leaves no gap.
+    [Theory]
+    [InlineData("好的 - -", "0")]
+    [InlineData("好的 - 取消", "-97 97")]
+    [InlineData("好的 再想想 取消", "-194 0 194")]
+    public void TheShownButtonsSitInTheMiddleOfTheDialog(string texts, string centres)
+    {
+        using var ui = new UiFixture();
+        var t = texts.Split(' ').Select(x => x == "-" ? null : x).ToArray();
+        new OpenDialogAction().Action(new OpenDialogContext("卖出", "确定卖出吗？", t[0], t[1], t[2], false), null);
+        ui.Step();
+        var dialog = ui.Shown<AlertDialogWindow>(ui.Dialogs)!;
+        var panel = dialog.SceneObject.Find("Panel")!.RectTransform!.GetCanvasRect().Center.X;
+        var shown = new[] { dialog.CancelButton!, dialog.NeutralButton!, dialog.ConfirmButton! }.Where(b => b.SceneObject.ActiveSelf);
+        Assert.Equal(centres, string.Join(' ', shown.Select(b => ((int)MathF.Round(b.RectTransform!.GetCanvasRect().Center.X - panel)).ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        ui.Tap("AlertConfirm");
+        Assert.True(dialog.IsDismissed);
     }
 }

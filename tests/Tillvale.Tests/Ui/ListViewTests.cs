@@ -86,4 +86,29 @@ public class ListViewTests
         first.Add("late");
         Assert.Equal("x", f.Rows);
     }
+
+    [Fact]
+    public void InAColumnEachRowLandsInItsOwnPlaceInListOrder()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Tillvale.Platform.UI.Canvas.Create().SceneObject;
+        var column = Tillvale.Basic.UI.Kit.Column(canvas, "Rows", size: new System.Numerics.Vector2(300, 600), spacing: 10);
+        var template = Tillvale.Basic.UI.Kit.Panel(column, "Row", size: new System.Numerics.Vector2(300, 50));
+        // Rows given back wait inactive among the shown ones, in the same parent: they take no place.
+        var pool = new SceneObjectPool(template, column, column);
+        using var view = new ListView<string>(pool, (obj, item) => obj.Name = item, null);
+        var list = new ObservableList<string>(["a", "b", "c", "d"]);
+        view.Items = list;
+        list.RemoveAt(0);
+        list.RemoveAt(0);
+        list.Add("e");
+        list.Insert(0, "f");
+        list.Move(1, 3);
+        host.Step();
+
+        var shown = column.Children.Where(c => c.ActiveSelf).ToList();
+        Assert.Equal(string.Join(' ', list), string.Join(' ', shown.Select(c => c.Name)));
+        var tops = shown.Select(c => c.RectTransform!.GetCanvasRect().YMax).ToList();
+        Assert.Equal(Enumerable.Range(0, list.Count).Select(i => 300f - i * 60), tops);
+    }
 }

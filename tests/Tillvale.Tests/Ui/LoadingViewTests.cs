@@ -1,3 +1,4 @@
+using Tillvale.Basic.UI.Layouts;
 using Tillvale.Common.UI;
 using Tillvale.Platform;
 using Tillvale.Platform.UI;
@@ -6,18 +7,13 @@ namespace Tillvale.Tests.Ui;
 
 public class LoadingViewTests
 {
+    /// <summary>The shipped loading screen on a canvas of its own, inactive until shown.</summary>
     private static LoadingView Build(params string[] words)
     {
-        var root = SceneObject.CreateUi("Loading");
-        root.SetActive(false);
-        var view = root.AddComponent<LoadingView>();
-        view.Slider = SceneObject.CreateUi("Slider", root).AddComponent<Slider>();
-        view.MessageText = SceneObject.CreateUi("Message", root).AddComponent<Text>();
-        view.ProgressText = SceneObject.CreateUi("Progress", root).AddComponent<Text>();
-        var start = SceneObject.CreateUi("Start", root);
-        view.StartBtn = start.AddComponent<Button>();
-        view.StartText = SceneObject.CreateUi("StartText", start).AddComponent<Text>();
-        view.Tip = SceneObject.CreateUi("Tip", root);
+        var host = EngineHost.Current!;
+        StandardLayouts.RegisterAll(host.Assets);
+        var canvas = Canvas.Create("LoadingCanvas", 1000);
+        var view = host.Assets.Instantiate(StandardLayouts.LoadingScreenKey, canvas.SceneObject).GetComponent<LoadingView>()!;
         view.WordsSource = () => words;
         return view;
     }
@@ -103,6 +99,9 @@ public class LoadingViewTests
         Assert.Equal("100%", view.ProgressText!.Value);
         Assert.False(view.Tip!.ActiveSelf);
         Assert.True(view.StartBtn!.SceneObject.ActiveSelf);
+        host.Ui.ApplyLayout();
+        // The start button comes below the bar and its percentage, never over them.
+        Assert.True(view.StartBtn.RectTransform!.GetCanvasRect().YMax < view.ProgressText.RectTransform!.GetCanvasRect().Y);
         Assert.Equal("(2秒后)开始游戏", view.StartText!.Value);
         host.Step(33, 1f / 32);
         Assert.Equal("(1秒后)开始游戏", view.StartText.Value);
@@ -119,7 +118,21 @@ public class LoadingViewTests
         view.Show();
         host.Step();
         view.Hide();
-        view.StartBtn!.OnClick.Invoke();
+        host.Tap("LoadingStart");
         Assert.False(view.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheTipsPanelOpensAndClosesByItsButtons()
+    {
+        using var host = new HeadlessHost();
+        var view = Build();
+        view.Show();
+        host.Step();
+        Assert.False(view.TipsObj!.ActiveSelf);
+        host.Tap("LoadingTips");
+        Assert.True(view.TipsObj.ActiveSelf);
+        host.Tap("LoadingTipsClose");
+        Assert.False(view.TipsObj.ActiveSelf);
     }
 }

@@ -103,8 +103,7 @@ public class LocatorTests
             var root = SceneObject.CreateUi("Shop", parent);
             root.SetActive(false);
             root.AddComponent<Window>();
-            var close = SceneObject.CreateUi("Close", root);
-            close.AddComponent<Button>();
+            var close = Kit.Button(root, "Close", "关闭", size: new System.Numerics.Vector2(120, 64)).SceneObject;
             close.AddComponent<DismissWindowButton>().IgnoreAnimation = true;
             return root;
         });
@@ -113,7 +112,7 @@ public class LocatorTests
         var window = ui.Global.Find<Window>()!;
         var button = window.SceneObject.Find("Close")!.GetComponent<DismissWindowButton>()!;
         Assert.Same(window, button.TargetWindow);
-        button.GetComponent<Button>()!.OnClick.Invoke();
+        ui.Host.Tap(button.SceneObject);
         ui.Step();
         Assert.True(window.IsDismissed);
     }

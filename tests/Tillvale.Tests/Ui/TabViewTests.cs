@@ -1,3 +1,4 @@
+using Tillvale.Basic.UI;
 using Tillvale.Common.UI;
 using Tillvale.Platform;
 using Tillvale.Platform.UI;
@@ -14,12 +15,11 @@ public class TabViewTests
 
         public Bar(params string[] tags)
         {
-            var root = SceneObject.CreateUi("TabBar");
+            var root = Kit.Row(Canvas.Create().SceneObject, "TabBar", size: new System.Numerics.Vector2(700, 100), spacing: 10);
             View = root.AddComponent<TabView>();
             foreach (var tag in tags)
             {
-                var obj = SceneObject.CreateUi(tag, root);
-                obj.AddComponent<Button>();
+                var obj = Kit.Button(root, tag, tag, size: new System.Numerics.Vector2(150, 90)).SceneObject;
                 var tab = obj.AddComponent<TabViewNavigator>();
                 tab.Tag = tag;
                 tab.StateHandler = focused => Log.Add(tag + ":" + (focused ? "on" : "off"));
@@ -83,10 +83,10 @@ public class TabViewTests
         market.Enabled = false;
         Assert.Equal(1, enabledCalls);
         Assert.False(market.SceneObject.GetComponent<Button>()!.Interactable);
-        market.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.False(host.TryTap(market.SceneObject, out _));
         Assert.DoesNotContain("click:Market", bar.Log);
         market.Enabled = true;
-        market.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        host.Tap(market.SceneObject);
         Assert.Contains("click:Market", bar.Log);
     }
 

@@ -1,3 +1,4 @@
+using Tillvale.Basic.UI;
 using Tillvale.Basic.Services;
 using Tillvale.Common.UI;
 using Tillvale.Logic;
@@ -102,8 +103,12 @@ public class ToastAndBadgeTests
         public T? GetService<T>() where T : class => container.Resolve<T>();
     }
 
-    [Fact]
-    public void BadgeFollowsItsTagAndPressingClearsEveryDotOfIt()
+    // How the badge's button is built: wired while inactive and then shown (the kit's way), or wired just after
+    // the badge was added to a button already shown. Either way a badge whose tag is set starts red.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABadgeStartsRedFollowsItsTagAndATapClearsEveryDotOfIt(bool builtInactive)
     {
         using var host = new HeadlessHost();
         var context = new ApplicationContext();
@@ -118,31 +123,33 @@ public class ToastAndBadgeTests
         context.Container.Register<Tillvale.Conditional.IConditionService>(new Tillvale.Conditional.ConditionService());
         service.Start();
         service.Set(RedPointName.Market);
+        var canvas = Canvas.Create().SceneObject;
 
-        RedPoint Badge(string tag)
+        RedPoint Badge(string tag, float x)
         {
-            var button = SceneObject.CreateUi("Button" + tag);
-            button.SetActive(false);
-            button.AddComponent<Button>();
-            var badge = button.AddComponent<RedPoint>();
+            var root = builtInactive ? Kit.Root("Tab" + tag + x, canvas) : Kit.Fill(canvas, "Tab" + tag + x);
+            var button = Kit.Button(root, "Button", tag, size: new System.Numerics.Vector2(120, 80), at: new System.Numerics.Vector2(x, 0));
+            var badge = button.SceneObject.AddComponent<RedPoint>();
             badge.Tag = tag;
-            badge.Target = SceneObject.CreateUi("Dot", button);
-            button.SetActive(true);
+            badge.Target = Kit.Badge(button.SceneObject);
+            root.SetActive(true);
             return badge;
         }
 
-        var market = Badge(RedPointName.Market);
-        var marketToo = Badge(RedPointName.Market);
-        var mail = Badge(RedPointName.Mail);
+        var market = Badge(RedPointName.Market, -200);
+        var marketToo = Badge(RedPointName.Market, 0);
+        var mail = Badge(RedPointName.Mail, 200);
+        host.Step();
         Assert.True(market.Target!.ActiveSelf);
+        Assert.True(marketToo.Target!.ActiveSelf);
         Assert.False(mail.Target!.ActiveSelf);
 
         service.Set(RedPointName.Mail);
         Assert.True(mail.Target.ActiveSelf);
 
-        market.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        host.Tap(market.SceneObject);
         Assert.False(market.Target.ActiveSelf);
-        Assert.False(marketToo.Target!.ActiveSelf);
+        Assert.False(marketToo.Target.ActiveSelf);
         Assert.True(mail.Target.ActiveSelf);
     }
 }

@@ -25,8 +25,9 @@ internal sealed class UiFixture : IDisposable
         StandardLayouts.RegisterAll(Host.Assets);
         Canvas = SceneObject.CreateUi("Canvas");
         Canvas.AddComponent<Canvas>();
-        Global = SceneObject.CreateUi("Windows", Canvas).AddComponent<GlobalWindowManagerPro>();
-        Dialogs = SceneObject.CreateUi("Dialogs", Canvas).AddComponent<DialogWindowManager>();
+        // The managers fill the canvas, as in the game, so that their windows' backdrops cover the screen.
+        Global = Kit.Fill(Canvas, "Windows").AddComponent<GlobalWindowManagerPro>();
+        Dialogs = Kit.Fill(Canvas, "Dialogs").AddComponent<DialogWindowManager>();
     }
 
     public HeadlessHost Host { get; }
@@ -39,7 +40,11 @@ internal sealed class UiFixture : IDisposable
 
     public void Step(int frames = 3) => Host.Step(frames);
 
-    public static void Click(Button button) => button.OnClick.Invoke();
+    /// <summary>A tap on the node with that tag (or path), through hit-testing; it fails when a player's tap would not reach it.</summary>
+    public void Tap(string tagOrPath) => Host.Tap(tagOrPath);
+
+    /// <summary>A tap on the dimmed backdrop, above every dialog panel.</summary>
+    public void TapOutside() => Host.TapAt(new System.Numerics.Vector2(0, 600));
 
     public void Dispose()
     {

@@ -29,9 +29,9 @@ public sealed class VideoPlayerComponent : Behaviour
 
     public void Stop() => Player.Stop();
 
-    protected internal override void Awake()
+    protected internal override void OnEnable()
     {
-        if (GetComponent<RawImage>() is { } image) image.Texture = Texture;
+        if (GetComponent<RawImage>() is { } image && image.Texture is null) image.Texture = Texture;
     }
 
     protected internal override void Update()

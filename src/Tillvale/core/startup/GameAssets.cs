@@ -35,9 +35,6 @@ public static class GameAssets
     public const int EntrySortingOrder = 10;
     public const int LoadingSortingOrder = 1000;
 
-    private static readonly Color Ink = new(0.33f, 0.22f, 0.12f);
-    private static readonly Color Paper = new(1f, 0.96f, 0.86f);
-
     public static void Register(AssetSystem assets, StartUpAssetSettings? settings = null)
     {
         settings ??= new StartUpAssetSettings();
@@ -45,7 +42,7 @@ public static class GameAssets
         assets.RegisterLayout(StartUp.AssetKey, parent => BuildStartUp(parent, settings));
         if (!assets.Contains(TutorialSettings.AssetKey))
             assets.Register(TutorialSettings.AssetKey, () => new TutorialSettings());
-        if (!assets.Contains(SceneBase.MainUIKey)) assets.RegisterLayout(SceneBase.MainUIKey, BuildMainUI);
+        if (!assets.Contains(SceneBase.MainUIKey)) Kit.Register(assets, SceneBase.MainUIKey, BuildMainUI);
         assets.RegisterScene(EntryScene.SceneKey, _ => BuildEntry(assets));
         assets.RegisterScene(EntryScene.FarmingSceneKey, _ => BuildFarming());
         assets.RegisterScene(EntryScene.BreedSceneKey, _ => BuildBreeding());
@@ -70,16 +67,16 @@ public static class GameAssets
 
         var canvasObj = SceneObject.CreateUi("Canvas", root);
         canvasObj.AddComponent<Canvas>().SortingOrder = EntrySortingOrder;
-        Stretched("Windows", canvasObj).AddComponent<GlobalWindowManagerPro>();
-        Stretched("Dialogs", canvasObj).AddComponent<DialogWindowManager>();
-        var maskObj = Stretched("Mask", canvasObj);
+        Kit.Fill(canvasObj, "Windows").AddComponent<GlobalWindowManagerPro>();
+        Kit.Fill(canvasObj, "Dialogs").AddComponent<DialogWindowManager>();
+        var maskObj = Kit.Fill(canvasObj, "Mask");
         var mask = maskObj.AddComponent<MaskService>();
-        var maskImage = Stretched("MaskImage", maskObj);
+        var maskImage = Kit.Fill(maskObj, "MaskImage");
         mask.MaskImage = maskImage.AddComponent<Image>();
         mask.MaskImage.Color = new Color(0, 0, 0, 0.5f);
         maskImage.SetActive(false);
         BuildFloatingWords(canvasObj);
-        Stretched("Tutorial", canvasObj).AddComponent<TutorialView>();
+        Kit.Fill(canvasObj, "Tutorial").AddComponent<TutorialView>();
 
         var loadingCanvas = SceneObject.CreateUi("LoadingCanvas", root);
         loadingCanvas.AddComponent<Canvas>().SortingOrder = LoadingSortingOrder;
@@ -95,75 +92,43 @@ public static class GameAssets
 
     private static void BuildFloatingWords(SceneObject parent)
     {
-        var obj = SceneObject.CreateUi("FloatingWord", parent);
-        obj.RectTransform!.SizeDelta = new Vector2(600, 80);
-        obj.RectTransform.AnchoredPosition = new Vector2(0, 200);
+        var obj = Kit.Node(parent, "FloatingWord", size: new Vector2(600, 80), at: new Vector2(0, 200));
         var service = obj.AddComponent<FloatingWordService>();
-        var label = SceneObject.CreateUi("Label", obj);
-        label.RectTransform!.SizeDelta = new Vector2(560, 70);
-        service.FloatingImg = label.AddComponent<Image>();
-        service.FloatingImg.Color = new Color(0.2f, 0.15f, 0.1f, 0.8f);
-        service.FloatingImg.RaycastTarget = false;
-        service.FloatingImg.Enabled = false;
-        var icon = SceneObject.CreateUi("Icon", label);
-        icon.RectTransform!.SizeDelta = new Vector2(48, 48);
-        icon.RectTransform.AnchoredPosition = new Vector2(-240, 0);
-        service.IconImg = icon.AddComponent<Image>();
-        service.IconImg.SpriteKey = StandardLayouts.Sprite("coin");
-        service.IconImg.RaycastTarget = false;
-        service.IconImg.Enabled = false;
-        var text = SceneObject.CreateUi("Text", label);
-        text.RectTransform!.SizeDelta = new Vector2(460, 60);
-        service.FloatingText = text.AddComponent<Text>();
-        service.FloatingText.FontSize = 30;
-        service.FloatingText.Color = Paper;
         service.FloatingObj = obj;
+        var label = Kit.Row(obj, "Label", size: new Vector2(560, 70), spacing: 10);
+        {
+            service.FloatingImg = label.AddComponent<Image>();
+            service.FloatingImg.Color = new Color(0.2f, 0.15f, 0.1f, 0.8f);
+            service.FloatingImg.CornerRadius = 20;
+            service.FloatingImg.RaycastTarget = false;
+            service.FloatingImg.Enabled = false;
+            service.IconImg = Kit.Image(label, "Icon", StandardLayouts.Sprite("coin"), size: new Vector2(48, 48));
+            service.IconImg.Enabled = false;
+            service.FloatingText = Kit.Label(label, "Text", "", size: new Vector2(460, 60), font: FontSizes.Button, color: Palette.PaperText);
+        }
     }
 
     /// <summary>The main screen until its own screen comes: a top bar with the gold and diamond counters.</summary>
     public static SceneObject BuildMainUI(SceneObject? parent)
     {
-        var root = SceneObject.CreateUi(SceneBase.MainUIKey, parent);
-        root.SetActive(false);
-        root.RectTransform!.Stretch();
-        var bar = SceneObject.CreateUi("TopBar", root);
-        var rt = bar.RectTransform!;
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(0, 110);
-        var barPanel = bar.AddComponent<Panel>();
-        barPanel.Color = new Color(0.36f, 0.25f, 0.15f, 0.85f);
-        barPanel.RaycastTarget = false;
-
+        var root = Kit.Root(SceneBase.MainUIKey, parent);
         var counters = root.AddComponent<MainUICounters>();
-        counters.GoldText = Counter(bar, "Gold", StandardLayouts.Sprite("coin"), -185);
-        counters.DiamondText = Counter(bar, "Diamond", StandardLayouts.Sprite("diamond"), 185);
+        var bar = Kit.Panel(root, "TopBar", size: new Vector2(0, 110), anchor: Anchor.TopStretch, color: Palette.Bar, radius: 0).AsRow(spacing: 50);
+        {
+            bar.GetComponent<Panel>()!.RaycastTarget = false;
+            counters.GoldText = Counter(bar, "Gold", StandardLayouts.Sprite("coin"));
+            counters.DiamondText = Counter(bar, "Diamond", StandardLayouts.Sprite("diamond"));
+        }
         return root;
     }
 
-    private static Text Counter(SceneObject bar, string name, string sprite, float x)
+    private static Text Counter(SceneObject bar, string name, string sprite)
     {
-        var box = SceneObject.CreateUi(name, bar);
-        box.RectTransform!.SizeDelta = new Vector2(320, 76);
-        box.RectTransform.AnchoredPosition = new Vector2(x, 0);
-        var panel = box.AddComponent<Panel>();
-        panel.Color = Paper;
-        panel.CornerRadius = 38;
-        panel.RaycastTarget = false;
-        var icon = SceneObject.CreateUi("Icon", box);
-        icon.RectTransform!.SizeDelta = new Vector2(60, 60);
-        icon.RectTransform.AnchoredPosition = new Vector2(-120, 0);
-        var image = icon.AddComponent<Image>();
-        image.SpriteKey = sprite;
-        image.RaycastTarget = false;
-        var label = SceneObject.CreateUi("Text", box);
-        label.RectTransform!.SizeDelta = new Vector2(220, 64);
-        label.RectTransform.AnchoredPosition = new Vector2(30, 0);
-        var text = label.AddComponent<Text>();
-        text.FontSize = 34;
-        text.Color = Ink;
-        return text;
+        var box = Kit.Panel(bar, name, size: new Vector2(320, 76), color: Palette.Paper, radius: 38)
+            .AsRow(spacing: 12, padding: new Padding(16, 8), align: TextAnchor.MiddleLeft);
+        box.GetComponent<Panel>()!.RaycastTarget = false;
+        Kit.Image(box, "Icon", sprite, size: new Vector2(60, 60));
+        return Kit.Label(box, "Text", "", size: new Vector2(210, 60), font: 34, align: TextAnchor.MiddleLeft);
     }
 
     private static SceneObject BuildFarming() => BuildGameScene<FarmingScene>("FarmingScene", "农场",
@@ -179,43 +144,19 @@ public static class GameAssets
         var canvas = Canvas.Create(name, GameSceneSortingOrder);
         var root = canvas.SceneObject;
         root.SetActive(false);
-        var skyObj = Stretched("Sky", root);
-        skyObj.AddComponent<Image>().Color = sky;
-        skyObj.GetComponent<Image>()!.RaycastTarget = false;
-        var ground = SceneObject.CreateUi("Field", root);
-        ground.RectTransform!.AnchorMin = Vector2.Zero;
-        ground.RectTransform.AnchorMax = new Vector2(1, 0.62f);
-        ground.RectTransform.SizeDelta = Vector2.Zero;
-        var groundPanel = ground.AddComponent<Panel>();
-        groundPanel.Color = field;
-        groundPanel.RaycastTarget = false;
+        Kit.Image(root, "Sky", null, size: Vector2.Zero, anchor: Anchor.Fill, color: sky);
+        var ground = Kit.Panel(root, "Field", size: new Vector2(0, 827), anchor: Anchor.BottomStretch, color: field, radius: 0);
+        ground.GetComponent<Panel>()!.RaycastTarget = false;
+        var furrows = Kit.Column(ground, "Furrows", size: new Vector2(-90, -160), anchor: Anchor.Fill, spacing: 94, align: TextAnchor.MiddleCenter,
+            fillWidth: true);
         for (var i = 0; i < 6; i++)
         {
-            var row = SceneObject.CreateUi("Furrow" + i, ground);
-            row.RectTransform!.AnchorMin = new Vector2(0.06f, 0.1f + i * 0.14f);
-            row.RectTransform.AnchorMax = new Vector2(0.94f, 0.1f + i * 0.14f);
-            row.RectTransform.SizeDelta = new Vector2(0, 22);
-            var p = row.AddComponent<Panel>();
-            p.Color = furrow;
-            p.CornerRadius = 11;
-            p.RaycastTarget = false;
+            var row = Kit.Panel(furrows, "Furrow" + i, size: new Vector2(0, 22), color: furrow, radius: 11);
+            row.GetComponent<Panel>()!.RaycastTarget = false;
         }
-        var label = SceneObject.CreateUi("Title", root);
-        label.RectTransform!.SizeDelta = new Vector2(500, 80);
-        label.RectTransform.AnchoredPosition = new Vector2(0, 420);
-        var text = label.AddComponent<Text>();
-        text.Value = title;
-        text.FontSize = 56;
-        text.Color = Ink;
+        Kit.Label(root, "Title", title, size: new Vector2(500, 80), at: new Vector2(0, 420), font: 56);
         root.AddComponent<TScene>();
         root.SetActive(true);
         return root;
-    }
-
-    private static SceneObject Stretched(string name, SceneObject parent)
-    {
-        var obj = SceneObject.CreateUi(name, parent);
-        obj.RectTransform!.Stretch();
-        return obj;
     }
 }

@@ -10,30 +10,27 @@ namespace Tillvale;
 /// <summary>The main screen's gold and diamond counters, kept current from the player's model while shown.</summary>
 public class MainUICounters : Behaviour
 {
-    private readonly List<IDisposable> _bindings = [];
+    private BindingSet? _bindings;
 
-    public Text? GoldText { get; set; }
+    [Wired] public Text? GoldText { get; set; }
 
-    public Text? DiamondText { get; set; }
+    [Wired] public Text? DiamondText { get; set; }
 
     protected override void OnEnable()
     {
         var player = ApplicationContext.Current?.GetService<BasicGameServices>()?.PlayerService;
         if (player is null) return;
         var model = player.PlayerModel;
-        _bindings.Add(model.ObservableGold.Subscribe(gold =>
-        {
-            if (GoldText is not null) GoldText.Value = Util.NumFormatG6(gold);
-        }, runNow: true));
-        _bindings.Add(model.ObservableDiamond.Subscribe(diamond =>
-        {
-            if (DiamondText is not null) DiamondText.Value = diamond.ToString(CultureInfo.InvariantCulture);
-        }, runNow: true));
+        // Released on disabling, which destroying the counters also does.
+        _bindings = new BindingSet()
+            .Bind(GoldText!, model.ObservableGold, Util.NumFormatG6)
+            .Bind(DiamondText!, model.ObservableDiamond, d => d.ToString(CultureInfo.InvariantCulture));
+        _bindings.Build();
     }
 
     protected override void OnDisable()
     {
-        foreach (var binding in _bindings) binding.Dispose();
-        _bindings.Clear();
+        _bindings?.Dispose();
+        _bindings = null;
     }
 }

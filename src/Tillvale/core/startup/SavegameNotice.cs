@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tillvale.Basic.Savegame;
+using Tillvale.Basic.UI;
 using Tillvale.Platform;
 using Tillvale.Platform.UI;
 
@@ -45,27 +46,12 @@ public sealed class SavegameNotice : Behaviour
 
     private void Build(SceneObject root)
     {
-        var banner = SceneObject.CreateUi("Banner", root);
-        var rt = banner.RectTransform!;
-        rt.AnchorMin = new Vector2(0.5f, 1);
-        rt.AnchorMax = new Vector2(0.5f, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        // Below the main screen's top bar, so the counters stay readable.
-        rt.AnchoredPosition = new Vector2(0, -120);
-        rt.SizeDelta = new Vector2(690, 84);
-        var panel = banner.AddComponent<Panel>();
-        panel.Color = new Color(0.55f, 0.12f, 0.1f, 0.94f);
-        panel.CornerRadius = 22;
-        panel.OutlineColor = new Color(1f, 0.85f, 0.55f);
-        panel.OutlineThickness = 3;
+        // Below the main screen's top bar, so the counters stay readable; it grows with a long reason.
+        var banner = Kit.Panel(root, "Banner", size: new Vector2(690, 0), at: new Vector2(0, -120), anchor: Anchor.Top,
+                color: new Color(0.55f, 0.12f, 0.1f, 0.94f), outline: new Color(1f, 0.85f, 0.55f), radius: 22)
+            .AsColumn(padding: new Padding(20, 14), fitHeight: true);
         banner.AddComponent<Button>().OnClick.AddListener(HideStartNotice);
-
-        var label = SceneObject.CreateUi("Text", banner);
-        label.RectTransform!.SizeDelta = new Vector2(650, 76);
-        _text = label.AddComponent<Text>();
-        _text.FontSize = 26;
-        _text.Color = new Color(1f, 0.96f, 0.86f);
-        _text.RaycastTarget = false;
+        _text = Kit.Label(banner, "Text", "", size: new Vector2(650, 0), font: 26, color: Palette.PaperText, fitHeight: true);
         _banner = banner;
         banner.SetActive(false);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tillvale.Basic.UI;
 using Tillvale.Platform;
 using Tillvale.Platform.UI;
 
@@ -20,34 +21,13 @@ public static class StartUpFailureNotice
         var canvas = Canvas.Create(ObjectName, SortingOrder);
         var root = canvas.SceneObject;
         root.KeepAcrossLoads();
-        var shade = SceneObject.CreateUi("Shade", root);
-        shade.RectTransform!.Stretch();
-        shade.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
-
-        var card = SceneObject.CreateUi("Card", root);
-        card.RectTransform!.SizeDelta = new Vector2(660, 560);
-        var panel = card.AddComponent<Panel>();
-        panel.Color = new Color(1f, 0.96f, 0.88f);
-        panel.CornerRadius = 28;
-        panel.OutlineColor = new Color(0.75f, 0.2f, 0.2f);
-        panel.OutlineThickness = 4;
-
-        Label(card, "Title", Title, 44, new Vector2(600, 70), new Vector2(0, 210), new Color(0.75f, 0.15f, 0.15f));
-        var message = Label(card, "Message", reason, 24, new Vector2(600, 300), new Vector2(0, 10), new Color(0.3f, 0.2f, 0.12f));
-        Label(card, "Hint", logFile is null ? "请重新启动游戏。" : "请重新启动游戏。日志：" + logFile, 20,
-            new Vector2(600, 90), new Vector2(0, -210), new Color(0.45f, 0.35f, 0.25f));
+        Kit.Image(root, "Shade", null, size: Vector2.Zero, anchor: Anchor.Fill, color: Palette.Shade, takesTaps: true).Allow(LintAllow.Overlap);
+        var card = Kit.Panel(root, "Card", size: new Vector2(660, 0), outline: Palette.Danger)
+            .AsColumn(spacing: 24, padding: new Padding(30, 40), fitHeight: true);
+        Kit.Label(card, "Title", Title, size: new Vector2(600, 64), font: 44, color: Palette.Danger);
+        var message = Kit.Label(card, "Message", reason, size: new Vector2(600, 0), font: 24, fitHeight: true);
+        Kit.Label(card, "Hint", logFile is null ? "请重新启动游戏。" : "请重新启动游戏。日志：" + logFile, size: new Vector2(600, 0),
+            font: 20, color: Palette.InkSoft, fitHeight: true);
         return message;
-    }
-
-    private static Text Label(SceneObject parent, string name, string value, float size, Vector2 box, Vector2 position, Color color)
-    {
-        var obj = SceneObject.CreateUi(name, parent);
-        obj.RectTransform!.SizeDelta = box;
-        obj.RectTransform.AnchoredPosition = position;
-        var text = obj.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        return text;
     }
 }

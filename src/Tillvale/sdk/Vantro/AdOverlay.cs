@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tillvale.Basic.UI;
 using Tillvale.Platform;
 using Tillvale.Platform.UI;
 
@@ -93,6 +94,10 @@ public sealed class AdOverlay : Behaviour, IAdPresenter
         finished?.Invoke(outcome);
     }
 
+    // The ad's own look, not the game's: a dark card with a gold edge, as a publisher's ad would come.
+    private static readonly Color AdInk = Color.White;
+    private static readonly Color AdGold = new(1f, 0.8f, 0.3f);
+
     private void Build()
     {
         var canvas = Canvas.Create("AdOverlayCanvas", SortingOrder);
@@ -100,74 +105,26 @@ public sealed class AdOverlay : Behaviour, IAdPresenter
         _layer.KeepAcrossLoads();
 
         // The dim backdrop takes every touch: the game underneath is not reachable while the ad plays.
-        var backdrop = Ui("Backdrop", _layer);
-        backdrop.RectTransform!.Stretch();
-        backdrop.AddComponent<Panel>().Color = new Color(0.02f, 0.02f, 0.06f, 0.88f);
-
-        var card = Ui("Card", _layer);
-        card.RectTransform!.SizeDelta = new Vector2(620, 760);
-        var cardPanel = card.AddComponent<Panel>();
-        cardPanel.Color = new Color(0.12f, 0.14f, 0.24f);
-        cardPanel.CornerRadius = 28;
-        cardPanel.OutlineColor = new Color(1f, 0.8f, 0.3f);
-
-        Label(card, "Badge", "广告", 30, new Vector2(-240, 330), new Vector2(100, 44), new Color(1f, 0.85f, 0.35f));
-        Label(card, "Title", "田园好物推荐", 44, new Vector2(0, 250), new Vector2(560, 70), Color.White);
-
-        var stage = Ui("Stage", card);
-        stage.RectTransform!.SizeDelta = new Vector2(520, 300);
-        stage.RectTransform.AnchoredPosition = new Vector2(0, 40);
-        var stagePanel = stage.AddComponent<Panel>();
-        stagePanel.Color = new Color(0.2f, 0.45f, 0.3f);
-        stagePanel.CornerRadius = 16;
-        _bars = new Panel[7];
-        for (var i = 0; i < _bars.Length; i++)
+        Kit.Panel(_layer, "Backdrop", size: Vector2.Zero, anchor: Anchor.Fill, color: new Color(0.02f, 0.02f, 0.06f, 0.88f), radius: 0)
+            .Allow(LintAllow.Overlap);
+        var card = Kit.Panel(_layer, "Card", size: new Vector2(620, 760), color: new Color(0.12f, 0.14f, 0.24f), outline: AdGold);
         {
-            var bar = Ui("Bar" + i.ToString(CultureInfo.InvariantCulture), stage);
-            bar.RectTransform!.SizeDelta = new Vector2(36, 100);
-            bar.RectTransform.AnchoredPosition = new Vector2(-210 + i * 70, 0);
-            var panel = bar.AddComponent<Panel>();
-            panel.Color = Color.Lerp(new Color(1f, 0.75f, 0.2f), new Color(0.95f, 0.35f, 0.3f), i / 6f);
-            panel.CornerRadius = 12;
-            _bars[i] = panel;
+            Kit.Label(card, "Badge", "广告", size: new Vector2(100, 44), at: new Vector2(-240, 330), font: 30, color: new Color(1f, 0.85f, 0.35f));
+            Kit.Label(card, "Title", "田园好物推荐", size: new Vector2(560, 70), at: new Vector2(0, 250), font: 44, color: AdInk);
+            var stage = Kit.Panel(card, "Stage", size: new Vector2(520, 300), at: new Vector2(0, 40), color: new Color(0.2f, 0.45f, 0.3f), radius: 16)
+                .AsRow(spacing: 34);
+            _bars = new Panel[7];
+            for (var i = 0; i < _bars.Length; i++)
+            {
+                var bar = Kit.Panel(stage, "Bar" + i.ToString(CultureInfo.InvariantCulture), size: new Vector2(36, 100),
+                    color: Color.Lerp(new Color(1f, 0.75f, 0.2f), new Color(0.95f, 0.35f, 0.3f), i / 6f), radius: 12);
+                _bars[i] = bar.GetComponent<Panel>()!;
+            }
+            var track = Kit.Panel(card, "ProgressTrack", size: new Vector2(520, 16), at: new Vector2(0, -150), color: new Color(1, 1, 1, 0.15f), radius: 0);
+            _progress = Kit.Panel(track, "ProgressFill", size: new Vector2(0, 16), anchor: Anchor.Left, color: AdGold, radius: 0).GetComponent<Panel>();
+            _countdown = Kit.Label(card, "Countdown", "", size: new Vector2(560, 60), at: new Vector2(0, -220), font: 34, color: AdInk);
+            var close = Kit.Button(card, "CloseButton", "关闭", size: new Vector2(240, 84), at: new Vector2(0, -310), color: new Color(0.85f, 0.3f, 0.3f), font: 36);
+            close.OnClick.AddListener(Close);
         }
-
-        var track = Ui("ProgressTrack", card);
-        track.RectTransform!.SizeDelta = new Vector2(520, 16);
-        track.RectTransform.AnchoredPosition = new Vector2(0, -150);
-        track.AddComponent<Panel>().Color = new Color(1, 1, 1, 0.15f);
-        var fill = Ui("ProgressFill", track);
-        fill.RectTransform!.AnchorMin = fill.RectTransform.AnchorMax = fill.RectTransform.Pivot = new Vector2(0, 0.5f);
-        fill.RectTransform.SizeDelta = new Vector2(0, 16);
-        _progress = fill.AddComponent<Panel>();
-        _progress.Color = new Color(1f, 0.8f, 0.3f);
-
-        _countdown = Label(card, "Countdown", "", 34, new Vector2(0, -220), new Vector2(560, 60), Color.White);
-
-        var close = Ui("CloseButton", card);
-        close.RectTransform!.SizeDelta = new Vector2(240, 84);
-        close.RectTransform.AnchoredPosition = new Vector2(0, -310);
-        var closePanel = close.AddComponent<Panel>();
-        closePanel.Color = new Color(0.85f, 0.3f, 0.3f);
-        closePanel.CornerRadius = 40;
-        var button = close.AddComponent<Button>();
-        button.TargetGraphic = closePanel;
-        button.OnClick.AddListener(Close);
-        Label(close, "Label", "关闭", 36, Vector2.Zero, new Vector2(240, 84), Color.White).RaycastTarget = false;
-    }
-
-    private static SceneObject Ui(string name, SceneObject parent) => SceneObject.CreateUi(name, parent);
-
-    private static Text Label(SceneObject parent, string name, string text, float size, Vector2 position, Vector2 box, Color color)
-    {
-        var obj = Ui(name, parent);
-        obj.RectTransform!.SizeDelta = box;
-        obj.RectTransform.AnchoredPosition = position;
-        var label = obj.AddComponent<Text>();
-        label.Value = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.RaycastTarget = false;
-        return label;
     }
 }

@@ -17,8 +17,7 @@ public class AnimationText : Behaviour
 
     public bool IsAnimating { get; private set; }
 
-    protected override void Awake() => _text = SceneObject.GetComponent<Text>();
-
+    // The text on the same object is taken on first use: the layout may add it after this component.
     private Text Label => _text ??= SceneObject.GetComponent<Text>()
         ?? throw new InvalidOperationException("AnimationText needs a Text on its object");
 

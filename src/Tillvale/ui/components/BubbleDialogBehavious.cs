@@ -7,9 +7,9 @@ namespace Tillvale.Common.UI;
 /// <summary>The speech bubble: sets its text, sizes the bubble to it and may type it out.</summary>
 public class BubbleDialogBehavious : Behaviour
 {
-    public Text? BubbleText { get; set; }
+    [Wired] public Text? BubbleText { get; set; }
 
-    public AnimationText? AnimationText { get; set; }
+    [Wired] public AnimationText? AnimationText { get; set; }
 
     public void SetBubbleDialogText(string text, bool isPlayAnimation)
     {

@@ -33,10 +33,10 @@ public class FloatingWordService : Behaviour, IFloatingWordService
     private Color _textOriginColor = Color.White;
 
     /// <summary>The toast object that <see cref="ShowNow"/> copies; it carries its own service component.</summary>
-    public SceneObject? FloatingObj { get; set; }
-    public Image? FloatingImg { get; set; }
-    public Text? FloatingText { get; set; }
-    public Image? IconImg { get; set; }
+    [Wired] public SceneObject? FloatingObj { get; set; }
+    [Wired] public Image? FloatingImg { get; set; }
+    [Wired] public Text? FloatingText { get; set; }
+    [Wired] public Image? IconImg { get; set; }
 
     public bool IsFloating => _isFloating;
 

@@ -84,9 +84,31 @@ public sealed class ListView<TViewModel> : IDisposable
     private void OnAddItem(int index, TViewModel item)
     {
         var obj = _pool.Allocate();
-        obj.SetSiblingIndex(index);
+        PlaceAmongSiblings(obj, index);
         _viewItems.Insert(index, obj);
         _onItemAdd?.Invoke(obj, item);
+    }
+
+    /// <summary>
+    /// Puts the row where the list has it: right after the row before it (or right before the first row), so that
+    /// the rows keep the list's order among siblings that are not rows (the template, rows waiting in the pool).
+    /// A layout group on the parent then lays the rows out in that order.
+    /// </summary>
+    private void PlaceAmongSiblings(SceneObject obj, int index)
+    {
+        var rows = _viewItems;
+        var before = index > 0 && index - 1 < rows.Count ? rows[index - 1] : null;
+        var after = before is null && rows.Count > 0 ? rows[Math.Min(index, rows.Count - 1)] : null;
+        var neighbour = before ?? after;
+        if (neighbour is null || !ReferenceEquals(neighbour.Parent, obj.Parent))
+        {
+            obj.SetSiblingIndex(index);
+            return;
+        }
+        var target = neighbour.SiblingIndex + (before is not null ? 1 : 0);
+        // Taking the row out first shifts the neighbour down by one when the row stood in front of it.
+        if (obj.SiblingIndex < neighbour.SiblingIndex) target--;
+        obj.SetSiblingIndex(target);
     }
 
     private void OnRemove(int index, TViewModel item)
@@ -101,8 +123,8 @@ public sealed class ListView<TViewModel> : IDisposable
     {
         var obj = _viewItems[oldIndex];
         _viewItems.RemoveAt(oldIndex);
+        PlaceAmongSiblings(obj, newIndex);
         _viewItems.Insert(newIndex, obj);
-        obj.SetSiblingIndex(newIndex);
     }
 
     private void OnReplaceItem(int index, TViewModel oldItem, TViewModel newItem)

@@ -21,15 +21,15 @@ public class LoadingView : Behaviour
     private readonly LoadingGlide _glide = new();
     private readonly List<string> _words = [];
 
-    public Slider? Slider { get; set; }
-    public Text? MessageText { get; set; }
-    public Text? ProgressText { get; set; }
-    public Button? StartBtn { get; set; }
-    public Text? StartText { get; set; }
-    public SceneObject? Tip { get; set; }
-    public Button? TipsBtn { get; set; }
-    public SceneObject? TipsObj { get; set; }
-    public Button? CloseBtn { get; set; }
+    [Wired] public Slider? Slider { get; set; }
+    [Wired] public Text? MessageText { get; set; }
+    [Wired] public Text? ProgressText { get; set; }
+    [Wired] public Button? StartBtn { get; set; }
+    [Wired] public Text? StartText { get; set; }
+    [Wired] public SceneObject? Tip { get; set; }
+    [Wired] public Button? TipsBtn { get; set; }
+    [Wired] public SceneObject? TipsObj { get; set; }
+    [Wired] public Button? CloseBtn { get; set; }
 
     public float Speed { get; set; } = 1f;
     public float IntervalTime { get; set; } = 1f;

@@ -14,7 +14,8 @@ public class LongPressButton : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     public float FrequencyTime { get; set; } = 0.1f;
 
-    protected override void Awake() => _button = SceneObject.GetComponent<Button>();
+    // The button on the same object is taken on first use: the layout may add it after this component.
+    private Button? OwnButton => _button ??= SceneObject.GetComponent<Button>();
 
     public void OnPointerDown(PointerEventData eventData)
     {
@@ -24,7 +25,7 @@ public class LongPressButton : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     public void OnPointerUp(PointerEventData eventData) => StopRoutine(RoutineName);
 
-    private bool Usable => _button is { Interactable: true, Enabled: true, SceneObject.ActiveInHierarchy: true };
+    private bool Usable => OwnButton is { Interactable: true, Enabled: true, SceneObject.ActiveInHierarchy: true };
 
     private IEnumerator Repeat()
     {
@@ -32,7 +33,7 @@ public class LongPressButton : Behaviour, IPointerDownHandler, IPointerUpHandler
         yield return new WaitForSeconds(LongPressTriggerTime);
         while (Usable)
         {
-            _button!.OnClick.Invoke();
+            OwnButton!.OnClick.Invoke();
             yield return new WaitForSeconds(FrequencyTime);
         }
     }

@@ -18,7 +18,7 @@ public class MaskService : Behaviour, IMaskService
     private readonly MaskUsers _users = new();
 
     /// <summary>The full-screen image that catches the touches (wired by the layout).</summary>
-    public Image? MaskImage { get; set; }
+    [Wired] public Image? MaskImage { get; set; }
 
     public IReadOnlyList<MaskUserInfo> Users => _users.Users;
 

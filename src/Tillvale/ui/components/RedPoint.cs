@@ -12,20 +12,32 @@ public class RedPoint : Behaviour
     private IDisposable? _subscription;
     private Button? _button;
     private RedPointService? _service;
+    private bool _hooked;
 
-    public string Tag { get; set; } = "";
+    [Wired] public string Tag { get; set; } = "";
 
-    public SceneObject? Target { get; set; }
+    [Wired] public SceneObject? Target { get; set; }
 
-    protected override void Awake()
+    // The tag, the dot and the button are wired by the layout, so they are read on enabling and on the first frame,
+    // never on waking: a badge is right whether it was wired before it was shown or just after.
+    protected override void OnEnable() => Refresh();
+
+    protected override void Start()
     {
-        var context = ApplicationContext.Current;
-        _service = context?.GetService<IGameServiceLocator>()?.GetService<RedPointService>();
-        Target?.SetActive(_service?.IsRed(Tag) == true);
-        _subscription = context?.GetService<IMessenger>()?.Subscribe<RedPointMessage>(OnRedPoint);
-        _button = SceneObject.GetComponent<Button>();
-        if (_button is not null) _button.OnClick.AddListener(OnReacted);
+        if (!_hooked)
+        {
+            _hooked = true;
+            var context = ApplicationContext.Current;
+            _subscription = context?.GetService<IMessenger>()?.Subscribe<RedPointMessage>(OnRedPoint);
+            _button = SceneObject.GetComponent<Button>();
+            _button?.OnClick.AddListener(OnReacted);
+        }
+        Refresh();
     }
+
+    private RedPointService? Service => _service ??= ApplicationContext.Current?.GetService<IGameServiceLocator>()?.GetService<RedPointService>();
+
+    private void Refresh() => Target?.SetActive(Service?.IsRed(Tag) == true);
 
     private void OnRedPoint(RedPointMessage message)
     {
@@ -33,12 +45,21 @@ public class RedPoint : Behaviour
         Target?.SetActive(message.IsRed);
     }
 
-    public void OnReacted() => _service?.Unset(Tag);
+    public void OnReacted() => Service?.Unset(Tag);
 
     protected override void OnDestroy()
     {
         _subscription?.Dispose();
         _subscription = null;
-        if (_button is not null) _button.OnClick.RemoveListener(OnReacted);
+        _button?.OnClick.RemoveListener(OnReacted);
+    }
+
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        _hooked = false;
+        _subscription = null;
+        _button = null;
+        _service = null;
     }
 }

@@ -102,17 +102,35 @@ public class TabViewNavigator : TabView.Navigator
 
     public override event Action<TabView.Navigator>? ClickHandle;
 
-    protected override void Awake()
+    private bool _hooked;
+
+    // The button on the same object is added by the layout: it is taken on first use, not on waking.
+    private Button? OwnButton
     {
-        _button = SceneObject.GetComponent<Button>();
-        if (_button is null) return;
-        _button.OnClick.AddListener(OnClicked);
-        _button.Interactable = base.Enabled;
+        get
+        {
+            if (_hooked) return _button;
+            _hooked = true;
+            _button = SceneObject.GetComponent<Button>();
+            if (_button is null) return null;
+            _button.OnClick.AddListener(OnClicked);
+            _button.Interactable = base.Enabled;
+            return _button;
+        }
     }
+
+    protected override void OnEnable() => _ = OwnButton;
 
     protected override void OnDestroy()
     {
         if (_button is not null) _button.OnClick.RemoveListener(OnClicked);
+    }
+
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        _hooked = false;
+        _button = null;
     }
 
     private void OnClicked()
@@ -128,14 +146,14 @@ public class TabViewNavigator : TabView.Navigator
         {
             if (value == base.Enabled) return;
             base.Enabled = value;
-            if (_button is not null) _button.Interactable = value;
+            if (OwnButton is { } button) button.Interactable = value;
             EnabledHandler?.Invoke(value);
         }
     }
 
     public override void OnStateChanged(bool isFocused)
     {
-        if (_button is not null) _button.Enabled = !isFocused;
+        if (OwnButton is { } button) button.Enabled = !isFocused;
         Focused?.SetActive(isFocused);
         UnFocused?.SetActive(!isFocused);
         StateHandler?.Invoke(isFocused);

@@ -25,13 +25,14 @@ public class AwardPopupWindow : Window
 {
     private const string SoundGroupName = "General";
     private AwardPopupWindowViewModel? _viewModel;
+    private BindingSet? _viewModelBindings;
     private bool _clicked;
 
-    public Image? MainIcon { get; set; }
-    public Text? MessageText { get; set; }
+    [Wired] public Image? MainIcon { get; set; }
+    [Wired] public Text? MessageText { get; set; }
 
     /// <summary>Buttons that close the popup (its backdrop and its button).</summary>
-    public Button[] CloseButtons { get; set; } = [];
+    [Wired] public Button[] CloseButtons { get; set; } = [];
 
     public AwardPopupWindowViewModel? ViewModel
     {
@@ -39,25 +40,40 @@ public class AwardPopupWindow : Window
         set
         {
             _viewModel = value;
+            _viewModelBindings?.Dispose();
+            _viewModelBindings = null;
             if (value is null) return;
-            if (MessageText is not null) MessageText.Value = value.Message ?? "";
-            if (!string.IsNullOrEmpty(value.MainIcon))
-                this.LoadAssetAsync<Sprite>(value.MainIcon, sprite =>
-                {
-                    if (MainIcon is not null) MainIcon.Sprite = sprite;
-                });
+            var set = CreateBindingSet<AwardPopupWindow, AwardPopupWindowViewModel>(value);
+            set.Bind(MessageText!, value, vm => vm.Message).Build();
+            _viewModelBindings = set;
+            ShowIcon(this, MainIcon, value.MainIcon);
         }
     }
 
     protected override void OnCreate(Bundle? bundle)
     {
         WindowType = WindowType.DIALOG;
-        foreach (var button in CloseButtons) button.OnClick.AddListener(CloseOnClick);
+        var close = new SimpleCommand(CloseOnClick);
+        var set = CreateBindingSet<AwardPopupWindow, SimpleCommand>(close);
+        foreach (var button in CloseButtons) set.Bind(button, close);
+        set.Build();
     }
 
     private void CloseOnClick()
     {
         if (!IsDismissed) Dismiss();
+    }
+
+    /// <summary>Loads the picture into the icon, which shows nothing until it arrives.</summary>
+    internal static void ShowIcon(Window window, Image? icon, string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return;
+        window.LoadAssetAsync<Sprite>(key, sprite =>
+        {
+            if (icon is null) return;
+            icon.Sprite = sprite;
+            icon.Color = Color.White;
+        });
     }
 
     protected override void Start()
@@ -109,11 +125,12 @@ public class RandomEventWindow : Window
 {
     private const string SoundGroupName = "General";
     private RandomEventWindowViewModel? _viewModel;
+    private BindingSet? _viewModelBindings;
 
-    public Image? MainIcon { get; set; }
-    public Text? SummaryText { get; set; }
-    public Text? MessageText { get; set; }
-    public Button? ClickButton { get; set; }
+    [Wired] public Image? MainIcon { get; set; }
+    [Wired] public Text? SummaryText { get; set; }
+    [Wired] public Text? MessageText { get; set; }
+    [Wired] public Button? ClickButton { get; set; }
 
     public RandomEventWindowViewModel? ViewModel
     {
@@ -121,23 +138,23 @@ public class RandomEventWindow : Window
         set
         {
             _viewModel = value;
+            _viewModelBindings?.Dispose();
+            _viewModelBindings = null;
             if (value is null) return;
-            if (SummaryText is not null) SummaryText.Value = value.Summary ?? "";
-            if (MessageText is not null) MessageText.Value = value.Message ?? "";
-            if (!string.IsNullOrEmpty(value.MainIcon))
-                this.LoadAssetAsync<Sprite>(value.MainIcon, sprite =>
-                {
-                    if (MainIcon is not null) MainIcon.Sprite = sprite;
-                });
-            if (value.Click is { } click) ClickButton?.OnClick.AddListener(click);
-            // The button also closes the popup, after the click has run.
-            ClickButton?.OnClick.AddListener(CloseOnClick);
+            // The button runs the event's click, then closes the popup.
+            var click = new SimpleCommand(() =>
+            {
+                value.Click?.Invoke();
+                if (!IsDismissed) Dismiss();
+            });
+            var set = CreateBindingSet<RandomEventWindow, RandomEventWindowViewModel>(value);
+            set.Bind(SummaryText!, value, vm => vm.Summary)
+                .Bind(MessageText!, value, vm => vm.Message)
+                .Bind(ClickButton!, click)
+                .Build();
+            _viewModelBindings = set;
+            AwardPopupWindow.ShowIcon(this, MainIcon, value.MainIcon);
         }
-    }
-
-    private void CloseOnClick()
-    {
-        if (!IsDismissed) Dismiss();
     }
 
     protected override void OnCreate(Bundle? bundle) => WindowType = WindowType.DIALOG;

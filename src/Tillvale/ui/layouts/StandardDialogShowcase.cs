@@ -10,7 +10,7 @@ namespace Tillvale.Basic.UI.Layouts;
 /// <summary>
 /// Shows one of the framework's standard screens over the demo scene, for looking at them in the window:
 /// the desktop program started with the environment variable TILLVALE_SHOWCASE set to alert, award,
-/// event or loading. Without it, it starts what would have started without this class: the game's own
+/// event, loading (also loading-done and loading-failed), or lists (the kit's scroll views). Without it, it starts what would have started without this class: the game's own
 /// entry, or the demo scene.
 /// </summary>
 public sealed class StandardDialogShowcase : IGameEntry
@@ -57,6 +57,7 @@ public sealed class StandardDialogShowcase : IGameEntry
         container.Register<IAssetLocator>(new KeyedAssetLocator());
         container.Register(new InteractionRequestQueueManager());
         StandardLayouts.RegisterAll(host.Assets);
+        KitGallery.Register(host.Assets);
 
         var overlay = Canvas.Create("Overlay", 10).SceneObject;
         SceneObject.CreateUi("Windows", overlay).AddComponent<GlobalWindowManagerPro>().RectTransform!.Stretch();
@@ -74,16 +75,26 @@ public sealed class StandardDialogShowcase : IGameEntry
                 new OpenRandomEventAction().Action(
                     new OpenRandomEventContext("FarmItemSpriteAtlas[1002]", "萝卜紧缺", "今日萝卜收购价上涨五成"), null);
                 break;
-            case "loading":
+            case "loading" or "loading-done" or "loading-failed":
                 var screen = host.Assets.Instantiate(StandardLayouts.LoadingScreenKey, overlay);
                 var view = screen.GetComponent<LoadingView>()!;
                 view.WordsSource = () => ["多施肥，作物长得快", "价格高时再卖出"];
                 view.Show();
-                view.InitWordsList();
-                view.Progress = 0.6f;
+                if (what == "loading-done") view.Hide();
+                else if (what == "loading-failed")
+                    view.Message = string.Format(System.Globalization.CultureInfo.InvariantCulture, Tillvale.Scenes.EntryScene.FailureFormat,
+                        "配置表 LoadingWords 读取失败：第 3 行的列数不对，请重新安装游戏");
+                else
+                {
+                    view.InitWordsList();
+                    view.Progress = 0.6f;
+                }
+                break;
+            case "lists":
+                host.Assets.Instantiate(KitGallery.Key, overlay).SetActive(true);
                 break;
             default:
-                throw new ArgumentException("Nothing to show as \"" + what + "\"; try alert, award, event or loading");
+                throw new ArgumentException("Nothing to show as \"" + what + "\"; try alert, award, event, loading, loading-done, loading-failed or lists");
         }
     }
 }

@@ -18,8 +18,10 @@ public class DismissWindowButton : Behaviour
 
     public bool IgnoreAnimation { get; set; }
 
-    protected override void Awake()
+    // The button on the same object is added by the layout: it is taken when enabled, not on waking.
+    protected override void OnEnable()
     {
+        if (_button is not null) return;
         _button = GetComponent<Button>();
         _button?.OnClick.AddListener(Dismiss);
     }

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Tillvale.Basic.UI;
+using Tillvale.Basic.UI.Layouts;
+using Tillvale.Platform;
+using Tillvale.Platform.UI;
+
+namespace Tillvale.Tests.Ui;
+
+public class LayoutLintTests
+{
+    /// <summary>Every screen layout the game registers (and the kit's gallery), found by asking the asset system.</summary>
+    public static TheoryData<string> ScreenKeys()
+    {
+        using var host = new HeadlessHost();
+        RegisterEverything(host);
+        var keys = new TheoryData<string>();
+        foreach (var key in host.Assets.LayoutKeys)
+        {
+            var root = host.Assets.Instantiate(key);
+            if (root.RectTransform is not null) keys.Add(key);
+            root.Destroy();
+        }
+        return keys;
+    }
+
+    private static void RegisterEverything(HeadlessHost host)
+    {
+        GameAssets.Register(host.Assets);
+        KitGallery.Register(host.Assets);
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreenKeys))]
+    public void EveryScreenLayoutPassesTheLintInEachOfItsStates(string key)
+    {
+        using var ui = new UiFixture();
+        RegisterEverything(ui.Host);
+        var states = new List<LintSample> { new("as built", _ => { }) };
+        states.AddRange(Kit.SamplesOf(ui.Host.Assets, key));
+        var findings = new List<string>();
+        foreach (var state in states)
+        {
+            var canvas = Canvas.Create("LintCanvas", 5000);
+            var root = ui.Host.Assets.Instantiate(key, canvas.SceneObject);
+            root.SetActive(true);
+            state.Apply(root);
+            ui.Host.Step(3);
+            findings.AddRange(LayoutLint.Check(root).Select(f => state.Name + ": " + f));
+            canvas.SceneObject.Destroy();
+        }
+        Assert.True(findings.Count == 0, key + " has layout faults:\n" + string.Join("\n", findings));
+    }
+
+    private static SceneObject Screen(out SceneObject panel)
+    {
+        var root = Kit.Root("Screen", Canvas.Create().SceneObject);
+        panel = Kit.Panel(root, "Panel", size: new Vector2(400, 300));
+        root.SetActive(true);
+        return root;
+    }
+
+    // A deliberately broken layout, whether the lint allows it, and what the lint says (empty: nothing).
+    [Theory]
+    [InlineData("overlapping labels", false, "A and B overlap")]
+    [InlineData("overlapping labels", true, "")]
+    [InlineData("hidden sibling", false, "")]
+    [InlineData("text too long for its box", false, "needs")]
+    [InlineData("text too long for its box", true, "")]
+    [InlineData("button outside its panel", false, "lies outside its panel")]
+    [InlineData("button outside its panel", true, "")]
+    [InlineData("icon over a button's label", false, "Label and Icon overlap")]
+    public void TheLintFindsWhatAPlayerSeesAsBroken(string fault, bool allowed, string expected)
+    {
+        using var host = new HeadlessHost();
+        var root = Screen(out var panel);
+        var allow = allowed ? LintAllow.Overlap | LintAllow.OutsidePanel | LintAllow.TextOverflow : LintAllow.None;
+        switch (fault)
+        {
+            case "overlapping labels":
+                Kit.Label(panel, "A", "收获", size: new Vector2(200, 60), at: new Vector2(-20, 0));
+                Kit.Label(panel, "B", "卖出", size: new Vector2(200, 60), at: new Vector2(20, 10)).Allow(allow);
+                break;
+            case "hidden sibling":
+                Kit.Label(panel, "A", "收获", size: new Vector2(200, 60));
+                Kit.Label(panel, "B", "卖出", size: new Vector2(200, 60)).SceneObject.SetActive(false);
+                break;
+            case "text too long for its box":
+                Kit.Label(panel, "A", "今日萝卜收购价上涨五成，库存的萝卜快拿去卖吧！隔壁村的萝卜遭了虫灾。", size: new Vector2(200, 40)).Allow(allow);
+                break;
+            case "button outside its panel":
+                Kit.Button(panel, "Go", "好的", size: new Vector2(160, 80), at: new Vector2(0, -150)).Allow(allow);
+                break;
+            case "icon over a button's label":
+                var button = Kit.Button(panel, "Tips", "提示", size: new Vector2(120, 64));
+                Kit.Image(button.SceneObject, "Icon", "CommonUI[tips]", size: new Vector2(48, 48), at: new Vector2(-20, 0));
+                break;
+        }
+        var findings = string.Join("\n", LayoutLint.Check(root));
+        if (expected.Length == 0) Assert.Equal("", findings);
+        else Assert.Contains(expected, findings);
+    }
+}
