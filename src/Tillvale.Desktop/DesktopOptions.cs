@@ -19,6 +19,11 @@ public sealed class DesktopOptions
 
     /// <summary>The files to write the UI dump into after the frame with this number (the input script's numbering).</summary>
     public IEnumerable<string> DumpsAfterFrame(int frame) => _dumpUiAt.Where(d => d.Frame == frame).Select(d => d.File);
+
+    private readonly List<(int Frame, string File)> _screenshotAt = [];
+
+    /// <summary>The files to save the drawing of the frame with this number into (--screenshot-at).</summary>
+    public IEnumerable<string> ScreenshotsOfFrame(int frame) => _screenshotAt.Where(d => d.Frame == frame).Select(d => d.File);
     public bool Bench { get; private set; }
     public int BenchFrames { get; private set; } = 600;
     public string? CjkFont { get; private set; }
@@ -46,6 +51,7 @@ public sealed class DesktopOptions
                               node with that tag ("frame tap /Canvas/Panel/Button" taps the node at that path)
           --dump-ui FILE      at the last frame, write the UI tree as JSON (path, active, rect, text, tags)
           --dump-ui-at N FILE after frame N (numbered as in --input), write the UI tree to FILE; repeatable
+          --screenshot-at N FILE  save the drawing of frame N (numbered as in --input) as a PNG; repeatable
           --bench [FRAMES]    draw a scene of 500 UI elements and report update and draw times per frame
           --cjk-font FILE     the font with Chinese glyphs (also TILLVALE_CJK_FONT)
           --latin-font FILE   the font with Latin letters and digits (also TILLVALE_LATIN_FONT)
@@ -90,6 +96,12 @@ public sealed class DesktopOptions
                 {
                     var frame = Int();
                     o._dumpUiAt.Add((frame, Value()));
+                    break;
+                }
+                case "--screenshot-at":
+                {
+                    var frame = Int();
+                    o._screenshotAt.Add((frame, Value()));
                     break;
                 }
                 case "--cjk-font": o.CjkFont = Value(); break;

@@ -171,6 +171,7 @@ public static class Program
                 figures.Updated(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
             foreach (var file in options.DumpsAfterFrame(frame)) WriteFile(file, host.Ui.DumpJson(), log);
+            var shots = options.ScreenshotsOfFrame(frame).ToList();
             frame++;
             var last = options.Frames is { } n && frame >= n;
 
@@ -179,6 +180,11 @@ public static class Program
             var area = view.CanvasArea;
             Raylib.DrawRectangleRec(new Rectangle(area.X, area.Y, area.Width, area.Height), new RColor(0xF6, 0xF1, 0xE3, 255));
             host.Draw(renderer);
+            if (shots.Count > 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                foreach (var file in shots) SaveScreenshot(file, log);
+            }
             if (last)
             {
                 Rlgl.DrawRenderBatchActive();

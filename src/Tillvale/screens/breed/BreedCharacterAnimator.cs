@@ -10,9 +10,9 @@ public class BreedCharacterAnimator : Behaviour
     private SkeletonGraphic? _currentIdleSkeleton;
     private FarmingState _farmingState;
 
-    public SkeletonGraphic? IdleSkel { get; set; }
-    public SkeletonGraphic? TiredSkel { get; set; }
-    public SkeletonGraphic? SeedSkel { get; set; }
+    [Wired] public SkeletonGraphic? IdleSkel { get; set; }
+    [Wired] public SkeletonGraphic? TiredSkel { get; set; }
+    [Wired] public SkeletonGraphic? SeedSkel { get; set; }
 
     public FarmingState State => _farmingState;
 

@@ -22,14 +22,14 @@ public class BreedItemView : UIView
     private BindingSet? _bindings;
     private float _bob;
 
-    public Image? IconImg { get; set; }
-    public SceneObject? LockNode { get; set; }
-    public SceneObject? UnlockNode { get; set; }
-    public SceneObject? NotGetNode { get; set; }
-    public SceneObject? TargetTag { get; set; }
-    public ParticleSystem? CoinParticle { get; set; }
-    public BreedItemLockView? LockView { get; set; }
-    public BreedUnlockItemView? UnlockView { get; set; }
+    [Wired] public Image? IconImg { get; set; }
+    [Wired] public SceneObject? LockNode { get; set; }
+    [Wired] public SceneObject? UnlockNode { get; set; }
+    [Wired] public SceneObject? NotGetNode { get; set; }
+    [Wired] public SceneObject? TargetTag { get; set; }
+    [Wired] public ParticleSystem? CoinParticle { get; set; }
+    [Wired] public BreedItemLockView? LockView { get; set; }
+    [Wired] public BreedUnlockItemView? UnlockView { get; set; }
 
     public BreedItemViewModel? ItemViewModel => _itemViewModel;
 
@@ -42,6 +42,9 @@ public class BreedItemView : UIView
     private void Init(BreedItemViewModel vm)
     {
         SceneObject.Name = vm.Id.ToString(CultureInfo.InvariantCulture);
+        // Pooled rows change items: their buttons' tags follow the item they show.
+        SetTag(UnlockView?.FreedBtn, BreedLayouts.FeedTag(vm.Id));
+        SetTag(LockView?.LockBtn, BreedLayouts.UnlockTag(vm.Id));
         var set = _bindings = this.CreateBindingSet(vm);
         switch (vm.State)
         {
@@ -69,6 +72,11 @@ public class BreedItemView : UIView
         set.Build();
     }
 
+    private static void SetTag(Component? button, string tag)
+    {
+        if (button?.GetComponent<Tutorial.NodeTagger>() is { } tagger) tagger.Tag = tag;
+    }
+
     private void ShowLayout(bool unlock = false, bool locked = false, bool notGet = false)
     {
         UnlockNode?.SetActive(unlock);
@@ -82,7 +90,7 @@ public class BreedItemView : UIView
         if (IconImg is null || _itemViewModel is not { } vm) return;
         IconImg.SpriteKey = AtlasName.SpriteKey(AtlasName.BreedItem, vm.Icon);
         var owned = vm.State == BreedItemViewModel.ItemState.Unlock;
-        IconImg.Color = owned ? Color.White : new Color(0.18f, 0.14f, 0.12f);
+        IconImg.Color = owned ? Color.White : Palette.Ink;
         var (scale, y) = FigurePlacement(vm);
         if (IconImg.RectTransform is { } rt)
         {
@@ -151,16 +159,18 @@ public class BreedItemLockView : UIView
 {
     private BindingSet? _bindings;
 
-    public Button? LockBtn { get; set; }
-    public Text? NeedText { get; set; }
-    public Text? NotGetText { get; set; }
+    [Wired] public Button? LockBtn { get; set; }
+    [Wired] public Text? NeedText { get; set; }
+    [Wired] public Text? NotGetText { get; set; }
+    [Wired] public Text? NameText { get; set; }
 
     public void BindLockItem(BreedItemViewModel vm)
     {
         UnBindLockItem(vm);
         var set = _bindings = this.CreateBindingSet(vm);
-        if (LockBtn is not null) set.Bind(LockBtn, vm.UnlockCommand);
-        if (NeedText is not null) NeedText.Value = BreedTexts.UnlockPrice(vm.UnLockCost);
+        set.Bind(LockBtn!, vm.UnlockCommand);
+        NeedText!.Value = BreedTexts.UnlockPrice(vm.UnLockCost);
+        NameText!.Value = vm.Name;
         set.Build();
     }
 
@@ -168,7 +178,7 @@ public class BreedItemLockView : UIView
     {
         UnBindLockItem(vm);
         var set = _bindings = this.CreateBindingSet(vm);
-        if (NotGetText is not null) set.Bind(NotGetText, vm.ObservableNotGetStr);
+        set.Bind(NotGetText!, vm.ObservableNotGetStr);
         set.Build();
     }
 
@@ -185,8 +195,9 @@ public class BreedItemLockView : UIView
 /// </summary>
 public class BreedUnlockItemView : UIView
 {
-    private static readonly Color PriceAffordable = new(0.1f, 0.1f, 0.1f);
-    private static readonly Color PriceTooDear = new(0.62f, 0.55f, 0.5f);
+    // The next feed's price reads dark while it can be paid, faded while it cannot.
+    private static readonly Color PriceAffordable = Palette.Ink;
+    private static readonly Color PriceTooDear = Palette.InkSoft.WithAlpha(0.55f);
 
     private BreedItemViewModel? _breedItemViewModel;
     private ObservableProperty<float>? _observableCountTime;
@@ -194,11 +205,11 @@ public class BreedUnlockItemView : UIView
     private BindingSet? _bindings;
     private CoinClock? _clock;
 
-    public Text? CoinCost { get; set; }
-    public Text? NameAndLevel { get; set; }
-    public Text? CoinProduce { get; set; }
-    public Button? FreedBtn { get; set; }
-    public Slider? CoinProgress { get; set; }
+    [Wired] public Text? CoinCost { get; set; }
+    [Wired] public Text? NameAndLevel { get; set; }
+    [Wired] public Text? CoinProduce { get; set; }
+    [Wired] public Button? FreedBtn { get; set; }
+    [Wired] public Slider? CoinProgress { get; set; }
 
     /// <summary>The row's coin clock, while an owned row is bound.</summary>
     public CoinClock? Clock => _clock;
@@ -208,26 +219,13 @@ public class BreedUnlockItemView : UIView
         UnBindUnlockItem(vm);
         _breedItemViewModel = vm;
         var set = _bindings = this.CreateBindingSet(vm);
-        if (CoinCost is not null)
-        {
-            set.BindProperty(vm, nameof(BreedItemViewModel.CoinCost), () => vm.CoinCost,
-                cost => CoinCost.Value = BreedTexts.FeedPrice(vm.FreedStr, cost));
-            set.BindProperty(vm, nameof(BreedItemViewModel.IsEnable), () => vm.IsEnable,
-                on => CoinCost.Color = on ? PriceAffordable : PriceTooDear);
-        }
-        if (NameAndLevel is not null) set.Bind(NameAndLevel, vm.ObservableLevel, level => BreedTexts.NameAndLevel(vm.Name, level));
-        if (CoinProduce is not null)
-            set.BindProperty(vm, nameof(BreedItemViewModel.CoinProduce), () => vm.CoinProduce, v => CoinProduce.Value = BreedTexts.Produce(v));
-        if (FreedBtn is not null) set.Bind(FreedBtn, vm.FreedCommand);
+        set.Bind(CoinCost!, vm, v => v.CoinCost, cost => BreedTexts.FeedPrice(vm.FreedStr, cost))
+            .BindProperty(vm, nameof(BreedItemViewModel.IsEnable), () => vm.IsEnable, on => CoinCost!.Color = on ? PriceAffordable : PriceTooDear)
+            .Bind(NameAndLevel!, vm.ObservableLevel, level => BreedTexts.NameAndLevel(vm.Name, level))
+            .Bind(CoinProduce!, vm, v => v.CoinProduce, BreedTexts.Produce)
+            .Bind(FreedBtn!, vm.FreedCommand);
         InitCountDown(vm);
         set.Build();
-        FreedBtn?.OnClick.AddListener(OnFeedPressed);
-    }
-
-    private void OnFeedPressed()
-    {
-        // The burst belongs to the press, fed or not: the button is usable only while the feed can be paid.
-        _breedItemViewModel?.UpgradeItem();
     }
 
     private void InitCountDown(BreedItemViewModel vm)
@@ -250,7 +248,6 @@ public class BreedUnlockItemView : UIView
         _countTimeListener = null;
         _observableCountTime = null;
         _clock = null;
-        FreedBtn?.OnClick.RemoveAllListeners();
         _bindings?.Dispose();
         _bindings = null;
         _breedItemViewModel = null;

@@ -171,7 +171,11 @@ public class BreedItemViewModel : ViewModel
         UnlockCommand.Enabled = BreedService.CanUnlock(Id);
     }
 
-    public void OnFreed() => BreedService.Freed(Id);
+    /// <summary>Feeds the item; a fed item bursts its coins (the command is usable only while the feed can be paid).</summary>
+    public void OnFreed()
+    {
+        if (BreedService.Freed(Id) == Logic.ErrorCodes.ErrorCode.None) UpgradeItem();
+    }
 
     public void OnUnlock()
     {

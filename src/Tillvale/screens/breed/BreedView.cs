@@ -26,6 +26,9 @@ public class BreedView : UIView
 {
     public const float BubbleSeconds = 2f;
 
+    /// <summary>How far the side buttons fall back into place when the home tab returns.</summary>
+    public const float DropHeight = 60f;
+
     private static readonly ILog Log = LogManager.GetLogger(typeof(BreedView));
 
     private readonly Dictionary<int, List<Image>> _cropsImage = [];
@@ -38,6 +41,7 @@ public class BreedView : UIView
     private Routine? _bubbleRoutine;
     private Routine? _adRewardRoutine;
     private int _cropIndex = -1;
+    private SimpleCommand? _farmerTapped;
 
     /// <summary>
     /// Builds the field's tutorial (an alert, then a guided tap on the node tagged "Farmland"); the tutorial
@@ -45,27 +49,27 @@ public class BreedView : UIView
     /// </summary>
     public static Func<TutorialSetting?>? FarmingTutorialDefinition { get; set; }
 
-    public Button? AccelerateBuyBtn { get; set; }
-    public SceneObject? ItemTemplate { get; set; }
-    public SceneObject? AddTrans { get; set; }
-    public SceneObject? RemoveTrans { get; set; }
-    public ScrollRect? ItemScroll { get; set; }
-    public StateAnimation? LbAnimation { get; set; }
-    public SceneObject[] Crops { get; set; } = [];
-    public BreedCharacterAnimator? CharaSkeleton { get; set; }
-    public Button? CharaterButton { get; set; }
-    public SceneObject? BubbleDialog { get; set; }
-    public Text? BubbleDialogText { get; set; }
-    public Button? LandsButton { get; set; }
-    public SceneObject[] LandsNode { get; set; } = [];
-    public SceneObject? RedObj { get; set; }
-    public SceneObject? DoubleObj { get; set; }
-    public Button? FertilizeButton { get; set; }
-    public Text? FertilizerCount { get; set; }
-    public Button? AdRewardButton { get; set; }
-    public PunchAnimation? AdRewardPunchAnimation { get; set; }
-    public Slider[] Sliders { get; set; } = [];
-    public Text? DoubleTime { get; set; }
+    [Wired] public Button? AccelerateBuyBtn { get; set; }
+    [Wired] public SceneObject? ItemTemplate { get; set; }
+    [Wired] public SceneObject? AddTrans { get; set; }
+    [Wired] public SceneObject? RemoveTrans { get; set; }
+    [Wired] public ScrollRect? ItemScroll { get; set; }
+    [Wired] public StateAnimation? LbAnimation { get; set; }
+    [Wired] public SceneObject[] Crops { get; set; } = [];
+    [Wired] public BreedCharacterAnimator? CharaSkeleton { get; set; }
+    [Wired] public Button? CharaterButton { get; set; }
+    [Wired] public SceneObject? BubbleDialog { get; set; }
+    [Wired] public Text? BubbleDialogText { get; set; }
+    [Wired] public Button? LandsButton { get; set; }
+    [Wired] public SceneObject[] LandsNode { get; set; } = [];
+    [Wired] public SceneObject? RedObj { get; set; }
+    [Wired] public SceneObject? DoubleObj { get; set; }
+    [Wired] public Button? FertilizeButton { get; set; }
+    [Wired] public Text? FertilizerCount { get; set; }
+    [Wired] public Button? AdRewardButton { get; set; }
+    [Wired] public PunchAnimation? AdRewardPunchAnimation { get; set; }
+    [Wired] public Slider[] Sliders { get; set; } = [];
+    [Wired] public Text? DoubleTime { get; set; }
 
     public BreedViewModel? ViewModel => _breedViewModel;
 
@@ -82,15 +86,13 @@ public class BreedView : UIView
             return;
         }
 
+        _farmerTapped = new SimpleCommand(ShowBubbleDialog);
         _breedViewModel = new BreedViewModel();
         _breedViewModel.OpenOfflineWindow();
-        if (ItemTemplate is not null)
-        {
-            var pool = new SceneObjectPool(ItemTemplate, AddTrans, RemoveTrans);
-            _breedingItemViews = new ListView<BreedItemViewModel>(pool,
-                (obj, vm) => obj.GetComponent<BreedItemView>()?.Bind(vm),
-                (obj, vm) => obj.GetComponent<BreedItemView>()?.UnBind(vm));
-        }
+        var pool = new SceneObjectPool(ItemTemplate!, AddTrans, RemoveTrans);
+        _breedingItemViews = new ListView<BreedItemViewModel>(pool,
+            (obj, vm) => obj.GetComponent<BreedItemView>()?.Bind(vm),
+            (obj, vm) => obj.GetComponent<BreedItemView>()?.UnBind(vm));
 
         Bind(_breedViewModel);
         if (LbAnimation?.SceneObject.RectTransform is { } lb) _lbOriginPos = lb.AnchoredPosition;
@@ -99,45 +101,42 @@ public class BreedView : UIView
         _breedViewModel.OnNewAchievement();
         if (AddTrans?.RectTransform is { } content) _originPos = content.AnchoredPosition;
         InitBreedFarming();
-        CharaterButton?.OnClick.AddListener(ShowBubbleDialog);
-        AdRewardButton?.SceneObject.SetActive(false);
+        AdRewardButton!.SceneObject.SetActive(false);
         _breedViewModel.TryShowADReward();
     }
 
     private void Bind(BreedViewModel vm)
     {
         var set = CreateBindingSet<BreedView, BreedViewModel>(vm);
-        if (AccelerateBuyBtn is not null) set.Bind(AccelerateBuyBtn, vm.OpenDoubleWindow);
-        if (_breedingItemViews is not null) _breedingItemViews.Items = vm.BreedItemViewModels;
-        set.BindRequest(vm.AchievementStartRequest, OnNewAchievement);
-        if (LandsButton is not null) set.Bind(LandsButton, vm.ClickedLandsCommand);
-        set.BindRequest(vm.UpdateFarmingRequest, (_, _) => OnUpdateLands());
-        set.BindRequest(vm.CropPickedRequest, OnCropPicked);
-        set.BindRequest(vm.ShowBubbleRequest, (_, e) => ShowBubble(e.Context as string ?? ""));
-        set.BindRequest(vm.FarmingTutorialRequest, OnStartFarmingTutorial);
-        set.BindRequest(vm.CropGrowRequest, (_, _) => SetLandsState());
-        set.BindRequest(vm.ChangeCharacterStateRequest, (_, _) => CharaSkeleton?.TurnState(vm.CharacterState));
-        set.Bind(vm.ObservableIsDouble, on =>
-        {
-            RedObj?.SetActive(!on);
-            DoubleObj?.SetActive(on);
+        set.Bind(AccelerateBuyBtn!, vm.OpenDoubleWindow)
+            .BindRequest(vm.AchievementStartRequest, OnNewAchievement)
+            .Bind(LandsButton!, vm.ClickedLandsCommand)
+            .BindRequest(vm.UpdateFarmingRequest, (_, _) => OnUpdateLands())
+            .BindRequest(vm.CropPickedRequest, OnCropPicked)
+            .BindRequest(vm.ShowBubbleRequest, (_, e) => ShowBubble(e.Context as string ?? ""))
+            .BindRequest(vm.FarmingTutorialRequest, OnStartFarmingTutorial)
+            .BindRequest(vm.CropGrowRequest, (_, _) => SetLandsState())
+            .BindRequest(vm.ChangeCharacterStateRequest, (_, _) => CharaSkeleton!.TurnState(vm.CharacterState))
+            .BindVisible(RedObj!, vm.ObservableIsDouble, on => !on)
+            .BindVisible(DoubleObj!, vm.ObservableIsDouble)
             // A buff that starts or ends shows its time at once.
-            _time = 0;
-        });
-        if (FertilizeButton is not null) set.Bind(FertilizeButton, vm.FertilizeCommand);
-        if (FertilizerCount is not null) set.Bind(FertilizerCount, vm.FertilizerCount, n => n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        set.BindRequest(vm.PlayVideoRequest, OnPlayVideoRequest);
-        if (AdRewardButton is not null) set.Bind(AdRewardButton, vm.ADRewardCommand);
-        set.BindRequest(vm.ADRewardAnimationRequest, (_, e) => DoADRewardAnimation(e.Context is true));
-        set.Bind(vm.Growth, growth =>
-        {
-            foreach (var slider in Sliders) slider.Value = Math.Clamp(growth, 0f, 1f);
-        });
-        set.Bind(vm.ObservableCharacterState, state =>
-        {
-            foreach (var slider in Sliders) slider.SceneObject.SetActive(state == FarmingState.Farming);
-        });
+            .Bind(vm.ObservableIsDouble, _ => _time = 0)
+            .Bind(FertilizeButton!, vm.FertilizeCommand)
+            .Bind(FertilizerCount!, vm.FertilizerCount, n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .BindRequest(vm.PlayVideoRequest, OnPlayVideoRequest)
+            .Bind(AdRewardButton!, vm.ADRewardCommand)
+            .BindRequest(vm.ADRewardAnimationRequest, (_, e) => DoADRewardAnimation(e.Context is true))
+            .Bind(vm.Growth, growth =>
+            {
+                foreach (var slider in Sliders) slider.Value = Math.Clamp(growth, 0f, 1f);
+            })
+            .Bind(vm.ObservableCharacterState, state =>
+            {
+                foreach (var slider in Sliders) slider.SceneObject.SetActive(state == FarmingState.Farming);
+            })
+            .Bind(CharaterButton!, _farmerTapped!);
         set.Build();
+        if (_breedingItemViews is not null) _breedingItemViews.Items = vm.BreedItemViewModels;
     }
 
     protected override void Update()
@@ -169,7 +168,8 @@ public class BreedView : UIView
     private void FocusAnimation()
     {
         if (LbAnimation is null) return;
-        if (LbAnimation.SceneObject.RectTransform is { } rt) rt.AnchoredPosition = _lbOriginPos;
+        // From a little above its place, the animation's move brings it back to where the layout put it.
+        if (LbAnimation.SceneObject.RectTransform is { } rt) rt.AnchoredPosition = _lbOriginPos + new Vector2(0, DropHeight);
         LbAnimation.Play(withSound: true);
     }
 

@@ -13,13 +13,13 @@ public class DoubleWindow : Window<DoubleWindowViewModel>
     private ListView<DoubleItemViewModel>? _doubleItemViewModels;
     private float _time;
 
-    public SceneObject? ItemTemplate { get; set; }
-    public SceneObject? AddTrans { get; set; }
-    public SceneObject? RemoveTrans { get; set; }
-    public Text? DoubleText { get; set; }
-    public SceneObject? SelectPanel { get; set; }
-    public SceneObject? AcceleratePanel { get; set; }
-    public Button? ADButton { get; set; }
+    [Wired] public SceneObject? ItemTemplate { get; set; }
+    [Wired] public SceneObject? AddTrans { get; set; }
+    [Wired] public SceneObject? RemoveTrans { get; set; }
+    [Wired] public Text? DoubleText { get; set; }
+    [Wired] public SceneObject? SelectPanel { get; set; }
+    [Wired] public SceneObject? AcceleratePanel { get; set; }
+    [Wired] public Button? ADButton { get; set; }
 
     /// <summary>The row objects, in the table's order.</summary>
     public IReadOnlyList<SceneObject> Rows => _doubleItemViewModels?.ViewItems ?? [];
@@ -27,21 +27,17 @@ public class DoubleWindow : Window<DoubleWindowViewModel>
     protected override void OnCreate(Bundle? bundle)
     {
         var vm = ViewModel;
-        if (ItemTemplate is not null)
-            _doubleItemViewModels = new ListView<DoubleItemViewModel>(new SceneObjectPool(ItemTemplate, AddTrans, RemoveTrans),
-                (obj, row) => obj.GetComponent<DoubleItemView>()?.Bind(row),
-                (obj, row) => obj.GetComponent<DoubleItemView>()?.UnBind(row));
+        _doubleItemViewModels = new ListView<DoubleItemViewModel>(new SceneObjectPool(ItemTemplate!, AddTrans, RemoveTrans),
+            (obj, row) => obj.GetComponent<DoubleItemView>()?.Bind(row),
+            (obj, row) => obj.GetComponent<DoubleItemView>()?.UnBind(row));
         var set = CreateBindingSet<DoubleWindow, DoubleWindowViewModel>(vm).AddDefaultBindings();
-        if (_doubleItemViewModels is not null) _doubleItemViewModels.Items = vm.DoubleItemViewModels;
-        set.Bind(vm.IsDouble, on =>
-        {
-            SelectPanel?.SetActive(!on);
-            AcceleratePanel?.SetActive(on);
+        set.BindVisible(SelectPanel!, vm.IsDouble, on => !on)
+            .BindVisible(AcceleratePanel!, vm.IsDouble)
             // A buff that starts while the window is open shows its time at once.
-            _time = on ? 0 : 1;
-        });
-        if (ADButton is not null) set.Bind(ADButton, vm.ADCommand);
-        set.Build();
+            .Bind(vm.IsDouble, on => _time = on ? 0 : 1)
+            .Bind(ADButton!, vm.ADCommand)
+            .Build();
+        _doubleItemViewModels.Items = vm.DoubleItemViewModels;
     }
 
     protected override void Update()
@@ -50,7 +46,7 @@ public class DoubleWindow : Window<DoubleWindowViewModel>
         if (_time <= 0)
         {
             _time = 1;
-            if (DoubleText is not null) DoubleText.Value = ViewModel.RemainingText();
+            DoubleText!.Value = ViewModel.RemainingText();
         }
 
         _time -= EngineHost.Current?.Clock.DeltaTime ?? 0f;
@@ -69,26 +65,28 @@ public class DoubleItemView : UIView
 {
     private BindingSet? _bindings;
 
-    public Button? BuyBtn { get; set; }
-    public Text? BuffText { get; set; }
-    public Text? ConsumeText { get; set; }
-    public Image? ConsumeImage { get; set; }
+    [Wired] public Button? BuyBtn { get; set; }
+    [Wired] public Text? BuffText { get; set; }
+    [Wired] public Text? ConsumeText { get; set; }
+    [Wired] public Image? ConsumeImage { get; set; }
 
     /// <summary>The pictures of the buffs, entry id - 1 for buff id.</summary>
-    public string[] ConsumeSprite { get; set; } = [];
+    [Wired] public string[] ConsumeSprite { get; set; } = [];
 
     public void Bind(DoubleItemViewModel vm)
     {
         UnBind(vm);
+        SceneObject.Name = "Buff" + vm.BuffId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (BuyBtn!.GetComponent<Tutorial.NodeTagger>() is { } tagger) tagger.Tag = BreedPopupLayouts.BuyTag(vm.BuffId);
         var set = _bindings = this.CreateBindingSet(vm);
-        if (BuyBtn is not null) set.Bind(BuyBtn, vm.BugCommand);
-        if (BuffText is not null) BuffText.Value = vm.BuffText;
-        if (ConsumeText is not null) ConsumeText.Value = vm.DiamondCost;
-        // The row's own dialogs: the purchase's congratulation or its refusal.
-        set.BindRequest(vm.OpenDialogRequest, (_, e) => new Basic.Interaction.OpenDialogAction().Action((Basic.Interaction.OpenDialogContext)e.Context!, e.Callback));
-        set.Build();
+        set.Bind(BuyBtn!, vm.BugCommand)
+            // The row's own dialogs: the purchase's congratulation or its refusal.
+            .BindRequest(vm.OpenDialogRequest, (_, e) => new Basic.Interaction.OpenDialogAction().Action((Basic.Interaction.OpenDialogContext)e.Context!, e.Callback))
+            .Build();
+        BuffText!.Value = vm.BuffText;
+        ConsumeText!.Value = vm.DiamondCost;
         var index = vm.BuffId - 1;
-        if (ConsumeImage is not null && index >= 0 && index < ConsumeSprite.Length) ConsumeImage.SpriteKey = ConsumeSprite[index];
+        if (index >= 0 && index < ConsumeSprite.Length) ConsumeImage!.SpriteKey = ConsumeSprite[index];
     }
 
     public void UnBind(DoubleItemViewModel vm)

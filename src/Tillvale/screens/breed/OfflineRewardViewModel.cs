@@ -30,6 +30,7 @@ public class OfflineRewardViewModel : ViewModel
     public OfflineRewardViewModel()
     {
         DoubleCommand = new SimpleCommand(OnDouble);
+        ExitCommand = new SimpleCommand(OnExit);
         // An absence taken over while the window is open joins the same claim: the text follows it.
         _coinsListener = BreedService.OfflineCoins.Subscribe(coins => Reward = BreedTexts.OfflineCoins(coins), runNow: true);
     }
@@ -43,6 +44,9 @@ public class OfflineRewardViewModel : ViewModel
     }
 
     public SimpleCommand DoubleCommand { get; }
+
+    /// <summary>Takes the coins once (the exit button).</summary>
+    public SimpleCommand ExitCommand { get; }
 
     /// <summary>Asks the window for the main screen's coin burst.</summary>
     public InteractionRequest PlayCoinParticleRequest { get; } = new();
