@@ -1,7 +1,14 @@
 #!/usr/bin/env bash
-# Plays the game in its window: installs the fonts it needs when they are missing.
+# Plays the game in its window: installs the fonts it needs when they are missing, builds the program ahead of
+# time when it is not built or a source changed since, and runs the built program (paths in the options are the
+# caller's own, as given).
 set -euo pipefail
-cd "$(dirname "$0")/.."
-. scripts/ensure-packages.sh
-ensure_packages $(font_packages)
-exec dotnet run --project src/Tillvale.Desktop -c Release -- "$@"
+root="$(cd "$(dirname "$0")/.." && pwd)"
+(
+  cd "$root"
+  . scripts/ensure-packages.sh
+  . scripts/desktop-build.sh
+  ensure_packages $(font_packages)
+  desktop_build
+)
+exec "$root/artifacts/desktop/Tillvale.Desktop" "$@"

@@ -36,6 +36,14 @@ public sealed class DesktopOptions
     public bool AssumeNetwork { get; private set; }
     public int? RequestAdFrame { get; private set; }
     public bool Measure { get; private set; }
+    public bool DevTools { get; private set; }
+    public string? DevInput { get; private set; }
+    public string? LogConsole { get; private set; }
+    public double? IdleCpuSeconds { get; private set; }
+
+    /// <summary>The window's sides may be at most this long: beyond it the display refuses the window or its buffers take gigabytes.</summary>
+    public const int MaxSide = 4096;
+    public const int MinSide = 100;
 
     public const string Usage = """
         Tillvale - an idle farming and life-simulation game.
@@ -55,12 +63,19 @@ public sealed class DesktopOptions
           --bench [FRAMES]    draw a scene of 500 UI elements and report update and draw times per frame
           --cjk-font FILE     the font with Chinese glyphs (also TILLVALE_CJK_FONT)
           --latin-font FILE   the font with Latin letters and digits (also TILLVALE_LATIN_FONT)
-          --size WxH          the window's first size (default 540x960)
+          --size WxH          the window's first size (default 540x960; each side 100 to 4096, fitted to the screen)
           --demo              show the toolkit's demo scene instead of the game
           --assume-network    count the network as reachable (also the setting TILLVALE_ASSUME_NETWORK=1)
           --request-ad FRAME  at that frame, ask for a rewarded ad through the SDK
           --measure           print the time to the first drawn frame, the boot work and the update cost per frame
+          --idle-cpu SECONDS  once the loading screen has gone, measure the processor time the idle window takes
+                              over SECONDS, print it and quit
           --msaa              smooth edges with multisampling (slow on software-rendered displays)
+          --dev-tools         developer tools on: F12 opens and closes the developer panel (also the setting
+                              TILLVALE_DEV_TOOLS=1)
+          --dev-input FILE    drive the developer panel: lines "frame key KEY", "frame click LABEL", "frame type TEXT"
+          --log-console URL   stream the log to a remote log console (ws:// only to this machine, else wss://;
+                              also the setting TILLVALE_LOG_CONSOLE)
           --help              this text
         """;
 
@@ -118,8 +133,10 @@ public sealed class DesktopOptions
                 {
                     var v = Value().Split('x');
                     if (v.Length != 2 || !int.TryParse(v[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) ||
-                        !int.TryParse(v[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100)
-                        throw new ArgumentException("--size needs WIDTHxHEIGHT, each at least 100");
+                        !int.TryParse(v[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) ||
+                        w is < MinSide or > MaxSide || h is < MinSide or > MaxSide)
+                        throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
+                            $"--size needs WIDTHxHEIGHT in pixels, each side from {MinSide} to {MaxSide}, not \"{string.Join('x', v)}\""));
                     o.Width = w;
                     o.Height = h;
                     break;
@@ -129,6 +146,17 @@ public sealed class DesktopOptions
                 case "--assume-network": o.AssumeNetwork = true; break;
                 case "--request-ad": o.RequestAdFrame = Int(); break;
                 case "--measure": o.Measure = true; break;
+                case "--dev-tools": o.DevTools = true; break;
+                case "--dev-input": o.DevInput = Value(); break;
+                case "--log-console": o.LogConsole = Value(); break;
+                case "--idle-cpu":
+                {
+                    var v = Value();
+                    o.IdleCpuSeconds = double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is > 0 and <= 3600
+                        ? seconds
+                        : throw new ArgumentException("--idle-cpu needs a number of seconds, not \"" + v + "\"");
+                    break;
+                }
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException("Unknown option " + a);
             }

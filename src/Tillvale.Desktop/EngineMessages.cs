@@ -13,6 +13,26 @@ internal static unsafe class EngineMessages
 {
     private const int BufferSize = 2048;
 
+    // The window library's messages of this thread are kept here instead of written, while it is set.
+    [ThreadStatic]
+    private static List<string>? _captured;
+
+    /// <summary>Runs the action with the window library's messages of this thread kept aside; they are returned.</summary>
+    public static List<string> Capture(Action action)
+    {
+        var captured = new List<string>();
+        _captured = captured;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            _captured = null;
+        }
+        return captured;
+    }
+
     public static void Install()
     {
         Raylib.SetTraceLogCallback(&OnTrace);
@@ -39,7 +59,9 @@ internal static unsafe class EngineMessages
                 TraceLogLevel.Warning => EngineLogType.Warning,
                 _ => EngineLogType.Log,
             };
-            EngineLog.Write("raylib: " + Format(text, args), "", type);
+            var message = "raylib: " + Format(text, args);
+            if (_captured is { } captured) captured.Add(message);
+            else EngineLog.Write(message, "", type);
         }
         catch (Exception)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tillvale.Platform.Audio;
 using Tillvale.Platform.Logging;
@@ -17,12 +18,34 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool IsAvailable => true;
 
-    /// <summary>The sound card's device, or null when there is none (then the game runs silent).</summary>
+    /// <summary>
+    /// The sound card's device, or null when there is none (then the game runs silent). A machine without sound
+    /// gets one line that says so, instead of the sound system's dozens of complaints on the console.
+    /// </summary>
     public static RaylibAudioDevice? TryOpen()
     {
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
-        Log.Warn("No audio device: the game runs without sound");
+        var ready = false;
+        var soundSystemMessages = 0;
+        var messages = EngineMessages.Capture(() =>
+        {
+            var quiet = SoundSystemMessages.Silence();
+            try
+            {
+                Raylib.InitAudioDevice();
+                ready = Raylib.IsAudioDeviceReady();
+            }
+            finally
+            {
+                if (quiet) soundSystemMessages = SoundSystemMessages.Restore();
+            }
+        });
+        if (ready)
+        {
+            foreach (var message in messages) Log.Warn(message);
+            return new RaylibAudioDevice();
+        }
+        var left = soundSystemMessages == 0 ? "" : "; " + soundSystemMessages + " messages of the sound system left out";
+        Log.Warn("No sound device: the game runs without sound (" + (messages.Count == 0 ? "none found" : string.Join("; ", messages)) + left + ")");
         return null;
     }
 
@@ -69,6 +92,41 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         _voices.Clear();
         _sounds.Clear();
         Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>The sound system's (ALSA's) error messages, counted instead of printed while a device is looked for.</summary>
+    private static class SoundSystemMessages
+    {
+        private static int _count;
+
+        [DllImport("libasound.so.2", CallingConvention = CallingConvention.Cdecl)]
+        private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
+
+        /// <summary>False where the sound system is not installed (then it has nothing to say either).</summary>
+        public static bool Silence()
+        {
+            try
+            {
+                Interlocked.Exchange(ref _count, 0);
+                snd_lib_error_set_handler(&Count);
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return false;
+            }
+        }
+
+        /// <summary>Puts the sound system's own messages back; the number of those left out.</summary>
+        public static int Restore()
+        {
+            snd_lib_error_set_handler(null);
+            return Interlocked.Exchange(ref _count, 0);
+        }
+
+        // Declared with the handler's fixed arguments only: its format's arguments are not read.
+        [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+        private static void Count(sbyte* file, int line, sbyte* function, int error, sbyte* format) => Interlocked.Increment(ref _count);
     }
 
     private sealed class Voice(Sound sound, bool loop) : IAudioVoice

@@ -8,11 +8,18 @@ using RColor = Raylib_cs.Color;
 
 namespace Tillvale.Desktop;
 
-/// <summary>Draws draw-space primitives into the letterboxed canvas area of the window.</summary>
+/// <summary>
+/// Draws draw-space primitives into the letterboxed canvas area of the window. A frame's calls are first kept, in
+/// window pixels, as a list of drawing steps: when the list is the last drawn frame's, the window already shows it
+/// and the frame need not be drawn at all (an idle screen then costs the graphics driver nothing).
+/// </summary>
 public sealed class RaylibRenderer(FontAtlas font) : RendererBase(font)
 {
     private CanvasView _view = CanvasView.Fit(750, 1334);
-    private Vector2[] _points = new Vector2[16];
+    private DrawList _frame = new();
+    private DrawList _shown = new();
+    private bool _hasShown;
+    private int _shownFontTexture;
 
     public CanvasView View
     {
@@ -34,9 +41,32 @@ public sealed class RaylibRenderer(FontAtlas font) : RendererBase(font)
         (byte)Math.Clamp((int)(c.R * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255 + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.B * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255 + 0.5f), 0, 255));
 
-    public override void FillRect(PRect rect, PColor color) => Raylib.DrawRectangleRec(R(rect), C(color));
+    /// <summary>Starts keeping a new frame's steps: the window cleared to the letterbox colour, the canvas area to its paper.</summary>
+    public void BeginFrame(RColor letterbox, RColor paper)
+    {
+        _frame.Clear();
+        _frame.Add(DrawStep.Clear, new Rectangle(0, 0, _view.WindowWidth, _view.WindowHeight), letterbox);
+        var area = _view.CanvasArea;
+        _frame.Add(DrawStep.Rect, new Rectangle(area.X, area.Y, area.Width, area.Height), paper);
+    }
 
-    public override void StrokeRect(PRect rect, float thickness, PColor color) => Raylib.DrawRectangleLinesEx(R(rect), Math.Max(1, thickness * S), C(color));
+    /// <summary>Whether the kept frame differs from the one the window shows (or the font's texture was made again).</summary>
+    public bool FrameChanged => !_hasShown || _shownFontTexture != font.TextureGeneration || !_frame.SameAs(_shown);
+
+    /// <summary>Draws the kept frame; it is then the one the window shows.</summary>
+    public void DrawFrame()
+    {
+        _frame.Replay(font);
+        (_frame, _shown) = (_shown, _frame);
+        _frame.Clear();
+        _hasShown = true;
+        _shownFontTexture = font.TextureGeneration;
+    }
+
+    public override void FillRect(PRect rect, PColor color) => _frame.Add(DrawStep.Rect, R(rect), C(color));
+
+    public override void StrokeRect(PRect rect, float thickness, PColor color) =>
+        _frame.Add(DrawStep.RectLines, R(rect), C(color), Math.Max(1, thickness * S));
 
     private static float Roundness(PRect r, float radius)
     {
@@ -45,32 +75,44 @@ public sealed class RaylibRenderer(FontAtlas font) : RendererBase(font)
     }
 
     public override void FillRoundedRect(PRect rect, float radius, PColor color) =>
-        Raylib.DrawRectangleRounded(R(rect), Roundness(rect, radius), 12, C(color));
+        _frame.Add(DrawStep.Rounded, R(rect), C(color), Roundness(rect, radius));
 
     public override void StrokeRoundedRect(PRect rect, float radius, float thickness, PColor color) =>
-        Raylib.DrawRectangleRoundedLinesEx(R(rect), Roundness(rect, radius), 12, Math.Max(1, thickness * S), C(color));
+        _frame.Add(DrawStep.RoundedLines, R(rect), C(color), Roundness(rect, radius), Math.Max(1, thickness * S));
 
-    public override void FillCircle(Vector2 centre, float radius, PColor color) => Raylib.DrawCircleV(P(centre), radius * S, C(color));
+    public override void FillCircle(Vector2 centre, float radius, PColor color)
+    {
+        var c = P(centre);
+        _frame.Add(DrawStep.Circle, new Rectangle(c.X, c.Y, radius * S, 0), C(color));
+    }
 
     public override void StrokeCircle(Vector2 centre, float radius, float thickness, PColor color)
     {
+        var c = P(centre);
         var r = radius * S;
         var t = Math.Max(1, thickness * S);
-        Raylib.DrawRing(P(centre), r - t / 2, r + t / 2, 0, 360, 48, C(color));
+        _frame.Add(DrawStep.Ring, new Rectangle(c.X, c.Y, r - t / 2, r + t / 2), C(color));
     }
 
-    public override void DrawLine(Vector2 from, Vector2 to, float thickness, PColor color) =>
-        Raylib.DrawLineEx(P(from), P(to), Math.Max(1, thickness * S), C(color));
+    public override void DrawLine(Vector2 from, Vector2 to, float thickness, PColor color)
+    {
+        var a = P(from);
+        var b = P(to);
+        _frame.Add(DrawStep.Line, new Rectangle(a.X, a.Y, b.X, b.Y), C(color), Math.Max(1, thickness * S));
+    }
 
-    public override void FillTriangle(Vector2 a, Vector2 b, Vector2 c, PColor color) =>
-        Raylib.DrawTriangle(P(a), P(b), P(c), C(color));
+    public override void FillTriangle(Vector2 a, Vector2 b, Vector2 c, PColor color)
+    {
+        Span<Vector2> points = [P(a), P(b), P(c)];
+        _frame.AddPoints(DrawStep.Triangle, points, C(color));
+    }
 
     public override void FillPolygon(ReadOnlySpan<Vector2> points, PColor color)
     {
         if (points.Length < 3) return;
-        if (_points.Length < points.Length) _points = new Vector2[points.Length * 2];
-        for (var i = 0; i < points.Length; i++) _points[i] = P(points[i]);
-        Raylib.DrawTriangleFan(_points, points.Length, C(color));
+        Span<Vector2> mapped = points.Length <= 32 ? stackalloc Vector2[points.Length] : new Vector2[points.Length];
+        for (var i = 0; i < points.Length; i++) mapped[i] = P(points[i]);
+        _frame.AddPoints(DrawStep.Fan, mapped, C(color));
     }
 
     public override void DrawText(string text, Vector2 topLeft, float fontSize, PColor color)
@@ -80,14 +122,115 @@ public sealed class RaylibRenderer(FontAtlas font) : RendererBase(font)
         var p = P(topLeft);
         // The font's line box is a quarter taller than its size: centre the glyphs in it.
         p.Y += (font.LineHeight(fontSize) - fontSize) * S / 2;
-        Raylib.DrawTextEx(font.Font, text, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), size, 0, C(color));
+        _frame.Add(DrawStep.Text, new Rectangle(MathF.Round(p.X), MathF.Round(p.Y), size, 0), C(color), text: text);
     }
 
     protected override void ApplyClip(PRect? clip)
     {
-        Raylib.EndScissorMode();
-        if (clip is not { } c) return;
+        if (clip is not { } c)
+        {
+            _frame.Add(DrawStep.NoClip, default, default);
+            return;
+        }
         var r = R(c);
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        _frame.Add(DrawStep.Clip, new Rectangle(MathF.Floor(r.X), MathF.Floor(r.Y), MathF.Ceiling(r.Width), MathF.Ceiling(r.Height)), default);
     }
+}
+
+public enum DrawStep : byte
+{
+    Clear,
+    Rect,
+    RectLines,
+    Rounded,
+    RoundedLines,
+    Circle,
+    Ring,
+    Line,
+    Triangle,
+    Fan,
+    Text,
+    Clip,
+    NoClip,
+}
+
+/// <summary>One frame's drawing steps in window pixels, comparable with another frame's and drawable through Raylib.</summary>
+public sealed class DrawList
+{
+    private readonly List<Step> _steps = new(512);
+    private readonly List<Vector2> _points = new(256);
+
+    public void Clear()
+    {
+        _steps.Clear();
+        _points.Clear();
+    }
+
+    public void Add(DrawStep kind, Rectangle box, RColor color, float a = 0, float b = 0, string? text = null) =>
+        _steps.Add(new Step(kind, box.X, box.Y, box.Width, box.Height, a, b, Pack(color), text, 0, 0));
+
+    public void AddPoints(DrawStep kind, ReadOnlySpan<Vector2> points, RColor color)
+    {
+        var start = _points.Count;
+        foreach (var p in points) _points.Add(p);
+        _steps.Add(new Step(kind, 0, 0, 0, 0, 0, 0, Pack(color), null, start, points.Length));
+    }
+
+    /// <summary>Whether both lists would draw exactly the same pixels.</summary>
+    public bool SameAs(DrawList other)
+    {
+        if (_steps.Count != other._steps.Count || _points.Count != other._points.Count) return false;
+        for (var i = 0; i < _steps.Count; i++)
+            if (!_steps[i].Equals(other._steps[i]))
+                return false;
+        for (var i = 0; i < _points.Count; i++)
+            if (_points[i] != other._points[i])
+                return false;
+        return true;
+    }
+
+    private static uint Pack(RColor c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
+    private static RColor Unpack(uint c) => new((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+
+    public unsafe void Replay(FontAtlas font)
+    {
+        var clipped = false;
+        var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points);
+        foreach (var s in _steps)
+        {
+            var box = new Rectangle(s.X, s.Y, s.W, s.H);
+            var color = Unpack(s.Color);
+            switch (s.Kind)
+            {
+                case DrawStep.Clear: Raylib.ClearBackground(color); break;
+                case DrawStep.Rect: Raylib.DrawRectangleRec(box, color); break;
+                case DrawStep.RectLines: Raylib.DrawRectangleLinesEx(box, s.A, color); break;
+                case DrawStep.Rounded: Raylib.DrawRectangleRounded(box, s.A, 12, color); break;
+                case DrawStep.RoundedLines: Raylib.DrawRectangleRoundedLinesEx(box, s.A, 12, s.B, color); break;
+                case DrawStep.Circle: Raylib.DrawCircleV(new Vector2(s.X, s.Y), s.W, color); break;
+                case DrawStep.Ring: Raylib.DrawRing(new Vector2(s.X, s.Y), s.W, s.H, 0, 360, 48, color); break;
+                case DrawStep.Line: Raylib.DrawLineEx(new Vector2(s.X, s.Y), new Vector2(s.W, s.H), s.A, color); break;
+                case DrawStep.Triangle:
+                    Raylib.DrawTriangle(points[s.Start], points[s.Start + 1], points[s.Start + 2], color);
+                    break;
+                case DrawStep.Fan:
+                    fixed (Vector2* fan = points.Slice(s.Start, s.Count)) Raylib.DrawTriangleFan(fan, s.Count, color);
+                    break;
+                case DrawStep.Text: font.DrawText(s.Text!, new Vector2(s.X, s.Y), s.W, color); break;
+                case DrawStep.Clip:
+                    Raylib.EndScissorMode();
+                    Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)s.W, (int)s.H);
+                    clipped = true;
+                    break;
+                case DrawStep.NoClip:
+                    Raylib.EndScissorMode();
+                    clipped = false;
+                    break;
+            }
+        }
+        if (clipped) Raylib.EndScissorMode();
+    }
+
+    private readonly record struct Step(DrawStep Kind, float X, float Y, float W, float H, float A, float B, uint Color, string? Text, int Start, int Count);
 }

@@ -8,16 +8,47 @@ namespace Tillvale.Desktop;
 
 /// <summary>
 /// The start-up figures of one run in the window: process start to the first drawn frame, the boot work from the
-/// start-up object's creation to the game scene loaded, and the update cost per frame of the running game.
+/// start-up object's creation to the game scene loaded, and the update cost per frame of the running game; and,
+/// when asked, the processor time of the idle window once the loading screen has gone.
 /// </summary>
-internal sealed class StartupFigures(bool print)
+internal sealed class StartupFigures(bool print, double? idleSeconds = null)
 {
+    /// <summary>The idle window is measured from this long after the loading screen went (its fading out is not idle).</summary>
+    private const double IdleSettleSeconds = 1;
+
     private readonly List<double> _running = new(4096);
+    private readonly List<(string Name, long At)> _phases = new();
+    private readonly long _created = Stopwatch.GetTimestamp();
+    private readonly List<string> _beside = new();
     private long _bootStart;
     private double? _bootMs;
     private double _bootInFrames;
     private double? _firstFrameMs;
     private EntryScene? _entry;
+    private string? _phaseLine;
+    private long _idleReady;
+    private long _idleStart;
+    private TimeSpan _idleCpuStart;
+    private int _idleFrames;
+    private int _idleDrawn;
+    private string? _idleLine;
+
+    /// <summary>Marks the end of a step on the way to the first frame.</summary>
+    public void Phase(string name) => _phases.Add((name, Stopwatch.GetTimestamp()));
+
+    /// <summary>Runs a step of the start beside the main thread's and keeps its time.</summary>
+    public T Beside<T>(string name, Func<T> step)
+    {
+        var start = Stopwatch.GetTimestamp();
+        try
+        {
+            return step();
+        }
+        finally
+        {
+            lock (_beside) _beside.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0}"));
+        }
+    }
 
     public void BootStarted() => _bootStart = Stopwatch.GetTimestamp();
 
@@ -43,18 +74,73 @@ internal sealed class StartupFigures(bool print)
 
     public void FirstFrameDrawn(ILog log)
     {
-        using var process = Process.GetCurrentProcess();
-        _firstFrameMs = (Engine.Clock.UtcNow - process.StartTime.ToUniversalTime()).TotalMilliseconds;
+        _firstFrameMs = LaunchClock.MillisecondsSinceStart(Engine.Clock.UtcNow);
         log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {_firstFrameMs:F0} ms after the process started"));
+        Phase("first frame");
+        var before = _firstFrameMs.Value - Stopwatch.GetElapsedTime(_created).TotalMilliseconds;
+        var parts = new List<string> { string.Create(CultureInfo.InvariantCulture, $"to Main {before:F0}") };
+        var last = _created;
+        foreach (var (name, at) in _phases)
+        {
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {Stopwatch.GetElapsedTime(last, at).TotalMilliseconds:F0}"));
+            last = at;
+        }
+        lock (_beside) _phaseLine = string.Join(", ", parts) + "; beside the window: " + string.Join(", ", _beside);
+        log.Info("Start-up steps in ms: " + _phaseLine);
+    }
+
+    /// <summary>Counts the frames of the idle measurement, and those of them that were drawn.</summary>
+    public void Drawn(bool drawn)
+    {
+        if (_idleStart == 0) return;
+        _idleFrames++;
+        if (drawn) _idleDrawn++;
+    }
+
+    /// <summary>True once the idle window has been measured (then the program quits).</summary>
+    public bool IdleMeasured(EngineHost host)
+    {
+        if (idleSeconds is not { } seconds || _idleLine is not null) return _idleLine is not null;
+        var now = Stopwatch.GetTimestamp();
+        if (_idleReady == 0)
+        {
+            // The game's idle starts when its loading screen has gone; the demo's at once.
+            var ready = _bootStart == 0 || _entry is { IsLoadingFinished: true };
+            if (ready) _idleReady = now;
+            return false;
+        }
+        if (_idleStart == 0)
+        {
+            if (Stopwatch.GetElapsedTime(_idleReady, now).TotalSeconds < IdleSettleSeconds) return false;
+            using var self = Process.GetCurrentProcess();
+            _idleCpuStart = self.TotalProcessorTime;
+            _idleStart = now;
+            return false;
+        }
+        var wall = Stopwatch.GetElapsedTime(_idleStart, now).TotalSeconds;
+        if (wall < seconds) return false;
+        using (var self = Process.GetCurrentProcess())
+        {
+            var cores = (self.TotalProcessorTime - _idleCpuStart).TotalSeconds / wall;
+            _idleLine = string.Create(CultureInfo.InvariantCulture,
+                $"idle CPU {cores:F2} cores over {wall:F1} s ({_idleDrawn} of {_idleFrames} frames drawn{(host.IsPaused ? ", paused" : "")})");
+        }
+        return true;
     }
 
     public void Report(ILog log)
     {
+        if (_idleLine is not null)
+        {
+            log.Info("Idle window: " + _idleLine);
+            Console.WriteLine(_idleLine);
+        }
         if (_bootMs is { } boot)
             log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Boot work: {_bootInFrames:F0} ms in the game's own frames, {boot:F0} ms of wall time from the start-up object to the game scene loaded"));
         if (!print) return;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame drawn        {_firstFrameMs,8:F1} ms after the process started"));
+        if (_phaseLine is not null) Console.WriteLine("start-up steps (ms)      " + _phaseLine);
         Console.WriteLine(_bootMs is { } b
             ? string.Create(CultureInfo.InvariantCulture,
                 $"boot work                {_bootInFrames,8:F1} ms in the game's frames ({b:F1} ms of wall time with drawing and frame pacing)")

@@ -35,7 +35,7 @@ internal sealed class TimedSavegame(LocalSavegame inner, Func<long> frame) : ISa
 /// The autosave as the running game pays for it, on the file store in a temporary data folder: one change, then the
 /// save the rhythm makes in its frame (the records and a snapshot; the file's write and flush run on the store's
 /// worker). Setup also plays a minute of game time at 60 frames a second and reports the time spent saving in each
-/// frame, and the first save of a fresh process (cold) beside the old way of writing in the frame.
+/// frame; the cold benchmarks time the first save of a fresh process both ways.
 /// </summary>
 public sealed class AutosaveFrameBenchmark : IBenchmark
 {
@@ -86,8 +86,6 @@ public sealed class AutosaveFrameBenchmark : IBenchmark
         ApplicationContext.Current.Container.Register<ISavegame>(_savegame);
         scheduler.StopAutoSave();
         scheduler.StartAutoSave();
-
-        ColdProbe.Report();
     }
 
     public void Run()
@@ -97,71 +95,4 @@ public sealed class AutosaveFrameBenchmark : IBenchmark
     }
 
     private static double Median(double[] sorted) => sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
-}
-
-/// <summary>The first save of a fresh process: in the frame today's way (write and flush) and with the writer.</summary>
-internal static class ColdProbe
-{
-    public const string Argument = "--cold-save-probe";
-    private const int Samples = 5;
-
-    /// <summary>Runs in the child: one late-game savegame on a fresh file store, its first save timed.</summary>
-    public static int Run(string mode)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "tillvale-bench-cold-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        try
-        {
-            using var engine = Engine.Use(new GameClock(new ManualWallClock(1_766_000_000)), new EngineRandom(1));
-            using var store = new FileKeyValueStore(dir, "preferences");
-            var savegame = new LocalSavegame("0.0.1", new PrefsPersistencer(store, "Savegame"), store);
-            var modules = LateGame.ModuleNames.Select((_, i) => new BenchModule(i)).ToArray();
-            for (var i = 0; i < modules.Length; i++) savegame.AddModule(LateGame.ModuleNames[i], modules[i]);
-            var start = Stopwatch.GetTimestamp();
-            if (mode == "sync") savegame.Save();
-            else savegame.SaveInBackground();
-            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            savegame.WaitForWrites();
-            Console.WriteLine(ms.ToString("F3", CultureInfo.InvariantCulture));
-            return 0;
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
-    }
-
-    public static void Report()
-    {
-        var background = Sample("background");
-        var sync = Sample("sync");
-        if (background is null || sync is null)
-        {
-            Console.WriteLine("Savegame: the cold first save could not be measured (the probe did not run)");
-            return;
-        }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Savegame: first save of a fresh process (cold, median of {Samples}): {background:F3} ms in the frame with the writer, " +
-            $"{sync:F3} ms writing and flushing in the frame"));
-    }
-
-    private static double? Sample(string mode)
-    {
-        var values = new List<double>();
-        for (var i = 0; i < Samples; i++)
-        {
-            var host = Environment.ProcessPath ?? "dotnet";
-            var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(host) == "dotnet") start.ArgumentList.Add(typeof(ColdProbe).Assembly.Location);
-            start.ArgumentList.Add(Argument);
-            start.ArgumentList.Add(mode);
-            using var process = Process.Start(start);
-            if (process is null) return null;
-            var line = process.StandardOutput.ReadToEnd().Trim().Split('\n').LastOrDefault();
-            process.WaitForExit();
-            if (process.ExitCode != 0 || !double.TryParse(line, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms)) return null;
-            values.Add(ms);
-        }
-        values.Sort();
-        return values[values.Count / 2];
-    }
 }

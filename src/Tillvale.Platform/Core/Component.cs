@@ -235,6 +235,7 @@ public sealed class Routine : IRoutineWait
     private bool _realtime;
     private IRoutineWait? _wait;
     private bool _frameWait;
+    private bool _stepping;
 
     internal Routine(Behaviour owner, IEnumerator body, string? name)
     {
@@ -254,10 +255,31 @@ public sealed class Routine : IRoutineWait
 
     public bool KeepWaiting => !IsDone;
 
+    /// <remarks>
+    /// The bodies still on the stack are disposed, innermost first, so that their finally blocks run: a routine
+    /// stopped from outside (its owner disabled or destroyed) still lets go of what it holds. A routine stopped
+    /// while one of its bodies is running is disposed once that body returns.
+    /// </remarks>
     internal void Stop()
     {
         IsDone = true;
-        _stack.Clear();
+        if (!_stepping) DisposeStack();
+    }
+
+    private void DisposeStack()
+    {
+        while (_stack.Count > 0)
+        {
+            var body = _stack.Pop();
+            try
+            {
+                (body as IDisposable)?.Dispose();
+            }
+            catch (Exception e)
+            {
+                SceneObject.LogCallbackFailure(Owner, "disposing routine " + (Name ?? Body.GetType().Name), e);
+            }
+        }
     }
 
     internal void Step(GameClock clock)
@@ -283,17 +305,24 @@ public sealed class Routine : IRoutineWait
         {
             var top = _stack.Peek();
             bool moved;
+            _stepping = true;
             try
             {
                 moved = top.MoveNext();
             }
             catch (Exception e)
             {
+                _stepping = false;
                 SceneObject.LogCallbackFailure(Owner, "routine " + (Name ?? Body.GetType().Name), e);
                 Stop();
                 return;
             }
-            if (IsDone) return;
+            _stepping = false;
+            if (IsDone)
+            {
+                DisposeStack();
+                return;
+            }
             if (!moved)
             {
                 _stack.Pop();

@@ -3,8 +3,8 @@ using Tillvale.Platform.Storage;
 namespace Tillvale.Platform;
 
 /// <summary>
-/// The game's start: the desktop program looks for one implementation in the game assembly and runs it
-/// once its host is up; without one it shows the demo scene.
+/// The game's start: the desktop program runs the game's entry once its host is up (the demo scene instead
+/// when asked to).
 /// </summary>
 public interface IGameEntry
 {

@@ -31,7 +31,15 @@ public sealed record SdkSettings
                 Log.WarnFormat("SDK settings {0} not found: defaults are used", path);
                 return new SdkSettings();
             }
-            return JsonSerializer.Deserialize<SdkSettings>(File.ReadAllText(path)) ?? new SdkSettings();
+            var file = Tillvale.Common.SettingsFile.Read(path);
+            var defaults = new SdkSettings();
+            return new SdkSettings
+            {
+                ForceDummy = file.Bool(nameof(ForceDummy), defaults.ForceDummy),
+                AdPlacementId = file.String(nameof(AdPlacementId), defaults.AdPlacementId),
+                PerformanceTagValue = file.String(nameof(PerformanceTagValue), defaults.PerformanceTagValue),
+                AdSeconds = file.Number(nameof(AdSeconds), defaults.AdSeconds),
+            };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

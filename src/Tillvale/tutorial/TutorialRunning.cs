@@ -16,13 +16,6 @@ public interface IStepRunner
     Routine RunRoutine(IEnumerator routine);
 }
 
-/// <summary>What steps show through: for now the input block that waits and blocking steps hold.</summary>
-public interface ITutorialView
-{
-    /// <summary>Blocks all input until the handle is disposed; blocks nest.</summary>
-    IDisposable BlockUserInteraction();
-}
-
 /// <summary>The steps of one tutorial, run one after another as one routine.</summary>
 public class ActionQueue
 {
@@ -32,6 +25,9 @@ public class ActionQueue
 
     public bool IsRunning { get; private set; }
 
+    /// <summary>The step that failed and ended the last pass, if one did.</summary>
+    public IAction? FailedAction { get; private set; }
+
     public void AddAction(IAction action) => _orderedActions.Add(action);
 
     public void Clear() => _orderedActions.Clear();
@@ -40,6 +36,7 @@ public class ActionQueue
     {
         if (IsRunning) throw new InvalidOperationException("Is running now");
         IsRunning = true;
+        FailedAction = null;
         _onFinished = onFinished;
         runner.RunRoutine(Run(_orderedActions.ToArray()));
     }
@@ -50,13 +47,81 @@ public class ActionQueue
         foreach (var action in actions)
         {
             Log.DebugFormat("Start action {0} ...", action);
-            yield return action.Fire();
+            yield return Guarded(action);
+            if (FailedAction is not null) break;
             Log.DebugFormat("Action {0} finished.", action);
         }
-        Log.Debug("All actions finished.");
+        if (FailedAction is null) Log.Debug("All actions finished.");
         IsRunning = false;
         var callback = _onFinished;
         _onFinished = null;
         callback?.Invoke();
+    }
+
+    /// <summary>
+    /// Runs one step's routine and every routine it nests, catching what they throw: a failing step is disposed
+    /// (its finally blocks lift its input blocks and guides) and ends the pass, so that the tutorial finishes
+    /// instead of holding the input, the popups and the autosave for ever.
+    /// </summary>
+    private IEnumerator Guarded(IAction action)
+    {
+        var stack = new Stack<IEnumerator>();
+        try
+        {
+            stack.Push(action.Fire());
+        }
+        catch (Exception e)
+        {
+            Fail(action, e);
+            yield break;
+        }
+        try
+        {
+            while (stack.Count > 0)
+            {
+                var top = stack.Peek();
+                bool moved;
+                try
+                {
+                    moved = top.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    Fail(action, e);
+                    yield break;
+                }
+                if (!moved)
+                {
+                    stack.Pop();
+                    continue;
+                }
+                if (top.Current is IEnumerator nested)
+                {
+                    stack.Push(nested);
+                    continue;
+                }
+                yield return top.Current;
+            }
+        }
+        finally
+        {
+            while (stack.Count > 0)
+            {
+                try
+                {
+                    (stack.Pop() as IDisposable)?.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Log.Error("Tutorial step " + action + " failed while letting go", e);
+                }
+            }
+        }
+    }
+
+    private void Fail(IAction action, Exception e)
+    {
+        FailedAction = action;
+        Log.Error("Tutorial step " + action + " failed; the tutorial ends here", e);
     }
 }

@@ -2,6 +2,8 @@ using Tillvale.Basic.Savegame;
 using Tillvale.Basic.Services;
 using Tillvale.Conditional;
 using Tillvale.Platform.Logging;
+using Tillvale.Tutorial.Actions;
+using Tillvale.Tutorial.View;
 
 namespace Tillvale.Tutorial;
 
@@ -12,6 +14,9 @@ namespace Tillvale.Tutorial;
 public class TutorialSystem : IService, ISavegameModule
 {
     private static readonly ILog Log = LogManager.GetLogger(typeof(TutorialSystem));
+
+    /// <summary>The id of every tutorial a screen builds in code.</summary>
+    public const int CodeBuiltId = 0;
 
     private readonly List<TutorialState> _currentTutorials = [];
     private readonly List<int> _finishedTutorials = [];
@@ -25,6 +30,7 @@ public class TutorialSystem : IService, ISavegameModule
         _stepRunner = stepRunner ?? throw new ArgumentNullException(nameof(stepRunner));
         View = tutorialView ?? throw new ArgumentNullException(nameof(tutorialView));
         _conditionFactory = conditionFactory ?? throw new ArgumentNullException(nameof(conditionFactory));
+        TutorialAction.Facade = new TutorialViewFacade(tutorialView);
         Log.DebugFormat("TutorialSystem: {0} settings, runner {1}, view {2}, factory {3}", settings.Count, stepRunner, tutorialView, conditionFactory);
     }
 
@@ -46,7 +52,7 @@ public class TutorialSystem : IService, ISavegameModule
     /// <summary>The tutorials taken up and not finished, in activation order.</summary>
     public IReadOnlyList<TutorialState> CurrentTutorials => _currentTutorials;
 
-    /// <summary>The finished ids, in finishing order.</summary>
+    /// <summary>The finished ids, in finishing order, each once.</summary>
     public IReadOnlyList<int> FinishedTutorials => _finishedTutorials;
 
     public bool IsTutorialFinished(int id) => _finishedTutorials.Contains(id);
@@ -73,6 +79,12 @@ public class TutorialSystem : IService, ISavegameModule
     {
         IsDirty = false;
         serializer.Serialize(_finishedTutorials, "_finishedTutorials");
+        // Saves written before the list was kept clean may hold an id twice, or the 0 of code-built tutorials.
+        var clean = _finishedTutorials.Where(id => id != CodeBuiltId).Distinct().ToList();
+        if (clean.Count == _finishedTutorials.Count) return;
+        _finishedTutorials.Clear();
+        _finishedTutorials.AddRange(clean);
+        IsDirty = true;
     }
 
     /// <summary>Takes up a definition built in code: it starts at once unless a tutorial runs.</summary>
@@ -84,9 +96,20 @@ public class TutorialSystem : IService, ISavegameModule
 
     public void FinishAllTutorial()
     {
-        foreach (var setting in _settings) _finishedTutorials.Add(setting.Id);
+        foreach (var setting in _settings) MarkFinished(setting.Id);
         IsDirty = true;
         Stop();
+    }
+
+    /// <summary>
+    /// Records a finished id once. Code-built tutorials all carry <see cref="CodeBuiltId"/> and may run again, so
+    /// their 0 is never recorded.
+    /// </summary>
+    private bool MarkFinished(int id)
+    {
+        if (id == CodeBuiltId || _finishedTutorials.Contains(id)) return false;
+        _finishedTutorials.Add(id);
+        return true;
     }
 
     private void Next()
@@ -153,8 +176,7 @@ public class TutorialSystem : IService, ISavegameModule
         _currentTutorials.Remove(state);
         Unhook(state);
         state.Dispose();
-        _finishedTutorials.Add(state.Id);
-        IsDirty = true;
+        if (MarkFinished(state.Id)) IsDirty = true;
         OnTutorialFinished?.Invoke(state.Setting);
         if (ReferenceEquals(state, ActiveState))
         {

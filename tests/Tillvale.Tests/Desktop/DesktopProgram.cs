@@ -30,10 +30,25 @@ internal static class DesktopProgram
         return false;
     }
 
-    /// <summary>Runs the program in the virtual display with its options; the log leaves out the sound library's noise.</summary>
+    /// <summary>Runs the program in the virtual display with its options; the log is its standard output and error.</summary>
     public static (int Exit, string Log) Run(string xvfb, IEnumerable<string> options, ITestOutputHelper output,
-        IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null) =>
-        RunProcess(xvfb, VirtualDisplay.Concat(["dotnet", _dll.Value]).Concat(options), output, environment, timeout ?? TimeSpan.FromMinutes(2));
+        IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
+    {
+        // The display's authority file is the test's own: left to make its own folder, xvfb-run sometimes fails to
+        // remove it while another display starts beside it, and then ends with its own code instead of the program's.
+        var auth = Path.Combine(Path.GetTempPath(), "tillvale-xauth-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(auth, []);
+        try
+        {
+            return RunProcess(xvfb, VirtualDisplay.Concat(["-f", auth, "dotnet", _dll.Value]).Concat(options), output, environment,
+                timeout ?? TimeSpan.FromMinutes(2));
+        }
+        finally
+        {
+            foreach (var file in new[] { auth, auth + "-c", auth + "-l", auth + "-n" })
+                if (File.Exists(file)) File.Delete(file);
+        }
+    }
 
     /// <summary>Where a window test keeps a screenshot for a reviewer: "screenshots/NAME.png" beside the test assembly, kept after the run.</summary>
     public static string KeptScreenshot(string name)
@@ -81,7 +96,7 @@ internal static class DesktopProgram
         var log = new StringBuilder();
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal)) lock (log) log.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();

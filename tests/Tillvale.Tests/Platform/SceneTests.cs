@@ -133,6 +133,58 @@ public sealed class SceneTests
         Assert.Equal(5, ticks["b"]);
     }
 
+    // How a routine ends: stopped by name, with its object, by itself from inside its body, or by a failure.
+    [Theory]
+    [InlineData("by name")]
+    [InlineData("with its object")]
+    [InlineData("from inside")]
+    [InlineData("by a failure")]
+    public void A_stopped_routine_lets_its_nested_bodies_run_their_finally_blocks_inner_first(string how)
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("R");
+        var runner = obj.AddComponent<Runner>();
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                while (true)
+                {
+                    if (how == "from inside" && runner.Marks.Count == 0) { runner.Marks.Add("stop"); runner.StopAllRoutines(); }
+                    if (how == "by a failure") throw new InvalidOperationException("routine failure");
+                    yield return null;
+                }
+            }
+            finally
+            {
+                runner.Marks.Add("inner");
+            }
+        }
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return null;
+                yield return Inner();
+            }
+            finally
+            {
+                runner.Marks.Add("outer");
+            }
+        }
+
+        var routine = runner.StartRoutine(Outer(), "outer");
+        host.Step(3);
+        if (how == "by name") runner.StopRoutine("outer");
+        if (how == "with its object") obj.Destroy();
+        Assert.True(routine.IsDone);
+        Assert.Equal(how == "from inside" ? ["stop", "inner", "outer"] : ["inner", "outer"], runner.Marks);
+        host.Step(2);
+        Assert.Equal(how == "from inside" ? 3 : 2, runner.Marks.Count);
+    }
+
     [Fact]
     public void A_failing_callback_is_logged_and_the_frame_goes_on()
     {

@@ -11,6 +11,34 @@ using Tillvale.Tests.Rules;
 
 namespace Tillvale.Tests.Rules2;
 
+/// <summary>Plays nothing and keeps the name of every sound started, by group-less name, in order.</summary>
+internal sealed class RecordingAudioDevice(GameClock clock) : Tillvale.Platform.Audio.IAudioDevice
+{
+    private readonly Tillvale.Platform.Audio.NullAudioDevice _silent = new(clock);
+
+    public List<string> Played { get; } = [];
+
+    public bool IsAvailable => false;
+
+    public Tillvale.Platform.Audio.IAudioVoice Play(Tillvale.Platform.Audio.SoundClip clip, bool loop, float volume)
+    {
+        Played.Add(clip.Name);
+        return _silent.Play(clip, loop, volume);
+    }
+
+    public void Update()
+    {
+    }
+
+    /// <summary>Lets a host play through a recorder; the recorder is returned.</summary>
+    public static RecordingAudioDevice On(EngineHost host)
+    {
+        var device = new RecordingAudioDevice(host.Clock);
+        host.Sound.Device = device;
+        return device;
+    }
+}
+
 /// <summary>An ads module whose ad ends when the test says so: watched to the end, cut short or failed.</summary>
 internal sealed class ScriptedAds : IAds
 {
@@ -67,6 +95,7 @@ internal sealed class BreedGame : IDisposable
         _clock = new GameClock(Wall);
         // The host is only the engine's clock, random and sound here: the test moves the timers itself.
         Host = new HeadlessHost(_clock, new EngineRandom(5));
+        Sounds = RecordingAudioDevice.On(Host);
         Session = new FullSession(Store, _clock, Wall);
         Session.Player.UnlockNewFunction(FunctionType.Breed);
         Session.Player.UnlockNewFunction(FunctionType.Delivery);
@@ -77,6 +106,7 @@ internal sealed class BreedGame : IDisposable
 
     public ManualWallClock Wall { get; } = new(RulesWorld.Start);
     public HeadlessHost Host { get; }
+    public RecordingAudioDevice Sounds { get; }
     public MemoryKeyValueStore Store { get; } = new();
     public FullSession Session { get; private set; }
     public ScriptedAds Ads { get; } = new();
@@ -101,8 +131,8 @@ internal sealed class BreedGame : IDisposable
     /// <summary>Moves the game on by its timers, in one-second frames.</summary>
     public void Step(float seconds, float frame = 1f) => Session.Step(seconds, frame);
 
-    /// <summary>How often the sound has been started in its group (voices still playing).</summary>
-    public int Played(string group, string sound) => Host.Sound.Group(group).Playing.Count(v => v.Name == sound);
+    /// <summary>How often the sound has been started.</summary>
+    public int Played(string sound) => Sounds.Played.Count(n => n == sound);
 
     /// <summary>What an autosave after the offer does: the stamp moves on and every dirty module is written.</summary>
     public void AutoSave()

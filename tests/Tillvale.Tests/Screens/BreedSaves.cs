@@ -20,10 +20,17 @@ internal static class BreedSaves
         int awaySeconds, Action<FullSession>? more = null)
     {
         Directory.CreateDirectory(dataDir);
-        var wall = new ManualWallClock(new SystemWallClock().UtcNow.AddSeconds(-awaySeconds));
+        using var store = new FileKeyValueStore(dataDir, "preferences");
+        Fill(store, new SystemWallClock().UtcNow, location, gold, levels, awaySeconds, more);
+    }
+
+    /// <summary>The same save in any store, quit <paramref name="awaySeconds"/> before <paramref name="nowUtc"/>.</summary>
+    public static void Fill(IKeyValueStore store, DateTime nowUtc, LocationType location, double gold, IReadOnlyDictionary<int, int> levels,
+        int awaySeconds, Action<FullSession>? more = null)
+    {
+        var wall = new ManualWallClock(nowUtc.AddSeconds(-awaySeconds));
         var clock = new GameClock(wall);
         using var engine = Engine.Use(clock, new EngineRandom(11));
-        using var store = new FileKeyValueStore(dataDir, "preferences");
         var session = new FullSession(store, clock, wall);
         try
         {

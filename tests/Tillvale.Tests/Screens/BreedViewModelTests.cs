@@ -127,8 +127,8 @@ public class BreedViewModelTests
 
         Assert.True(expected.SequenceEqual(log), why + ": " + string.Join(" | ", log));
         Assert.Single(game.Analytics.Events, e => e.Contains("breed_plowing"));
-        Assert.Equal(plants, game.Played(BreedViewModel.SoundGroupName, "s_farming"));
-        Assert.Equal(harvests, game.Played(BreedViewModel.SoundGroupName, "s_harvest"));
+        Assert.Equal(plants, game.Played("s_farming"));
+        Assert.Equal(harvests, game.Played("s_harvest"));
         if (plants > 0) Assert.Equal(FarmingState.Farming, game.Model.CharState.Value);
         if (harvests > 0)
         {

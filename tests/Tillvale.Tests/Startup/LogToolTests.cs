@@ -7,29 +7,41 @@ namespace Tillvale.Tests.Startup;
 /// <summary>Logging is set up once per process, so these checks share one set-up.</summary>
 public class LogToolTests
 {
-    private static readonly Lazy<(LogTool Tool, StringWriter Console, TextWriter Synced)> Setup = new(() =>
+    private static readonly Lazy<(LogTool Tool, ConsoleText Console)> Setup = new(() =>
     {
-        var console = new StringWriter();
-        var synced = TextWriter.Synchronized(console);
-        EngineLog.Console = synced;
+        var console = new ConsoleText();
+        EngineLog.Console = console.Writer;
         var tool = new LogTool { CacheFolder = Path.Combine(Path.GetTempPath(), "tillvale-logtest-" + Guid.NewGuid().ToString("N")) };
         tool.SetupLogger();
-        return (tool, console, synced);
+        return (tool, console);
     });
+
+    /// <summary>The engine's console as text; other tests write to it meanwhile, so it is read under the writer's own lock.</summary>
+    private sealed class ConsoleText
+    {
+        private readonly StringWriter _text = new();
+
+        public ConsoleText() => Writer = TextWriter.Synchronized(_text);
+
+        public TextWriter Writer { get; }
+
+        public override string ToString()
+        {
+            lock (Writer) return _text.ToString();
+        }
+    }
 
     [Fact]
     public void OneLogLineReachesConsoleAndFileOnce()
     {
-        var (_, console, synced) = Setup.Value;
+        var (_, console) = Setup.Value;
         var marker = "marker-" + Guid.NewGuid().ToString("N");
 
         LogManager.GetLogger(typeof(LogToolTests)).Info(marker);
 
         var file = File.ReadAllText(LogTool.LogFilePath!);
         Assert.Equal(1, Count(file, marker));
-        // Other tests log from their own threads meanwhile: read under the writer's own lock.
-        string shown;
-        lock (synced) shown = console.ToString();
+        var shown = console.ToString();
         Assert.Equal(1, Count(shown, marker));
         Assert.DoesNotContain("Global - 20", Line(file, marker));
         Assert.Matches(@"Thread\[[^\]]+\] INFO  Tillvale.Tests.Startup.LogToolTests - " + marker, Line(file, marker));
@@ -57,7 +69,7 @@ public class LogToolTests
     [Fact]
     public void UploadIsOffWithoutAnEndpointAndNeverSends()
     {
-        var (tool, _, _) = Setup.Value;
+        var (tool, _) = Setup.Value;
         var client = new CountingClient();
 
         var result = tool.UploadLogFile(client);
@@ -84,7 +96,7 @@ public class LogToolTests
     [Fact]
     public void AnUploadCarriesOnlyTheNewestPartOfALongLog()
     {
-        var (tool, _, _) = Setup.Value;
+        var (tool, _) = Setup.Value;
         tool.UploadEndpoint = "https://upload.invalid/";
         var log = LogManager.GetLogger(typeof(LogToolTests));
         var head = "head-" + Guid.NewGuid().ToString("N");
@@ -103,6 +115,9 @@ public class LogToolTests
         Assert.DoesNotContain(head, client.LastBody);
         // JSON escapes the Chinese lines, so the body is bounded by a multiple of the bytes read.
         Assert.True(client.LastBody.Length < 3 * LogTool.MaxUploadBytes);
+        // Measured on the log text carried, not on the JSON: other tests log Chinese meanwhile, which the JSON escapes.
+        var carried = System.Text.Json.JsonDocument.Parse(client.LastBody).RootElement.GetProperty("content").GetString()!;
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(carried) <= LogTool.MaxUploadBytes);
     }
 
     private static int Count(string text, string marker) => text.Split(marker).Length - 1;

@@ -34,12 +34,12 @@ public class StartUpFailureTests
     };
 
     [Theory]
-    [InlineData("tables")]
-    [InlineData("tutorial settings")]
-    [InlineData("tutorial service")]
-    [InlineData("main screen")]
-    [InlineData("scene")]
-    public void AFailingStartIsShownAndTheLoadingScreenStays(string what)
+    [InlineData("tables", StartUpFailureNotice.Reasons.Tables, "The configuration tables did not load")]
+    [InlineData("tutorial settings", StartUpFailureNotice.Reasons.TutorialSettings, "The tutorial settings did not load")]
+    [InlineData("tutorial service", StartUpFailureNotice.Reasons.Tutorial, "The tutorial services did not start")]
+    [InlineData("main screen", StartUpFailureNotice.Reasons.MainScreen, "broken layout")]
+    [InlineData("scene", StartUpFailureNotice.Reasons.Scene, "broken scene")]
+    public void AFailingStartIsShownInChineseWithItsDetailAndTheLoadingScreenStays(string what, string reason, string detail)
     {
         var settings = what == "tables"
             ? new StartUpAssetSettings { LogTool = () => new LogTool { CacheFolder = Path.GetTempPath() }, ConfigAssetSource = new FailingSource() }
@@ -52,10 +52,16 @@ public class StartUpFailureTests
         Assert.NotNull(entry.Failure);
         Assert.False(entry.IsLoadingFinished);
         Assert.True(world.Loading!.SceneObject.ActiveInHierarchy, "the loading screen must not hide");
-        Assert.StartsWith("<color=red>启动失败：", world.Loading.Message);
-        var notice = world.Host.Scenes.Find("/" + StartUpFailureNotice.ObjectName + "/Card/Message")?.GetComponent<Text>();
-        Assert.NotNull(notice);
-        Assert.Equal(StartUp.Failure, notice!.Value);
+        Assert.Equal("<color=red>启动失败：" + reason + "</color>", world.Loading.Message);
+        Assert.Equal(reason, StartUp.Failure);
+        Assert.Equal(reason, entry.Failure);
+        Assert.Equal(reason, NoticeText("Message"));
+        // The technical side follows below, in small type, and stays in the log.
+        Assert.Contains(detail, StartUp.FailureDetail);
+        Assert.Equal("（" + StartUp.FailureDetail + "）", NoticeText("Detail"));
+
+        string? NoticeText(string label) =>
+            world.Host.Scenes.Find("/" + StartUpFailureNotice.ObjectName + "/Card/" + label)?.GetComponent<Text>()?.Value;
     }
 
     [Fact]
@@ -69,7 +75,8 @@ public class StartUpFailureTests
         using var world = new GameWorld(settings: settings);
         world.Host.Assets.LoadScene(EntryScene.FarmingSceneKey);
         Assert.False(StartUp.IsStartUpFinished);
-        Assert.Contains("tables", StartUp.Failure);
+        Assert.Equal(StartUpFailureNotice.Reasons.Tables, StartUp.Failure);
+        Assert.Contains("tables", StartUp.FailureDetail);
         Assert.NotNull(world.Host.Scenes.Find("/" + StartUpFailureNotice.ObjectName));
     }
 
@@ -77,10 +84,12 @@ public class StartUpFailureTests
     public void AStoreThatCannotBeOpenedIsShown()
     {
         using var world = new GameWorld();
-        GameEnvironment.Attach(world.Host, new GameEnvironment { OpenStore = () => throw new IOException("held by another game") });
+        GameEnvironment.Attach(world.Host, new GameEnvironment { OpenStore = () => throw new IOException("held by another game"), DataDirectory = "/saves" });
         world.BootEntry();
         world.Host.Step(30);
-        Assert.Contains("held by another game", StartUp.Failure);
+        Assert.Equal(StartUpFailureNotice.Reasons.Store("/saves"), StartUp.Failure);
+        Assert.StartsWith("存档无法打开，请检查存档文件夹：/saves", StartUp.Failure);
+        Assert.Contains("held by another game", StartUp.FailureDetail);
         Assert.NotNull(world.Host.Scenes.Find("/" + StartUpFailureNotice.ObjectName));
         Assert.False(world.Entry!.IsSceneLoaded);
     }

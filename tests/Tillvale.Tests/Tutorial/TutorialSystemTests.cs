@@ -4,6 +4,7 @@ using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Tests.Startup;
 using Tillvale.Tutorial;
+using Tillvale.Tutorial.View;
 
 namespace Tillvale.Tests.Tutorial;
 
@@ -143,7 +144,7 @@ public sealed class TutorialSystemTests : IDisposable
 
         step.Release = true;
         _host.Step(2);
-        Assert.Equal([0], system.FinishedTutorials);
+        Assert.Empty(system.FinishedTutorials);
         Assert.True(watching.IsWatching);
     }
 
@@ -163,5 +164,69 @@ public sealed class TutorialSystemTests : IDisposable
         Assert.Equal([1, 2], again.FinishedTutorials);
         again.Start();
         Assert.Equal([3], again.CurrentTutorials.Select(s => s.Id));
+    }
+
+    [Fact]
+    public void WithEverythingFinishedNothingIsTakenUpYetAScreensTutorialStillRuns()
+    {
+        var system = System(Def(1), Def(2, pre: 1));
+        system.FinishAllTutorial();
+        system.Start();
+        Assert.Empty(system.CurrentTutorials);
+        Assert.Empty(_events);
+
+        var step = new WaitStep();
+        system.StartSpecialTutorial(new TutorialSetting { Steps = [step] });
+        Assert.True(step.Started);
+        Assert.True(system.IsInTutorial);
+    }
+
+    [Fact]
+    public void AScreensTutorialRequestedDuringAnotherStartsNextBeforeLaterDefinitions()
+    {
+        var first = new WaitStep();
+        var special = new WaitStep();
+        var second = new WaitStep();
+        var system = System(Def(1, step: first), Def(2, pre: 1, step: second));
+        system.Start();
+        Assert.Equal(1, system.ActiveState!.Id);
+        system.StartSpecialTutorial(new TutorialSetting { Steps = [special] });
+        Assert.False(special.Started);
+
+        first.Release = true;
+        _host.Step(2);
+        Assert.True(special.Started);
+        Assert.False(second.Started);
+        Assert.Equal(0, system.ActiveState!.Id);
+
+        special.Release = true;
+        _host.Step(2);
+        Assert.True(second.Started);
+    }
+
+    // Saved ids as a save may hold them (old saves kept duplicates and the 0 of the screens' tutorials).
+    [Theory]
+    [InlineData("1,1,0,2", "1,2", true)]
+    [InlineData("0", "", true)]
+    [InlineData("2,1", "2,1", false)]
+    [InlineData("", "", false)]
+    public void TheFinishedListHoldsEachIdOnceAndNeverTheScreensZero(string saved, string kept, bool dirty)
+    {
+        static List<int> Ids(string text) => text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(t => int.Parse(t, global::System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        var record = new MemoryStream();
+        using (var writer = new BinaryWriter(record, global::System.Text.Encoding.UTF8, leaveOpen: true))
+            new BinaryWriteSerializer(writer).Serialize(Ids(saved), "_finishedTutorials");
+        var system = System(Def(1, condition: new Switch()), Def(2, condition: new Switch()));
+        using (var reader = new BinaryReader(new MemoryStream(record.ToArray())))
+            system.OnSerialize(new BinaryReaderSerializer(reader), "0.0.1");
+        Assert.Equal(Ids(kept), system.FinishedTutorials);
+        Assert.Equal(dirty, system.IsDirty);
+
+        // Finishing a tutorial whose id is listed, and a screen's tutorial, adds nothing.
+        system.OnSerialize(new BinaryWriteSerializer(new BinaryWriter(new MemoryStream())), "0.0.1");
+        var again = new TutorialSetting { Id = 1 };
+        system.StartSpecialTutorial(again);
+        system.StartSpecialTutorial(new TutorialSetting());
+        Assert.Equal(Ids(kept).Contains(1) ? Ids(kept) : [.. Ids(kept), 1], system.FinishedTutorials);
     }
 }

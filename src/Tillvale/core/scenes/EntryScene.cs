@@ -15,6 +15,7 @@ using Tillvale.Platform.Logging;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Services;
 using Tillvale.Tutorial;
+using Tillvale.Tutorial.View;
 
 namespace Tillvale.Scenes;
 
@@ -33,6 +34,7 @@ public class EntryScene : SceneBase
     public const float NetworkPollSeconds = 0.5f;
 
     private TutorialSettings? _tutorialSettings;
+    private Exception? _tutorialSettingsError;
     private ILog _log = LogManager.GetLogger(typeof(EntryScene));
 
     public LoadingView? LoadingView { get; set; }
@@ -99,7 +101,7 @@ public class EntryScene : SceneBase
         yield return LoadTutorialSettings();
         if (_tutorialSettings is null)
         {
-            Fail("The tutorial settings did not load", null);
+            Fail(StartUpFailureNotice.Reasons.TutorialSettings, "The tutorial settings did not load", _tutorialSettingsError);
             yield break;
         }
         _log.Info("Load tutorial settings finished.");
@@ -113,14 +115,14 @@ public class EntryScene : SceneBase
         }
         catch (Exception e)
         {
-            Fail("The tutorial services did not start", e);
+            Fail(StartUpFailureNotice.Reasons.Tutorial, "The tutorial services did not start", e);
             yield break;
         }
         if (LoadingView is not null) LoadingView.Progress = 0.5f;
         yield return LoadMainUI();
         if (MainUIFailed)
         {
-            ShowFailure(StartUp.Failure ?? "MainUI");
+            ShowFailure(StartUp.Failure ?? StartUpFailureNotice.Reasons.MainScreen);
             yield break;
         }
 
@@ -161,7 +163,11 @@ public class EntryScene : SceneBase
         if (locator is null) yield break;
         var result = locator.LoadAssetAsync<TutorialSettings>(TutorialSettings.AssetKey);
         while (!result.IsDone) yield return null;
-        if (result.Exception is { } error) _log.Error("LoadTutorialSettings Failed: \n" + error.Message);
+        if (result.Exception is { } error)
+        {
+            _log.Error("LoadTutorialSettings Failed: \n" + error.Message);
+            _tutorialSettingsError = error;
+        }
         _tutorialSettings = result.Result;
     }
 
@@ -172,7 +178,7 @@ public class EntryScene : SceneBase
         var locator = ApplicationContext.Current?.GetService<IAssetLocator>();
         if (locator is null)
         {
-            Fail("No asset locator is registered", null);
+            Fail(StartUpFailureNotice.Reasons.Assets, "No asset locator is registered", null);
             done(false);
             yield break;
         }
@@ -181,17 +187,17 @@ public class EntryScene : SceneBase
         if (result.Exception is { } error)
         {
             _log.Error("LoadScene Failed: \n" + error.Message);
-            Fail("The scene " + key + " did not load", error);
+            Fail(StartUpFailureNotice.Reasons.Scene, "The scene " + key + " did not load", error);
             done(false);
             yield break;
         }
         done(true);
     }
 
-    private void Fail(string what, Exception? e)
+    private void Fail(string reason, string what, Exception? e)
     {
-        StartUp.ReportFailure(what, e);
-        ShowFailure(StartUp.Failure ?? what);
+        StartUp.ReportFailure(reason, what, e);
+        ShowFailure(reason);
     }
 
     /// <summary>The loading screen stays, with the reason in its text: no hiding over a game that did not load.</summary>

@@ -47,13 +47,13 @@ public abstract class SceneBase : Behaviour
         catch (StoreVersionException e)
         {
             // Writing this game's state over it would lose the newer game's: it is refused, and left for that game.
-            StartUp.ReportFailure(NewerStoreReason, e);
+            StartUp.ReportFailure(NewerStoreReason, "The preferences store was written by a newer version of the game", e);
             return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             // Another game holding the store, or a store that can be neither read nor kept aside.
-            StartUp.ReportFailure("The preferences store cannot be opened", e);
+            StartUp.ReportFailure(StartUpFailureNotice.Reasons.Store(GameEnvironment.Current.DataDirectory), "The preferences store cannot be opened", e);
             return;
         }
         StartUp.AsyncStartUp = AsyncStartUp;
@@ -68,12 +68,12 @@ public abstract class SceneBase : Behaviour
         }
         catch (Exception e)
         {
-            StartUp.ReportFailure("The start-up object cannot be loaded", e);
+            StartUp.ReportFailure(StartUpFailureNotice.Reasons.StartUpObject, "The start-up object cannot be loaded", e);
             return;
         }
         if (template is null)
         {
-            StartUp.ReportFailure("No asset is registered under the key \"" + StartUp.AssetKey + "\"");
+            StartUp.ReportFailure(StartUpFailureNotice.Reasons.StartUpObject, "No asset is registered under the key \"" + StartUp.AssetKey + "\"");
             return;
         }
         var instance = SceneObject.Instantiate(template);
@@ -99,14 +99,14 @@ public abstract class SceneBase : Behaviour
         var locator = ApplicationContext.Current?.GetService<IAssetLocator>();
         if (locator is null)
         {
-            FailMainUI("No asset locator is registered", null);
+            FailMainUI(StartUpFailureNotice.Reasons.Assets, "No asset locator is registered", null);
             yield break;
         }
         var result = locator.LoadAssetAsync<SceneObject>(MainUIKey);
         while (!result.IsDone) yield return null;
         if (result.Exception is { } error || result.Result is null)
         {
-            FailMainUI("The main screen \"" + MainUIKey + "\" did not load", result.Exception);
+            FailMainUI(StartUpFailureNotice.Reasons.MainScreen, "The main screen \"" + MainUIKey + "\" did not load", result.Exception);
             yield break;
         }
         var mainUI = result.Result;
@@ -131,10 +131,10 @@ public abstract class SceneBase : Behaviour
         MainUI = mainUI;
     }
 
-    private void FailMainUI(string what, Exception? e)
+    private void FailMainUI(string reason, string what, Exception? e)
     {
         MainUIFailed = true;
-        StartUp.ReportFailure(what, e);
+        StartUp.ReportFailure(reason, what, e);
     }
 
     /// <summary>Keeps and starts the scene's own bundle; it stops when this object is destroyed.</summary>

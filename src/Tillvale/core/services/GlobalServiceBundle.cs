@@ -55,6 +55,7 @@ public class GlobalServiceBundle : ServiceBundleBase
     private readonly ApplicationContext _context;
     private readonly ITimerClock _clock;
     private BindingServiceBundle? _bindingServiceBundle;
+    private Ovix.Basic.DevTools.DevTool? _devTool;
 
     /// <param name="clock">What ticks the timers; the frame clock of the engine when null.</param>
     public GlobalServiceBundle(ApplicationContext context, ITimerClock? clock = null) : base(context.Container)
@@ -69,11 +70,15 @@ public class GlobalServiceBundle : ServiceBundleBase
         _bindingServiceBundle.Start();
         AddServices();
         StartUp();
+        _devTool = Ovix.Basic.DevTools.DevTool.Instance;
+        if (_devTool is not null) _devTool.DevToolGUI.OnMenuShowStateChanged += DevToolGUIOnOnMenuShowStateChanged;
     }
 
     protected override void OnStop(IServiceContainer container)
     {
         _bindingServiceBundle?.Stop();
+        if (_devTool is not null) _devTool.DevToolGUI.OnMenuShowStateChanged -= DevToolGUIOnOnMenuShowStateChanged;
+        _devTool = null;
         Shutdown();
     }
 

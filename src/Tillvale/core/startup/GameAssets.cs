@@ -10,6 +10,7 @@ using Tillvale.Platform.UI;
 using Tillvale.Scenes;
 using Tillvale.Scripts;
 using Tillvale.Tutorial;
+using Tillvale.Tutorial.View;
 using Tillvale.View.Breed;
 
 namespace Tillvale;
@@ -42,8 +43,9 @@ public static class GameAssets
         StandardLayouts.RegisterAll(assets);
         assets.RegisterLayout(StartUp.AssetKey, parent => BuildStartUp(parent, settings));
         if (!assets.Contains(TutorialSettings.AssetKey))
-            assets.Register(TutorialSettings.AssetKey, () => new TutorialSettings());
+            assets.Register(TutorialSettings.AssetKey, TutorialSettingsLoader.LoadShipped);
         if (!assets.Contains(SceneBase.MainUIKey)) Kit.Register(assets, SceneBase.MainUIKey, BuildMainUI);
+        Kit.Register(assets, TutorialViewLayout.Key, TutorialViewLayout.Build, TutorialViewLayout.Samples);
         assets.RegisterScene(EntryScene.SceneKey, _ => BuildEntry(assets));
         assets.RegisterScene(EntryScene.FarmingSceneKey, _ => BuildFarming());
         BreedLayouts.Register(assets);
@@ -70,15 +72,16 @@ public static class GameAssets
         var canvasObj = SceneObject.CreateUi("Canvas", root);
         canvasObj.AddComponent<Canvas>().SortingOrder = EntrySortingOrder;
         Kit.Fill(canvasObj, "Windows").AddComponent<GlobalWindowManagerPro>();
-        Kit.Fill(canvasObj, "Dialogs").AddComponent<DialogWindowManager>();
+        // The input mask sits between the windows and the dialogs: an alert that a blocking step waits on stays usable.
         var maskObj = Kit.Fill(canvasObj, "Mask");
         var mask = maskObj.AddComponent<MaskService>();
         var maskImage = Kit.Fill(maskObj, "MaskImage");
         mask.MaskImage = maskImage.AddComponent<Image>();
         mask.MaskImage.Color = new Color(0, 0, 0, 0.5f);
         maskImage.SetActive(false);
+        Kit.Fill(canvasObj, "Dialogs").AddComponent<DialogWindowManager>();
         BuildFloatingWords(canvasObj);
-        Kit.Fill(canvasObj, "Tutorial").AddComponent<TutorialView>();
+        assets.Instantiate(TutorialViewLayout.Key, canvasObj).SetActive(true);
 
         var loadingCanvas = SceneObject.CreateUi("LoadingCanvas", root);
         loadingCanvas.AddComponent<Canvas>().SortingOrder = LoadingSortingOrder;

@@ -28,7 +28,7 @@ public enum LogLevel
 /// appender writing one file per day of start, under "Logs" in the cache folder; forwards the engine's own
 /// messages to the logger "Global"; and, for developers, uploads the log and a savegame export.
 /// </summary>
-public sealed class LogTool
+public sealed partial class LogTool
 {
     private static EngineConsoleAppender? _debugAppender;
     private static bool _configured;
@@ -60,6 +60,12 @@ public sealed class LogTool
 
     public static bool IsConsoleWriting => _debugAppender?.IsLogging == true;
 
+    [ThreadStatic]
+    private static bool _forwardingEngineMessage;
+
+    /// <summary>True on the thread that is passing an engine message on to the log: its echo is not a new message.</summary>
+    public static bool IsForwardingEngineMessage => _forwardingEngineMessage;
+
     public void SetupLogger()
     {
         if (!Configure()) EngineLog.Console.WriteLine("LogManager is register");
@@ -75,7 +81,8 @@ public sealed class LogTool
 
     /// <summary>
     /// Configures the logging framework with the console and file appenders, once per process; false when it was
-    /// already. A program calls it before the game starts so that its own first messages are kept too.
+    /// already. A program calls it before the game starts so that its own first messages are kept too. When the log
+    /// folder or file cannot be written the game still runs, logging to the console only, and says so there.
     /// </summary>
     public bool Configure()
     {
@@ -83,15 +90,23 @@ public sealed class LogTool
         {
             if (_configured) return false;
             EngineLog.Console.WriteLine("Configure level: " + LogLevel);
-            SetLevel(LogLevel);
-            var console = CreateConsoleAppender();
-            var file = CreateFileAppender();
-            log4net.Config.BasicConfigurator.Configure(LogManager.Repository, console, file);
+            var hierarchy = (Hierarchy)LogManager.Repository;
+            var file = CreateFileAppender(out var problem);
+            // The appenders go straight onto the root: nothing else of the framework's configuration is wanted.
+            hierarchy.Root.AddAppender(CreateConsoleAppender());
+            if (file is not null) hierarchy.Root.AddAppender(file);
+            hierarchy.Configured = true;
             SetLevel(LogLevel);
             _configured = true;
+            FileProblem = problem;
+            if (problem is not null)
+                LogManager.GetLogger(typeof(LogTool)).Warn("The log file cannot be written (" + problem + "): the log goes to the console only");
             return true;
         }
     }
+
+    /// <summary>Why the log goes to the console only, or null while the log file is written.</summary>
+    public static string? FileProblem { get; private set; }
 
     public void ShutdownLogger()
     {
@@ -129,12 +144,13 @@ public sealed class LogTool
         return appender;
     }
 
-    private FileAppender CreateFileAppender()
+    private FileAppender? CreateFileAppender(out string? problem)
     {
         // Formatted once, now: a run that goes past midnight keeps the file of the day it started.
         var relative = new log4net.Util.PatternString(LogFilePattern).Format();
         var path = Path.Combine(CacheFolder, "Logs", relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        problem = CheckWritable(path);
+        if (problem is not null) return null;
         var appender = new FileAppender
         {
             Name = "File",
@@ -147,6 +163,24 @@ public sealed class LogTool
         appender.ActivateOptions();
         LogFilePath = path;
         return appender;
+    }
+
+    /// <summary>Null when the log file can be appended to (its folder made if need be), else what stands in the way.</summary>
+    public static string? CheckWritable(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // The appender itself would only complain on the framework's internal channel: try it here first.
+            using (new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return path + ": " + e.Message;
+        }
     }
 
     /// <summary>An appender that sends every line to a log receiver by UDP; present for developers, never installed.</summary>
@@ -177,17 +211,25 @@ public sealed class LogTool
         if (IsConsoleWriting) return;
         var log = _globalLog;
         if (log is null) return;
-        switch (type)
+        _forwardingEngineMessage = true;
+        try
         {
-            case EngineLogType.Exception:
-                log.Fatal(condition + "\n" + stackTrace);
-                break;
-            case EngineLogType.Error:
-                log.Error(condition + "\n" + stackTrace);
-                break;
-            default:
-                log.Info(condition);
-                break;
+            switch (type)
+            {
+                case EngineLogType.Exception:
+                    log.Fatal(condition + "\n" + stackTrace);
+                    break;
+                case EngineLogType.Error:
+                    log.Error(condition + "\n" + stackTrace);
+                    break;
+                default:
+                    log.Info(condition);
+                    break;
+            }
+        }
+        finally
+        {
+            _forwardingEngineMessage = false;
         }
     }
 
@@ -243,12 +285,16 @@ public sealed class LogTool
     private static string ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        var skipped = stream.Length > MaxUploadBytes;
-        if (skipped) stream.Seek(-MaxUploadBytes, SeekOrigin.End);
-        using var reader = new StreamReader(stream, Encoding.UTF8);
+        // The length is taken once: lines the game appends while the file is read stay out of this upload.
+        var length = stream.Length;
+        var skipped = length > MaxUploadBytes;
+        var start = skipped ? length - MaxUploadBytes : 0;
+        stream.Seek(start, SeekOrigin.Begin);
+        var bytes = new byte[length - start];
+        stream.ReadExactly(bytes);
+        var text = Encoding.UTF8.GetString(bytes);
         // A day's log can outgrow what one request may carry; start at a whole line of the newest part.
-        if (skipped) reader.ReadLine();
-        return reader.ReadToEnd();
+        return skipped ? text[(text.IndexOf('\n', StringComparison.Ordinal) + 1)..] : text;
     }
 
     private static string DefaultCacheFolder()

@@ -10,10 +10,34 @@ using Tillvale.Platform.Storage;
 
 namespace Tillvale;
 
-/// <summary>The start-up object's developer commands; nothing puts them in a menu yet.</summary>
+/// <summary>The start-up object's developer commands, listed in the developer menu when the developer tool is there.</summary>
 public partial class StartUp
 {
     public const string RemoteLoggerIPKey = "LogTool.RemoteIPAddress";
+    public const string DevCommandGroup = "Debug";
+
+    private readonly List<Ovix.Basic.DevTools.DevCommand> _devCommands = [];
+
+    /// <summary>Puts the commands into group "Debug" of the developer menu "CMD".</summary>
+    public void AddDevCommands()
+    {
+        if (Ovix.Basic.DevTools.DevTool.Instance is not { } tool) return;
+        var menu = tool.GetOrCreateMenu(Ovix.Basic.DevTools.DevTool.DefaultMenuName);
+        foreach (var (name, method) in new[]
+                 {
+                     ("SetRemoteLoggerIP", nameof(SetRemoteLoggerIP)), ("UploadDebugInfo", nameof(UploadDebugInfo)),
+                     ("ThrowException", nameof(ThrowException)), ("清除数据", nameof(ClearSavegame)),
+                 })
+            _devCommands.Add(menu.RegisterCommand(DevCommandGroup, name, typeof(StartUp).GetMethod(method)!, this));
+    }
+
+    // A destroyed start-up object's commands leave the menu; the next one brings its own.
+    private void RemoveDevCommands()
+    {
+        var menu = Ovix.Basic.DevTools.DevTool.Instance?.GetOrCreateMenu(Ovix.Basic.DevTools.DevTool.DefaultMenuName);
+        foreach (var command in _devCommands) menu?.UnRegisterCommand(DevCommandGroup, command);
+        _devCommands.Clear();
+    }
 
     private readonly ConcurrentQueue<Action> _mainThread = new();
 

@@ -49,8 +49,11 @@ public partial class StartUp : Behaviour
 
     public static bool IsStartUpFinished => StartUpState.Current.IsStartUpFinished;
 
-    /// <summary>Why start-up failed, shown to the player; null while it goes well.</summary>
+    /// <summary>Why start-up failed, in the player's words (shown in the window); null while it goes well.</summary>
     public static string? Failure => StartUpState.Current.Failure;
+
+    /// <summary>The technical side of the failure (what failed and the error), for the log and for whoever looks closer.</summary>
+    public static string? FailureDetail => StartUpState.Current.FailureDetail;
 
     public static event Action OnStartUpFinished
     {
@@ -74,14 +77,16 @@ public partial class StartUp : Behaviour
         }
         _owner = true;
         LogTool.SetupLogger();
+        AddDevCommands();
         StartUpState.Current.Failure = null;
+        StartUpState.Current.FailureDetail = null;
         try
         {
             _configLoader = MakeConfigLoader();
         }
         catch (Exception e)
         {
-            Fail("The table loader cannot be made", e);
+            ReportFailure(StartUpFailureNotice.Reasons.TableSettings, "The table loader cannot be made", e);
             return;
         }
         if (AsyncStartUp) StartRoutine(StartUpAsync(), nameof(StartUpAsync));
@@ -115,7 +120,7 @@ public partial class StartUp : Behaviour
     {
         if (_configLoader!.Error is not { } error) return true;
         // The services read the tables as they start: without them the game cannot run.
-        Fail("The configuration tables did not load: " + error, null);
+        ReportFailure(StartUpFailureNotice.Reasons.Tables, "The configuration tables did not load: " + error);
         return false;
     }
 
@@ -141,7 +146,7 @@ public partial class StartUp : Behaviour
         }
         catch (Exception e)
         {
-            Fail("Start-up failed", e);
+            ReportFailure(StartUpFailureNotice.Reasons.Services, "Start-up failed", e);
             return;
         }
         foreach (var callback in state.Finished.ToArray())
@@ -165,16 +170,21 @@ public partial class StartUp : Behaviour
         _savegameNotice = SavegameNotice.Install(savegame, movedTo);
     }
 
-    private void Fail(string what, Exception? e) => ReportFailure(what, e);
-
     /// <summary>Logs a start-up failure and shows it in the window, so the player is not left on an endless loading screen.</summary>
-    public static void ReportFailure(string what, Exception? e = null)
+    public static void ReportFailure(string what, Exception? e = null) => ReportFailure(StartUpFailureNotice.Reasons.Unknown, what, e);
+
+    /// <summary>
+    /// Logs a start-up failure and shows it in the window: <paramref name="reason"/> in the player's words, then
+    /// <paramref name="what"/> failed with the error as the technical detail.
+    /// </summary>
+    public static void ReportFailure(string reason, string what, Exception? e = null)
     {
-        var reason = e is null ? what : what + ": " + e.Message;
-        if (e is null) Log.Error(reason);
-        else Log.Error(reason, e);
+        var detail = e is null ? what : what + ": " + e.Message;
+        if (e is null) Log.Error(detail);
+        else Log.Error(detail, e);
         StartUpState.Current.Failure = reason;
-        StartUpFailureNotice.Show(reason, Tillvale.Basic.Logging.LogTool.LogFilePath);
+        StartUpState.Current.FailureDetail = detail;
+        StartUpFailureNotice.Show(reason, detail, Tillvale.Basic.Logging.LogTool.LogFilePath);
     }
 
     protected override void OnApplicationPause(bool pauseStatus)
@@ -202,6 +212,7 @@ public partial class StartUp : Behaviour
     {
         // A second start-up object only removed its own component: it owns nothing.
         if (!_owner) return;
+        RemoveDevCommands();
         if (_savegameNotice is { IsDestroyed: false }) _savegameNotice.SceneObject.Destroy();
         _globalGameServiceBundle?.Stop();
         _globalServiceBundle?.Stop();

@@ -11,8 +11,29 @@ public static class StartUpFailureNotice
     public const string ObjectName = "StartUpFailure";
     public const string Title = "游戏启动失败";
     public const int SortingOrder = 31000;
+    public const string Hint = "请解决上面的问题后重新启动游戏。";
 
-    public static Text? Show(string reason, string? logFile)
+    /// <summary>Why the game did not start, as the player is told.</summary>
+    public static class Reasons
+    {
+        public const string TableSettings = "游戏数据的设置文件无法读取";
+        public const string Tables = "游戏数据加载失败，安装的文件可能已损坏";
+        public const string Services = "游戏服务启动失败";
+        public const string StartUpObject = "游戏启动组件加载失败";
+        public const string TutorialSettings = "新手引导设置加载失败";
+        public const string Tutorial = "新手引导启动失败";
+        public const string MainScreen = "主界面加载失败";
+        public const string Assets = "游戏资源无法加载";
+        public const string Scene = "农场场景加载失败";
+        public const string Unknown = "游戏未能正常启动";
+
+        /// <summary>The savegame's store cannot be opened: the data folder is not usable, or another copy of the game has it.</summary>
+        public static string Store(string? dataFolder) =>
+            dataFolder is null ? "存档无法打开" : "存档无法打开，请检查存档文件夹：" + dataFolder + "（也可能另一个游戏窗口正在使用它）";
+    }
+
+    /// <summary>Shows the notice: the reason in the player's words, the technical detail below it in small type, the log file.</summary>
+    public static Text? Show(string reason, string? detail, string? logFile)
     {
         if (EngineHost.Current is null) return null;
         var old = SceneObject.FindObjectsOfType<Canvas>(includeInactive: true).FirstOrDefault(c => c.SceneObject.Name == ObjectName);
@@ -25,8 +46,10 @@ public static class StartUpFailureNotice
         var card = Kit.Panel(root, "Card", size: new Vector2(660, 0), outline: Palette.Danger)
             .AsColumn(spacing: 24, padding: new Padding(30, 40), fitHeight: true);
         Kit.Label(card, "Title", Title, size: new Vector2(600, 64), font: 44, color: Palette.Danger);
-        var message = Kit.Label(card, "Message", reason, size: new Vector2(600, 0), font: 24, fitHeight: true);
-        Kit.Label(card, "Hint", logFile is null ? "请重新启动游戏。" : "请重新启动游戏。日志：" + logFile, size: new Vector2(600, 0),
+        var message = Kit.Label(card, "Message", reason, size: new Vector2(600, 0), font: 28, fitHeight: true);
+        if (detail is not null)
+            Kit.Label(card, "Detail", "（" + detail + "）", size: new Vector2(600, 0), font: 18, color: Palette.InkSoft, fitHeight: true);
+        Kit.Label(card, "Hint", logFile is null ? Hint : Hint + "日志：" + logFile, size: new Vector2(600, 0),
             font: 20, color: Palette.InkSoft, fitHeight: true);
         return message;
     }

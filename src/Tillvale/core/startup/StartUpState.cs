@@ -16,6 +16,7 @@ internal sealed class StartUpState
     public bool IsGlobalServiceBundleFinished;
     public bool IsStartUpFinished;
     public string? Failure;
+    public string? FailureDetail;
     public readonly List<Action> Finished = [];
 
     public static StartUpState Current => EngineHost.Current is { } host ? _byHost.GetValue(host, _ => new StartUpState()) : _noHost;

@@ -20,6 +20,13 @@ public sealed class TillvaleGame : IGameEntry
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(TillvaleGame));
 
+    /// <summary>The entry a program runs: the game, or the standard screens' showcase when its setting names one.</summary>
+    public static IGameEntry CreateEntry(Func<string, string?>? environment = null)
+    {
+        var showcase = (environment ?? Environment.GetEnvironmentVariable)(Tillvale.Basic.UI.Layouts.StandardDialogShowcase.Variable);
+        return string.IsNullOrEmpty(showcase) ? new TillvaleGame() : new Tillvale.Basic.UI.Layouts.StandardDialogShowcase(showcase);
+    }
+
     public void Start(GameStartContext context)
     {
         var options = GameOptions.Parse(context.Arguments);
@@ -29,13 +36,14 @@ public sealed class TillvaleGame : IGameEntry
         // The device's id is made (and kept in the data folder) on the first start: analytics and the developer
         // uploads name the device by it from the first session on.
         _ = platform.DeviceUniqueId;
-        GameEnvironment.Attach(context.Host, new GameEnvironment
+        var environment = new GameEnvironment
         {
             OpenStore = () => context.OpenStore(PreferencesName),
             Platform = platform,
             DataDirectory = context.DataDirectory,
             RequestAdAtFrame = options.RequestAdAtFrame,
-        });
+        };
+        GameEnvironment.Attach(context.Host, environment);
 
         var sdkSettings = SdkSettings.Load(Path.Combine(AppContext.BaseDirectory, "Settings", SdkSettings.FileName));
         // The stand-in SDK's analytics lie beside the game's logs, one JSON object a line.
@@ -48,6 +56,9 @@ public sealed class TillvaleGame : IGameEntry
             LogTool = () => new LogTool { DeviceUniqueId = () => platform.DeviceUniqueId },
         });
         if (options.RequestAdAtFrame is { } frame) AdRequestAtFrame.Install(frame);
+        DeveloperTools.InstallPanel(options.DevTools, Environment.GetEnvironmentVariable(DeveloperTools.DevToolsSetting));
+        DeveloperTools.StartLogConsole(options.LogConsole ?? Environment.GetEnvironmentVariable(DeveloperTools.LogConsoleSetting),
+            Environment.GetEnvironmentVariable(DeveloperTools.LogConsoleUserSetting), context.Host, environment);
         Log.Info("Loading the entry scene");
         context.Host.Assets.LoadScene(EntryScene.SceneKey);
     }
@@ -60,6 +71,12 @@ public sealed class GameOptions
 
     public int? RequestAdAtFrame { get; private set; }
 
+    /// <summary>The developer panel is on (also the setting TILLVALE_DEV_TOOLS=1).</summary>
+    public bool DevTools { get; private set; }
+
+    /// <summary>The remote log console's address, if given.</summary>
+    public string? LogConsole { get; private set; }
+
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
         var o = new GameOptions();
@@ -69,6 +86,12 @@ public sealed class GameOptions
             {
                 case "--assume-network":
                     o.AssumeNetwork = true;
+                    break;
+                case "--dev-tools":
+                    o.DevTools = true;
+                    break;
+                case "--log-console" when i + 1 < args.Count:
+                    o.LogConsole = args[++i];
                     break;
                 case "--request-ad" when i + 1 < args.Count &&
                                          int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) && frame >= 0:

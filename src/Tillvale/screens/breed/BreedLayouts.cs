@@ -23,6 +23,7 @@ public static class BreedLayouts
 {
     public const string PageKey = "Pages/Breed";
     public const string FarmerKey = "breed_farmer";
+    public const string VillageHeadKey = "breed_villagehead";
     public const string FieldTag = "Farmland";
     public const string DoubleTag = "BreedDouble";
     public const string FertilizeTag = "BreedFertilize";
@@ -44,12 +45,29 @@ public static class BreedLayouts
         BreedPopupLayouts.Register(assets);
     }
 
+    // The farmer in a blue shirt and a straw hat; the village head in a brown coat and a dark red cap.
     private static void RegisterFarmer()
     {
-        if (SkeletonLibrary.Shared.Contains(FarmerKey)) return;
-        var palette = new FigurePalette(new Vector4(0.96f, 0.8f, 0.64f, 1), new Vector4(0.27f, 0.5f, 0.8f, 1),
-            new Vector4(0.42f, 0.3f, 0.2f, 1), new Vector4(0.95f, 0.8f, 0.35f, 1), new Vector4(0.85f, 0.25f, 0.2f, 1));
-        SkeletonLibrary.Shared.Register(SkeletonLibrary.Build(FarmerKey, FigureKind.Person, palette));
+        if (!SkeletonLibrary.Shared.Contains(FarmerKey))
+            SkeletonLibrary.Shared.Register(SkeletonLibrary.Build(FarmerKey, FigureKind.Person, new FigurePalette(
+                new Vector4(0.96f, 0.8f, 0.64f, 1), new Vector4(0.27f, 0.5f, 0.8f, 1), new Vector4(0.42f, 0.3f, 0.2f, 1),
+                new Vector4(0.95f, 0.8f, 0.35f, 1), new Vector4(0.85f, 0.25f, 0.2f, 1))));
+        if (!SkeletonLibrary.Shared.Contains(VillageHeadKey))
+            SkeletonLibrary.Shared.Register(SkeletonLibrary.Build(VillageHeadKey, FigureKind.Person, new FigurePalette(
+                new Vector4(0.93f, 0.76f, 0.6f, 1), new Vector4(0.5f, 0.32f, 0.18f, 1), new Vector4(0.25f, 0.22f, 0.2f, 1),
+                new Vector4(0.6f, 0.12f, 0.12f, 1), new Vector4(0.95f, 0.75f, 0.2f, 1))));
+    }
+
+    /// <summary>The village head standing on the node's bottom edge, waving.</summary>
+    public static SkeletonGraphic VillageHead(SceneObject parent, string name, Vector2 size, float scale, Vector2 at = default,
+        Anchor anchor = Anchor.Bottom)
+    {
+        var node = Kit.Node(parent, name, size: size, at: at, anchor: anchor);
+        var figure = node.AddComponent<SkeletonGraphic>();
+        figure.SkeletonDataKey = VillageHeadKey;
+        figure.FigureScale = new Vector2(scale, scale);
+        figure.Play("ts", true);
+        return figure;
     }
 
     public static SceneObject BuildPage(SceneObject? parent)
@@ -92,8 +110,12 @@ public static class BreedLayouts
             count.Floating().Allow(LintAllow.Overlap | LintAllow.OutsidePanel);
             count.GetComponent<Panel>()!.RaycastTarget = false;
 
-            var head = Kit.Button(side, "VillageHead", "村长", size: new Vector2(124, 124), color: Palette.Edge,
-                icon: Sprite("villagehead"), iconSize: 56, font: FontSizes.Small).Tagged(VillageHeadTag);
+            var head = Kit.Button(side, "VillageHead", "村长来了", size: new Vector2(124, 124), color: Palette.Edge,
+                font: FontSizes.Small).Tagged(VillageHeadTag);
+            var label = head.SceneObject.Find("Label")!.RectTransform!;
+            label.SizeDelta = new Vector2(110, 34);
+            label.AnchoredPosition = new Vector2(0, -40);
+            VillageHead(head.SceneObject, "Figure", size: new Vector2(100, 80), scale: 0.4f, at: new Vector2(0, 42));
             view.AdRewardButton = head;
             var punch = head.SceneObject.AddComponent<PunchAnimation>();
             punch.Animation!.Scale.Enabled = true;

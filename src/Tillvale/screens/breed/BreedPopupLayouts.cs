@@ -109,7 +109,8 @@ public static class BreedPopupLayouts
         var window = root.AddComponent<ADRewardWindow>();
         Card(root, "村长来访", out var panel);
         {
-            Kit.Image(panel, "Head", BreedLayouts.Sprite("villagehead"), size: new Vector2(150, 150));
+            var stage = Kit.Node(panel, "Head", size: new Vector2(160, 170));
+            BreedLayouts.VillageHead(stage, "Figure", size: new Vector2(150, 160), scale: 0.85f);
             Kit.Label(panel, "Offer", "招待一下村长，村长送你金币", size: new Vector2(560, 44));
             var reward = Kit.Row(panel, "Reward", size: new Vector2(560, 92), spacing: 10);
             {

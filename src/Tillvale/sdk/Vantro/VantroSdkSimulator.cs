@@ -60,9 +60,19 @@ public sealed class VantroSdkSimulator : IVantroSdk
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn("Analytics folder cannot be made for " + analyticsFile, e);
+            FileFailed(e);
         }
     }
+
+    // Said once: the events are still kept in memory, and a folder that cannot be written will not become writable.
+    private void FileFailed(Exception e)
+    {
+        if (_fileFailed) return;
+        _fileFailed = true;
+        Log.Warn("The analytics file " + AnalyticsFile + " cannot be written (" + e.Message + "): analytics events are kept in memory only");
+    }
+
+    private bool _fileFailed;
 
     /// <summary>Where events are appended, one JSON object a line; null keeps them in memory only.</summary>
     public string? AnalyticsFile { get; }
@@ -143,20 +153,16 @@ public sealed class VantroSdkSimulator : IVantroSdk
     {
         var record = new SimulatedEvent(eventName, jsonParams, Tillvale.Platform.Engine.Clock.UnixMilliseconds);
         _events.Add(record);
-        if (AnalyticsFile is null) return;
+        if (AnalyticsFile is null || _fileFailed) return;
         try
         {
             var line = JsonSerializer.Serialize(new { name = eventName, @params = ParamsObject(jsonParams), at = record.UnixMilliseconds, user = AnalyticsUserUniqueId },
                 LineOptions);
             File.AppendAllText(AnalyticsFile, line + "\n");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn("Analytics file not written: " + AnalyticsFile, e);
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Log.Warn("Analytics file not written: " + AnalyticsFile, e);
+            FileFailed(e);
         }
     }
 

@@ -75,7 +75,10 @@ public class OpenWindowAction : InteractionAction<Bundle>
     {
         lock (_lock)
         {
-            if (_globalWindowManager.TryGetTarget(out var held) && held is { IsDestroyed: false }) return held;
+            // The kept manager serves only the host that runs now: games side by side (tests) each have their own.
+            if (_globalWindowManager.TryGetTarget(out var held) && held is { IsDestroyed: false } &&
+                held.SceneObject.Scene is { } scene && EngineHost.Current?.Scenes.LoadedScenes.Contains(scene) == true)
+                return held;
             var found = SceneObject.FindObjectOfType<GlobalWindowManagerPro>();
             _globalWindowManager.SetTarget(found);
             return found;

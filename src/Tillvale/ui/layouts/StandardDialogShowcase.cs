@@ -10,39 +10,14 @@ namespace Tillvale.Basic.UI.Layouts;
 /// <summary>
 /// Shows one of the framework's standard screens over the demo scene, for looking at them in the window:
 /// the desktop program started with the environment variable TILLVALE_SHOWCASE set to alert, award,
-/// event, loading (also loading-done and loading-failed), or lists (the kit's scroll views). Without it, it starts what would have started without this class: the game's own
-/// entry, or the demo scene.
+/// event, loading (also loading-done and loading-failed), or lists (the kit's scroll views) runs this entry instead
+/// of the game's (see <see cref="TillvaleGame.CreateEntry"/>).
 /// </summary>
-public sealed class StandardDialogShowcase : IGameEntry
+public sealed class StandardDialogShowcase(string what) : IGameEntry
 {
     public const string Variable = "TILLVALE_SHOWCASE";
 
-    public void Start(GameStartContext context)
-    {
-        var what = Environment.GetEnvironmentVariable(Variable);
-        if (string.IsNullOrEmpty(what))
-        {
-            StartWithoutShowcase(context);
-            return;
-        }
-        Show(context.Host, what);
-    }
-
-    private static void StartWithoutShowcase(GameStartContext context)
-    {
-        var next = typeof(StandardDialogShowcase).Assembly.GetTypes()
-            .Where(t => t != typeof(StandardDialogShowcase) && typeof(IGameEntry).IsAssignableFrom(t)
-                        && t is { IsAbstract: false, IsInterface: false } && t.GetConstructor(Type.EmptyTypes) is not null)
-            .OrderBy(t => t.FullName, StringComparer.Ordinal)
-            .FirstOrDefault();
-        if (next is not null)
-        {
-            ((IGameEntry)Activator.CreateInstance(next)!).Start(context);
-            return;
-        }
-        DemoScene.Register(context.Host);
-        context.Host.Assets.LoadScene(DemoScene.Key);
-    }
+    public void Start(GameStartContext context) => Show(context.Host, what);
 
     /// <summary>Builds the demo scene, the window managers over it, and opens the asked screen.</summary>
     public static void Show(EngineHost host, string what)

@@ -24,17 +24,23 @@ public sealed class ConfigLoaderSettings
     /// <summary>Reads and checks the settings file; a missing file or a bad value is an error naming it.</summary>
     public static ConfigLoaderSettings Load(string path)
     {
-        ConfigLoaderSettings? settings;
+        ConfigLoaderSettings settings;
         try
         {
-            settings = JsonSerializer.Deserialize<ConfigLoaderSettings>(File.ReadAllText(path),
-                new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+            var file = Tillvale.Common.SettingsFile.Read(path, ignoreCase: true);
+            var defaults = new ConfigLoaderSettings();
+            settings = new ConfigLoaderSettings
+            {
+                RootPath = file.String(nameof(RootPath), defaults.RootPath),
+                AssetLabel = file.String(nameof(AssetLabel), defaults.AssetLabel),
+                Key = file.String(nameof(Key), defaults.Key),
+                Iv = file.String(nameof(Iv), defaults.Iv),
+            };
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
             throw new ConfigLoadException("settings", $"Config loader settings {path}: {e.Message}", e);
         }
-        if (settings is null) throw new ConfigLoadException("settings", $"Config loader settings {path}: empty");
         settings.Check(path);
         return settings;
     }

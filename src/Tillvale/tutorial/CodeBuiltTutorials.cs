@@ -1,0 +1,72 @@
+using Tillvale.Basic.Injection;
+using Tillvale.Basic.UI;
+using Tillvale.Platform.Mvvm;
+using Tillvale.Tutorial.Actions;
+using Tillvale.Tutorial.View;
+
+namespace Tillvale.Tutorial;
+
+/// <summary>
+/// The two short tutorials that screens build themselves: the main screen's tip to visit the market once enough
+/// has been sown, and the breeding page's lesson on its small field when the pig reaches level 30. Each is an
+/// alert and then a guided tap on a tagged element; the screens' request handlers call the Start methods.
+/// </summary>
+public static class CodeBuiltTutorials
+{
+    /// <summary>The main screen's market tab.</summary>
+    public const string MarketEntryTag = "MarketEntry";
+
+    /// <summary>The breeding page's small field.</summary>
+    public const string FarmlandTag = "Farmland";
+
+    /// <summary>The enter-market tip: an alert, then a guided tap on the market tab until the market shows.</summary>
+    public static TutorialSetting EnterMarketTips() => new()
+    {
+        Id = TutorialSystem.CodeBuiltId,
+        Steps =
+        [
+            new AlertAction { Alert = new AlertContext { Content = "种了那么东西去市场逛逛吧", ButtonText = "确认" } },
+            new ClickAndOpenWindowAction
+            {
+                Comment = "打开市场",
+                Target = new NodeSelector { Mode = NodeSelector.SearchingMode.Tagger, Tag = MarketEntryTag },
+                WindowName = WindowName.Market,
+                Navigator = new ClickNavigatorContext { MaskTransparent = true },
+            },
+        ],
+    };
+
+    /// <summary>The farming lesson of the breeding page: an alert, then a guided tap on its field.</summary>
+    public static TutorialSetting FarmingTutorial() => new()
+    {
+        Id = TutorialSystem.CodeBuiltId,
+        Steps =
+        [
+            new AlertAction { Alert = new AlertContext { Content = "这田好肥，来种田吧", ButtonText = "种！" } },
+            new ClickButtonAction
+            {
+                Comment = "种田",
+                Target = new NodeSelector { Mode = NodeSelector.SearchingMode.Tagger, Tag = FarmlandTag },
+                Navigator = new ClickNavigatorContext(),
+            },
+        ],
+    };
+
+    /// <summary>For the main screen's view, on its enter-market request.</summary>
+    public static bool StartEnterMarketTips() => Start(EnterMarketTips());
+
+    /// <summary>For the breeding page's view, on its farming-tutorial request.</summary>
+    public static bool StartFarmingTutorial() => Start(FarmingTutorial());
+
+    /// <summary>
+    /// Hands the tutorial to the tutorial system of the context the injection service exposes: it starts at once
+    /// unless another runs, else after it. Without a tutorial system (a scene started on its own) nothing happens.
+    /// </summary>
+    public static bool Start(TutorialSetting setting)
+    {
+        var context = ApplicationContext.Current?.GetService<IInjectionService>()?.Context ?? ApplicationContext.Current;
+        if (context?.GetService<TutorialSystem>() is not { } system) return false;
+        system.StartSpecialTutorial(setting);
+        return true;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Collections;
+using System.Runtime.CompilerServices;
+using Tillvale.Platform;
+using Tillvale.Platform.Mvvm;
+using Tillvale.Tutorial.View;
+
+namespace Tillvale.Tutorial.Actions;
+
+/// <summary>
+/// Base of every tutorial step: a wait before and after it, each with the input blocked, and the input blocked
+/// while the step itself runs when asked. The blocks are lifted in finally blocks, so a step that fails or is
+/// abandoned still frees the input.
+/// </summary>
+public abstract class TutorialAction : IAction
+{
+    public float PrevActionDelayTime;
+    public float PostActionDelayTime;
+    public bool BlockUserInteraction;
+    public string? Comment;
+
+    private static readonly ConditionalWeakTable<ApplicationContext, ITutorialViewFacade> FacadeByContext = new();
+    private static ITutorialViewFacade? _facade;
+
+    /// <summary>
+    /// What every step shows through; the tutorial system sets it when it is made. It is kept per application
+    /// context, so that games running side by side (tests) each reach their own view.
+    /// </summary>
+    public static ITutorialViewFacade? Facade
+    {
+        get => ApplicationContext.Current is { } context && FacadeByContext.TryGetValue(context, out var own) ? own : _facade;
+        set
+        {
+            _facade = value;
+            if (ApplicationContext.Current is not { } context) return;
+            if (value is null) FacadeByContext.Remove(context);
+            else FacadeByContext.AddOrUpdate(context, value);
+        }
+    }
+
+    /// <summary>The facade, or an error that ends the tutorial instead of a step that silently does nothing.</summary>
+    protected static ITutorialViewFacade View =>
+        Facade ?? throw new InvalidOperationException("No tutorial view facade is set");
+
+    public IEnumerator Fire()
+    {
+        if (PrevActionDelayTime > 0)
+        {
+            using var before = View.BlockUserInteraction();
+            yield return new WaitForSeconds(PrevActionDelayTime);
+        }
+
+        var block = BlockUserInteraction ? View.BlockUserInteraction() : null;
+        try
+        {
+            switch (this)
+            {
+                case InstantTutorialAction instant:
+                    instant.DoFire();
+                    break;
+                case ResumableTutorialAction resumable when resumable.DoFire() is { } routine:
+                    yield return routine;
+                    break;
+            }
+        }
+        finally
+        {
+            block?.Dispose();
+        }
+
+        if (PostActionDelayTime > 0)
+        {
+            using var after = View.BlockUserInteraction();
+            yield return new WaitForSeconds(PostActionDelayTime);
+        }
+    }
+
+    public override string ToString() => GetType().Name + ": " + Comment;
+}
+
+/// <summary>A step whose work is done when <see cref="DoFire"/> returns.</summary>
+public abstract class InstantTutorialAction : TutorialAction
+{
+    public abstract void DoFire();
+}
+
+/// <summary>A step whose work is done when the routine <see cref="DoFire"/> returns has run to its end.</summary>
+public abstract class ResumableTutorialAction : TutorialAction
+{
+    public abstract IEnumerator DoFire();
+}
