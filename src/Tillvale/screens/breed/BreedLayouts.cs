@@ -24,7 +24,7 @@ public static class BreedLayouts
     public const string PageKey = "Pages/Breed";
     public const string FarmerKey = "breed_farmer";
     public const string VillageHeadKey = "breed_villagehead";
-    public const string FieldTag = "Farmland";
+    public const string FieldTag = CodeBuiltTutorials.FarmlandTag;
     public const string DoubleTag = "BreedDouble";
     public const string FertilizeTag = "BreedFertilize";
     public const string VillageHeadTag = "BreedVillageHead";

@@ -43,12 +43,6 @@ public class BreedView : UIView
     private int _cropIndex = -1;
     private SimpleCommand? _farmerTapped;
 
-    /// <summary>
-    /// Builds the field's tutorial (an alert, then a guided tap on the node tagged "Farmland"); the tutorial
-    /// subsystem supplies it. Without one the request is skipped.
-    /// </summary>
-    public static Func<TutorialSetting?>? FarmingTutorialDefinition { get; set; }
-
     [Wired] public Button? AccelerateBuyBtn { get; set; }
     [Wired] public SceneObject? ItemTemplate { get; set; }
     [Wired] public SceneObject? AddTrans { get; set; }
@@ -281,17 +275,10 @@ public class BreedView : UIView
 
     // ---- scripted moments ----
 
+    // The lesson points at this page's field, tagged "Farmland"; a scene started on its own has no tutorial system.
     private void OnStartFarmingTutorial(object? sender, InteractionEventArgs e)
     {
-        var definition = FarmingTutorialDefinition?.Invoke();
-        var system = ApplicationContext.Current?.GetService<TutorialSystem>();
-        if (definition is null || system is null)
-        {
-            Log.Info("The field's tutorial is not started: " + (definition is null ? "none is defined" : "no tutorial system runs"));
-            return;
-        }
-
-        system.StartSpecialTutorial(definition);
+        if (!CodeBuiltTutorials.StartFarmingTutorial()) Log.Info("The field's tutorial is skipped: no tutorial system runs");
     }
 
     private void OnPlayVideoRequest(object? sender, InteractionEventArgs e)
