@@ -20,9 +20,12 @@ public sealed class DesktopOptions
     /// <summary>The files to write the UI dump into after the frame with this number (the input script's numbering).</summary>
     public IEnumerable<string> DumpsAfterFrame(int frame) => _dumpUiAt.Where(d => d.Frame == frame).Select(d => d.File);
 
+    /// <summary>Screenshots asked for at given frames (--screenshot-at), in the order given.</summary>
+    public IReadOnlyList<(int Frame, string File)> ScreenshotAt => _screenshotAt;
+
     private readonly List<(int Frame, string File)> _screenshotAt = [];
 
-    /// <summary>The files to save the drawing of the frame with this number into (--screenshot-at).</summary>
+    /// <summary>The files to save the drawing of the frame with this number into.</summary>
     public IEnumerable<string> ScreenshotsOfFrame(int frame) => _screenshotAt.Where(d => d.Frame == frame).Select(d => d.File);
     public bool Bench { get; private set; }
     public int BenchFrames { get; private set; } = 600;

@@ -18,6 +18,9 @@ public enum PictureShape
     Badge,
     /// <summary>A cut gem seen from the side: a crown over a pointed pavilion (the diamonds the player spends).</summary>
     Gem,
+
+    /// <summary>A rounded plate that fills the whole rectangle: backgrounds and tags of any proportion.</summary>
+    Plate,
 }
 
 /// <summary>How one picture is painted: a shape in a background colour, a glyph and an optional short label.</summary>
@@ -126,14 +129,14 @@ public static class PicturePainter
     {
         var s = Math.Min(rect.Width, rect.Height);
         if (s <= 0) return;
+        if (recipe.Shape == PictureShape.Plate)
+        {
+            PaintPlate(r, recipe, rect, tint, s, greyed);
+            return;
+        }
         var c = rect.Center;
         var bg = recipe.Background * tint;
-        var fg = recipe.Foreground * tint;
-        if (greyed)
-        {
-            bg = bg.Greyed();
-            fg = fg.Greyed();
-        }
+        if (greyed) bg = bg.Greyed();
         var shade = new Color(bg.R * 0.72f, bg.G * 0.72f, bg.B * 0.72f, bg.A);
         var light = Color.Lerp(bg, new Color(1, 1, 1, bg.A), 0.35f);
         var half = s / 2;
@@ -192,6 +195,28 @@ public static class PicturePainter
                 r.FillTriangle(new Vector2(c.X - half * 0.9f, c.Y), new Vector2(c.X + half * 0.9f, c.Y), new Vector2(c.X, c.Y + half * 0.95f), bg);
                 break;
         }
+        PaintGlyph(r, recipe, rect, tint, s, greyed);
+    }
+
+    private static void PaintPlate(IRenderer r, PictureRecipe recipe, Rect rect, Color tint, float s, bool greyed)
+    {
+        var bg = recipe.Background * tint;
+        if (greyed) bg = bg.Greyed();
+        var shade = new Color(bg.R * 0.78f, bg.G * 0.78f, bg.B * 0.78f, bg.A);
+        var light = Color.Lerp(bg, new Color(1, 1, 1, bg.A), 0.3f);
+        var radius = s * 0.18f;
+        r.FillRoundedRect(rect, radius, shade);
+        var inner = new Rect(rect.X + s * 0.04f, rect.Y + s * 0.04f, rect.Width - s * 0.08f, rect.Height - s * 0.1f);
+        r.FillRoundedRect(inner, radius * 0.8f, bg);
+        r.FillRoundedRect(inner with { Height = Math.Min(inner.Height * 0.3f, s * 0.3f) }, radius * 0.8f, light);
+        PaintGlyph(r, recipe, rect, tint, s, greyed);
+    }
+
+    private static void PaintGlyph(IRenderer r, PictureRecipe recipe, Rect rect, Color tint, float s, bool greyed)
+    {
+        var c = rect.Center;
+        var fg = recipe.Foreground * tint;
+        if (greyed) fg = fg.Greyed();
         if (recipe.Glyph.Length > 0)
         {
             var size = s * (recipe.Glyph.Length > 1 ? 0.32f : 0.46f);

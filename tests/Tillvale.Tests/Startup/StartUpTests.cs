@@ -267,7 +267,7 @@ public class StartUpTests
         world.BootEntryToTheEnd();
         Assert.Equal(scene, world.Host.Scenes.ActiveScene.Name);
         Assert.Single(SceneObject.FindObjectsOfType<StartUp>(true));
-        Assert.Single(SceneObject.FindObjectsOfType<MainUICounters>(true));
+        Assert.Single(SceneObject.FindObjectsOfType<Tillvale.View.Main.MainUIView>(true));
         Assert.False(world.Loading!.SceneObject.ActiveSelf && world.Loading.StartBtn!.SceneObject.ActiveSelf == false);
     }
 }

@@ -11,6 +11,8 @@ using Tillvale.Scenes;
 using Tillvale.Scripts;
 using Tillvale.Tutorial;
 using Tillvale.Tutorial.View;
+using Tillvale.View.Main;
+using Tillvale.View.Market;
 using Tillvale.View.Breed;
 
 namespace Tillvale;
@@ -44,7 +46,8 @@ public static class GameAssets
         assets.RegisterLayout(StartUp.AssetKey, parent => BuildStartUp(parent, settings));
         if (!assets.Contains(TutorialSettings.AssetKey))
             assets.Register(TutorialSettings.AssetKey, TutorialSettingsLoader.LoadShipped);
-        if (!assets.Contains(SceneBase.MainUIKey)) Kit.Register(assets, SceneBase.MainUIKey, BuildMainUI);
+        MainLayouts.Register(assets);
+        MarketLayouts.Register(assets);
         Kit.Register(assets, TutorialViewLayout.Key, TutorialViewLayout.Build, TutorialViewLayout.Samples);
         assets.RegisterScene(EntryScene.SceneKey, _ => BuildEntry(assets));
         assets.RegisterScene(EntryScene.FarmingSceneKey, _ => BuildFarming());
@@ -111,29 +114,6 @@ public static class GameAssets
             service.IconImg.Enabled = false;
             service.FloatingText = Kit.Label(label, "Text", "", size: new Vector2(460, 60), font: FontSizes.Button, color: Palette.PaperText);
         }
-    }
-
-    /// <summary>The main screen until its own screen comes: a top bar with the gold and diamond counters.</summary>
-    public static SceneObject BuildMainUI(SceneObject? parent)
-    {
-        var root = Kit.Root(SceneBase.MainUIKey, parent);
-        var counters = root.AddComponent<MainUICounters>();
-        var bar = Kit.Panel(root, "TopBar", size: new Vector2(0, 110), anchor: Anchor.TopStretch, color: Palette.Bar, radius: 0).AsRow(spacing: 50);
-        {
-            bar.GetComponent<Panel>()!.RaycastTarget = false;
-            counters.GoldText = Counter(bar, "Gold", StandardLayouts.Sprite("coin"));
-            counters.DiamondText = Counter(bar, "Diamond", StandardLayouts.Sprite("diamond"));
-        }
-        return root;
-    }
-
-    private static Text Counter(SceneObject bar, string name, string sprite)
-    {
-        var box = Kit.Panel(bar, name, size: new Vector2(320, 76), color: Palette.Paper, radius: 38)
-            .AsRow(spacing: 12, padding: new Padding(16, 8), align: TextAnchor.MiddleLeft);
-        box.GetComponent<Panel>()!.RaycastTarget = false;
-        Kit.Image(box, "Icon", sprite, size: new Vector2(60, 60));
-        return Kit.Label(box, "Text", "", size: new Vector2(210, 60), font: 34, align: TextAnchor.MiddleLeft);
     }
 
     private static SceneObject BuildFarming() => BuildGameScene<FarmingScene>("FarmingScene", "农场",

@@ -12,8 +12,20 @@ namespace Tillvale.Basic.Interaction;
 public class OpenWindowAction : InteractionAction<Bundle>
 {
     private static readonly object _lock = new();
-    private static readonly Dictionary<string, WindowManagerPro> _windowManagerQuery = new(StringComparer.Ordinal);
-    private static readonly WeakReference<GlobalWindowManagerPro?> _globalWindowManager = new(null);
+
+    // The routing and the found global manager belong to the running host: hosts side by side (tests) keep theirs apart.
+    private sealed class Routing
+    {
+        public readonly Dictionary<string, WindowManagerPro> Query = new(StringComparer.Ordinal);
+        public readonly WeakReference<GlobalWindowManagerPro?> Global = new(null);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, Routing> _byHost = new();
+    private static readonly Routing _noHost = new();
+
+    private static Routing Current => EngineHost.Current is { } host ? _byHost.GetValue(host, _ => new Routing()) : _noHost;
+
+    private static Dictionary<string, WindowManagerPro> WindowManagerQuery => Current.Query;
 
     private readonly string _windowName;
     private readonly WindowManagerPro? _windowManager;
@@ -23,7 +35,7 @@ public class OpenWindowAction : InteractionAction<Bundle>
         _windowName = windowName;
         if (windowManager is null || windowManager.IsDestroyed)
         {
-            lock (_lock) _windowManagerQuery.TryGetValue(windowName, out windowManager);
+            lock (_lock) WindowManagerQuery.TryGetValue(windowName, out windowManager);
         }
         _windowManager = windowManager;
     }
@@ -38,15 +50,15 @@ public class OpenWindowAction : InteractionAction<Bundle>
     public static void SetWindowManager(WindowManagerPro manager, string[] windows)
     {
         lock (_lock)
-            foreach (var name in windows) _windowManagerQuery[name] = manager;
+            foreach (var name in windows) WindowManagerQuery[name] = manager;
     }
 
     public static void UnsetWindowManager(WindowManagerPro manager, string[] windows)
     {
         lock (_lock)
             foreach (var name in windows)
-                if (_windowManagerQuery.TryGetValue(name, out var mapped) && ReferenceEquals(mapped, manager))
-                    _windowManagerQuery.Remove(name);
+                if (WindowManagerQuery.TryGetValue(name, out var mapped) && ReferenceEquals(mapped, manager))
+                    WindowManagerQuery.Remove(name);
     }
 
     public override void Action(Bundle? bundle, Action? callback)
@@ -75,12 +87,10 @@ public class OpenWindowAction : InteractionAction<Bundle>
     {
         lock (_lock)
         {
-            // The kept manager serves only the host that runs now: games side by side (tests) each have their own.
-            if (_globalWindowManager.TryGetTarget(out var held) && held is { IsDestroyed: false } &&
-                held.SceneObject.Scene is { } scene && EngineHost.Current?.Scenes.LoadedScenes.Contains(scene) == true)
-                return held;
+            var cache = Current.Global;
+            if (cache.TryGetTarget(out var held) && held is { IsDestroyed: false }) return held;
             var found = SceneObject.FindObjectOfType<GlobalWindowManagerPro>();
-            _globalWindowManager.SetTarget(found);
+            cache.SetTarget(found);
             return found;
         }
     }

@@ -37,21 +37,7 @@ public static class LoadingScreenLayout
         // Hung from the top, so that nothing moves when the start button appears below the message.
         var progress = Kit.Column(root, "Progress", size: new Vector2(680, 520), at: new Vector2(0, -840), anchor: Anchor.Top, spacing: 14);
         {
-            var bar = Kit.Node(progress, "Slider", size: new Vector2(600, 36));
-            {
-                var track = bar.AddComponent<Panel>();
-                track.Color = Palette.Track;
-                track.CornerRadius = 18;
-                // The slider stretches the fill between its anchors: no size of its own.
-                var fill = Kit.Node(bar, "Fill", size: Vector2.Zero);
-                var fillPanel = fill.AddComponent<Panel>();
-                fillPanel.Color = Palette.Gold;
-                fillPanel.CornerRadius = 18;
-                var slider = bar.AddComponent<Slider>();
-                slider.FillRect = fill.RectTransform;
-                slider.Interactable = false;
-                view.Slider = slider;
-            }
+            view.Slider = Kit.Bar(progress, "Slider", size: new Vector2(600, 36));
             view.ProgressText = Kit.Label(progress, "ProgressText", "0%", size: new Vector2(200, 44), font: FontSizes.Heading, color: Palette.Forest);
             var strip = Kit.Panel(progress, "MessageStrip", size: new Vector2(660, 0), color: Palette.Paper.WithAlpha(0.92f), radius: 18)
                 .AsColumn(padding: new Padding(20, 12), fitHeight: true);

@@ -4,19 +4,22 @@ using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Basic.UI;
 
-/// <summary>The views' own messenger, apart from the services' global one.</summary>
+/// <summary>The views' own messenger, apart from the services' global one; one per running host.</summary>
 public static class ViewMessengerExtension
 {
-    private static readonly Messenger _messenger = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, Messenger> _byHost = new();
+    private static readonly Messenger _noHost = new();
 
-    public static IDisposable Subscribe<T>(this Component view, Action<T> callback) => _messenger.Subscribe(callback);
+    private static Messenger Shared => EngineHost.Current is { } host ? _byHost.GetValue(host, _ => new Messenger()) : _noHost;
+
+    public static IDisposable Subscribe<T>(this Component view, Action<T> callback) => Shared.Subscribe(callback);
 
     public static IDisposable Subscribe<T>(this Component view, string channel, Action<T> callback) =>
-        _messenger.Subscribe(channel, callback);
+        Shared.Subscribe(channel, callback);
 
-    public static void Publish<T>(this Component view, T message) => _messenger.Publish(message);
+    public static void Publish<T>(this Component view, T message) => Shared.Publish(message);
 
-    public static void Publish<T>(this Component view, string channel, T message) => _messenger.Publish(channel, message);
+    public static void Publish<T>(this Component view, string channel, T message) => Shared.Publish(channel, message);
 }
 
 /// <summary>Pending asset loads of one object's views, cancelled when the object is destroyed.</summary>

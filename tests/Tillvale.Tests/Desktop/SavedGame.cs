@@ -1,0 +1,31 @@
+using Tillvale.Platform.Storage;
+using Tillvale.Tests.Startup;
+
+namespace Tillvale.Tests.Desktop;
+
+/// <summary>
+/// A savegame made by the game's own code: the whole game boots headless on a store in memory, the test plays or
+/// sets what it needs, the game quits (and saves), and the store is written into a data folder as the desktop
+/// program keeps it.
+/// </summary>
+internal static class SavedGame
+{
+    public static void Write(string dataDir, Action<GameWorld> prepare)
+    {
+        var memory = new MemoryKeyValueStore("Savegame");
+        using (var world = new GameWorld(memory))
+        {
+            world.BootEntryToTheEnd();
+            prepare(world);
+            world.Host.Quit();
+        }
+        Directory.CreateDirectory(dataDir);
+        using var file = new FileKeyValueStore(dataDir, TillvaleGame.PreferencesName);
+        foreach (var key in memory.Keys)
+        {
+            if (memory.GetString(key) is { } text) file.SetString(key, text);
+            else file.SetInt(key, memory.GetInt(key));
+        }
+        file.Flush();
+    }
+}

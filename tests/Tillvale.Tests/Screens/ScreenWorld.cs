@@ -1,0 +1,157 @@
+using Ovix.Portkit;
+using Ovix.Portkit.Modules;
+using Tillvale.Basic.Interaction;
+using Tillvale.Basic.Services;
+using Tillvale.Common.UI;
+using Tillvale.Logic;
+using Tillvale.Logic.Achievement;
+using Tillvale.Logic.Market;
+using Tillvale.Logic.Player;
+using Tillvale.Platform;
+using Tillvale.Platform.Audio;
+using Tillvale.Platform.Mvvm;
+using Tillvale.Platform.Storage;
+using Tillvale.Scenes;
+using Tillvale.Tests.Rules;
+
+namespace Tillvale.Tests.Screens;
+
+/// <summary>Keeps the name and group of every sound played.</summary>
+internal sealed class RecordingAudio : IAudioDevice
+{
+    private readonly NullAudioDevice _inner;
+
+    public RecordingAudio(GameClock clock) => _inner = new NullAudioDevice(clock);
+
+    public List<string> Played { get; } = [];
+
+    public bool IsAvailable => false;
+
+    public IAudioVoice Play(SoundClip clip, bool loop, float volume)
+    {
+        Played.Add(clip.Name);
+        return _inner.Play(clip, loop, volume);
+    }
+
+    public void Update() => _inner.Update();
+}
+
+/// <summary>Floating words as the screens ask for them.</summary>
+internal sealed class RecordingFloatingWords : IFloatingWordService
+{
+    public List<string> Queued { get; } = [];
+    public List<string> Instant { get; } = [];
+    public void Show(string content) => Queued.Add(content);
+    public void ShowNow(string content) => Instant.Add(content);
+}
+
+/// <summary>Rewarded ads that reward at once (or never, when told so), counted.</summary>
+internal sealed class CountingAds : IAds
+{
+    public int Shown { get; private set; }
+    public bool Reward { get; set; } = true;
+    public event VideoAdsStateChangedHandler? OnVideoStateChanged { add { } remove { } }
+    public string Name => "Counting ads";
+    public bool IsValid => true;
+    public bool IsSupportVideo => true;
+    public bool IsPlaying { get; set; }
+    public void StartUp() { }
+    public void Shutdown() { }
+    public bool CanShowVideoNow() => true;
+    public IAsyncResult<object?> LoadRewardAd() => AsyncResult<object?>.FromResult(null);
+    public string GetADId() => "ad-1";
+
+    public IAsyncResult<IVideoAdsResult> ShowRewardAd()
+    {
+        Shown++;
+        return AsyncResult<IVideoAdsResult>.FromResult(Reward
+            ? SDKPluginDummy.ModuleAds.VideoAdsResult.Rewarded
+            : SDKPluginDummy.ModuleAds.VideoAdsResult.NotRewarded);
+    }
+}
+
+/// <summary>
+/// The game's services as the screens see them, headless: the framework services, the global game bundle and the
+/// farm's (or the breeding farm's) scene bundle, with the popup queues, the SDK's ads and analytics, floating
+/// words and a host whose sounds are recorded. Nothing is drawn; view models are made on top of it.
+/// </summary>
+internal sealed class ScreenWorld : IDisposable
+{
+    private readonly IDisposable _contextScope;
+    private readonly SessionFrameworkBundle _framework;
+    private readonly GlobalGameServiceBundle _game;
+    private ServiceBundle? _scene;
+
+    public ScreenWorld(bool withScene = true)
+    {
+        TestContent.EnsureLoaded();
+        Wall = new ManualWallClock(RulesWorld.Start);
+        Host = new HeadlessHost(new GameClock(Wall), Random);
+        Host.AdvancesWallClock = false;
+        Audio = new RecordingAudio(Host.Clock);
+        Host.Sound.Device = Audio;
+        Context = new ApplicationContext();
+        _contextScope = ApplicationContext.Use(Context);
+        TimerClock = new ManualTimerClock(Host.Clock, Wall);
+        _framework = new SessionFrameworkBundle(Context.Container, Store, TimerClock);
+        _framework.Start();
+        Context.Container.Register(Queues);
+        Context.Container.Register<IGameServiceLocator>(new GameServiceLocator(Context.Container));
+        Context.Container.Register<IFloatingWordService>(Words);
+        var sdk = new SDKManager();
+        sdk.RegisterModule(typeof(IAnalytics), Analytics);
+        sdk.RegisterModule(typeof(IAds), Ads);
+        Context.Container.Register<ISDKManager>(sdk);
+        _game = new GlobalGameServiceBundle();
+        _game.Start();
+        if (withScene) EnterScene();
+    }
+
+    public ManualWallClock Wall { get; }
+    public ScriptedRandom Random { get; } = new(7);
+    public HeadlessHost Host { get; }
+    public RecordingAudio Audio { get; }
+    public ApplicationContext Context { get; }
+    public ManualTimerClock TimerClock { get; }
+    public MemoryKeyValueStore Store { get; } = new("Savegame");
+    public InteractionRequestQueueManager Queues { get; } = new();
+    public RecordingFloatingWords Words { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
+    public CountingAds Ads { get; } = new();
+
+    public T Get<T>() where T : class => Context.GetService<T>() ?? throw new InvalidOperationException(typeof(T).Name);
+    public PlayerService Player => Get<PlayerService>();
+    public MarketService Market => Get<MarketService>();
+    public AchievementService Goals => Get<AchievementService>();
+    public ViewData ViewData => Get<ViewData>();
+    public IMessenger Messenger => Get<IMessenger>();
+    public InteractionRequestQueue DefaultQueue => Queues.GetDefaultQueue();
+    public long Now => Host.Clock.UnixSeconds;
+
+    /// <summary>The clicks reported, by position, in order.</summary>
+    public IEnumerable<string> Clicks => Analytics.Events.Where(e => e.StartsWith("click:", StringComparison.Ordinal))
+        .Select(e => e["click:pos=".Length..]);
+
+    /// <summary>The scene the game would load: the breeding farm once breeding is unlocked.</summary>
+    public void EnterScene()
+    {
+        _scene?.Stop();
+        _scene = Player.IsFunctionUnlocked(FunctionType.Breed) ? new BreedScene.BreedServiceBundle() : new FarmingScene.FarmingServiceBundle();
+        _scene.Start();
+    }
+
+    /// <summary>Moves the wall clock and the game's timers on.</summary>
+    public void Advance(float seconds, float frame = 0.25f)
+    {
+        for (var left = seconds; left > 1e-6f; left -= frame) TimerClock.Step(Math.Min(frame, left));
+    }
+
+    public void Dispose()
+    {
+        _scene?.Stop();
+        _game.Stop();
+        _framework.Stop();
+        _contextScope.Dispose();
+        Host.Dispose();
+    }
+}
