@@ -14,8 +14,8 @@ namespace Tillvale.View.Breed;
 /// <summary>
 /// The breeding farm's page: the sky and meadow, the side buttons (double income, fertilizer, the village head),
 /// the small field with its two plots and the farmer, and the scrolling list of item rows. The main screen lies
-/// over it: its top bar and goal widget above y 420, its tab bar below y -517, its map and rank buttons at the
-/// lower left, so the page keeps its buttons clear of those.
+/// over it: its top bar, goal widget and target button above y 420, its tab bar below y -517, and on the breeding
+/// farm its map and rank buttons on the left edge between y 130 and 430, so the page keeps its buttons clear of those.
 /// Tags: "Farmland" (the field), "BreedDouble", "BreedFertilize", "BreedVillageHead", "BreedFarmer", and per row
 /// "BreedFeed{id}" (the feed button) and "BreedUnlock{id}" (the unlock button).
 /// </summary>
@@ -83,10 +83,11 @@ public static class BreedLayouts
         return root;
     }
 
-    // The page's own buttons, in a column left of the field, above the main screen's map and rank buttons.
+    // The page's own buttons, in a column left of the rows: on the breeding farm the main screen's map and rank
+    // buttons stand higher up on the left edge, beside the field.
     private static void BuildSide(SceneObject root, BreedView view)
     {
-        var side = Kit.Column(root, "Side", size: new Vector2(134, 600), at: new Vector2(-302, 115), spacing: 10);
+        var side = Kit.Column(root, "Side", size: new Vector2(134, 590), at: new Vector2(-302, -200), spacing: 10);
         {
             var double_ = Kit.Button(side, "Double", "翻倍", size: new Vector2(124, 124), color: Palette.Neutral,
                 icon: Sprite("double"), iconSize: 48, font: FontSizes.Small).Tagged(DoubleTag);
