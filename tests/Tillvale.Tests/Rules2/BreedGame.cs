@@ -8,79 +8,9 @@ using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Storage;
 using Tillvale.Tests.Rules;
+using Tillvale.Tests.Screens;
 
 namespace Tillvale.Tests.Rules2;
-
-/// <summary>Plays nothing and keeps the name of every sound started, by group-less name, in order.</summary>
-internal sealed class RecordingAudioDevice(GameClock clock) : Tillvale.Platform.Audio.IAudioDevice
-{
-    private readonly Tillvale.Platform.Audio.NullAudioDevice _silent = new(clock);
-
-    public List<string> Played { get; } = [];
-
-    public bool IsAvailable => false;
-
-    public Tillvale.Platform.Audio.IAudioVoice Play(Tillvale.Platform.Audio.SoundClip clip, bool loop, float volume)
-    {
-        Played.Add(clip.Name);
-        return _silent.Play(clip, loop, volume);
-    }
-
-    public void Update()
-    {
-    }
-
-    /// <summary>Lets a host play through a recorder; the recorder is returned.</summary>
-    public static RecordingAudioDevice On(EngineHost host)
-    {
-        var device = new RecordingAudioDevice(host.Clock);
-        host.Sound.Device = device;
-        return device;
-    }
-}
-
-/// <summary>An ads module whose ad ends when the test says so: watched to the end, cut short or failed.</summary>
-internal sealed class ScriptedAds : IAds
-{
-    private AsyncResult<IVideoAdsResult>? _showing;
-
-    private sealed class Result(bool rewarded) : IVideoAdsResult
-    {
-        public bool IsRewarded { get; } = rewarded;
-    }
-
-    public event VideoAdsStateChangedHandler? OnVideoStateChanged
-    {
-        add { }
-        remove { }
-    }
-
-    public string Name => "Scripted ads";
-    public bool IsValid => true;
-    public bool IsSupportVideo => true;
-    public bool IsPlaying { get; set; }
-    public int Shown { get; private set; }
-    public void StartUp() { }
-    public void Shutdown() { }
-    public bool CanShowVideoNow() => true;
-    public IAsyncResult<object?> LoadRewardAd() => AsyncResult<object?>.FromResult(null);
-    public string GetADId() => "ad-1";
-
-    public IAsyncResult<IVideoAdsResult> ShowRewardAd()
-    {
-        Shown++;
-        _showing = new AsyncResult<IVideoAdsResult>();
-        return _showing;
-    }
-
-    /// <summary>Ends the ad that shows: rewarded when watched to the end.</summary>
-    public void End(bool rewarded)
-    {
-        var showing = _showing ?? throw new InvalidOperationException("No ad shows");
-        _showing = null;
-        showing.SetResult(new Result(rewarded));
-    }
-}
 
 /// <summary>
 /// A game on the breeding farm over the real bundles and a real savegame store, with a hand-moved clock, the
@@ -95,7 +25,8 @@ internal sealed class BreedGame : IDisposable
         _clock = new GameClock(Wall);
         // The host is only the engine's clock, random and sound here: the test moves the timers itself.
         Host = new HeadlessHost(_clock, new EngineRandom(5));
-        Sounds = RecordingAudioDevice.On(Host);
+        Sounds = new RecordingAudio(_clock);
+        Host.Sound.Device = Sounds;
         Session = new FullSession(Store, _clock, Wall);
         Session.Player.UnlockNewFunction(FunctionType.Breed);
         Session.Player.UnlockNewFunction(FunctionType.Delivery);
@@ -106,10 +37,11 @@ internal sealed class BreedGame : IDisposable
 
     public ManualWallClock Wall { get; } = new(RulesWorld.Start);
     public HeadlessHost Host { get; }
-    public RecordingAudioDevice Sounds { get; }
+    public RecordingAudio Sounds { get; }
     public MemoryKeyValueStore Store { get; } = new();
     public FullSession Session { get; private set; }
-    public ScriptedAds Ads { get; } = new();
+    /// <summary>Held: each ad ends when the test says how.</summary>
+    public CountingAds Ads { get; } = new() { Hold = true };
     public RecordingAnalytics Analytics { get; } = new();
 
     public BreedService Breed => Session.Get<BreedService>();

@@ -38,7 +38,8 @@ internal sealed class BreedPage : IDisposable
                 return root;
             });
         });
-        Sounds = RecordingAudioDevice.On(World.Host);
+        Sounds = new RecordingAudio(World.Host.Clock);
+        World.Host.Sound.Device = Sounds;
         World.BootEntryToTheEnd();
         Assert.True(World.StepUntil(() => View?.ViewModel is not null, 200), "the breeding page did not start");
         Assert.True(World.StepUntil(() => World.Loading is not { SceneObject.ActiveInHierarchy: true }, 600), "the loading screen stays");
@@ -46,7 +47,7 @@ internal sealed class BreedPage : IDisposable
 
     public GameWorld World { get; }
 
-    public RecordingAudioDevice Sounds { get; }
+    public RecordingAudio Sounds { get; }
 
     public HeadlessHost Host => World.Host;
 
