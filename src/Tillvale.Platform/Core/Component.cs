@@ -117,6 +117,32 @@ public abstract class Behaviour : Component
         Safe(OnDisable, nameof(OnDisable));
     }
 
+    // The frame loop's two calls per behaviour and frame, without a delegate made for each: a screen of some
+    // hundred nodes would otherwise leave tens of kilobytes a frame to the collector.
+    internal void SafeUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception e)
+        {
+            SceneObject.LogCallbackFailure(this, nameof(Update), e);
+        }
+    }
+
+    internal void SafeLateUpdate()
+    {
+        try
+        {
+            LateUpdate();
+        }
+        catch (Exception e)
+        {
+            SceneObject.LogCallbackFailure(this, nameof(LateUpdate), e);
+        }
+    }
+
     internal void Safe(Action action, string name)
     {
         try

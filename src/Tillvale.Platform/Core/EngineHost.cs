@@ -93,7 +93,7 @@ public class EngineHost : IDisposable
         for (var i = 0; i < _frame.Count; i++)
         {
             var b = _frame[i];
-            if (b.Started && b.IsActiveAndEnabled) b.Safe(b.Update, nameof(Behaviour.Update));
+            if (b.Started && b.IsActiveAndEnabled) b.SafeUpdate();
         }
         for (var i = 0; i < _frame.Count; i++)
         {
@@ -104,7 +104,7 @@ public class EngineHost : IDisposable
         for (var i = 0; i < _frame.Count; i++)
         {
             var b = _frame[i];
-            if (b.Started && b.IsActiveAndEnabled) b.Safe(b.LateUpdate, nameof(Behaviour.LateUpdate));
+            if (b.Started && b.IsActiveAndEnabled) b.SafeLateUpdate();
         }
         Sound.Update();
         Ui.ApplyLayout();

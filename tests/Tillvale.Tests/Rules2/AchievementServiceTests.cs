@@ -64,7 +64,7 @@ public class AchievementServiceTests
     // flag, cost text, gold held, award type, award, result, gold after, breed, investment, locations up
     [InlineData(5, "10", 100, 1, 50, ErrorCode.None, 150, true, false, 1)]
     [InlineData(2, "10", 100, 2, 10, ErrorCode.None, 100, false, true, 0)]
-    [InlineData(16, "1000", 999, 1, 50, ErrorCode.NoEnoughGold, 999, false, false, 0)]
+    [InlineData(16, "1000", 999, 1, 50, ErrorCode.InvalidOperation, 999, false, false, 0)]
     [InlineData(16, "1000", 1000, 1, 50, ErrorCode.None, 50, false, false, 0)]
     [InlineData(49, "1000", 1500, 2, 20, ErrorCode.None, 500, true, false, 0)]
     [InlineData(16, "一千", 5000, 1, 50, ErrorCode.SystemError, 5000, false, false, 0)]
@@ -100,6 +100,56 @@ public class AchievementServiceTests
             Assert.Empty(finished);
             Assert.Equal(diamonds, w.World.Player.PlayerModel.Diamond);
         }
+    }
+
+    [Fact]
+    public void AHeldConditionWhosePriceCannotBePaidIsRefusedWithNoEnoughGold()
+    {
+        // A goal reached by a location whose price (its parameter) is more than the gold held.
+        using var tables = ConfigManager.Use(Goals(Row(1, "Location", "2001", 16), Row(2, "GoldAmount", "10", 0)));
+        using var w = new GoalWorld();
+        w.World.Player.PlayerModel.Gold = 2000;
+        Assert.True(w.Service.CanFinish(1));
+        Assert.Equal(ErrorCode.NoEnoughGold, w.Service.FinishOneAchievement(1));
+        Assert.Equal(2000, w.World.Player.GetGold());
+        Assert.Equal(1, w.Model.GetCurrent()!.Id);
+    }
+
+    [Theory]
+    // goal asked for, gold held, expected: only the current goal whose condition holds can be finished
+    [InlineData(1, 5, true)]
+    [InlineData(1, 4, false)]
+    [InlineData(2, 100, false)]
+    [InlineData(3, 100, false)]
+    [InlineData(99, 100, false)]
+    public void OnlyTheCurrentGoalWhoseConditionHoldsCanBeFinished(int id, double gold, bool expected)
+    {
+        using var tables = ConfigManager.Use(Goals(Row(1, "GoldAmount", "5", 0), Row(2, "GoldAmount", "10", 4), Row(3, "GoldAmount", "10", 0)));
+        using var w = new GoalWorld();
+        var finished = w.World.Record<AchievementFinishedMessage>();
+        w.World.Player.PlayerModel.Gold = gold;
+        var location = w.World.Player.GetCurrLocationId();
+
+        Assert.Equal(expected, w.Service.CanFinish(id));
+        Assert.Equal(expected ? ErrorCode.None : ErrorCode.InvalidOperation, w.Service.FinishOneAchievement(id));
+
+        Assert.Equal(expected ? 1 : 0, finished.Count);
+        Assert.Equal(expected ? 2 : 1, w.Model.GetCurrent()!.Id);
+        // Goal 2 would have moved the player on: a refused finish pays nothing and moves no one.
+        Assert.Equal(location, w.World.Player.GetCurrLocationId());
+        Assert.Equal(gold + (expected ? 50 : 0), w.World.Player.GetGold());
+    }
+
+    [Fact]
+    public void TheLastGoalOfTheShippedChainCannotBeFinishedFromTheFarm()
+    {
+        using var w = new GoalWorld();
+        w.World.Player.PlayerModel.Gold = 1e12;
+        var diamonds = w.World.Player.PlayerModel.Diamond;
+        Assert.Equal(ErrorCode.InvalidOperation, w.Service.FinishOneAchievement(8));
+        Assert.False(w.Model.IsFinished(8));
+        Assert.Equal(diamonds, w.World.Player.PlayerModel.Diamond);
+        Assert.True(w.World.Player.GetCurrLocationId() < LocationType.Mystery);
     }
 
     [Fact]
@@ -153,9 +203,9 @@ public class AchievementServiceTests
     public void AccelerationsStopAtZeroAndComeBackOnALaterDay()
     {
         using var w = new GoalWorld();
-        w.Service.ReduceAccelerateNum();
-        w.Service.ReduceAccelerateNum();
-        w.Service.ReduceAccelerateNum();
+        Assert.True(w.Service.ReduceAccelerateNum());
+        Assert.True(w.Service.ReduceAccelerateNum());
+        Assert.False(w.Service.ReduceAccelerateNum());
         Assert.Equal(0, w.Model.AccelerateNum.Value);
         w.Model.TryRestAccelerateNum();
         Assert.Equal(0, w.Model.AccelerateNum.Value);

@@ -170,15 +170,21 @@ public class MainScreenTests
     }
 
     [Fact]
-    public void Buttons_whose_windows_are_not_built_yet_fail_cleanly()
+    public void Buttons_open_their_windows_and_those_not_built_yet_fail_cleanly()
     {
         using var world = Boot(ButtonType.Navigation, ButtonType.Target, ButtonType.Map);
         var clicks = RecordClicks(world);
+        // Before the proposal the target button and the goal widget open the proposal; the map button the map.
         Tap(world, "TargetEntry");
+        Assert.NotNull(SceneObject.FindObjectOfType<Tillvale.View.Goal.ProposalWindow>());
+        Tap(world, "ProposalClose");
         Tap(world, "MapEntry");
+        Assert.NotNull(SceneObject.FindObjectOfType<Tillvale.View.Map.MapWindow>());
+        Tap(world, "MapClose");
         Tap(world, "RankEntry");
         Tap(world, "SettingEntry");
         Tap(world, "GoalWidget");
+        Tap(world, "ProposalClose");
         Assert.Equal(["mainui_target", "mainui_map", "mainui_target"], clicks().Where(c => c is "mainui_target" or "mainui_map"));
         Assert.True(View().IsFocusedMain);
     }

@@ -103,6 +103,8 @@ public class MarketWindowTests
     {
         var (world, _) = Open(w =>
         {
+            // Already in the county: the sale's gold moves the player nowhere, so no location popup comes over the market.
+            GameScreens.Player(w).PlayerModel.Location = LocationType.Country;
             Service(w).SetPrice(1001, 100);
             Service(w).ReceiveCrop(1001, 150, CropSource.Farming);
         });

@@ -68,22 +68,25 @@ internal sealed class GameWorld : IDisposable
     }
     private readonly List<IDisposable> _scopes = [];
 
-    public GameWorld(MemoryKeyValueStore? store = null, StartUpAssetSettings? settings = null, ConfigTableSet? tables = null,
+    public GameWorld(IKeyValueStore? store = null, StartUpAssetSettings? settings = null, ConfigTableSet? tables = null,
         Action<HeadlessHost>? register = null)
     {
-        Store = store ?? new MemoryKeyValueStore("Savegame");
+        Prefs = store ?? new MemoryKeyValueStore("Savegame");
         Host = new HeadlessHost();
         _scopes.Add(ApplicationContext.Use(null));
         _scopes.Add(ConfigManager.Use(tables ?? new ConfigTableSet()));
         _scopes.Add(GlobalServiceBundle.UseOwnSdkManager());
         _scopes.Add(PlatformServices.Use(Platform));
-        GameEnvironment.Attach(Host, new GameEnvironment { OpenStore = () => Store, Platform = Platform });
+        GameEnvironment.Attach(Host, new GameEnvironment { OpenStore = () => Prefs, Platform = Platform });
         GameAssets.Register(Host.Assets, settings ?? new StartUpAssetSettings { LogTool = () => new LogTool { CacheFolder = LogFolder } });
         register?.Invoke(Host);
     }
 
     public HeadlessHost Host { get; }
-    public MemoryKeyValueStore Store { get; }
+    /// <summary>The game's preferences store, of whatever kind the test gave.</summary>
+    public IKeyValueStore Prefs { get; }
+
+    public MemoryKeyValueStore Store => Prefs as MemoryKeyValueStore ?? throw new InvalidOperationException("The game runs on another store");
     public FakePlatform Platform { get; } = new();
 
     public ApplicationContext Context => ApplicationContext.Current ?? throw new InvalidOperationException("The game has not booted");

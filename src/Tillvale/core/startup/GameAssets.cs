@@ -43,6 +43,9 @@ public static class GameAssets
     {
         settings ??= new StartUpAssetSettings();
         StandardLayouts.RegisterAll(assets);
+        Tillvale.View.Goal.GoalLayouts.Register(assets);
+        Tillvale.View.Map.MapLayouts.Register(assets);
+        Tillvale.View.Ending.EndingLayouts.Register(assets);
         assets.RegisterLayout(StartUp.AssetKey, parent => BuildStartUp(parent, settings));
         if (!assets.Contains(TutorialSettings.AssetKey))
             assets.Register(TutorialSettings.AssetKey, TutorialSettingsLoader.LoadShipped);

@@ -20,6 +20,7 @@ public sealed class SavegameScheduler : Behaviour, SavegameSchedulerEventHandler
 
     private bool _isAutoSave;
     private bool _savesAllowed;
+    private bool _drained;
     private Routine? _routine;
     private readonly List<Action> _savegaming = new();
 
@@ -28,6 +29,9 @@ public sealed class SavegameScheduler : Behaviour, SavegameSchedulerEventHandler
 
     /// <summary>Pause, quit and scene-switch saves are made: from the first start of autosave until <see cref="StopSaving"/>.</summary>
     public bool SavesAllowed => _savesAllowed;
+
+    /// <summary>True once <see cref="StopAndDrain"/> ran: this scheduler saves nothing any more.</summary>
+    public bool IsDrained => _drained;
 
     public event Action SavegamingEvent
     {
@@ -47,7 +51,7 @@ public sealed class SavegameScheduler : Behaviour, SavegameSchedulerEventHandler
     /// <summary>Starts the rhythm with a save at once; nothing when it already runs.</summary>
     public void StartAutoSave()
     {
-        if (_isAutoSave) return;
+        if (_isAutoSave || _drained) return;
         _savesAllowed = true;
         _isAutoSave = true;
         _routine = StartRoutine(AutoSavegame(), nameof(AutoSavegame));
@@ -73,6 +77,18 @@ public sealed class SavegameScheduler : Behaviour, SavegameSchedulerEventHandler
     {
         StopAutoSave();
         _savesAllowed = false;
+    }
+
+    /// <summary>
+    /// Stops every save for good and returns once no background write of the savegame is under way: the ending
+    /// calls it before it wipes the store, so that nothing of the old game is written after the wipe. A later
+    /// <see cref="StartAutoSave"/> (a tutorial ending during the teardown) starts nothing.
+    /// </summary>
+    public void StopAndDrain()
+    {
+        StopSaving();
+        _drained = true;
+        if (ApplicationContext.Current?.GetService<ISavegame>() is LocalSavegame savegame) savegame.WaitForWrites();
     }
 
     /// <summary>Saves now (the app pauses); raises no event, keeps the rhythm. Nothing before start-up started autosave.</summary>

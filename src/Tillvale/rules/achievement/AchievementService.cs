@@ -31,10 +31,27 @@ public class AchievementService : GameService<AchievementModel>
     public IConditionAgentWatchable? MakeConditionAgent(IAchievement achievement) =>
         ConditionFactory.Create(achievement.ConditionId, achievement.ConditionParams);
 
+    /// <summary>
+    /// True when the goal is the current one and its condition holds now: nothing else may be finished, or a
+    /// later goal's award and location would be handed out ahead of the chain.
+    /// </summary>
+    public bool CanFinish(int id)
+    {
+        var goal = Model.Get(id);
+        if (goal == null || goal.IsFinished) return false;
+        if (!ReferenceEquals(goal, Model.GetCurrent())) return false;
+        return _agent?.Test() ?? false;
+    }
+
     public ErrorCode FinishOneAchievement(int id)
     {
         var goal = Model.Get(id);
         if (goal == null || goal.IsFinished) return ErrorCode.InvalidOperation;
+        if (!CanFinish(id))
+        {
+            Log.WarnFormat("FinishOneAchievement refused, id = {0}: not the current goal or its condition does not hold", id);
+            return ErrorCode.InvalidOperation;
+        }
         Log.InfoFormat("FinishOneAchievement, id = {0}({1})", id, goal.Description.Title);
         if (goal.HasFlag(AchievementFlag.CostGold))
         {
@@ -71,11 +88,14 @@ public class AchievementService : GameService<AchievementModel>
         return ErrorCode.None;
     }
 
-    public void ReduceAccelerateNum()
+    /// <summary>Spends one of today's boosts; false, and nothing changes, when none is left.</summary>
+    public bool ReduceAccelerateNum()
     {
-        Model.AccelerateNum.Value = Math.Max(0, Model.AccelerateNum.Value - 1);
+        if (Model.AccelerateNum.Value <= 0) return false;
+        Model.AccelerateNum.Value -= 1;
         Model.EffectiveTime = BreedClock.Today;
         MarkAsDirty();
+        return true;
     }
 
     private void CheckRelativeState(Achievement goal)

@@ -115,11 +115,11 @@ public class BreedService : GameService<BreedModel>
         return ErrorCode.None;
     }
 
-    public double CalNeedGold(int itemId, int level)
-    {
-        var row = Feeds[itemId];
-        return row.CoinCostBias + row.CoinCostCoefficient * Math.Exp(row.CoinCostIndex * level);
-    }
+    public double CalNeedGold(int itemId, int level) => CalNeedGold(Feeds[itemId], level);
+
+    /// <summary>The feeding price of a breed item's row at a level; needs no running breeding farm.</summary>
+    public static double CalNeedGold(IFeedProperty row, int level) =>
+        row.CoinCostBias + row.CoinCostCoefficient * Math.Exp(row.CoinCostIndex * level);
 
     public double GetFeedNeedGold(int itemId)
     {

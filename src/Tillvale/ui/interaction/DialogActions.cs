@@ -122,15 +122,29 @@ public sealed class OpenSceneOption
 /// <summary>Loads a scene through the asset locator; the callback runs when the load ends, also after a failure.</summary>
 public class OpenSceneAction : InteractionAction<OpenSceneOption>
 {
-    public override void Action(OpenSceneOption? option, Action? callback)
+    public override void Action(OpenSceneOption? option, Action? callback) => Load(option, _ => callback?.Invoke());
+
+    /// <summary>Loads the scene; <paramref name="done"/> runs once when the load ends, with its error or null.</summary>
+    public static void Load(OpenSceneOption? option, Action<Exception?> done)
     {
         ArgumentNullException.ThrowIfNull(option);
+        ArgumentNullException.ThrowIfNull(done);
         var locator = ApplicationContext.Current?.GetService<IAssetLocator>();
         if (locator is null)
         {
-            callback?.Invoke();
+            done(new InvalidOperationException("No asset locator is registered to load " + option.Key));
             return;
         }
-        locator.LoadSceneAsync(option.Key!, option.Mode, option.ActivateOnLoad).OnCompleted(_ => callback?.Invoke());
+        IAsyncResult<Scene> load;
+        try
+        {
+            load = locator.LoadSceneAsync(option.Key!, option.Mode, option.ActivateOnLoad);
+        }
+        catch (Exception e)
+        {
+            done(e);
+            return;
+        }
+        load.OnCompleted(result => done(result.Exception ?? (result.Result is null ? new InvalidOperationException("The scene " + option.Key + " did not load") : null)));
     }
 }

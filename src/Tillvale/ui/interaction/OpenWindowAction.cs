@@ -11,21 +11,13 @@ namespace Tillvale.Basic.Interaction;
 /// </summary>
 public class OpenWindowAction : InteractionAction<Bundle>
 {
-    private static readonly object _lock = new();
-
-    // The routing and the found global manager belong to the running host: hosts side by side (tests) keep theirs apart.
-    private sealed class Routing
+    private sealed class Registry
     {
-        public readonly Dictionary<string, WindowManagerPro> Query = new(StringComparer.Ordinal);
-        public readonly WeakReference<GlobalWindowManagerPro?> Global = new(null);
+        public readonly Dictionary<string, WindowManagerPro> WindowManagerQuery = new(StringComparer.Ordinal);
+        public readonly WeakReference<GlobalWindowManagerPro?> GlobalWindowManager = new(null);
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, Routing> _byHost = new();
-    private static readonly Routing _noHost = new();
-
-    private static Routing Current => EngineHost.Current is { } host ? _byHost.GetValue(host, _ => new Routing()) : _noHost;
-
-    private static Dictionary<string, WindowManagerPro> WindowManagerQuery => Current.Query;
+    private static readonly PerHost<Registry> _registry = new(() => new Registry());
 
     private readonly string _windowName;
     private readonly WindowManagerPro? _windowManager;
@@ -35,7 +27,8 @@ public class OpenWindowAction : InteractionAction<Bundle>
         _windowName = windowName;
         if (windowManager is null || windowManager.IsDestroyed)
         {
-            lock (_lock) WindowManagerQuery.TryGetValue(windowName, out windowManager);
+            var registry = _registry.Value;
+            lock (registry) registry.WindowManagerQuery.TryGetValue(windowName, out windowManager);
         }
         _windowManager = windowManager;
     }
@@ -49,17 +42,22 @@ public class OpenWindowAction : InteractionAction<Bundle>
 
     public static void SetWindowManager(WindowManagerPro manager, string[] windows)
     {
-        lock (_lock)
-            foreach (var name in windows) WindowManagerQuery[name] = manager;
+        var registry = _registry.Value;
+        lock (registry)
+            foreach (var name in windows) registry.WindowManagerQuery[name] = manager;
     }
 
     public static void UnsetWindowManager(WindowManagerPro manager, string[] windows)
     {
-        lock (_lock)
+        var registry = _registry.Value;
+        lock (registry)
             foreach (var name in windows)
-                if (WindowManagerQuery.TryGetValue(name, out var mapped) && ReferenceEquals(mapped, manager))
-                    WindowManagerQuery.Remove(name);
+                if (registry.WindowManagerQuery.TryGetValue(name, out var mapped) && ReferenceEquals(mapped, manager))
+                    registry.WindowManagerQuery.Remove(name);
     }
+
+    /// <summary>Forgets every name-to-manager mapping and the global manager: a restarted game maps its own.</summary>
+    public static void ResetWindowManagers() => _registry.Reset();
 
     public override void Action(Bundle? bundle, Action? callback)
     {
@@ -85,12 +83,15 @@ public class OpenWindowAction : InteractionAction<Bundle>
 
     private static GlobalWindowManagerPro? GlobalManager()
     {
-        lock (_lock)
+        var registry = _registry.Value;
+        lock (registry)
         {
-            var cache = Current.Global;
-            if (cache.TryGetTarget(out var held) && held is { IsDestroyed: false }) return held;
+            // The kept manager serves only the host that runs now, and a restarted game finds its new one.
+            if (registry.GlobalWindowManager.TryGetTarget(out var held) && held is { IsDestroyed: false } &&
+                held.SceneObject.Scene is { } scene && EngineHost.Current?.Scenes.LoadedScenes.Contains(scene) == true)
+                return held;
             var found = SceneObject.FindObjectOfType<GlobalWindowManagerPro>();
-            cache.SetTarget(found);
+            registry.GlobalWindowManager.SetTarget(found);
             return found;
         }
     }

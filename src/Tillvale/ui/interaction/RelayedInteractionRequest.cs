@@ -1,3 +1,4 @@
+using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Basic.Interaction;
@@ -79,12 +80,17 @@ public class RelayedInteractionRequest<T> : IInteractionRequest
 /// </summary>
 public sealed class IdentifiedInteractionRequest : InteractionRequest, IDisposable
 {
-    private static readonly Dictionary<string, IdentifiedInteractionRequest> _all = new(StringComparer.Ordinal);
+    private static readonly PerHost<Dictionary<string, IdentifiedInteractionRequest>> _registry =
+        new(() => new Dictionary<string, IdentifiedInteractionRequest>(StringComparer.Ordinal));
+
+    // The registry this request joined: disposing it after a restart must not touch the next game's.
+    private readonly Dictionary<string, IdentifiedInteractionRequest> _all;
 
     public IdentifiedInteractionRequest(string id)
     {
         ArgumentNullException.ThrowIfNull(id);
         Id = id;
+        _all = _registry.Value;
         lock (_all) _all.TryAdd(id, this);
     }
 
@@ -93,11 +99,15 @@ public sealed class IdentifiedInteractionRequest : InteractionRequest, IDisposab
     public static bool TryRaise(string id, Action? callback)
     {
         IdentifiedInteractionRequest? request;
-        lock (_all)
-            if (id is null || !_all.TryGetValue(id, out request)) return false;
+        var all = _registry.Value;
+        lock (all)
+            if (id is null || !all.TryGetValue(id, out request)) return false;
         request.Raise(callback);
         return true;
     }
+
+    /// <summary>Forgets every id: a request left behind by a game that is gone must not keep its id from the next one.</summary>
+    public static void ClearAll() => _registry.Reset();
 
     public void Dispose()
     {

@@ -4,22 +4,22 @@ using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Basic.UI;
 
-/// <summary>The views' own messenger, apart from the services' global one; one per running host.</summary>
+/// <summary>The views' own messenger, apart from the services' global one; one per game, emptied by a restart.</summary>
 public static class ViewMessengerExtension
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, Messenger> _byHost = new();
-    private static readonly Messenger _noHost = new();
+    private static readonly PerHost<Messenger> _messenger = new(() => new Messenger());
 
-    private static Messenger Shared => EngineHost.Current is { } host ? _byHost.GetValue(host, _ => new Messenger()) : _noHost;
-
-    public static IDisposable Subscribe<T>(this Component view, Action<T> callback) => Shared.Subscribe(callback);
+    public static IDisposable Subscribe<T>(this Component view, Action<T> callback) => _messenger.Value.Subscribe(callback);
 
     public static IDisposable Subscribe<T>(this Component view, string channel, Action<T> callback) =>
-        Shared.Subscribe(channel, callback);
+        _messenger.Value.Subscribe(channel, callback);
 
-    public static void Publish<T>(this Component view, T message) => Shared.Publish(message);
+    public static void Publish<T>(this Component view, T message) => _messenger.Value.Publish(message);
 
-    public static void Publish<T>(this Component view, string channel, T message) => Shared.Publish(channel, message);
+    public static void Publish<T>(this Component view, string channel, T message) => _messenger.Value.Publish(channel, message);
+
+    /// <summary>Forgets every subscriber: the views of a game that is gone must not hear the next one.</summary>
+    public static void Reset() => _messenger.Reset();
 }
 
 /// <summary>Pending asset loads of one object's views, cancelled when the object is destroyed.</summary>

@@ -34,8 +34,7 @@ public sealed class OpenWindowOption
 public class WindowManagerPro : WindowManager
 {
     private static readonly ILog _log = LogManager.GetLogger(typeof(WindowManagerPro));
-    private static readonly List<IWindowDelegate> _globalDelegates = [];
-    private static readonly object _globalLock = new();
+    private static readonly PerHost<List<IWindowDelegate>> _globalDelegates = new(() => []);
     private static readonly OpenWindowOption _emptyOpenWindowOption = new();
 
     public const string WindowPathBase = "Windows/";
@@ -78,21 +77,26 @@ public class WindowManagerPro : WindowManager
 
     public static void AddGlobalDelegate(IWindowDelegate windowDelegate)
     {
-        lock (_globalLock)
+        var all = _globalDelegates.Value;
+        lock (all)
         {
-            if (_globalDelegates.Contains(windowDelegate))
+            if (all.Contains(windowDelegate))
             {
                 _log.Error("duplicated global window delegate");
                 return;
             }
-            _globalDelegates.Add(windowDelegate);
+            all.Add(windowDelegate);
         }
     }
 
     public static bool RemoveGlobalDelegate(IWindowDelegate windowDelegate)
     {
-        lock (_globalLock) return _globalDelegates.Remove(windowDelegate);
+        var all = _globalDelegates.Value;
+        lock (all) return all.Remove(windowDelegate);
     }
+
+    /// <summary>Forgets every global delegate: those of a game that is gone must not take part in the next one's windows.</summary>
+    public static void ClearGlobalDelegates() => _globalDelegates.Reset();
 
     public void Open(string windowName, OpenWindowOption? option)
     {
@@ -209,7 +213,8 @@ public class WindowManagerPro : WindowManager
 
     private IWindowDelegate[] AllDelegates()
     {
-        lock (_globalLock) return [.. _delegates, .. _globalDelegates];
+        var all = _globalDelegates.Value;
+        lock (all) return [.. _delegates, .. all];
     }
 
     protected Bundle? InvokeOnCreate(IWindow window, Bundle? bundle)

@@ -36,6 +36,12 @@ public static class AtlasName
     public const string BulletIcon = "BulletSpriteAtlas";
     public const string HouseIcon = "HouseSpriteAtlas";
 
+    /// <summary>Goal pictures and the speakers' portraits.</summary>
+    public const string Target = "TargetSpriteAtlas";
+
+    /// <summary>The locations' pictures on the map and in its popup.</summary>
+    public const string Map = "MapSpriteAtlas";
+
     /// <summary>"FarmItemSpriteAtlas[1001]".</summary>
     public static string SpriteKey(string atlas, string pictureId) => atlas + "[" + pictureId + "]";
 }

@@ -1,0 +1,73 @@
+using Tillvale.Basic.Interaction;
+using Tillvale.Basic.Savegame;
+using Tillvale.Basic.UI;
+using Tillvale.Platform;
+using Tillvale.Platform.Logging;
+using Tillvale.Platform.Mvvm;
+using Tillvale.Platform.Storage;
+using Tillvale.Scenes;
+
+namespace Tillvale;
+
+/// <summary>
+/// The restart after the ending: the running game is torn down, the store wiped, the playthrough counter
+/// raised and the entry scene loaded again, so that the game starts as on a fresh install.
+/// </summary>
+public static class GameRestart
+{
+    private static readonly ILog Log = LogManager.GetLogger(typeof(GameRestart));
+
+    /// <summary>
+    /// Tears down and starts over. Nothing of the old game may reach the store after the wipe: autosave stops
+    /// and drains first, the game scene, the start-up object (its bundles leave the savegame) and the entry
+    /// scene go next, and the registries that outlive objects are emptied. Each step is done even when an
+    /// earlier one failed: a half-done teardown must still end in a fresh game.
+    /// </summary>
+    public static void Restart()
+    {
+        var host = EngineHost.Current ?? throw new InvalidOperationException("No engine host");
+        var store = ApplicationContext.Current?.GetService<IKeyValueStore>() ?? GameEnvironment.Current.Store;
+        Log.Info("Restart after the ending, playthrough " + LocalSavegame.WeekNum(store));
+
+        Step("stop autosave", () =>
+        {
+            foreach (var scheduler in SceneObject.FindObjectsOfType<SavegameScheduler>(includeInactive: true)) scheduler.StopAndDrain();
+        });
+        Step("destroy the game scene", () =>
+        {
+            foreach (var root in host.Scenes.ActiveScene.RootObjects.ToArray()) root.Destroy();
+        });
+        Step("destroy the start-up object", () => SceneObject.FindObjectOfType<StartUp>(includeInactive: true)?.SceneObject.Destroy());
+        Step("destroy the entry scene", () => SceneObject.FindObjectOfType<EntryScene>(includeInactive: true)?.SceneObject.Destroy());
+        Step("reset the registries", ResetStaticRegistries);
+        Step("wipe the store", () => LocalSavegame.ClearAllData(store));
+        Step("raise the playthrough counter", () => LocalSavegame.AddWeekNum(store));
+        GC.Collect();
+        host.Assets.LoadSceneAsync(EntryScene.SceneKey, LoadSceneMode.Single, activateOnLoad: true);
+    }
+
+    /// <summary>
+    /// Empties every registry that lives apart from the objects of a game: window delegates, the view
+    /// messenger, identified requests and the window-name-to-manager map. The SDK manager is kept on purpose:
+    /// its loaded plug-in serves the next game.
+    /// </summary>
+    public static void ResetStaticRegistries()
+    {
+        WindowManagerPro.ClearGlobalDelegates();
+        ViewMessengerExtension.Reset();
+        IdentifiedInteractionRequest.ClearAll();
+        OpenWindowAction.ResetWindowManagers();
+    }
+
+    private static void Step(string what, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Restart: " + what + " failed; the restart goes on", e);
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Collections;
+using System.Globalization;
+using Tillvale.Basic.UI;
+using Tillvale.Common.UI;
+using Tillvale.Logic.Achievement;
+using Tillvale.Platform;
+using Tillvale.Platform.Media.Particles;
+using Tillvale.Platform.Mvvm;
+using Tillvale.Platform.UI;
+using Tillvale.Tutorial;
+
+namespace Tillvale.View.Goal;
+
+/// <summary>
+/// The goal window: the current chapter with its speaker, target, reward and progress, the finish button and
+/// the daily boost; a finish shows the next chapter in place. For the tutorial it plays its firework three times.
+/// </summary>
+public class GoalWindow : Window<GoalWindowViewModel>, ITutorialAnimation
+{
+    private const string SoundGroupName = "General";
+
+    [Wired] public Text TitleText { get; set; } = null!;
+    [Wired] public Text DetailText { get; set; } = null!;
+    [Wired] public Text TargetText { get; set; } = null!;
+    [Wired] public Text FinishText { get; set; } = null!;
+    [Wired] public Text PortraitNameText { get; set; } = null!;
+    [Wired] public Text ProgressText { get; set; } = null!;
+    [Wired] public Text AccelerateProcessText { get; set; } = null!;
+    [Wired] public Text AccelerateTipsText { get; set; } = null!;
+    [Wired] public Image PlaceImage { get; set; } = null!;
+    [Wired] public Image PeopleImage { get; set; } = null!;
+    [Wired] public Slider Progress { get; set; } = null!;
+    [Wired] public Button FinishButton { get; set; } = null!;
+    [Wired] public Button AccelerateProcess { get; set; } = null!;
+
+    /// <summary>The boost's button with today's count under it, shown together.</summary>
+    [Wired] public SceneObject Boost { get; set; } = null!;
+
+    /// <summary>The reward badges, indexed like the award type: none, gold, diamond.</summary>
+    [Wired] public SceneObject Awards { get; set; } = null!;
+
+    public StateAnimation[] StateAnimations { get; set; } = [];
+    [Wired] public ParticleSystem Firework { get; set; } = null!;
+
+    protected override void OnCreate(Bundle? bundle)
+    {
+        var vm = ViewModel;
+        UpdateContent();
+        var set = CreateBindingSet<GoalWindow, GoalWindowViewModel>(vm).AddDefaultBindings();
+        set.BindProperty(vm, nameof(GoalWindowViewModel.Progress), () => vm.Progress, p =>
+        {
+            Progress.SetValueWithoutNotify(p);
+            ProgressText.Value = ((int)(p * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+        });
+        set.Bind(FinishButton, vm.FinishUpCommand);
+        set.BindRequest(vm.GoToNextRequest, (_, args) =>
+        {
+            UpdateContent();
+            args.Callback?.Invoke();
+        });
+        set.BindRequest(vm.AccelerateSuccessRequest, (_, args) =>
+        {
+            PlayFirework();
+            args.Callback?.Invoke();
+        });
+        set.Bind(AccelerateProcess, vm.AccelerateProcessCommand);
+        set.BindVisible(Boost, vm, v => v.IsAccelerateButtonShown, shown => shown);
+        set.Bind(vm.IsAccelerateProcess, _ => Boost.SetActive(vm.IsAccelerateButtonShown));
+        set.BindProperty(vm, nameof(GoalWindowViewModel.ChapterIndex), () => vm.AccelerateProcessText, t => AccelerateProcessText.Value = t);
+        set.Bind(vm.AccelerateNum, _ => AccelerateTipsText.Value = vm.AccelerateTipsText);
+        set.Build();
+        foreach (var preset in StateAnimations) preset.Play(withSound: true);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        // Opened with the chain done: its view model asked to close before anything was bound to hear it.
+        if (ViewModel.IsAllFinished) Dismiss(true);
+    }
+
+    /// <summary>Shows the current chapter's texts, reward badge and pictures.</summary>
+    public void UpdateContent()
+    {
+        var vm = ViewModel;
+        TitleText.Value = vm.ChapterTitle;
+        DetailText.Value = vm.Detail;
+        TargetText.Value = vm.Target;
+        PortraitNameText.Value = vm.PortraitName;
+        FinishText.Value = GoalWindowViewModel.FinishText(vm.FinishType);
+        var badges = Awards.Children;
+        for (var i = 0; i < badges.Count; i++)
+        {
+            var shown = i == (int)vm.RewardType;
+            badges[i].SetActive(shown);
+            if (shown && badges[i].GetComponentsInChildren<Text>(true).FirstOrDefault() is { } text) text.Value = "奖励：" + vm.Reward;
+        }
+        // Painted pictures have no size of their own: they fill the box the layout gave them.
+        if (vm.PlaceImage.Length > 0) this.LoadAssetAsync<Sprite>(vm.PlaceImage, sprite => PlaceImage.Sprite = sprite);
+        if (vm.PeopleImage.Length > 0) this.LoadAssetAsync<Sprite>(vm.PeopleImage, sprite => PeopleImage.Sprite = sprite);
+        AccelerateProcessText.Value = vm.AccelerateProcessText;
+        AccelerateTipsText.Value = vm.AccelerateTipsText;
+    }
+
+    private void PlayFirework()
+    {
+        Firework.Play();
+        UiSound.Play(SoundGroupName, "m_fire");
+    }
+
+    /// <summary>The tutorial's highlight: the firework three times in a row, with its sound.</summary>
+    public void PlayTutorialAnimation()
+    {
+        UiSound.Play(SoundGroupName, "m_fire");
+        StartRoutine(PlayFireWork(3), nameof(PlayFireWork));
+    }
+
+    public IEnumerator PlayFireWork(int count)
+    {
+        while (count > 0)
+        {
+            if (Firework.IsPlaying)
+            {
+                yield return null;
+                continue;
+            }
+            count--;
+            Firework.Play();
+        }
+    }
+
+    protected override void DoDismiss()
+    {
+        if (!IsDismissed)
+        {
+            foreach (var preset in StateAnimations) preset.Stop();
+            UiSound.Play(SoundGroupName, "s_cancel");
+        }
+        base.DoDismiss();
+    }
+}
