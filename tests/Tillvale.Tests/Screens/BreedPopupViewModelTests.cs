@@ -173,6 +173,7 @@ public class BreedPopupViewModelTests
         }
 
         Assert.True(Math.Abs(gold + times * 12345 - game.Gold) < 1e-6, why);
+        Assert.Contains(">1.23万<", window.Reward);
         Assert.Equal(bursts, burst);
         Assert.Single(closed);
         var reports = game.Analytics.Events.Count(e => e.StartsWith("button_show") && e.Contains(OfflineRewardViewModel.AdPosition));

@@ -31,8 +31,12 @@ public class OfflineRewardViewModel : ViewModel
     {
         DoubleCommand = new SimpleCommand(OnDouble);
         ExitCommand = new SimpleCommand(OnExit);
-        // An absence taken over while the window is open joins the same claim: the text follows it.
-        _coinsListener = BreedService.OfflineCoins.Subscribe(coins => Reward = BreedTexts.OfflineCoins(coins), runNow: true);
+        // An absence taken over while the window is open joins the same claim: the text follows it, until the
+        // player has taken the coins (the window then shows what was paid while it goes).
+        _coinsListener = BreedService.OfflineCoins.Subscribe(coins =>
+        {
+            if (!_left) Reward = BreedTexts.OfflineCoins(coins);
+        }, runNow: true);
     }
 
     private BreedService BreedService => _breedService ?? throw new InvalidOperationException("No BreedService is registered");
