@@ -69,10 +69,10 @@ internal sealed class GameWorld : IDisposable
     private readonly List<IDisposable> _scopes = [];
 
     public GameWorld(IKeyValueStore? store = null, StartUpAssetSettings? settings = null, ConfigTableSet? tables = null,
-        Action<HeadlessHost>? register = null)
+        Action<HeadlessHost>? register = null, GameClock? clock = null)
     {
         Prefs = store ?? new MemoryKeyValueStore("Savegame");
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(clock);
         _scopes.Add(ApplicationContext.Use(null));
         _scopes.Add(ConfigManager.Use(tables ?? new ConfigTableSet()));
         _scopes.Add(GlobalServiceBundle.UseOwnSdkManager());
