@@ -38,6 +38,7 @@ public sealed class DesktopOptions
     public bool Demo { get; private set; }
     public bool AssumeNetwork { get; private set; }
     public int? RequestAdFrame { get; private set; }
+    public (int Frame, string Name)? PlayVideo { get; private set; }
     public bool Measure { get; private set; }
     public bool DevTools { get; private set; }
     public string? DevInput { get; private set; }
@@ -70,6 +71,9 @@ public sealed class DesktopOptions
           --demo              show the toolkit's demo scene instead of the game
           --assume-network    count the network as reachable (also the setting TILLVALE_ASSUME_NETWORK=1)
           --request-ad FRAME  at that frame, ask for a rewarded ad through the SDK
+          --play-video FRAME NAME
+                              at that frame, load the story clip NAME (ProposalSuccess, Married, BirdVideo,
+                              IntoCapital) and open the video window with it, as the game does
           --measure           print the time to the first drawn frame, the boot work and the update cost per frame
           --idle-cpu SECONDS  once the loading screen has gone, measure the processor time the idle window takes
                               over SECONDS, print it and quit
@@ -148,6 +152,12 @@ public sealed class DesktopOptions
                 case "--demo": o.Demo = true; break;
                 case "--assume-network": o.AssumeNetwork = true; break;
                 case "--request-ad": o.RequestAdFrame = Int(); break;
+                case "--play-video":
+                {
+                    var frame = Int();
+                    o.PlayVideo = (frame, Value());
+                    break;
+                }
                 case "--measure": o.Measure = true; break;
                 case "--dev-tools": o.DevTools = true; break;
                 case "--dev-input": o.DevInput = Value(); break;

@@ -21,6 +21,9 @@ public enum PictureShape
 
     /// <summary>A rounded plate that fills the whole rectangle: backgrounds and tags of any proportion.</summary>
     Plate,
+
+    /// <summary>A heart: two round lobes over a point.</summary>
+    Heart,
 }
 
 /// <summary>How one picture is painted: a shape in a background colour, a glyph and an optional short label.</summary>
@@ -190,6 +193,12 @@ public static class PicturePainter
                 for (var i = 0; i < 10; i++) r.FillTriangle(c, pts[i], pts[(i + 1) % 10], bg);
                 break;
             }
+            case PictureShape.Heart:
+                r.FillCircle(new Vector2(c.X - half * 0.42f, c.Y - half * 0.28f), half * 0.48f, bg);
+                r.FillCircle(new Vector2(c.X + half * 0.42f, c.Y - half * 0.28f), half * 0.48f, bg);
+                r.FillPolygon([new(c.X - half * 0.88f, c.Y - half * 0.12f), new(c.X + half * 0.88f, c.Y - half * 0.12f), new(c.X, c.Y + half * 0.9f)], bg);
+                r.FillCircle(new Vector2(c.X - half * 0.5f, c.Y - half * 0.42f), half * 0.14f, light);
+                break;
             case PictureShape.Badge:
                 r.FillRoundedRect(new Rect(c.X - half * 0.9f, c.Y - half * 0.75f, s * 0.9f, s * 0.75f), s * 0.12f, bg);
                 r.FillTriangle(new Vector2(c.X - half * 0.9f, c.Y), new Vector2(c.X + half * 0.9f, c.Y), new Vector2(c.X, c.Y + half * 0.95f), bg);

@@ -29,6 +29,12 @@ public class KeyValueConfigurationTests
         { "mail", "seed_count", "4" },
         { "relax", "interval", "180" },
         { "relax", "game_pool_url", "" },
+        { "setting", "YongHuXieYi", "" },
+        { "setting", "YinSiZhengCe", "" },
+        { "setting", "RenZhengFuWu", "" },
+        { "setting", "SDKList", "" },
+        { "setting", "XiTongQuanXian", "" },
+        { "setting", "GeRenXinXi", "" },
     };
 
     [Theory]

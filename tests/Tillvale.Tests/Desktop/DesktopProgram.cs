@@ -66,6 +66,32 @@ internal static class DesktopProgram
             .ToDictionary(n => n.GetProperty("path").GetString()!, n => n.Clone());
     }
 
+    /// <summary>The text a node of the dump shows; the node must be there.</summary>
+    public static string? Text(Dictionary<string, JsonElement> nodes, string path)
+    {
+        Assert.True(nodes.TryGetValue(path, out var node), "The dump lacks " + path);
+        return node.GetProperty("text").GetString();
+    }
+
+    /// <summary>Whether the dump has the node and it is active.</summary>
+    public static bool Active(Dictionary<string, JsonElement> nodes, string path) =>
+        nodes.TryGetValue(path, out var node) && node.GetProperty("active").GetBoolean();
+
+    /// <summary>The tags of a node of the dump; the node must be there.</summary>
+    public static IEnumerable<string?> Tags(Dictionary<string, JsonElement> nodes, string path)
+    {
+        Assert.True(nodes.TryGetValue(path, out var node), "The dump lacks " + path);
+        return node.TryGetProperty("tags", out var tags) ? tags.EnumerateArray().Select(t => t.GetString()).ToList() : [];
+    }
+
+    /// <summary>A node's rect in canvas units, as the dump gives it.</summary>
+    public static Tillvale.Platform.Rect Rect(JsonElement node)
+    {
+        var r = node.GetProperty("rect");
+        return new Tillvale.Platform.Rect(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(), r.GetProperty("w").GetSingle(),
+            r.GetProperty("h").GetSingle());
+    }
+
     private static string LocateOrBuild()
     {
         var root = AppContext.BaseDirectory;

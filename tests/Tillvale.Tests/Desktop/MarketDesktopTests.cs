@@ -7,6 +7,8 @@ using Tillvale.Logic.Player;
 using Tillvale.Tests.Startup;
 using Xunit.Abstractions;
 
+using static Tillvale.Tests.Desktop.DesktopProgram;
+
 namespace Tillvale.Tests.Desktop;
 
 /// <summary>
@@ -102,18 +104,6 @@ public sealed class MarketDesktopTests(ITestOutputHelper output) : IDisposable
         return player.GetGold();
     }
 
-    private static string? Text(Dictionary<string, JsonElement> nodes, string path)
-    {
-        Assert.True(nodes.TryGetValue(path, out var node), "The dump lacks " + path);
-        return node.GetProperty("text").GetString();
-    }
 
-    private static bool Active(Dictionary<string, JsonElement> nodes, string path) =>
-        nodes.TryGetValue(path, out var node) && node.GetProperty("active").GetBoolean();
 
-    private static IEnumerable<string?> Tags(Dictionary<string, JsonElement> nodes, string path)
-    {
-        Assert.True(nodes.TryGetValue(path, out var node), "The dump lacks " + path);
-        return node.TryGetProperty("tags", out var tags) ? tags.EnumerateArray().Select(t => t.GetString()).ToList() : [];
-    }
 }

@@ -3,6 +3,8 @@ using Tillvale.Platform;
 using Tillvale.Platform.UI;
 using Xunit.Abstractions;
 
+using static Tillvale.Tests.Desktop.DesktopProgram;
+
 namespace Tillvale.Tests.Desktop;
 
 /// <summary>
@@ -101,11 +103,6 @@ public sealed class StandardDialogsDesktopTests(ITestOutputHelper output) : IDis
         Assert.True(Colourful(image, Rect(nodes[cells + "萝卜/Icon"])) > 0.1, "the open cell lost its colour");
     }
 
-    private static Rect Rect(JsonElement node)
-    {
-        var r = node.GetProperty("rect");
-        return new Rect(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(), r.GetProperty("w").GetSingle(), r.GetProperty("h").GetSingle());
-    }
 
     private static Dictionary<(byte, byte, byte), int> Colours(PngImage image, Rect canvasRect)
     {

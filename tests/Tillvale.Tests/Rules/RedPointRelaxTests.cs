@@ -1,5 +1,6 @@
 using Configs;
 using Tillvale.Logic;
+using Tillvale.Logic.ErrorCodes;
 using Tillvale.Logic.Player;
 using Tillvale.Scripts.Logic.Relax;
 
@@ -103,8 +104,12 @@ public class RedPointRelaxTests
         using var world = new RulesWorld();
         var relax = NewRelax(world, unlocked: false);
         var reward = ConfigManager.RelaxingRewardsTable.Values.First();
-        Assert.Equal(reward.MoneyReward, relax.GetGoldReward(reward.Id));
+        Assert.Equal(ErrorCode.None, relax.GetGoldReward(reward.Id, out var gold));
+        Assert.Equal(reward.MoneyReward, gold);
         world.CalcPrice.SetCalcExpectedFuntion(() => 2.5f);
-        Assert.Equal(reward.MoneyReward * 2.5f, relax.GetGoldReward(reward.Id));
+        relax.GetGoldReward(reward.Id, out gold);
+        Assert.Equal(reward.MoneyReward * 2.5f, gold);
+        Assert.Equal(ErrorCode.SystemError, relax.GetGoldReward(999, out gold));
+        Assert.Equal(0, gold);
     }
 }

@@ -1,10 +1,11 @@
 using Configs;
 using Tillvale.Logic;
+using Tillvale.Logic.ErrorCodes;
 using Tillvale.Logic.Farming.Messages;
 using Tillvale.Logic.Market;
 using Tillvale.Logic.Player;
 using Tillvale.Scripts.Logic.Mail;
-using Tillvale.Scripts.View.Mail;
+using Tillvale.View.Investment.Messenger;
 using Tillvale.Tests.Rules;
 using Tillvale.Tests.Savegame;
 
@@ -82,7 +83,7 @@ public class MailServiceTests
         w.Service.OnSelect(w.Model.CardPool[7], 7);
 
         Assert.Single(w.Shown);
-        Assert.Equal([4, 0], w.Model.ObservableOpenCards);
+        Assert.Equal([4, 0, 7], w.Model.ObservableOpenCards);
         Assert.Equal(0, w.Model.SelectLeftTime);
         Assert.False(w.Model.ObservableEnable.Value);
         Assert.Equal(w.Model.CardPool[7], w.Model.ObservableSelectedId.Value);
@@ -206,5 +207,117 @@ public class MailServiceTests
         Assert.False(w.Model.ObservableEnable.Value);
         w.World.Step(20, 10f);
         Assert.True(w.Model.ObservableEnable.Value);
+    }
+
+    public static TheoryData<string, ErrorCode> RefusedCards => new()
+    {
+        { "batch closed", ErrorCode.InvalidOperation },
+        { "card open", ErrorCode.InvalidOperation },
+        { "before the table", ErrorCode.SystemError },
+        { "after the table", ErrorCode.SystemError },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedCards))]
+    public void ACardIsOpenedOnlyOnceWhileItsBatchIsOpen(string way, ErrorCode expected)
+    {
+        using var w = new MailWorld(LocationType.Country);
+        var index = way switch { "before the table" => -1, "after the table" => MailService.CardCount, _ => 3 };
+        if (way == "card open") Assert.Equal(ErrorCode.None, w.Service.OpenCard(3, out _));
+        if (way == "batch closed") w.OpenAll();
+        var picks = w.Model.SelectLeftTime;
+        var opened = w.Model.ObservableOpenCards.ToList();
+        var (gold, diamonds, fertilizer) = (w.World.Player.GetGold(), w.World.Player.PlayerModel.Diamond, w.World.Player.PlayerModel.FertilizerCount);
+
+        Assert.Equal(expected, w.Service.OpenCard(index, out var reward));
+        Assert.Equal(default, reward);
+        Assert.Equal(picks, w.Model.SelectLeftTime);
+        Assert.Equal(opened, w.Model.ObservableOpenCards);
+        Assert.Equal((gold, diamonds, fertilizer), (w.World.Player.GetGold(), w.World.Player.PlayerModel.Diamond, w.World.Player.PlayerModel.FertilizerCount));
+    }
+
+    // Parcel id, what it gives and the amount the card hands back.
+    [Theory]
+    [InlineData(7, 0, 600)]
+    [InlineData(5, 1, 2)]
+    [InlineData(4, 2, 1)]
+    [InlineData(3, 1003, 4)]
+    public void OpeningACardGrantsItsParcelAndGivesItBack(int mailId, int targetId, double amount)
+    {
+        using var w = new MailWorld(LocationType.Country);
+        var index = w.Model.CardPool.IndexOf(mailId);
+        // Bring the parcel onto the table.
+        (w.Model.CardPool[index], w.Model.CardPool[0]) = (w.Model.CardPool[0], w.Model.CardPool[index]);
+        var player = w.World.Player;
+        var before = (player.GetGold(), player.PlayerModel.Diamond, player.PlayerModel.FertilizerCount, player.GetItemCount(1003));
+
+        Assert.Equal(ErrorCode.None, w.Service.OpenCard(0, out var reward));
+
+        Assert.Equal(new MailReward(mailId, targetId, amount), reward);
+        var after = (player.GetGold(), player.PlayerModel.Diamond, player.PlayerModel.FertilizerCount, player.GetItemCount(1003));
+        var expected = targetId switch
+        {
+            0 => before with { Item1 = before.Item1 + amount },
+            1 => before with { Item2 = before.Item2 + (int)amount },
+            2 => before with { Item3 = before.Item3 + (int)amount },
+            _ => before with { Item4 = before.Item4 + (int)amount },
+        };
+        Assert.Equal(expected, after);
+        Assert.Equal([0], w.Model.ObservableOpenCards);
+        Assert.Equal(mailId, w.Model.ObservableSelectedId.Value);
+    }
+
+    [Fact]
+    public void AnUnknownParcelGrantsNothingInsteadOfThrowing()
+    {
+        using var w = new MailWorld();
+        var gold = w.World.Player.GetGold();
+        Assert.Equal(ErrorCode.SystemError, w.Service.OnGet(999, false));
+        Assert.False(w.Service.TryGetReward(999, out _));
+        Assert.Equal(gold, w.World.Player.GetGold());
+    }
+
+    [Fact]
+    public void ThePickOfAnotherCardThanTheOneAtItsPlaceIsRefused()
+    {
+        using var w = new MailWorld(LocationType.Country);
+        Assert.Equal(ErrorCode.InvalidOperation, w.Service.OnSelect(w.Model.CardPool[1], 0));
+        Assert.Equal(3, w.Model.SelectLeftTime);
+    }
+
+    [Fact]
+    public void TheLastPickStaysFaceUpAcrossARestart()
+    {
+        byte[] saved;
+        List<int> pool;
+        using (var w = new MailWorld(LocationType.Country, breed: true))
+        {
+            foreach (var index in new[] { 5, 1, 8 }) Assert.Equal(ErrorCode.None, w.Service.OpenCard(index, out _));
+            Assert.False(w.Model.ObservableEnable.Value);
+            pool = w.Model.CardPool.ToList();
+            saved = Records.Write(s => w.Service.OnSerialize(s, "0.0.1"));
+        }
+
+        using (var w = new MailWorld(LocationType.Country, breed: true, saved: saved, delivery: false, beforeStart: Back(60)))
+        {
+            Assert.False(w.Model.ObservableEnable.Value);
+            Assert.Equal(pool, w.Model.CardPool);
+            Assert.Equal([5, 1, 8], w.Model.ObservableOpenCards);
+            Assert.Equal(ErrorCode.InvalidOperation, w.Service.OpenCard(0, out _));
+        }
+    }
+
+    [Fact]
+    public void BreedingUnlockedBeforeParcelsLeavesTheFirstBatchAsDealt()
+    {
+        using var w = new MailWorld(LocationType.Country, delivery: false);
+        w.World.Player.UnlockNewFunction(FunctionType.Breed);
+        w.World.Player.UnlockNewFunction(FunctionType.Delivery);
+        var pool = w.Model.CardPool.ToList();
+        w.Service.OnSelect(w.Model.CardPool[0], 0);
+        w.World.Step(w.Service.Config.Interval + 10, 10f);
+        Assert.Equal(pool, w.Model.CardPool);
+        Assert.Equal(2, w.Model.SelectLeftTime);
+        Assert.Equal([0], w.Model.ObservableOpenCards);
     }
 }

@@ -182,7 +182,6 @@ public class MainScreenTests
         Assert.NotNull(SceneObject.FindObjectOfType<Tillvale.View.Map.MapWindow>());
         Tap(world, "MapClose");
         Tap(world, "RankEntry");
-        Tap(world, "SettingEntry");
         Tap(world, "GoalWidget");
         Tap(world, "ProposalClose");
         Assert.Equal(["mainui_target", "mainui_map", "mainui_target"], clicks().Where(c => c is "mainui_target" or "mainui_map"));

@@ -42,6 +42,10 @@ public sealed class TutorialInGameTests
         host.Assets.Register(nameof(VidoeName.BirdVideo), () => new VideoClip("BirdVideo", 3, Vector4.One, Vector4.Zero));
     }
 
+    /// <summary>A story-video window whose layout cannot be built.</summary>
+    private static void BrokenVideoWindow(HeadlessHost host) =>
+        host.Assets.RegisterLayout(WindowManagerPro.WindowPathBase + WindowName.Video, _ => throw new InvalidOperationException("broken layout"));
+
     private static GameWorld Booted(Action<HeadlessHost>? register = null, params TutorialSetting[] settings)
     {
         var world = new GameWorld(register: host =>
@@ -136,7 +140,7 @@ public sealed class TutorialInGameTests
     [InlineData("window closed", true, 0f, null)]
     public void AVideoStepEndsOnItsOwnClipAndNeverWaitsForGood(string what, bool window, float timeout, string? error)
     {
-        using var world = Booted(window ? VideoWindowAndClips : null);
+        using var world = Booted(window ? VideoWindowAndClips : BrokenVideoWindow);
         var system = System(world);
         var steps = new List<Tillvale.Tutorial.IAction>();
         if (what != "never loaded") steps.Add(new LoadVideoAction { VidoeName = VidoeName.BirdVideo });

@@ -36,6 +36,12 @@ public sealed class SkeletonLibrary
 
     public bool Contains(string key) => _recipes.ContainsKey(key);
 
+    /// <summary>Registers a figure built from a kind and colours, unless a recipe is registered under the key already.</summary>
+    public void RegisterIfMissing(string key, FigureKind kind, FigurePalette palette)
+    {
+        if (!Contains(key)) Register(Build(key, kind, palette));
+    }
+
     /// <summary>The registered recipe, or one made from the key.</summary>
     public SkeletonData Get(string key)
     {

@@ -67,15 +67,23 @@ public sealed class VideoTexture(VideoPlayer player) : ITexture
     public void Paint(IRenderer renderer, VideoClip clip, float time, Rect rect, Color tint)
     {
         const int bands = 12;
+        var (top, bottom) = clip.BackdropAt(time);
         for (int i = 0; i < bands; i++)
         {
-            var c = Vector4.Lerp(clip.BackgroundTop, clip.BackgroundBottom, (i + 0.5f) / bands);
+            var c = Vector4.Lerp(top, bottom, (i + 0.5f) / bands);
             renderer.FillRect(new Rect(rect.X, rect.Y + rect.Height * i / bands, rect.Width, rect.Height / bands + 1f), Mul(c, tint));
         }
         float sx = rect.Width / VideoClip.Width, sy = rect.Height / VideoClip.Height;
         Vector2 ToDraw(Vector2 p) => new(rect.X + (p.X + VideoClip.Width / 2f) * sx, rect.Y + (VideoClip.Height / 2f - p.Y) * sy);
 
         renderer.PushClip(rect);
+        if (clip.Ground is { } ground)
+        {
+            float h = rect.Height * clip.GroundHeight;
+            renderer.FillRect(new Rect(rect.X, rect.YMax - h, rect.Width, h), Mul(ground, tint));
+            renderer.FillRect(new Rect(rect.X, rect.YMax - h, rect.Width, 10f * sy), Mul(ground * new Vector4(0.8f, 0.8f, 0.8f, 1f), tint));
+        }
+        PaintProps(renderer, clip, time, tint, sx, ToDraw, inFront: false);
         Span<Vector2> pts = stackalloc Vector2[32];
         foreach (var actor in clip.Actors)
         {
@@ -91,6 +99,7 @@ public sealed class VideoTexture(VideoPlayer player) : ITexture
                 renderer.FillPolygon(pts[..n], Mul(part.Color, tint));
             }
         }
+        PaintProps(renderer, clip, time, tint, sx, ToDraw, inFront: true);
 
         var measurer = renderer.TextMeasurer;
         float titleAlpha = clip.TitleAlpha(time);
@@ -111,6 +120,19 @@ public sealed class VideoTexture(VideoPlayer player) : ITexture
             renderer.DrawText(caption.Text, new Vector2(box.X + 16f * sx, box.Y + 8f * sy), size, new Color(1f, 1f, 1f, tint.A));
         }
         renderer.PopClip();
+    }
+
+    private static void PaintProps(IRenderer renderer, VideoClip clip, float time, Color tint, float scale,
+        Func<Vector2, Vector2> toDraw, bool inFront)
+    {
+        foreach (var prop in clip.Props)
+        {
+            if (prop.InFront != inFront || clip.PropAt(prop, time) is not { } shown || shown.Alpha <= 0f) continue;
+            var centre = toDraw(shown.At);
+            float size = shown.Size * scale;
+            renderer.DrawPicture(prop.Picture, new Rect(centre.X - size / 2f, centre.Y - size / 2f, size, size),
+                new Color(tint.R, tint.G, tint.B, tint.A * shown.Alpha));
+        }
     }
 
     private Skeleton.Skeleton Pose(VideoActor actor, float time)

@@ -10,6 +10,10 @@ using Tillvale.Platform.UI;
 using Tillvale.Scenes;
 using Tillvale.Scripts;
 using Tillvale.Tutorial;
+using Tillvale.View.LittleGame.Moyu;
+using Tillvale.View.Mail;
+using Tillvale.View.Setting;
+using Tillvale.View.Video;
 using Tillvale.Tutorial.View;
 using Tillvale.View.Main;
 using Tillvale.View.Market;
@@ -46,6 +50,10 @@ public static class GameAssets
         Tillvale.View.Goal.GoalLayouts.Register(assets);
         Tillvale.View.Map.MapLayouts.Register(assets);
         Tillvale.View.Ending.EndingLayouts.Register(assets);
+        MailLayouts.Register(assets);
+        RelaxLayouts.Register(assets);
+        SettingLayouts.Register(assets);
+        VideoLayouts.Register(assets);
         assets.RegisterLayout(StartUp.AssetKey, parent => BuildStartUp(parent, settings));
         if (!assets.Contains(TutorialSettings.AssetKey))
             assets.Register(TutorialSettings.AssetKey, TutorialSettingsLoader.LoadShipped);

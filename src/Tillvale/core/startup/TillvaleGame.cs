@@ -56,6 +56,7 @@ public sealed class TillvaleGame : IGameEntry
             LogTool = () => new LogTool { DeviceUniqueId = () => platform.DeviceUniqueId },
         });
         if (options.RequestAdAtFrame is { } frame) AdRequestAtFrame.Install(frame);
+        if (options.PlayVideoAtFrame is { } video) VideoAtFrame.Install(video.Frame, video.Name);
         DeveloperTools.InstallPanel(options.DevTools, Environment.GetEnvironmentVariable(DeveloperTools.DevToolsSetting));
         DeveloperTools.StartLogConsole(options.LogConsole ?? Environment.GetEnvironmentVariable(DeveloperTools.LogConsoleSetting),
             Environment.GetEnvironmentVariable(DeveloperTools.LogConsoleUserSetting), context.Host, environment);
@@ -70,6 +71,8 @@ public sealed class GameOptions
     public bool AssumeNetwork { get; private set; }
 
     public int? RequestAdAtFrame { get; private set; }
+
+    public (int Frame, string Name)? PlayVideoAtFrame { get; private set; }
 
     /// <summary>The developer panel is on (also the setting TILLVALE_DEV_TOOLS=1).</summary>
     public bool DevTools { get; private set; }
@@ -97,6 +100,11 @@ public sealed class GameOptions
                                          int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) && frame >= 0:
                     o.RequestAdAtFrame = frame;
                     i++;
+                    break;
+                case "--play-video" when i + 2 < args.Count &&
+                                         int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var at) && at >= 0:
+                    o.PlayVideoAtFrame = (at, args[i + 2]);
+                    i += 2;
                     break;
             }
         }
@@ -136,5 +144,53 @@ public sealed class AdRequestAtFrame : Behaviour
             Rewarded = true;
             Log.Info("The rewarded ad was watched to its end");
         }, Position, PositionType);
+    }
+}
+
+/// <summary>
+/// Plays a story clip at a given frame the way the breeding page does: the video service loads it and the video
+/// window opens with it. How a desktop run looks at a clip end to end.
+/// </summary>
+public sealed class VideoAtFrame : Behaviour
+{
+    private static readonly ILog Log = LogManager.GetLogger(typeof(VideoAtFrame));
+    private int _frame;
+    private int _frames;
+    private string _name = "";
+    private bool _done;
+
+    public static VideoAtFrame Install(int frame, string name)
+    {
+        var obj = new SceneObject("VideoAtFrame");
+        obj.KeepAcrossLoads();
+        var request = obj.AddComponent<VideoAtFrame>();
+        request._frame = frame;
+        request._name = name;
+        return request;
+    }
+
+    protected override void Update()
+    {
+        if (_done || ++_frames < _frame) return;
+        // The clip plays over the game, as it would from the breeding page: after the loading screen.
+        if (SceneObject.FindObjectOfType<Scenes.EntryScene>() is { IsLoadingFinished: false }) return;
+        _done = true;
+        if (!Enum.TryParse<Logic.VidoeName>(_name, false, out var clip) || clip == Logic.VidoeName.None || !Enum.IsDefined(clip))
+        {
+            Log.ErrorFormat("No story clip is called \"{0}\"", _name);
+            return;
+        }
+
+        var videos = Platform.Mvvm.ApplicationContext.Current?.GetService<Logic.VideoService>();
+        if (videos is null)
+        {
+            Log.Error("The game's services are not up: the clip cannot be played");
+            return;
+        }
+
+        Log.InfoFormat("Playing the story clip {0} at frame {1}", clip, _frames);
+        videos.LoadVideo(clip);
+        new Basic.Interaction.OpenWindowAction(Basic.UI.WindowName.Video, null)
+            .Action(new Platform.Mvvm.Bundle().Put(View.Video.VideoWindowViewModel.BundleKey, clip), null);
     }
 }

@@ -1,15 +1,19 @@
 using Configs;
 using Tillvale.Common;
 using Tillvale.Logic;
+using Tillvale.Logic.ErrorCodes;
 using Tillvale.Logic.Farming.Messages;
 using Tillvale.Logic.Market;
 using Tillvale.Logic.Player;
 using Tillvale.Platform;
 using Tillvale.Platform.Logging;
 using Tillvale.Platform.Mvvm;
-using Tillvale.Scripts.View.Mail;
+using Tillvale.View.Investment.Messenger;
 
 namespace Tillvale.Scripts.Logic.Mail;
+
+/// <summary>What one card gives: its DeliveryRewards row, the kind (0 gold, 1 diamonds, 2 fertilizer, else a crop id) and the amount.</summary>
+public readonly record struct MailReward(int MailId, int TargetId, double Amount);
 
 /// <summary>
 /// Delivery parcels opened as face-down cards: a batch opens after a number of plantings on the farm,
@@ -20,6 +24,9 @@ public class MailService : GameService<MailModel>
     public const int MaxOfflineNum = 100;
     public const string TimerTag = "MAIL";
     public const int GoldCardId = 7;
+
+    /// <summary>The cards on the table: the first entries of the pool.</summary>
+    public const int CardCount = 9;
     private static readonly ILog Log = LogManager.GetLogger(typeof(MailService));
 
     public class MailConfig
@@ -77,7 +84,10 @@ public class MailService : GameService<MailModel>
     private void SetupState()
     {
         if (!DeliveryUnlocked) return;
-        if (Model.SelectLeftTime > 0 && RestoreSavedPool())
+        // The saved order is kept after the batch closed too, so the cards turned face up still show what was missed.
+        var restored = RestoreSavedPool();
+        if (!restored) Model.ObservableOpenCards.Clear();
+        if (Model.SelectLeftTime > 0 && restored)
         {
             // A batch open at quit stays as the player left it.
             Model.ObservableEnable.Value = true;
@@ -119,6 +129,8 @@ public class MailService : GameService<MailModel>
         if (BreedUnlocked)
         {
             Model.ActiveTime = Engine.Clock.UnixSeconds;
+            // A countdown still pending (breeding unlocked before parcels) would deal this batch again later.
+            Timer.Cancel(TimerTag);
             _counting = false;
         }
 
@@ -197,15 +209,73 @@ public class MailService : GameService<MailModel>
         MarkAsDirty();
     }
 
-    public void OnSelect(int id, int index)
+    /// <summary>
+    /// Opens the card at a position of the open batch: refused when no batch is open, no pick is left, the
+    /// position is off the table or its card is open already. Counts the pick, records the card (the last
+    /// pick's too, so it stays face up after a restart), grants the reward and gives it back.
+    /// </summary>
+    public ErrorCode OpenCard(int index, out MailReward reward)
+    {
+        reward = default;
+        var check = CheckCard(index);
+        if (check != ErrorCode.None) return check;
+        var id = Model.CardPool[index];
+        if (!TryGetReward(id, out reward))
+        {
+            Log.ErrorFormat("The card at {0} holds the unknown parcel {1}", index, id);
+            return ErrorCode.SystemError;
+        }
+
+        Select(id, index);
+        return OnGet(id, false);
+    }
+
+    /// <summary>The pick of the card at a position holding parcel <paramref name="id"/>, without its grant.</summary>
+    public ErrorCode OnSelect(int id, int index)
+    {
+        var check = CheckCard(index);
+        if (check != ErrorCode.None) return check;
+        if (Model.CardPool[index] != id)
+        {
+            Log.WarnFormat("The card at {0} holds parcel {1}, not {2}", index, Model.CardPool[index], id);
+            return ErrorCode.InvalidOperation;
+        }
+
+        Select(id, index);
+        return ErrorCode.None;
+    }
+
+    private ErrorCode CheckCard(int index)
+    {
+        if (!Model.ObservableEnable.Value || Model.SelectLeftTime <= 0)
+        {
+            Log.WarnFormat("No pick left for the card at {0}", index);
+            return ErrorCode.InvalidOperation;
+        }
+
+        if (index < 0 || index >= Math.Min(CardCount, Model.CardPool.Count))
+        {
+            Log.ErrorFormat("No card at {0}", index);
+            return ErrorCode.SystemError;
+        }
+
+        if (Model.ObservableOpenCards.Contains(index))
+        {
+            Log.WarnFormat("The card at {0} is open already", index);
+            return ErrorCode.InvalidOperation;
+        }
+
+        return ErrorCode.None;
+    }
+
+    private void Select(int id, int index)
     {
         Log.InfoFormat("Select Card {0} To Get Deliver {1}", index, id);
-        if (!Model.ObservableEnable.Value || Model.SelectLeftTime <= 0) return;
         Model.ObservableSelectedId.Value = id;
+        UpdateCards(index);
         Model.SelectLeftTime -= 1;
         if (Model.SelectLeftTime <= 0)
         {
-            Publish(new ShowAllCardMessenger());
             Model.SelectLeftTime = 0;
             Model.ObservableEnable.Value = false;
             Model.SeedCount = 0;
@@ -215,18 +285,33 @@ public class MailService : GameService<MailModel>
                 Model.ActiveTime = Engine.Clock.UnixSeconds + Config.Interval;
                 StartCountdown();
             }
-        }
-        else
-        {
-            UpdateCards(index);
+
+            Publish(new ShowAllCardMessenger());
         }
 
         MarkAsDirty();
     }
 
-    public void OnGet(int id, bool isOffline)
+    /// <summary>What parcel <paramref name="id"/> gives; false for an id the table does not hold.</summary>
+    public bool TryGetReward(int id, out MailReward reward)
     {
-        var row = ConfigManager.DeliveryRewardsTable[id];
+        reward = default;
+        var table = _table ?? ConfigManager.DeliveryRewardsTable;
+        if (!table.TryGetValue(id, out var row)) return false;
+        reward = new MailReward(id, row.TargetId, row.TargetId == 0 ? GetCoinNum() : row.Amount);
+        return true;
+    }
+
+    /// <summary>Grants parcel <paramref name="id"/>; an id the table does not hold grants nothing.</summary>
+    public ErrorCode OnGet(int id, bool isOffline)
+    {
+        var table = _table ?? ConfigManager.DeliveryRewardsTable;
+        if (!table.TryGetValue(id, out var row))
+        {
+            Log.ErrorFormat("No parcel {0} to grant", id);
+            return ErrorCode.SystemError;
+        }
+
         switch (row.TargetId)
         {
             case 2:
@@ -242,6 +327,8 @@ public class MailService : GameService<MailModel>
                 _receiver.ReceiveCrop(row.TargetId, row.Amount, CropSource.Delivery);
                 break;
         }
+
+        return ErrorCode.None;
     }
 
     public double GetCoinNum()

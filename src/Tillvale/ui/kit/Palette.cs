@@ -54,6 +54,16 @@ public static class Palette
     /// <summary>The sky over the breeding farm and its tilled soil.</summary>
     public static readonly Color Sky = new(0.78f, 0.91f, 0.98f);
     public static readonly Color Soil = new(0.55f, 0.38f, 0.22f);
+
+    /// <summary>The leisure screens' grounds: the parcel station's wall and table, the office wall and desk, the dark room.</summary>
+    public static readonly Color Station = new(0.98f, 0.87f, 0.68f);
+    public static readonly Color Desk = new(0.62f, 0.4f, 0.22f);
+    public static readonly Color Office = new(0.8f, 0.88f, 0.93f);
+    public static readonly Color DarkRoom = new(0.07f, 0.07f, 0.1f);
+
+    /// <summary>The sound switch's track when on (green) and off (blue).</summary>
+    public static readonly Color SwitchOn = new(0.298f, 0.847f, 0.388f);
+    public static readonly Color SwitchOff = new(0.27f, 0.607f, 0.772f);
 }
 
 /// <summary>Font sizes of the screens, in canvas units.</summary>

@@ -121,5 +121,11 @@ public static class KeyValueSettings
         new("mail", "seed_count", typeof(int), 4),
         new("relax", "interval", typeof(int), 180),
         new("relax", "game_pool_url", typeof(string), ""),
+        new("setting", "YongHuXieYi", typeof(string), ""),
+        new("setting", "YinSiZhengCe", typeof(string), ""),
+        new("setting", "RenZhengFuWu", typeof(string), ""),
+        new("setting", "SDKList", typeof(string), ""),
+        new("setting", "XiTongQuanXian", typeof(string), ""),
+        new("setting", "GeRenXinXi", typeof(string), ""),
     ];
 }

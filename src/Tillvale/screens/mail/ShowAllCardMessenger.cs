@@ -1,4 +1,4 @@
-namespace Tillvale.Scripts.View.Mail;
+namespace Tillvale.View.Investment.Messenger;
 
 /// <summary>Turns every card of the mail screen face up: the last pick of a parcel batch was used.</summary>
 public class ShowAllCardMessenger
