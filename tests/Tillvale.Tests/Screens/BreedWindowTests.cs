@@ -65,7 +65,7 @@ public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
         WriteCountySave(awaySeconds: -600);
         // The page is up once the loading screen has gone; the village head comes a minute into the game and stays a minute.
         var (last, _) = Run(xvfb, 4700, "breed-adreward",
-            ["400 tap " + BreedLayouts.FeedTag(3002), "4560 tap " + BreedLayouts.VillageHeadTag],
+            ["400 tap " + BreedLayouts.FeedTag(3002), "420 tap " + BreedLayouts.FieldTag, "4560 tap " + BreedLayouts.VillageHeadTag],
             (380, At("before")), (440, At("fed")), (4500, At("head")));
         File.Copy(Path.Combine(_temp.Path, "head.png"), DesktopProgram.KeptScreenshot("breed-page"), true);
 
@@ -83,6 +83,10 @@ public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(Active(head, Rows + "3005/NotGet"));
         Assert.Equal("解锁 京城 后开启", Text(head, Rows + "3005/NotGet/Text"));
         Assert.True(Active(head, "/BreedScene/BreedPage/Side/VillageHead"), "the village head is not shown a minute into the game");
+        // Planted a minute before: ripe, the last growth look on both plots and the crops over them.
+        const string plots = "/BreedScene/BreedPage/Field/Lands/Plots/";
+        Assert.True(Active(head, plots + "Plot0/Stages/Stage4") && Active(head, plots + "Plot1/Stages/Stage4"), "the field is not ripe");
+        Assert.True(Active(head, plots + "Plot0/Crops/Crop0") && Active(head, plots + "Plot1/Crops/Crop1"));
 
         const string window = "/Entry/Canvas/Windows/ADReward/Panel/";
         Assert.True(Active(last, window + "Title"), "the village head's window did not open");
