@@ -24,10 +24,10 @@ internal sealed class BenchGame : IDisposable
 {
     private readonly List<IDisposable> _scopes = [];
 
-    public BenchGame(IKeyValueStore store)
+    public BenchGame(IKeyValueStore store, GameClock? clock = null)
     {
         EngineLog.Console = TextWriter.Null;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(clock);
         _scopes.Add(ApplicationContext.Use(null));
         _scopes.Add(ConfigManager.Use(new ConfigTableSet()));
         _scopes.Add(GlobalServiceBundle.UseOwnSdkManager());

@@ -198,8 +198,8 @@ public class InvestmentServiceTests
     public void WithTheGiantAtLevel150TheLimitUpIsAThousandFromMarsOn()
     {
         using var b = new BreedWorld();
-        b.World.Player.PlayerModel.Gold = b.Breed.GetUnlockNeedGold(BreedConstantTable.IronmanID);
-        Assert.Equal(ErrorCode.None, b.Breed.UnlockItem(BreedConstantTable.IronmanID));
+        // The giant is sold only from the Solar System on; a save that holds him on Mars still counts.
+        b.Model.AddItem(BreedConstantTable.IronmanID, b.Breed.GetIntervalByLevel(BreedConstantTable.IronmanID, 1), 1);
         using var w = new MarketWorld(LocationType.Mars, world: b.World);
         Assert.Equal(InvestmentModel.SpecialLevel.Hundred, w.Model.CurrentSpecialLevel);
         b.Breed.UpgradeItem(BreedConstantTable.IronmanID, 149);

@@ -375,10 +375,10 @@ public class PlaythroughTests(ITestOutputHelper output)
                 Assert.Equal(finished, session.Goals.AchievementModel.GetList().Count(g => g.IsFinished));
                 var breed = session.Get<BreedService>();
                 Assert.True(breed.IsOpenOffline());
-                offlineGold = breed.GetOfflineReward();
-                breed.AddOffLineReward(offlineGold, false);
-                offlineParcels = session.Mail.GetOfflineMailNum();
-                session.Mail.GetOfflineMail(offlineParcels);
+                Assert.True(breed.OfferOfflineReward());
+                offlineGold = breed.OfflineCoins.Value;
+                offlineParcels = breed.ClaimOfflineParcels();
+                Assert.Equal(ErrorCode.None, breed.ClaimOfflineReward(false));
             }
         }
 
