@@ -24,10 +24,10 @@ internal sealed class BenchGame : IDisposable
 {
     private readonly List<IDisposable> _scopes = [];
 
-    public BenchGame(IKeyValueStore store)
+    public BenchGame(IKeyValueStore store, GameClock? clock = null)
     {
         EngineLog.Console = TextWriter.Null;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(clock);
         _scopes.Add(ApplicationContext.Use(null));
         _scopes.Add(ConfigManager.Use(new ConfigTableSet()));
         _scopes.Add(GlobalServiceBundle.UseOwnSdkManager());
@@ -44,24 +44,19 @@ internal sealed class BenchGame : IDisposable
 
     public EntryScene? Entry => SceneObject.FindObjectOfType<EntryScene>(true);
 
-    /// <summary>A new game on a store in memory, booted to its scene and past the loading screen.</summary>
-    public static BenchGame Running()
-    {
-        var game = new BenchGame(new MemoryKeyValueStore("Savegame"));
-        game.BootToScene();
-        game.Host.StepUntil(() => game.Entry!.IsLoadingFinished, 1000);
-        return game;
-    }
-
-    /// <summary>The running game's player.</summary>
-    public static Logic.Player.PlayerService Player => ApplicationContext.Current!.GetService<Logic.BasicGameServices>()!.PlayerService;
-
     /// <summary>From the entry scene's creation (which makes the start-up object) to the game scene loaded.</summary>
     public void BootToScene()
     {
         Host.Assets.LoadScene(EntryScene.SceneKey);
         if (!Host.StepUntil(() => Entry is { IsSceneLoaded: true }, 1000))
             throw new InvalidOperationException("The game did not boot: " + Entry?.Failure);
+    }
+
+    /// <summary>Booted to the game scene with the entry scene's loading finished: the game as a player finds it.</summary>
+    public void BootToPlay()
+    {
+        BootToScene();
+        Host.StepUntil(() => Entry!.IsLoadingFinished, 1000);
     }
 
     public void Dispose()
@@ -109,7 +104,8 @@ public sealed class RunningGameFrameBenchmark : IBenchmark
 
     public void Setup()
     {
-        _game = BenchGame.Running();
+        _game = new BenchGame(new MemoryKeyValueStore("Savegame"));
+        _game.BootToPlay();
         _game.Host.Step(300);
     }
 

@@ -28,13 +28,14 @@ public sealed class FarmPageFrameBenchmark : IBenchmark
 
     public void Setup()
     {
-        _game = BenchGame.Running();
-        var player = BenchGame.Player;
+        _game = new BenchGame(new MemoryKeyValueStore("Savegame"));
+        _game.BootToPlay();
+        var player = ApplicationContext.Current!.GetService<BasicGameServices>()!.PlayerService;
         player.UnlockNewButton(ButtonType.Navigation);
         player.GoToLocation(LocationType.Country);
         player.UnlockNewFunction(FunctionType.CowEvent);
         player.AddFertilizerCount(9);
-        _farm = ApplicationContext.Current!.GetService<FarmingService>()!;
+        _farm = ApplicationContext.Current.GetService<FarmingService>()!;
         _animals = ApplicationContext.Current.GetService<AnimalService>()!;
         _farm.FinishCowEvent();
         _game.Host.Step(120);
@@ -66,10 +67,11 @@ public sealed class CowGameFrameBenchmark : IBenchmark
 
     public void Setup()
     {
-        _game = BenchGame.Running();
-        var player = BenchGame.Player;
+        _game = new BenchGame(new MemoryKeyValueStore("Savegame"));
+        _game.BootToPlay();
+        var player = ApplicationContext.Current!.GetService<BasicGameServices>()!.PlayerService;
         player.UnlockNewFunction(FunctionType.CowEvent);
-        ApplicationContext.Current!.GetService<FarmingService>()!.StartCowEvent();
+        ApplicationContext.Current.GetService<FarmingService>()!.StartCowEvent();
         new OpenWindowAction(WindowName.GetFertilizer, null).Action(null, null);
         _game.Host.StepUntil(() => SceneObject.FindObjectOfType<CowGameWindow>() is not null, 60);
         _window = SceneObject.FindObjectOfType<CowGameWindow>() ?? throw new InvalidOperationException("No cow game");

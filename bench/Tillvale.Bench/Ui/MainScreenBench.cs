@@ -26,8 +26,9 @@ public sealed class MainScreenFrameBenchmark : IBenchmark
 
     public void Setup()
     {
-        _game = BenchGame.Running();
-        var player = BenchGame.Player;
+        _game = new BenchGame(new MemoryKeyValueStore("Savegame"));
+        _game.BootToPlay();
+        var player = ApplicationContext.Current!.GetService<BasicGameServices>()!.PlayerService;
         foreach (var button in new[] { ButtonType.Navigation, ButtonType.Target, ButtonType.Map, ButtonType.Barrage })
             player.UnlockNewButton(button);
         player.UnlockNewFunction(FunctionType.Delivery);

@@ -73,8 +73,8 @@ public sealed class BinaryReaderSerializer : ISerializer
 
     public static void UnRegisterBinaryWriteNewIndexer<T>() => Specializer<T>.Fun = null;
 
-    /// <summary>Whether the record has no bytes left: a record written before a module's later fields ends here.</summary>
-    public bool AtEnd => Reader.BaseStream.CanSeek && Reader.BaseStream.Position >= Reader.BaseStream.Length;
+    /// <summary>True when the record has no byte left: fields added later to a module are absent from older records.</summary>
+    public bool AtEnd => Remaining <= 0;
 
     /// <summary>Bytes left in the record, or int.MaxValue when the stream cannot tell.</summary>
     private long Remaining => Reader.BaseStream.CanSeek ? Reader.BaseStream.Length - Reader.BaseStream.Position : int.MaxValue;
