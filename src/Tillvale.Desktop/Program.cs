@@ -89,7 +89,10 @@ public static class Program
         var audio = Finish(sound, () => null, "The sound device could not be opened");
         figures.Phase("sound, waited for");
 
-        var clock = new GameClock(new SystemWallClock());
+        // With a fixed step the wall clock moves with the frames too, from the moment of the launch: a frame number is
+        // then the same moment for the game's timers and its countdowns however slowly the machine draws.
+        var system = new SystemWallClock();
+        var clock = new GameClock(options.FixedStep ? new ManualWallClock(system.UtcNow, system.TimeZone) : system);
         var random = new EngineRandom(options.Seed ?? Environment.TickCount);
         var host = new EngineHost(clock, random, font, audio);
         host.InstallGlobally();

@@ -30,18 +30,24 @@ internal static class DesktopProgram
         return false;
     }
 
-    /// <summary>Runs the program in the virtual display with its options; the log is its standard output and error.</summary>
+    /// <summary>
+    /// Runs the program in the virtual display with its options; the log is its standard output and error. Every frame
+    /// is a sixtieth of a second of game time (<c>--fixed-step</c>), so the frames an input script names are the same
+    /// moments of the game on a busy machine as on an idle one.
+    /// </summary>
     public static (int Exit, string Log) Run(string xvfb, IEnumerable<string> options, ITestOutputHelper output,
         IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
     {
+        var all = options.ToList();
+        if (!all.Contains("--fixed-step")) all.Insert(0, "--fixed-step");
         // The display's authority file is the test's own: left to make its own folder, xvfb-run sometimes fails to
         // remove it while another display starts beside it, and then ends with its own code instead of the program's.
         var auth = Path.Combine(Path.GetTempPath(), "tillvale-xauth-" + Guid.NewGuid().ToString("N"));
         File.WriteAllBytes(auth, []);
         try
         {
-            return RunProcess(xvfb, VirtualDisplay.Concat(["-f", auth, "dotnet", _dll.Value]).Concat(options), output, environment,
-                timeout ?? TimeSpan.FromMinutes(2));
+            return RunProcess(xvfb, VirtualDisplay.Concat(["-f", auth, "dotnet", _dll.Value]).Concat(all), output, environment,
+                timeout ?? TimeSpan.FromMinutes(5));
         }
         finally
         {

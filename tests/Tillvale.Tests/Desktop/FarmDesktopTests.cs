@@ -55,8 +55,11 @@ public sealed class FarmDesktopTests(ITestOutputHelper output) : IDisposable
         SavedGame.Write(data, world => PrepareFarm(world, location, states));
         var dump = Path.Combine(_temp.Path, "farm.json");
         var name = "farm-" + states.Length.ToString(CultureInfo.InvariantCulture) + "-plots";
-        var (exit, log) = Run(xvfb, data, ["--frames", "240", "--dump-ui", dump, "--screenshot", DesktopProgram.KeptScreenshot(name)]);
+        var loading = Path.Combine(_temp.Path, "loading.png");
+        var (exit, log) = Run(xvfb, data, ["--frames", "240", "--screenshot-at", "20", loading, "--dump-ui", dump,
+            "--screenshot", DesktopProgram.KeptScreenshot(name)]);
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
+        if (states.Length == 3) Gallery.Keep(Gallery.Farm, DesktopProgram.KeptScreenshot(name), loading);
 
         var nodes = DesktopProgram.Nodes(dump);
         for (var i = 0; i < 3; i++)
@@ -100,6 +103,7 @@ public sealed class FarmDesktopTests(ITestOutputHelper output) : IDisposable
         ]);
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
         Assert.DoesNotContain("does not reach it", log);
+        Gallery.Keep(Basic.UI.WindowName.GetFertilizer, DesktopProgram.KeptScreenshot("cow-game"), DesktopProgram.KeptScreenshot("farm-cow-panel"));
 
         var before = DesktopProgram.Nodes(farm);
         Assert.True(Active(before, "/FarmingScene/FarmingPage/Stage/Tools/Cow"), "The cow panel is not shown");

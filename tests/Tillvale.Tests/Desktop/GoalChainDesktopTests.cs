@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Tillvale.Basic.Savegame;
+using Tillvale.Basic.UI;
 using Tillvale.Logic;
 using Tillvale.Logic.Achievement;
 using Tillvale.Logic.Player;
@@ -21,6 +22,9 @@ public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposabl
     private readonly TempFolder _temp = new("tillvale-goals-");
 
     public void Dispose() => _temp.Dispose();
+
+    /// <summary>The main screen a moment before the first tap, under the window each test opens.</summary>
+    private string Before => Path.Combine(_temp.Path, "before.png");
 
     private static void Buttons(GameWorld world)
     {
@@ -47,7 +51,10 @@ public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposabl
         });
         var script = Path.Combine(_temp.Path, "input.txt");
         File.WriteAllLines(script, input);
-        var args = new List<string> { "--data-dir", data, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "5", "--input", script };
+        var args = new List<string>
+        {
+            "--data-dir", data, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "5", "--input", script, "--screenshot-at", "250", Before,
+        };
         var dumps = new Dictionary<int, string>();
         foreach (var (frame, shot) in shots)
         {
@@ -73,6 +80,7 @@ public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposabl
         if (!DesktopProgram.CanRun(output, out var xvfb)) return;
         var ui = Play(xvfb, w => w.Service<BasicGameServices>()!.PlayerService.AddGold(4900),
             ["# the loading screen is gone by frame 200", "260 tap TargetEntry", "300 tap ProposalPropose"], 370, (340, "proposal-refused"));
+        Gallery.Keep(WindowName.Proposal, DesktopProgram.KeptScreenshot("proposal-refused"), Before);
 
         var shown = ui[340];
         var proposal = Windows + "/Proposal";
@@ -98,6 +106,7 @@ public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposabl
             w.Service<ViewData>()!.AddUnlockedLocationInMap(LocationType.Town);
             w.Service<ViewData>()!.AddUnlockedLocationInMap(LocationType.Country);
         }, ["# the loading screen is gone by frame 200", "260 tap TargetEntry"], 340, (320, "goal"));
+        Gallery.Keep(WindowName.Goal, DesktopProgram.KeptScreenshot("goal"), Before);
 
         var shown = ui[320];
         var goal = Windows + "/Goal";
@@ -117,6 +126,7 @@ public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposabl
         if (!DesktopProgram.CanRun(output, out var xvfb)) return;
         var ui = Play(xvfb, w => ReachWithMapShown(w, LocationType.Galaxy, LocationType.Village),
             ["# the loading screen is gone by frame 200", "260 tap MapEntry"], 330, (320, "map-walk"));
+        Gallery.Keep(WindowName.Map, DesktopProgram.KeptScreenshot("map-walk"), Before);
 
         var shown = ui[320];
         var map = Windows + "/Map";
@@ -139,6 +149,7 @@ public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposabl
                 "# the loading screen is gone by frame 200; the walk and the second before the ending take 3.5 s",
                 "260 tap MapEntry", "560 tap GameEndClose", "640 tap GameEndTap", "680 tap GameEndTap",
             ], 1000, (550, "ending-ranking"), (660, "ending-text"), (990, "ending-restarted"));
+        Gallery.Keep(WindowName.GameEnd, DesktopProgram.KeptScreenshot("ending-ranking"), Before);
 
         var ranking = ui[550];
         var end = Windows + "/GameEnd";

@@ -66,6 +66,8 @@ public sealed class InvestmentDesktopTests(ITestOutputHelper output) : IDisposab
         });
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
         Assert.DoesNotContain("does not reach it", log);
+        Gallery.Keep(Basic.UI.WindowName.Investment, DesktopProgram.KeptScreenshot("investment-buy"), DesktopProgram.KeptScreenshot("investment-badge"));
+        Gallery.Keep(Basic.UI.WindowName.Leaderboard, DesktopProgram.KeptScreenshot("investment-leaderboard"), DesktopProgram.KeptScreenshot("investment-badge"));
 
         // The market tab: the assets in order, then the placeholders; the full rice holding stamped; the limit-up tag.
         var buy = DesktopProgram.Nodes(Dump("buy"));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Tillvale.Basic.UI;
 using Tillvale.Logic;
 using Tillvale.Logic.Player;
 using Tillvale.Platform;
@@ -40,7 +41,7 @@ public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
             "--data-dir", data, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "5", "--input", script,
             "--dump-ui-at", shotFrame.ToString(CultureInfo.InvariantCulture), at,
             "--screenshot-at", shotFrame.ToString(CultureInfo.InvariantCulture), DesktopProgram.KeptScreenshot(shot),
-            "--dump-ui", end, .. extra,
+            "--screenshot-at", "250", Before, "--dump-ui", end, .. extra,
         ], output, new Dictionary<string, string?>
         {
             ["TILLVALE_ASSUME_NETWORK"] = "1",
@@ -51,6 +52,9 @@ public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain("does not reach it", log);
         return (DesktopProgram.Nodes(at), DesktopProgram.Nodes(end));
     }
+
+    /// <summary>The main screen a moment before the first tap, under the screen each test opens.</summary>
+    private string Before => Path.Combine(_temp.Path, "before.png");
 
     private static PlayerService Player(GameWorld world) => world.Service<BasicGameServices>()!.PlayerService;
 
@@ -65,8 +69,11 @@ public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_mail_tab_opened_by_its_tab_shows_the_round_after_one_card()
     {
+        var award = Path.Combine(_temp.Path, "award.png");
         var (at, end) = Run(w => Unlock(w, FunctionType.Delivery),
-            ["260 tap MailTab", "300 tap MailCard4", "330 tap AwardOk"], 420, "mail-mid-round", 430);
+            ["260 tap MailTab", "300 tap MailCard4", "330 tap AwardOk"], 420, "mail-mid-round", 430, "--screenshot-at", "325", award);
+        Gallery.Keep(WindowName.Mail, DesktopProgram.KeptScreenshot("mail-mid-round"), Before);
+        Gallery.Keep(WindowName.AwardPopup, award, DesktopProgram.KeptScreenshot("mail-mid-round"));
 
         const string mail = Tabs + "/Mail";
         Assert.True(Active(at, mail), "The mail tab is not open");
@@ -96,6 +103,7 @@ public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
             relax.RelaxModel.PendingFind.Value = 5;
             relax.RelaxModel.NextEnableTime.Value = 1;
         }, ["260 tap RelaxTab", "400 tap RelaxSell"], 360, "relax-find", 440);
+        Gallery.Keep(WindowName.Relax, DesktopProgram.KeptScreenshot("relax-find"), Before);
 
         const string relax = Tabs + "/Relax";
         Assert.True(Active(at, relax + "/Reward"), "The find's panel is not up");
@@ -121,6 +129,7 @@ public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
             w.Service<RelaxService>()!.RelaxModel.NextEnableTime.Value = 1;
         }, ["260 tap RelaxTab", "300 tap RelaxTouch", "420 tap BlackHouseEnter", "500 tap BlackHouseGet", "540 tap AlertConfirm"], 480,
             "black-house", 600);
+        Gallery.Keep(WindowName.BlackHouse, DesktopProgram.KeptScreenshot("black-house"), Before);
 
         const string house = Global + "/BlackHouse";
         Assert.True(Active(at, house + "/Room"), "The dark room is not shown");
@@ -141,6 +150,7 @@ public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
             Player(w).UnlockNewButton(ButtonType.Navigation);
             Player(w).SetSound(false);
         }, ["260 tap SettingEntry", "340 tap SettingPrivacy", "380 tap SettingPrivacyBack", "400 tap SettingSound"], 320, "settings", 430);
+        Gallery.Keep(WindowName.Setting, DesktopProgram.KeptScreenshot("settings"), Before);
 
         const string settings = Global + "/Setting";
         Assert.True(Active(at, settings + "/Panel"), "The settings are not open");
@@ -165,6 +175,7 @@ public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
     {
         var (at, end) = Run(w => Player(w).UnlockNewButton(ButtonType.Navigation), [], 380, "video-" + clip, 900,
             "--play-video", "280", clip);
+        if (clip == nameof(VidoeName.IntoCapital)) Gallery.Keep(WindowName.Video, DesktopProgram.KeptScreenshot("video-" + clip), Before);
 
         const string video = Global + "/Video";
         Assert.True(Active(at, video + "/Video"), "The clip is not playing in the middle");

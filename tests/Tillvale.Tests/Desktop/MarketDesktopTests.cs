@@ -49,6 +49,7 @@ public sealed class MarketDesktopTests(ITestOutputHelper output) : IDisposable
             });
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
         Assert.DoesNotContain("does not reach it", log);
+        Gallery.Keep(Basic.UI.WindowName.Market, DesktopProgram.KeptScreenshot("market"), DesktopProgram.KeptScreenshot("main-screen"));
 
         // In the market, after the sale: the slot is sold out, the others wear their tags, the top bar counts the gold.
         var shown = DesktopProgram.Nodes(open);

@@ -34,7 +34,8 @@ public sealed class DevPanelWindowTests(ITestOutputHelper output) : IDisposable
         ]);
         var data = Path.Combine(dir, "data");
         var (exit, log) = DesktopProgram.Run(xvfb,
-            ["--data-dir", data, "--dev-tools", "--frames", "230", "--dev-input", script, "--dump-ui", dump, "--screenshot", shot],
+            ["--data-dir", data, "--dev-tools", "--frames", "230", "--dev-input", script, "--screenshot-at", "140", Path.Combine(dir, "game.png"),
+             "--dump-ui", dump, "--screenshot", shot],
             output, new Dictionary<string, string?>
             {
                 ["TILLVALE_ASSUME_NETWORK"] = "1",
@@ -43,6 +44,7 @@ public sealed class DevPanelWindowTests(ITestOutputHelper output) : IDisposable
                 ["TILLVALE_DEV_TOOLS"] = null,
             });
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
+        Gallery.Keep(Gallery.DevPanel, shot, Path.Combine(dir, "game.png"));
 
         using var panel = JsonDocument.Parse(File.ReadAllText(Path.ChangeExtension(dump, ".devtools.json")));
         var root = panel.RootElement;

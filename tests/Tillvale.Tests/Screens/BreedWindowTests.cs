@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Tillvale.Basic.UI;
 using Tillvale.Logic.Player;
 using Tillvale.Tests.Desktop;
 using Tillvale.View.Breed;
@@ -66,8 +67,10 @@ public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
         // The page is up once the loading screen has gone; the village head comes a minute into the game and stays a minute.
         var (last, _) = Run(xvfb, 4700, "breed-adreward",
             ["400 tap " + BreedLayouts.FeedTag(3002), "420 tap " + BreedLayouts.FieldTag, "4560 tap " + BreedLayouts.VillageHeadTag],
-            (380, At("before")), (440, At("fed")), (4500, At("head")));
+            (20, At("loading")), (380, At("before")), (440, At("fed")), (4500, At("head")));
         File.Copy(Path.Combine(_temp.Path, "head.png"), DesktopProgram.KeptScreenshot("breed-page"), true);
+        Gallery.Keep(Gallery.BreedFarm, DesktopProgram.KeptScreenshot("breed-page"), Path.Combine(_temp.Path, "loading.png"));
+        Gallery.Keep(WindowName.ADReward, DesktopProgram.KeptScreenshot("breed-adreward"), DesktopProgram.KeptScreenshot("breed-page"));
 
         var before = DesktopProgram.Nodes(At("before"));
         var fed = DesktopProgram.Nodes(At("fed"));
@@ -101,8 +104,10 @@ public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
         BreedSaves.Write(Data, LocationType.Country, 5000, new Dictionary<int, int> { [3002] = 25 }, awaySeconds: -600,
             more: s => s.Player.AddDiamond(188, "test"));
         var (last, _) = Run(xvfb, 560, "breed-buydiamond-bought",
-            ["400 tap " + BreedLayouts.DoubleTag, "480 tap " + BreedPopupLayouts.BuyTag(1)], (460, At("rows")));
+            ["400 tap " + BreedLayouts.DoubleTag, "480 tap " + BreedPopupLayouts.BuyTag(1)], (390, At("page")), (460, At("rows")));
         File.Copy(Path.Combine(_temp.Path, "rows.png"), DesktopProgram.KeptScreenshot("breed-buydiamond"), true);
+        Gallery.Keep(WindowName.BuyDiamond, DesktopProgram.KeptScreenshot("breed-buydiamond"), Path.Combine(_temp.Path, "page.png"));
+        Gallery.Keep(WindowName.AlertDialog, DesktopProgram.KeptScreenshot("breed-buydiamond-bought"), DesktopProgram.KeptScreenshot("breed-buydiamond"));
 
         const string window = "/Entry/Canvas/Windows/BuyDiamond/Panel/";
         var rows = DesktopProgram.Nodes(At("rows"));
@@ -125,6 +130,8 @@ public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
             (400, At("offline")), (470, At("mail")));
         File.Copy(Path.Combine(_temp.Path, "offline.png"), DesktopProgram.KeptScreenshot("breed-offline"), true);
         File.Copy(Path.Combine(_temp.Path, "mail.png"), DesktopProgram.KeptScreenshot("breed-offlinemail"), true);
+        Gallery.Keep(WindowName.Offline, DesktopProgram.KeptScreenshot("breed-offline"), DesktopProgram.KeptScreenshot("breed-offline-done"));
+        Gallery.Keep(WindowName.OfflineMail, DesktopProgram.KeptScreenshot("breed-offlinemail"), DesktopProgram.KeptScreenshot("breed-offline-done"));
 
         var offline = DesktopProgram.Nodes(At("offline"));
         Assert.Contains("离线期间，养殖场赚了", Text(offline, "/Entry/Canvas/Windows/Offline/Panel/Reward"));

@@ -15,8 +15,9 @@ namespace Tillvale.View.Breed;
 /// <summary>
 /// The breeding farm's page: the sky and meadow, the side buttons (double income, fertilizer, the village head),
 /// the small field with its two plots and the farmer, and the scrolling list of item rows. The main screen lies
-/// over it: its top bar, goal widget and target button above y 420, its tab bar below y -517, and on the breeding
-/// farm its map and rank buttons on the left edge between y 130 and 430, so the page keeps its buttons clear of those.
+/// over it: its top bar, goal widget and target button above y 420, its tab bar below y -517 with the parcel and
+/// slacking-off ribbons up to y -467, and on the breeding farm its map and rank buttons on the left edge between y 130
+/// and 430 with the rank badge beside the map button from y 343 up, so the page keeps its buttons and field clear of those.
 /// Tags: "Farmland" (the field), "BreedDouble", "BreedFertilize", "BreedVillageHead", "BreedFarmer", and per row
 /// "BreedFeed{id}" (the feed button) and "BreedUnlock{id}" (the unlock button).
 /// </summary>
@@ -137,7 +138,7 @@ public static class BreedLayouts
     // The farmer's two plots and the farmer himself, right of the side buttons.
     private static void BuildField(SceneObject root, BreedView view)
     {
-        var field = Kit.Node(root, "Field", size: new Vector2(600, 330), at: new Vector2(67, 250));
+        var field = Kit.Node(root, "Field", size: new Vector2(600, 330), at: new Vector2(67, 222));
         {
             var lands = Kit.Node(field, "Lands", size: new Vector2(410, 270), at: new Vector2(-90, -20));
             var face = lands.AddComponent<Image>();
@@ -232,7 +233,8 @@ public static class BreedLayouts
     // The rows, in a scroll view right of the side buttons and above the main screen's tab bar.
     private static void BuildList(SceneObject root, BreedView view)
     {
-        var board = Kit.Panel(root, "Board", size: new Vector2(596, 580), at: new Vector2(70, -225), color: Palette.Edge.WithAlpha(0.9f));
+        // Between the field and the ribbons that hang above the main screen's tab bar.
+        var board = Kit.Panel(root, "Board", size: new Vector2(596, 510), at: new Vector2(70, -212), color: Palette.Edge.WithAlpha(0.9f));
         var list = Kit.ScrollColumn(board, "Items", size: new Vector2(-16, -16), anchor: Anchor.Fill, spacing: 10, padding: new Padding(6, 6, 6, 6));
         view.ItemScroll = list.Scroll;
         view.AddTrans = list.Content;

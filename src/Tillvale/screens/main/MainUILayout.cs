@@ -24,6 +24,18 @@ public static class MainUILayout
 
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
 
+    /// <summary>The rank badge's place in the lower-left group: beside the rank button on the farm.</summary>
+    public static readonly Vector2 BadgeAt = new(126, 23);
+
+    /// <summary>
+    /// On the breeding farm the group stands on the left edge beside the field: the badge goes up beside the map
+    /// button, above the field's plots and under the goal widget.
+    /// </summary>
+    public static readonly Vector2 BreedBadgeAt = new(126, 213);
+
+    /// <summary>How far above the tab bar the "快递到了" and "去摸鱼" ribbons hang: clear of the rank badge and of the breeding rows.</summary>
+    public const float RibbonLift = 6;
+
     // Name, label, icon and tag of each tab, in tab order.
     private static readonly (string Name, string Label, string Icon, string Tag)[] Tabs =
     [
@@ -121,7 +133,7 @@ public static class MainUILayout
             view.RankEntry = PictureButton(group, "Rank", Sprite("rank"), "排行", size: new Vector2(100, 100)).Tagged("RankEntry");
         }
         // The rank badge stands beside the rank button and moves with the group.
-        LeaderboardLayouts.BuildBadge(group, at: new Vector2(126, 23), anchor: Anchor.BottomLeft).Floating().Allow(LintAllow.OutsidePanel);
+        view.RankBadge = LeaderboardLayouts.BuildBadge(group, at: BadgeAt, anchor: Anchor.BottomLeft).Floating().Allow(LintAllow.OutsidePanel);
         // It settles where it is put: the group is set back to its place before each play.
         var settle = group.AddComponent<StateAnimation>();
         settle.Animation = Presets.Move(Vector3.Zero, 0.3f, Ease.OutBack);
@@ -203,11 +215,11 @@ public static class MainUILayout
 
         var mail = bar.Find("MailTab")!;
         view.MailProcess = AboveTab(Kit.Bar(mail, "MailBar", size: new Vector2(110, 14), at: new Vector2(0, 8), anchor: Anchor.Top));
-        view.MailEntry = AboveTab(Kit.Button(mail, "MailEntry", "快递到了", size: new Vector2(132, 44), at: new Vector2(0, 50), anchor: Anchor.Top,
+        view.MailEntry = AboveTab(Kit.Button(mail, "MailEntry", "快递到了", size: new Vector2(132, 44), at: new Vector2(0, RibbonLift), anchor: Anchor.Top,
             color: Palette.Danger, font: FontSizes.Small)).Tagged("MailEntry");
         var relax = bar.Find("RelaxTab")!;
         view.RelaxSlider = AboveTab(Kit.Bar(relax, "RelaxBar", size: new Vector2(110, 14), at: new Vector2(0, 8), anchor: Anchor.Top, fill: Palette.Neutral));
-        view.RelaxEntry = AboveTab(Kit.Button(relax, "RelaxEntry", "去摸鱼", size: new Vector2(132, 44), at: new Vector2(0, 50), anchor: Anchor.Top,
+        view.RelaxEntry = AboveTab(Kit.Button(relax, "RelaxEntry", "去摸鱼", size: new Vector2(132, 44), at: new Vector2(0, RibbonLift), anchor: Anchor.Top,
             color: Palette.Danger, font: FontSizes.Small)).Tagged("RelaxEntry");
     }
 

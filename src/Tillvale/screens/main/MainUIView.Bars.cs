@@ -71,6 +71,7 @@ public partial class MainUIView
         if (MainText is not null) MainText.Value = BreedMainText;
         SetButtonPicture(MapEntry, 0);
         SetButtonPicture(RankEntry, 1);
+        if (RankBadge?.RectTransform is { } badge) badge.AnchoredPosition = MainUILayout.BreedBadgeAt;
         if (LBAnimation?.RectTransform is { } group)
         {
             var canvasPosition = group.Position;

@@ -78,6 +78,7 @@ public partial class MainUIView : UIView, IWindowDelegate
     [Wired] public StateAnimation[] IconAnimations { get; set; } = [];
     [Wired] public StateAnimation? TargetAnimation { get; set; }
     [Wired] public StateAnimation? LBAnimation { get; set; }
+    [Wired] public Tillvale.View.Leaderboard.FloatLeaderboardView? RankBadge { get; set; }
     [Wired] public PunchAnimation? TargetPunch { get; set; }
     [Wired] public string[] LBSprites { get; set; } = [];
     [Wired] public ParticleSystem? CoinParticle { get; set; }
