@@ -144,7 +144,12 @@ public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposabl
     public void TheWalkToTheLastPlaceOpensTheEndingWhoseTapsRestartTheGame()
     {
         if (!DesktopProgram.CanRun(output, out var xvfb)) return;
-        var ui = Play(xvfb, w => ReachWithMapShown(w, LocationType.Mystery, LocationType.Galaxy),
+        // The fortune of a playthrough at its end (about what feeding the giant to the last chapter's level costs).
+        var ui = Play(xvfb, w =>
+            {
+                ReachWithMapShown(w, LocationType.Mystery, LocationType.Galaxy);
+                w.Service<BasicGameServices>()!.PlayerService.AddGold(1.2e12);
+            },
             [
                 "# the loading screen is gone by frame 200; the walk and the second before the ending take 3.5 s",
                 "260 tap MapEntry", "560 tap GameEndClose", "640 tap GameEndTap", "680 tap GameEndTap",
@@ -160,6 +165,13 @@ public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposabl
         Assert.Equal(10, rows.Count);
         Assert.Contains("你", rows);
         Assert.NotEqual("你", rows[0]);
+        // Scores of a few thousand, best first: no score below zero for a player who got this far.
+        var scores = ranking.Where(n => n.Key.StartsWith(end + "/Leaderboard/Rows/Row", StringComparison.Ordinal) && n.Key.EndsWith("/Wealth", StringComparison.Ordinal)
+                                        && n.Value.GetProperty("active").GetBoolean())
+            .Select(n => int.Parse(n.Value.GetProperty("text").GetString()!.Replace("财力", "", StringComparison.Ordinal), CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(10, scores.Count);
+        Assert.All(scores, score => Assert.InRange(score, 500, 5000));
+        Assert.Equal(scores.OrderByDescending(x => x), scores);
 
         var text = ui[660];
         Assert.False(Active(text, end + "/Leaderboard"));

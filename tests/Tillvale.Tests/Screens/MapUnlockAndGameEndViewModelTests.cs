@@ -52,7 +52,7 @@ public class GameEndWindowModelTests
     public void TheScoreIsTwoHundredAtTheReferenceAndAThousandMorePerTenfold(double multiple, int score)
     {
         TestContent.EnsureLoaded();
-        var need = (float)BreedService.CalNeedGold(ConfigManager.FeedPropertyTable[3007], 300);
+        var need = (float)GameEndWindowModel.NeedGold();
         Assert.Equal(score, GameEndWindowModel.CalWealth(need, GameEndWindowModel.MaxValue, (float)(need * multiple)));
     }
 
@@ -66,29 +66,64 @@ public class GameEndWindowModelTests
         Assert.Equal(200 - 3000, score);
     }
 
-    // scripted draws -> the ranking: the player at place p, rivals above get more, below less
     [Fact]
-    public void TheRankingPlacesThePlayerAmongTenRivalsDrawnAtRandom()
+    public void TheReferenceIsTheGiantFedToTheLevelTheLastChapterAsksFor()
+    {
+        TestContent.EnsureLoaded();
+        var last = ConfigManager.AchievementTable.Values.OrderBy(g => g.Id).Last();
+        Assert.Equal(("BreedLevel", "3007,50"), (last.ConditionId, last.ConditionParams));
+        Assert.Equal(50, GameEndWindowModel.ReferenceLevel());
+        Assert.Equal(BreedService.CalNeedGold(ConfigManager.FeedPropertyTable[3007], 50), GameEndWindowModel.NeedGold());
+    }
+
+    [Fact]
+    public void WithoutAChapterThatNamesTheGiantTheReferenceLevelFallsBack()
+    {
+        var goals = new[] { "1\t章1\t2\t20\t话\t人\tportrait_cunzhang\tgoal_1\tBreedLevel\t3002,40\t{0}\t{0}\t0" };
+        using var tables = ConfigManager.Use(CustomTables.With(("Achievement", goals)));
+        Assert.Equal(GameEndWindowModel.FallbackReferenceLevel, GameEndWindowModel.ReferenceLevel());
+    }
+
+    // What a playthrough has when its map reaches the ending: at least the giant bought and fed to the last
+    // chapter's level (its gold spent counts), at most a hundred times that in gold and assets besides.
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(1.0)]
+    [InlineData(100.0)]
+    public void APlaythroughThatReachesTheEndingScoresAFewThousandAboveZero(double besidesAsShareOfTheSpent)
+    {
+        TestContent.EnsureLoaded();
+        var giant = ConfigManager.FeedPropertyTable[3007];
+        var spent = giant.Threshold + Enumerable.Range(1, GameEndWindowModel.ReferenceLevel()).Sum(level => BreedService.CalNeedGold(giant, level));
+        var score = GameEndWindowModel.CalWealth((float)GameEndWindowModel.NeedGold(), GameEndWindowModel.MaxValue,
+            (float)(spent * (1 + besidesAsShareOfTheSpent)));
+        Assert.InRange(score, 1000, 4000);
+    }
+
+    // scripted draws -> the ranking: the player at the drawn place, rivals above get more, below less, whatever
+    // the score's sign
+    [Theory]
+    [InlineData(1000.0)]
+    [InlineData(1e13)]
+    public void TheRankingPlacesThePlayerAtTheDrawnPlaceAmongTenRivals(double gold)
     {
         using var s = new ScreenSession();
-        s.Player.PlayerModel.Gold = 1000;
+        s.Player.PlayerModel.Gold = gold;
         for (var i = 0; i < 10; i++) s.Random.Ints.Enqueue(0);
         s.Random.Ints.Enqueue(4);
         for (var i = 0; i < 9; i++) s.Random.Values.Enqueue(0.5f);
-        var expectedScore = GameEndWindowModel.CalWealth((float)BreedService.CalNeedGold(ConfigManager.FeedPropertyTable[3007], 300), 0.3f, 1000f);
+        var a = GameEndWindowModel.CalWealth((float)GameEndWindowModel.NeedGold(), 0.3f, (float)gold);
 
         using var vm = new GameEndWindowModel();
 
         var names = ConfigManager.RandomNameTable.Values.Select(n => n.Name.ToString()).Take(10).ToList();
         Assert.Equal(10, vm.Ranks.Count);
-        // A negative score: a rival placed above the player is worse off by the same share and falls below.
-        var a = expectedScore;
-        var up = (int)MathF.Round(a + 0.175f * a, MidpointRounding.ToEven);
-        var down = (int)MathF.Round(a - 0.175f * a, MidpointRounding.ToEven);
-        Assert.True(a < 0);
-        // Drawn at place 4: three rivals above (1.175 a) and six below (0.825 a), all re-sorted by score.
-        Assert.Equal([down, down, down, down, down, down, a, up, up, up], vm.Ranks.Select(r => r.Wealth));
-        Assert.Equal(GameEndWindowModel.PlayerName, vm.Ranks[6].Name);
+        var up = (int)MathF.Round(a + 0.175f * MathF.Abs(a), MidpointRounding.ToEven);
+        var down = (int)MathF.Round(a - 0.175f * MathF.Abs(a), MidpointRounding.ToEven);
+        Assert.Equal(gold > 1e6, a > 0);
+        // Drawn at place 4: three rivals above and six below.
+        Assert.Equal([up, up, up, a, down, down, down, down, down, down], vm.Ranks.Select(r => r.Wealth));
+        Assert.Equal(GameEndWindowModel.PlayerName, vm.Ranks[3].Name);
         Assert.Equal(names.Where((_, i) => i != 3), vm.Ranks.Where(r => r.Name != "你").Select(r => r.Name).OrderBy(n => names.IndexOf(n)));
     }
 

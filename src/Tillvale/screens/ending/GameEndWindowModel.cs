@@ -1,3 +1,4 @@
+using System.Globalization;
 using Configs;
 using Tillvale.Basic.Injection;
 using Tillvale.Basic.UI;
@@ -18,9 +19,18 @@ public class GameEndWindowModel : ViewModel
     public const int RankingSize = 10;
     public const string PlayerName = "你";
 
-    /// <summary>The reference fortune: feeding breed item 3007 at level 300.</summary>
+    /// <summary>
+    /// The reference fortune is the price of feeding breed item 3007 at the level the last chapter asks of it: a player
+    /// who reaches the ending has fed it there, so a playthrough scores a few hundred to a few thousand. (Measured at
+    /// level 300 instead, the reference lies some nine tenfolds beyond any playthrough and every score is far below
+    /// zero.)
+    /// </summary>
     public const int ReferenceItemId = BreedConstantTable.IronmanID;
-    public const int ReferenceLevel = BreedConstantTable.IronmanLevel;
+
+    /// <summary>The reference level when no chapter names the item.</summary>
+    public const int FallbackReferenceLevel = 50;
+
+    public const string BreedLevelCondition = "BreedLevel";
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(GameEndWindowModel));
 
@@ -52,11 +62,24 @@ public class GameEndWindowModel : ViewModel
         (_playerService?.GetGold() ?? 0) + (_marketService?.GetItemsWorth() ?? 0) + (_breedService?.GetConsumedGold() ?? 0)
         + (_investmentService?.GetTotalPrice() ?? 0);
 
-    private double NeedGold()
+    /// <summary>The highest level a chapter's goal asks of the reference item ("BreedLevel" with "3007,N").</summary>
+    public static int ReferenceLevel()
     {
-        if (_breedService is not null) return _breedService.CalNeedGold(ReferenceItemId, ReferenceLevel);
-        return ConfigManager.FeedPropertyTable.TryGetValue(ReferenceItemId, out var row) ? BreedService.CalNeedGold(row, ReferenceLevel) : 1;
+        var level = 0;
+        foreach (var goal in ConfigManager.AchievementTable.Values)
+        {
+            if (goal.ConditionId != BreedLevelCondition) continue;
+            var parts = goal.ConditionParams.Split(',');
+            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && id == ReferenceItemId
+                && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var wanted))
+                level = Math.Max(level, wanted);
+        }
+        return level > 0 ? level : FallbackReferenceLevel;
     }
+
+    /// <summary>The reference fortune the scores are measured against.</summary>
+    public static double NeedGold() =>
+        ConfigManager.FeedPropertyTable.TryGetValue(ReferenceItemId, out var row) ? BreedService.CalNeedGold(row, ReferenceLevel()) : 1;
 
     private void CalcTotalGold()
     {
@@ -74,7 +97,9 @@ public class GameEndWindowModel : ViewModel
             }
             var r = random.Range(MinValue, MaxValue);
             var sign = i < place ? 1f : -1f;
-            var wealth = (int)MathF.Round(a + sign * r * a, MidpointRounding.ToEven);
+            // The spread is a share of the score's size: below zero too the rivals placed above the player have more,
+            // so the player is never first.
+            var wealth = (int)MathF.Round(a + sign * r * MathF.Abs(a), MidpointRounding.ToEven);
             Ranks.Add(new RankMember(names[i - 1], wealth));
         }
         // A stable sort: equal scores keep their places.
