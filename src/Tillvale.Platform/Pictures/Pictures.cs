@@ -24,6 +24,18 @@ public enum PictureShape
 
     /// <summary>A heart: two round lobes over a point.</summary>
     Heart,
+
+    /// <summary>A girl's or young woman's face with long hair (background) and a flower, her clothes (foreground).</summary>
+    Girl,
+
+    /// <summary>A young man's face with short hair (background), his clothes (foreground).</summary>
+    Boy,
+
+    /// <summary>An old man's face: grey hair on the sides (background), a white beard, his clothes (foreground).</summary>
+    Elder,
+
+    /// <summary>A face under a peaked cap (background), the clothes (foreground): a courier, a captain.</summary>
+    Capped,
 }
 
 /// <summary>How one picture is painted: a shape in a background colour, a glyph and an optional short label.</summary>
@@ -71,7 +83,8 @@ public sealed class PictureBook
     {
         var hash = StableHash(key);
         var id = UI.Sprite.SplitKey(key).Id;
-        var shapes = Enum.GetValues<PictureShape>();
+        // A key without a recipe never gets a face: a stranger's picture would pass for someone's.
+        var shapes = Enum.GetValues<PictureShape>().Where(s => !PortraitPainter.IsPortrait(s)).ToArray();
         var glyph = id.Length == 0 ? "?" : char.IsHighSurrogate(id[0]) && id.Length > 1 ? id[..2] : id[..1].ToUpperInvariant();
         var digits = new string(id.Where(char.IsAsciiDigit).Take(3).ToArray());
         return new PictureRecipe(key, shapes[hash % (uint)shapes.Length], Palette[(hash / 7) % (uint)Palette.Length],
@@ -132,6 +145,11 @@ public static class PicturePainter
     {
         var s = Math.Min(rect.Width, rect.Height);
         if (s <= 0) return;
+        if (PortraitPainter.IsPortrait(recipe.Shape))
+        {
+            PortraitPainter.Paint(r, recipe, rect, tint, greyed);
+            return;
+        }
         if (recipe.Shape == PictureShape.Plate)
         {
             PaintPlate(r, recipe, rect, tint, s, greyed);

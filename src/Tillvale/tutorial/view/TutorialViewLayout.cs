@@ -177,7 +177,7 @@ public static class TutorialViewLayout
     ];
 
     /// <summary>Shows a part as the player sees it once it has come in and its text is written out.</summary>
-    private static void Show(SceneObject root, Action<TutorialView> show)
+    internal static void Show(SceneObject root, Action<TutorialView> show)
     {
         show(root.GetComponent<TutorialView>()!);
         foreach (var text in root.GetComponentsInChildren<AnimationText>()) text.Finish();
