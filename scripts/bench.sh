@@ -19,8 +19,12 @@ status=0
 "$bench" "$@" || status=$?
 "$bench" --cold "$@" || status=$?
 if [ $# -eq 0 ]; then
-  if [ -n "$display" ]; then "$bench" --window || status=$?
-  else xvfb-run -a -s "-screen 0 1280x1024x24" "$bench" --window || status=$?
+  if [ -n "$display" ]; then
+    "$bench" --window || status=$?
+    "$bench" --breeding-window || status=$?
+  else
+    xvfb-run -a -s "-screen 0 1280x1024x24" "$bench" --window || status=$?
+    xvfb-run -a -s "-screen 0 1280x1024x24" "$bench" --breeding-window || status=$?
   fi
 fi
 exit $status

@@ -32,6 +32,11 @@ public static class Program
                                                      launched in turns (default 10 rounds), and the idle window's
                                                      processor time beside the bare window's (default 5 s); needs
                                                      a display and the built programs (scripts/bench.sh does both)
+          Tillvale.Bench --breeding-window [--frames N]
+                                                     the desktop program on the breeding farm with every row owned
+                                                     and fed by taps: its update per frame and its frame rate (default
+                                                     3600 frames, a minute: the first feeds pay for the code's warm-up);
+                                                     needs a display and the built program
         """;
 
     public static int Main(string[] args)
@@ -41,6 +46,7 @@ public static class Program
             if (args is ["--cold-sample", var name, var folder]) return ColdSample(name, folder);
             var filter = Filter(args);
             if (args.Contains("--help")) return Print(Usage, 0);
+            if (args.Contains("--breeding-window")) return Ui.BreedingWindowBench.Run(Option(args, "--frames", 3600));
             if (args.Contains("--window"))
                 return WindowBench.Run(Option(args, "--rounds", 10), Option(args, "--idle-seconds", 5.0));
             if (args.Contains("--cold")) return RunCold(filter, Option(args, "--samples", 10));
@@ -58,7 +64,7 @@ public static class Program
     {
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] is "--iterations" or "--samples" or "--rounds" or "--idle-seconds") i++;
+            if (args[i] is "--iterations" or "--samples" or "--rounds" or "--idle-seconds" or "--frames") i++;
             else if (!args[i].StartsWith("--", StringComparison.Ordinal)) return args[i];
         }
         return null;

@@ -93,7 +93,7 @@ internal static partial class WindowBench
             : throw new InvalidOperationException("No idle figure in:\n" + output);
 
     /// <summary>Runs the program to its end; its standard output. The launch time goes with it, taken just before the start.</summary>
-    private static string Launch(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
+    internal static string Launch(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -111,7 +111,7 @@ internal static partial class WindowBench
         return stdout.Result;
     }
 
-    private static string SolutionFolder()
+    internal static string SolutionFolder()
     {
         var dir = AppContext.BaseDirectory;
         while (dir is not null && !File.Exists(Path.Combine(dir, "Tillvale.sln"))) dir = Path.GetDirectoryName(dir);

@@ -17,6 +17,8 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
     private const double IdleSettleSeconds = 1;
 
     private readonly List<double> _running = new(4096);
+    private long _runningStart;
+    private long _runningLast;
     private readonly List<(string Name, long At)> _phases = new();
     private readonly long _created = Stopwatch.GetTimestamp();
     private readonly List<string> _beside = new();
@@ -69,7 +71,12 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
             if (_entry.IsSceneLoaded) _bootMs = Stopwatch.GetElapsedTime(_bootStart).TotalMilliseconds;
         }
         // Only frames of the game itself, once the loading screen has gone its way.
-        else if (_entry.IsLoadingFinished && print) _running.Add(ms);
+        else if (_entry.IsLoadingFinished && print)
+        {
+            _running.Add(ms);
+            _runningLast = Stopwatch.GetTimestamp();
+            if (_runningStart == 0) _runningStart = _runningLast;
+        }
     }
 
     public void FirstFrameDrawn(ILog log)
@@ -152,7 +159,10 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
         }
         var sorted = _running.Order().ToArray();
         var p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+        // The rate counts the frames between the first and the last one measured.
+        var seconds = Stopwatch.GetElapsedTime(_runningStart, _runningLast).TotalSeconds;
+        var fps = seconds > 0 ? (sorted.Length - 1) / seconds : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"update of the running game mean {sorted.Average(),8:F3} ms   p99 {p99,8:F3} ms   over {sorted.Length} frames"));
+            $"update of the running game mean {sorted.Average(),8:F3} ms   p99 {p99,8:F3} ms   over {sorted.Length} frames at {fps:F1} fps"));
     }
 }

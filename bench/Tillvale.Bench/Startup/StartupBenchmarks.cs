@@ -24,10 +24,10 @@ internal sealed class BenchGame : IDisposable
 {
     private readonly List<IDisposable> _scopes = [];
 
-    public BenchGame(IKeyValueStore store)
+    public BenchGame(IKeyValueStore store, GameClock? clock = null)
     {
         EngineLog.Console = TextWriter.Null;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(clock);
         _scopes.Add(ApplicationContext.Use(null));
         _scopes.Add(ConfigManager.Use(new ConfigTableSet()));
         _scopes.Add(GlobalServiceBundle.UseOwnSdkManager());
@@ -50,6 +50,13 @@ internal sealed class BenchGame : IDisposable
         Host.Assets.LoadScene(EntryScene.SceneKey);
         if (!Host.StepUntil(() => Entry is { IsSceneLoaded: true }, 1000))
             throw new InvalidOperationException("The game did not boot: " + Entry?.Failure);
+    }
+
+    /// <summary>Booted to the game scene with the entry scene's loading finished: the game as a player finds it.</summary>
+    public void BootToPlay()
+    {
+        BootToScene();
+        Host.StepUntil(() => Entry!.IsLoadingFinished, 1000);
     }
 
     public void Dispose()
@@ -98,8 +105,7 @@ public sealed class RunningGameFrameBenchmark : IBenchmark
     public void Setup()
     {
         _game = new BenchGame(new MemoryKeyValueStore("Savegame"));
-        _game.BootToScene();
-        _game.Host.StepUntil(() => _game.Entry!.IsLoadingFinished, 1000);
+        _game.BootToPlay();
         _game.Host.Step(300);
     }
 

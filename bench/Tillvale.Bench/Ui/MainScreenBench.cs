@@ -27,8 +27,7 @@ public sealed class MainScreenFrameBenchmark : IBenchmark
     public void Setup()
     {
         _game = new BenchGame(new MemoryKeyValueStore("Savegame"));
-        _game.BootToScene();
-        _game.Host.StepUntil(() => _game.Entry!.IsLoadingFinished, 1000);
+        _game.BootToPlay();
         var player = ApplicationContext.Current!.GetService<BasicGameServices>()!.PlayerService;
         foreach (var button in new[] { ButtonType.Navigation, ButtonType.Target, ButtonType.Map, ButtonType.Barrage })
             player.UnlockNewButton(button);

@@ -25,6 +25,7 @@ public class KeyValueConfigurationTests
         { "market", "refresh_interval", "180" },
         { "investment", "max_buy_amount", "100" },
         { "investment", "refresh_interval", "600" },
+        { "investment", "thousand_level", "150" },
         { "mail", "interval", "600" },
         { "mail", "seed_count", "4" },
         { "relax", "interval", "180" },

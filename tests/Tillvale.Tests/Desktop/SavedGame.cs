@@ -1,3 +1,4 @@
+using Tillvale.Platform;
 using Tillvale.Platform.Storage;
 using Tillvale.Tests.Startup;
 
@@ -13,7 +14,10 @@ internal static class SavedGame
     public static void Write(string dataDir, Action<GameWorld> prepare)
     {
         var memory = new MemoryKeyValueStore("Savegame");
-        using (var world = new GameWorld(memory))
+        // Played a moment ahead of the wall clock: the program starting on it finds no time away, so no offline
+        // earnings are offered over the screen the test goes to.
+        var clock = new GameClock(new ManualWallClock(new SystemWallClock().UtcNow.AddMinutes(2)));
+        using (var world = new GameWorld(memory, clock: clock))
         {
             world.BootEntryToTheEnd();
             prepare(world);

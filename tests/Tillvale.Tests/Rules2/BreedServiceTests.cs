@@ -147,6 +147,7 @@ public class BreedServiceTests
     [InlineData(0, false)] // no stamp
     [InlineData(5, false)]
     [InlineData(6, true)]
+    [InlineData(-3600, false)] // the clock went back past the stamp
     public void OfflineEarningsAreOfferedMoreThanFiveSecondsAfterTheStamp(int ago, bool expected)
     {
         using var tables = ConfigManager.Use(TestFeeds);
@@ -154,6 +155,111 @@ public class BreedServiceTests
         w.World.Offline.LastOfflineTime = ago == 0 ? 0 : w.World.Clock.UnixSeconds - ago;
         w.World.Player.CalOfflineTime();
         Assert.Equal(expected, w.Breed.IsOpenOffline());
+        Assert.Equal(expected, w.Breed.OfferOfflineReward());
+        if (!expected) Assert.Equal(0, w.Breed.GetOfflineReward());
+    }
+
+    public static TheoryData<string, bool, int, bool, ErrorCode> VillageHeadCases => new()
+    {
+        { "shown, visits left", true, 3, false, ErrorCode.None },
+        { "not shown", false, 3, false, ErrorCode.InvalidOperation },
+        { "shown, no visit left", true, 0, false, ErrorCode.InvalidOperation },
+        { "left during the ad he was entertained with", false, 3, true, ErrorCode.None },
+    };
+
+    [Theory]
+    [MemberData(nameof(VillageHeadCases))]
+    public void TheVillageHeadsRewardIsPaidOnlyWhileHeIsHere(string why, bool shown, int visits, bool entertained, ErrorCode expected)
+    {
+        using var w = new BreedWorld();
+        w.Model.EntertainNum = visits;
+        w.Model.IsADReward.Value = true;
+        if (entertained) Assert.Equal(ErrorCode.None, w.Breed.BeginEntertain());
+        w.Model.IsADReward.Value = shown;
+        var gold = w.World.Player.GetGold();
+
+        var result = w.Breed.AddADReward(500);
+
+        Assert.True(expected == result, why);
+        Assert.Equal(expected == ErrorCode.None ? gold + 500 : gold, w.World.Player.GetGold());
+        Assert.Equal(expected == ErrorCode.None ? visits - 1 : visits, w.Model.EntertainNum);
+        // Paid once: the same visit cannot pay again.
+        Assert.Equal(ErrorCode.InvalidOperation, w.Breed.AddADReward(500));
+    }
+
+    [Fact]
+    public void AVillageHeadAtTheTableStaysThroughTheAdAndLeavesAMinuteAfterTheWindowCloses()
+    {
+        using var w = new BreedWorld();
+        w.World.Step(61, 1f);
+        Assert.True(w.Model.IsADReward.Value);
+        w.Breed.SrartHideADRewardCountdown();
+        w.World.Step(50, 1f);
+        Assert.Equal(ErrorCode.None, w.Breed.BeginEntertain());
+        w.World.Step(30, 1f);
+        Assert.True(w.Model.IsADReward.Value);
+
+        w.Breed.EndEntertain();
+        w.World.Step(59, 1f);
+        Assert.True(w.Model.IsADReward.Value);
+        w.World.Step(2, 1f);
+        Assert.False(w.Model.IsADReward.Value);
+        Assert.Equal(ErrorCode.InvalidOperation, w.Breed.BeginEntertain());
+    }
+
+    [Theory]
+    [InlineData(LocationType.Village, 3001, ErrorCode.None)]
+    [InlineData(LocationType.Village, 3004, ErrorCode.InvalidOperation)] // the county's
+    [InlineData(LocationType.Town, 3004, ErrorCode.InvalidOperation)]
+    [InlineData(LocationType.Country, 3004, ErrorCode.None)]
+    [InlineData(LocationType.Moon, 3007, ErrorCode.InvalidOperation)]
+    public void AnItemIsSoldOnlyOnceItsPlaceIsReached(LocationType at, int itemId, ErrorCode expected)
+    {
+        using var w = new BreedWorld();
+        w.World.Player.GoToLocation(at);
+        var price = w.Breed.GetUnlockNeedGold(itemId);
+        w.World.Player.PlayerModel.Gold = price;
+
+        Assert.Equal(expected == ErrorCode.None, w.Breed.CanUnlock(itemId));
+        Assert.Equal(expected, w.Breed.UnlockItem(itemId));
+        Assert.Equal(expected == ErrorCode.None, w.Breed.IsItemUnlock(itemId));
+        Assert.Equal(expected == ErrorCode.None ? 0 : price, w.World.Player.GetGold());
+    }
+
+    [Theory]
+    [InlineData(99, false, 500, ErrorCode.InvalidOperation)] // no such buff
+    [InlineData(1, true, 500, ErrorCode.InvalidOperation)] // a buff runs: its end is not cut short
+    [InlineData(1, false, 19, ErrorCode.NoEnoughDiamond)]
+    [InlineData(1, false, 20, ErrorCode.None)]
+    public void BuyingABuffIsRefusedForAnUnknownIdOrWhileABuffRuns(int buffId, bool running, int diamonds, ErrorCode expected)
+    {
+        using var w = new BreedWorld();
+        if (running) w.Breed.SetDoubleTime(24, 3);
+        var end = w.Model.BuffEndTime;
+        w.World.Player.PlayerModel.Diamond = diamonds;
+
+        Assert.Equal(expected == ErrorCode.None, w.Breed.CanBuyDouble(buffId));
+        Assert.Equal(expected, w.Breed.SetDouble(buffId));
+
+        Assert.Equal(expected == ErrorCode.None ? diamonds - 20 : diamonds, w.World.Player.PlayerModel.Diamond);
+        if (expected == ErrorCode.None) Assert.Equal(w.World.Clock.UnixSeconds + 2 * 3600, w.Model.BuffEndTime);
+        else Assert.Equal(end, w.Model.BuffEndTime);
+    }
+
+    [Fact]
+    public void TheAdsHalfHourNeverShortensABoughtDay()
+    {
+        using var w = new BreedWorld();
+        Assert.Equal(ErrorCode.None, w.Breed.SetADDouble());
+        Assert.Equal(w.World.Clock.UnixSeconds + 1800, w.Model.BuffEndTime);
+        Assert.Equal(ErrorCode.InvalidOperation, w.Breed.SetADDouble());
+
+        w.Model.BuffEndTime = 0;
+        w.Breed.SetDoubleTime(24, 3);
+        var end = w.Model.BuffEndTime;
+        Assert.Equal(ErrorCode.InvalidOperation, w.Breed.SetADDouble());
+        w.Breed.SetDoubleTime(0.5f, 2);
+        Assert.Equal(end, w.Model.BuffEndTime);
     }
 
     [Fact]
@@ -165,9 +271,11 @@ public class BreedServiceTests
         w.World.Offline.LastOfflineTime = now - 30 * 86400;
         w.World.Player.CalOfflineTime();
 
-        Assert.Equal(10.0 * (int)(1728000f / 7f) * 0.5, w.Breed.GetOfflineReward());
-        w.Breed.AddOffLineReward(1000, true);
-        Assert.Equal(100 + 2000, w.World.Player.GetGold());
+        var expected = 10.0 * (int)(1728000f / 7f) * 0.5;
+        Assert.Equal(expected, w.Breed.GetOfflineReward());
+        Assert.True(w.Breed.OfferOfflineReward());
+        Assert.Equal(ErrorCode.None, w.Breed.ClaimOfflineReward(true));
+        Assert.Equal(100 + 2 * expected, w.World.Player.GetGold());
     }
 
     [Fact]
@@ -381,6 +489,7 @@ public class BreedServiceTests
     public void TheBreedLevelConditionFollowsTheItemsLevel()
     {
         using var w = new BreedWorld();
+        w.World.Player.GoToLocation(LocationType.SolarSystem);
         using var agent = ConditionFactory.Create("BreedLevel", "3007,150")!;
         Assert.False(agent.Test());
         Assert.Equal(0f, agent.GetProgress());

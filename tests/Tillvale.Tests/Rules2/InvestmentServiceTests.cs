@@ -88,6 +88,8 @@ public class InvestmentServiceTests
     [InlineData(0, 0.0, 0, 10.0, 5000.0, ErrorCode.SystemError, 0.0, 0)]
     [InlineData(5, 10.0, -3, 10.0, 5000.0, ErrorCode.SystemError, 10.0, 5)]
     [InlineData(0, 0.0, 10, 10.0, 99.0, ErrorCode.NoEnoughGold, 0.0, 0)]
+    // Gold equal to the cost pays it all; CanBuy still says no at gold equal to one unit's price, and the screen asks that first.
+    [InlineData(0, 0.0, 1, 10.0, 10.0, ErrorCode.None, 10.0, 1)]
     public void BuyingAveragesThePricePaidAndKeepsWithinTheCap(
         int held, double paid, int amount, double price, double gold, ErrorCode expected, double buyPriceAfter, int heldAfter)
     {
@@ -115,14 +117,24 @@ public class InvestmentServiceTests
         }
     }
 
-    [Fact]
-    public void AnUnlistedAssetCannotBeBoughtOrSold()
+    [Theory]
+    [InlineData(5008)] // in the table, not listed yet
+    [InlineData(4242)] // no such asset
+    public void AnUnlistedAssetIsRefusedWithACodeAndReadsAsNoNumber(int id)
     {
         using var w = new MarketWorld(LocationType.Village);
         w.World.Player.PlayerModel.Gold = 1e12;
-        Assert.Equal(ErrorCode.SystemError, w.Service.OnBuy(5008, 1));
-        w.Service.OnSale(5008);
+        w.Changes.Clear();
+        Assert.Equal(ErrorCode.SystemError, w.Service.OnBuy(id, 1));
+        Assert.Equal(ErrorCode.SystemError, w.Service.OnSale(id));
         Assert.Equal(1e12, w.World.Player.GetGold());
+        Assert.Empty(w.Changes);
+        Assert.Equal(0, w.Service.GetMaxBuyCount(id));
+        Assert.False(w.Service.CanBuy(id));
+        Assert.False(w.Service.IsUp(id));
+        Assert.Equal(-1, w.Service.GetItemAmount(id));
+        Assert.All(new[] { w.Service.GetProfit(id), w.Service.GetProfitRate(id), w.Service.GetBuyTypeFloating(id), w.Service.GetSellTypeFloating(id) },
+            v => Assert.True(double.IsNaN(v)));
     }
 
     [Fact]
@@ -140,7 +152,7 @@ public class InvestmentServiceTests
         Assert.Equal(6000, w.Service.GetTotalPrice());
         Assert.True(w.Service.IsUp(5001));
 
-        w.Service.OnSale(5001);
+        Assert.Equal(ErrorCode.None, w.Service.OnSale(5001));
 
         Assert.Equal(10_000 - 4000 + 6000, w.World.Player.GetGold());
         Assert.Equal(0, item.Amount);
@@ -186,8 +198,8 @@ public class InvestmentServiceTests
     public void WithTheGiantAtLevel150TheLimitUpIsAThousandFromMarsOn()
     {
         using var b = new BreedWorld();
-        b.World.Player.PlayerModel.Gold = b.Breed.GetUnlockNeedGold(BreedConstantTable.IronmanID);
-        Assert.Equal(ErrorCode.None, b.Breed.UnlockItem(BreedConstantTable.IronmanID));
+        // The giant is sold only from the Solar System on; a save that holds him on Mars still counts.
+        b.Model.AddItem(BreedConstantTable.IronmanID, b.Breed.GetIntervalByLevel(BreedConstantTable.IronmanID, 1), 1);
         using var w = new MarketWorld(LocationType.Mars, world: b.World);
         Assert.Equal(InvestmentModel.SpecialLevel.Hundred, w.Model.CurrentSpecialLevel);
         b.Breed.UpgradeItem(BreedConstantTable.IronmanID, 149);

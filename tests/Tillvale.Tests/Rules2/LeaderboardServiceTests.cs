@@ -120,6 +120,43 @@ public class LeaderboardServiceTests
     }
 
     [Fact]
+    public void APlayerWhoStandsStillSlipsAndOneWhoGrowsFasterThanTheRivalsClimbsToTheTop()
+    {
+        using var w = new BoardWorld();
+        w.Model.AccumulatedWealth = 50;
+        var me = w.Model.GetMyself()!;
+        int TruePlace() => 1 + w.Model.GetMembers().Count(m => !m.IsMyself && m.Wealth > me.Wealth);
+        var shown = new List<int>();
+
+        void Updates(int count, float growth)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                w.Model.AccumulatedWealth += growth;
+                w.Service.UpdateLeaderboard();
+                var mine = w.Service.CalculateWealth();
+                Assert.All(w.Model.GetMembers(), m => Assert.True(float.IsFinite(m.Wealth) && m.Wealth >= 0));
+                Assert.True(w.Model.GetMembers().Max(m => m.Wealth) <= mine * 1.1f + 10f + 1e-3f, "a rival ran out of reach");
+                shown.Add(w.Model.GetRank().Single(m => m.IsMyself).Rank);
+            }
+        }
+
+        // Standing still, every rival passes in time: the player ends last, shown in the last place.
+        Updates(300, 0);
+        Assert.Equal(20, TruePlace());
+        Assert.Equal(10, shown[^1]);
+        // Growing faster than the fastest rival, the player climbs to the top of the board, behind only the
+        // rival that is raised whenever the player would lead.
+        Updates(150, 1);
+        Assert.Equal(2, TruePlace());
+        Assert.All(shown.TakeLast(50), place => Assert.Equal(2, place));
+        // Standing still again, the rivals close in and pass one by one.
+        Updates(300, 0);
+        Assert.True(TruePlace() >= 15, "the player stood still and kept place " + TruePlace());
+        Assert.True(shown.Distinct().Count() >= 5, "the shown place hardly moved: " + string.Join(",", shown.Distinct()));
+    }
+
+    [Fact]
     public void MilestonesAndBreedingSpendingRaiseThePlayersWealth()
     {
         using var w = new BoardWorld();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Configs;
 using Tillvale.Basic.Savegame;
@@ -11,6 +10,7 @@ using Tillvale.Logic.Farming;
 using Tillvale.Logic.Player;
 using Tillvale.Platform;
 using Tillvale.Platform.Storage;
+using Tillvale.Scripts.Logic.Investment;
 using Tillvale.Tests.Rules;
 using Xunit.Abstractions;
 
@@ -24,6 +24,23 @@ namespace Tillvale.Tests.Rules2;
 internal sealed class Bot(FullSession s)
 {
     public int Actions;
+
+    /// <summary>Whether the bot keeps the investment market open and trades at each price refresh.</summary>
+    public bool Trades { get; init; }
+
+    /// <summary>Gold taken by sales less gold paid for purchases.</summary>
+    public double TradingProfit;
+
+    /// <summary>Sales of a limit-up asset.</summary>
+    public int LimitUpSales;
+
+    /// <summary>The highest limit-up level seen at a refresh.</summary>
+    public InvestmentModel.SpecialLevel HighestLevel;
+
+    /// <summary>The player's true place among all members after each leaderboard update.</summary>
+    public List<int> Places { get; init; } = [];
+
+    public List<string> LevelMarks { get; init; } = [];
 
     private readonly Dictionary<int, double> _coinClock = new();
 
@@ -83,14 +100,19 @@ internal sealed class Bot(FullSession s)
         SellAll();
         OpenParcels();
         FinishGoals();
+        if (Trades) Trade(breed);
         Invest(breed);
         if (s.Find<BreedService>() != null && s.Leaderboard.LeaderboardModel.LastUpdateTime + 600 < Engine.Clock.UnixSeconds)
+        {
             s.Leaderboard.UpdateLeaderboard();
+            var me = s.Leaderboard.LeaderboardModel.GetMyself()!;
+            Places.Add(1 + s.Leaderboard.LeaderboardModel.GetMembers().Count(m => !m.IsMyself && m.Wealth > me.Wealth));
+        }
     }
 
     private void Invest(BreedService breed)
     {
-        var saving = SavingFor(breed);
+        var saving = SavingFor(breed) + (Trades ? TradingReserve() : 0);
         for (var guard = 0; guard < 200; guard++)
         {
             var best = BestBuy(breed);
@@ -102,6 +124,48 @@ internal sealed class Bot(FullSession s)
             Actions++;
             FinishGoals();
         }
+    }
+
+    /// <summary>
+    /// With the market open its countdown refreshes the prices when due; at each refresh the bot sells every holding
+    /// worth more than it paid, then buys what is priced below its average, the dearest first, with the gold it does
+    /// not keep back for a goal.
+    /// </summary>
+    private void Trade(BreedService breed)
+    {
+        var market = s.Investment;
+        var model = market.InvestmentModel;
+        if (!s.Player.IsFunctionUnlocked(FunctionType.Investment) || model.RefreshTime > Engine.Clock.UnixSeconds) return;
+        market.RefreshAllPrice();
+        if (model.CurrentSpecialLevel > HighestLevel)
+        {
+            HighestLevel = model.CurrentSpecialLevel;
+            LevelMarks.Add($"limit-up level {HighestLevel} from {(Engine.Clock.UnixSeconds - RulesWorld.Start) / 3600.0:0.00} h");
+        }
+        foreach (var item in model.AssetsItems.Values.Where(i => i.Amount > 0 && i.Price > i.BuyPrice).ToList())
+        {
+            TradingProfit += (item.Price - item.BuyPrice) * item.Amount;
+            if (model.SpecialIds.Contains(item.Id)) LimitUpSales++;
+            Assert.Equal(ErrorCode.None, market.OnSale(item.Id));
+            Actions++;
+        }
+
+        var saving = SavingFor(breed);
+        foreach (var item in model.AssetsItems.Values.Where(i => i.Price < i.AvgPrice).OrderByDescending(i => i.AvgPrice).ToList())
+        {
+            var budget = s.Player.GetGold() - saving;
+            var count = Math.Min(market.GetMaxBuyCount(item.Id), (int)Math.Floor(Math.Max(budget, 0) / item.Price));
+            if (count <= 0 || market.OnBuy(item.Id, count) != ErrorCode.None) continue;
+            Actions++;
+        }
+    }
+
+    /// <summary>What a trader keeps back from the farm: enough to fill every holding at the average price.</summary>
+    private double TradingReserve()
+    {
+        if (!s.Player.IsFunctionUnlocked(FunctionType.Investment)) return 0;
+        var cap = s.Investment.Config.MaxBuyAmount;
+        return s.Investment.InvestmentModel.AssetsItems.Values.Sum(i => Math.Max(cap - i.Amount, 0) * i.AvgPrice);
     }
 
     /// <summary>Gold the bot keeps back for a goal or a location that asks for gold held, when it is near.</summary>
@@ -192,18 +256,68 @@ internal sealed class Bot(FullSession s)
     }
 }
 
+/// <summary>What one scripted playthrough came to.</summary>
+internal sealed record Playthrough(TimeSpan Total, TimeSpan FarmStage, Bot Bot, List<string> Marks, double OfflineGold, int OfflineParcels,
+    double Earnings, double Gold);
+
 public class PlaythroughTests(ITestOutputHelper output)
 {
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AScriptedPlayerReachesTheLastLocationOnTheRealContent(bool trades)
+    {
+        var run = Play(trades, session =>
+        {
+            Assert.Equal(LocationType.Mystery, session.Player.GetCurrLocationId());
+            var goals = session.Goals.AchievementModel;
+            Assert.True(goals.IsAllFinished() || goals.GetCurrent()!.Id > 8);
+            var board = session.Leaderboard.LeaderboardModel.GetRank();
+            Assert.Equal(10, board.Count);
+            Assert.All(board, m => Assert.True(float.IsFinite(m.Wealth)));
+            Assert.NotEqual(1, board.Single(m => m.IsMyself).Rank);
+        });
+        Report(run);
+        Assert.True(run.Total < TimeSpan.FromDays(3), "the end is reached within days of play, not months");
+        Assert.True(run.OfflineGold > 0);
+        Assert.True(run.OfflineParcels > 0);
+        Assert.True(run.Bot.Places.Distinct().Count() >= 3, "the player's place never moved: " + string.Join(" ", run.Bot.Places));
+    }
+
     [Fact]
-    public void AScriptedPlayerReachesTheLastLocationOnTheRealContent()
+    public void TradingRewardsAPlayerWhoWatchesTheMarketWithoutReplacingTheBreedingFarm()
+    {
+        var plain = Play(false);
+        var trading = Play(true);
+        output.WriteLine($"without trading {plain.Total.TotalHours:0.00} h, with trading {trading.Total.TotalHours:0.00} h; " +
+                         $"trading profit {trading.Bot.TradingProfit:0.###e0}, {trading.Bot.LimitUpSales} limit-up sales");
+
+        Assert.True(trading.Total < plain.Total * 0.95, "trading at each refresh should pay");
+        Assert.True(trading.Total > plain.Total * 0.7, "trading should not replace the breeding farm");
+        Assert.True(trading.Bot.LimitUpSales > 0, "a limit-up should come up for a player who watches");
+        Assert.Equal(InvestmentModel.SpecialLevel.Thousand, trading.Bot.HighestLevel);
+    }
+
+    private void Report(Playthrough run)
+    {
+        output.WriteLine($"farm stage {run.FarmStage.TotalMinutes:0.0} min; whole game {run.Total.TotalHours:0.00} h of game time; {run.Bot.Actions} actions");
+        foreach (var mark in run.Marks) output.WriteLine(mark);
+        output.WriteLine($"offline hour on Mars paid {run.OfflineGold:0} gold and {run.OfflineParcels} parcels");
+        output.WriteLine($"earnings {run.Earnings:0} coins/s, gold {run.Gold:0}");
+        output.WriteLine("places on the leaderboard: " + string.Join(" ", run.Bot.Places));
+        foreach (var mark in run.Bot.LevelMarks) output.WriteLine(mark);
+        if (run.Bot.Trades)
+            output.WriteLine($"trading profit {run.Bot.TradingProfit:0.###e0}, {run.Bot.LimitUpSales} limit-up sales, highest level {run.Bot.HighestLevel}");
+    }
+
+    private static Playthrough Play(bool trades, Action<FullSession>? atTheEnd = null)
     {
         var wall = new ManualWallClock(RulesWorld.Start);
         var clock = new GameClock(wall);
         using var engine = Engine.Use(clock, new EngineRandom(20261226));
-        var watch = Stopwatch.StartNew();
         var store = new MemoryKeyValueStore();
         var session = new FullSession(store, clock, wall);
-        var bot = new Bot(session);
+        var bot = new Bot(session) { Trades = trades };
         var restarted = false;
         double offlineGold = 0;
         var offlineParcels = 0;
@@ -216,7 +330,8 @@ public class PlaythroughTests(ITestOutputHelper output)
             bot.FarmRound();
         }
 
-        var farmSeconds = wall.UtcNow - DateTime.UnixEpoch.AddSeconds(RulesWorld.Start);
+        TimeSpan Elapsed() => wall.UtcNow - DateTime.UnixEpoch.AddSeconds(RulesWorld.Start);
+        var farmStage = Elapsed();
         Assert.True(session.Player.PlayerModel.IsMarried);
         Assert.True(session.Player.IsFunctionUnlocked(FunctionType.Breed));
 
@@ -231,7 +346,8 @@ public class PlaythroughTests(ITestOutputHelper output)
             var location = session.Player.GetCurrLocationId();
             if (location != lastLocation)
             {
-                marks.Add($"{location} at {(wall.UtcNow - DateTime.UnixEpoch.AddSeconds(RulesWorld.Start)).TotalHours:0.00} h");
+                marks.Add($"{location} at {Elapsed().TotalHours:0.00} h, {session.Get<BreedService>().GetEarningsPerSecond():0.###e0} coins/s, " +
+                          $"wealth {session.Leaderboard.CalculateWealth():0.0}");
                 lastLocation = location;
             }
 
@@ -248,39 +364,30 @@ public class PlaythroughTests(ITestOutputHelper output)
                 session.Dispose();
                 wall.Advance(TimeSpan.FromHours(1));
                 session = new FullSession(store, clock, wall);
-                bot = new Bot(session) { Actions = bot.Actions };
+                bot = new Bot(session)
+                {
+                    Actions = bot.Actions, Trades = trades, TradingProfit = bot.TradingProfit, LimitUpSales = bot.LimitUpSales,
+                    HighestLevel = bot.HighestLevel, Places = bot.Places, LevelMarks = bot.LevelMarks,
+                };
                 Assert.True(session.InBreedScene);
                 Assert.Equal(LocationType.Mars, session.Player.GetCurrLocationId());
                 Assert.Equal(levels, Levels(session));
                 Assert.Equal(finished, session.Goals.AchievementModel.GetList().Count(g => g.IsFinished));
                 var breed = session.Get<BreedService>();
                 Assert.True(breed.IsOpenOffline());
-                offlineGold = breed.GetOfflineReward();
-                breed.AddOffLineReward(offlineGold, false);
-                offlineParcels = session.Mail.GetOfflineMailNum();
-                session.Mail.GetOfflineMail(offlineParcels);
+                Assert.True(breed.OfferOfflineReward());
+                offlineGold = breed.OfflineCoins.Value;
+                offlineParcels = breed.ClaimOfflineParcels();
+                Assert.Equal(ErrorCode.None, breed.ClaimOfflineReward(false));
             }
         }
 
-        watch.Stop();
-        var total = wall.UtcNow - DateTime.UnixEpoch.AddSeconds(RulesWorld.Start);
-        output.WriteLine($"farm stage {farmSeconds.TotalMinutes:0.0} min ({farmRounds} rounds); whole game {total.TotalHours:0.00} h of game time; {bot.Actions} actions; run {watch.Elapsed.TotalSeconds:0.0} s");
-        foreach (var mark in marks) output.WriteLine(mark);
-        output.WriteLine($"offline hour on Mars paid {offlineGold:0} gold and {offlineParcels} parcels");
-        output.WriteLine($"earnings {session.Get<BreedService>().GetEarningsPerSecond():0} coins/s, gold {session.Player.GetGold():0}");
-
-        Assert.Equal(LocationType.Mystery, session.Player.GetCurrLocationId());
-        var goals = session.Goals.AchievementModel;
-        Assert.True(goals.IsAllFinished() || goals.GetCurrent()!.Id > 8);
-        Assert.True(total < TimeSpan.FromDays(3), "the end is reached within days of play, not months");
-        var board = session.Leaderboard.LeaderboardModel.GetRank();
-        Assert.Equal(10, board.Count);
-        Assert.All(board, m => Assert.True(float.IsFinite(m.Wealth)));
-        Assert.NotEqual(1, board.Single(m => m.IsMyself).Rank);
         Assert.True(restarted);
-        Assert.True(offlineGold > 0);
-        Assert.True(offlineParcels > 0);
+        atTheEnd?.Invoke(session);
+        var run = new Playthrough(Elapsed(), farmStage, bot, marks, offlineGold, offlineParcels,
+            session.Get<BreedService>().GetEarningsPerSecond(), session.Player.GetGold());
         session.Dispose();
+        return run;
     }
 
     private static string Levels(FullSession s) =>

@@ -182,6 +182,8 @@ public class MainScreenTests
         Assert.NotNull(SceneObject.FindObjectOfType<Tillvale.View.Map.MapWindow>());
         Tap(world, "MapClose");
         Tap(world, "RankEntry");
+        Assert.NotNull(SceneObject.FindObjectOfType<Tillvale.View.Leaderboard.LeaderboardWindow>());
+        Tap(world, "LeaderboardClose");
         Tap(world, "GoalWidget");
         Tap(world, "ProposalClose");
         Assert.Equal(["mainui_target", "mainui_map", "mainui_target"], clicks().Where(c => c is "mainui_target" or "mainui_map"));

@@ -45,11 +45,17 @@ internal sealed class RecordingFloatingWords : IFloatingWordService
     public void ShowNow(string content) => Instant.Add(content);
 }
 
-/// <summary>Rewarded ads that reward at once (or never, when told so), counted.</summary>
+/// <summary>
+/// Rewarded ads, counted: they reward at once (or never, when told so), or, held, they end only when the test
+/// says how (<see cref="End"/>), as an ad the player is still watching.
+/// </summary>
 internal sealed class CountingAds : IAds
 {
+    private AsyncResult<IVideoAdsResult>? _showing;
+
     public int Shown { get; private set; }
     public bool Reward { get; set; } = true;
+    public bool Hold { get; set; }
     public event VideoAdsStateChangedHandler? OnVideoStateChanged { add { } remove { } }
     public string Name => "Counting ads";
     public bool IsValid => true;
@@ -64,10 +70,20 @@ internal sealed class CountingAds : IAds
     public IAsyncResult<IVideoAdsResult> ShowRewardAd()
     {
         Shown++;
-        return AsyncResult<IVideoAdsResult>.FromResult(Reward
-            ? SDKPluginDummy.ModuleAds.VideoAdsResult.Rewarded
-            : SDKPluginDummy.ModuleAds.VideoAdsResult.NotRewarded);
+        if (Hold) return _showing = new AsyncResult<IVideoAdsResult>();
+        return AsyncResult<IVideoAdsResult>.FromResult(Result(Reward));
     }
+
+    /// <summary>Ends the held ad that shows: rewarded when watched to the end.</summary>
+    public void End(bool rewarded)
+    {
+        var showing = _showing ?? throw new InvalidOperationException("No held ad shows");
+        _showing = null;
+        showing.SetResult(Result(rewarded));
+    }
+
+    private static IVideoAdsResult Result(bool rewarded) =>
+        rewarded ? SDKPluginDummy.ModuleAds.VideoAdsResult.Rewarded : SDKPluginDummy.ModuleAds.VideoAdsResult.NotRewarded;
 }
 
 /// <summary>

@@ -46,14 +46,35 @@ internal sealed class WaitStep : IAction
 /// </summary>
 internal sealed class GameWorld : IDisposable
 {
-    private static readonly string LogFolder = Path.Combine(Path.GetTempPath(), "tillvale-startup-tests");
+    // One log folder per test run, removed when the run ends: a day's log file appended to by run after run
+    // grows without end, and the tests that read it back (the debug upload) would read all of it.
+    private static readonly string LogFolder = MakeLogFolder();
+
+    private static string MakeLogFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tillvale-startup-tests", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        };
+        return folder;
+    }
     private readonly List<IDisposable> _scopes = [];
 
     public GameWorld(IKeyValueStore? store = null, StartUpAssetSettings? settings = null, ConfigTableSet? tables = null,
-        Action<HeadlessHost>? register = null, bool newPlayer = false)
+        Action<HeadlessHost>? register = null, GameClock? clock = null, bool newPlayer = false)
     {
         Prefs = store ?? new MemoryKeyValueStore("Savegame");
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(clock);
         _scopes.Add(ApplicationContext.Use(null));
         _scopes.Add(ConfigManager.Use(tables ?? new ConfigTableSet()));
         _scopes.Add(GlobalServiceBundle.UseOwnSdkManager());

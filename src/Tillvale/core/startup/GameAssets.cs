@@ -15,8 +15,11 @@ using Tillvale.View.Mail;
 using Tillvale.View.Setting;
 using Tillvale.View.Video;
 using Tillvale.Tutorial.View;
+using Tillvale.View.Investment;
+using Tillvale.View.Leaderboard;
 using Tillvale.View.Main;
 using Tillvale.View.Market;
+using Tillvale.View.Breed;
 
 namespace Tillvale;
 
@@ -56,12 +59,16 @@ public static class GameAssets
         assets.RegisterLayout(StartUp.AssetKey, parent => BuildStartUp(parent, settings));
         if (!assets.Contains(TutorialSettings.AssetKey))
             assets.Register(TutorialSettings.AssetKey, TutorialSettingsLoader.LoadShipped);
+        // Before the main screen's: its stand-ins fill only the tab windows nobody registered.
+        InvestmentLayouts.Register(assets);
+        LeaderboardLayouts.Register(assets);
         MainLayouts.Register(assets);
         MarketLayouts.Register(assets);
         Kit.Register(assets, TutorialViewLayout.Key, TutorialViewLayout.Build, TutorialViewLayout.Samples);
         assets.RegisterScene(EntryScene.SceneKey, _ => BuildEntry(assets));
         assets.RegisterScene(EntryScene.FarmingSceneKey, _ => BuildFarming());
-        assets.RegisterScene(EntryScene.BreedSceneKey, _ => BuildBreeding());
+        BreedLayouts.Register(assets);
+        assets.RegisterScene(EntryScene.BreedSceneKey, _ => BuildBreeding(assets));
     }
 
     private static SceneObject BuildStartUp(SceneObject? parent, StartUpAssetSettings settings)
@@ -128,8 +135,18 @@ public static class GameAssets
     private static SceneObject BuildFarming() => BuildGameScene<FarmingScene>("FarmingScene", "农场",
         new Color(0.74f, 0.9f, 0.97f), new Color(0.55f, 0.76f, 0.36f), new Color(0.47f, 0.35f, 0.2f));
 
-    private static SceneObject BuildBreeding() => BuildGameScene<BreedScene>("BreedScene", "养殖场",
-        new Color(0.98f, 0.9f, 0.75f), new Color(0.62f, 0.8f, 0.42f), new Color(0.85f, 0.6f, 0.3f));
+    /// <summary>The breeding scene: its page on a canvas of its own, under the main screen.</summary>
+    private static SceneObject BuildBreeding(AssetSystem assets)
+    {
+        var canvas = Canvas.Create("BreedScene", GameSceneSortingOrder);
+        var root = canvas.SceneObject;
+        root.SetActive(false);
+        // The scene's entry first: its start brings up the breeding services the page's start needs.
+        root.AddComponent<BreedScene>();
+        assets.Instantiate(BreedLayouts.PageKey, root).SetActive(true);
+        root.SetActive(true);
+        return root;
+    }
 
     /// <summary>A game scene's ground until its own page comes: sky, field, furrows and its name.</summary>
     private static SceneObject BuildGameScene<TScene>(string name, string title, Color sky, Color field, Color furrow)

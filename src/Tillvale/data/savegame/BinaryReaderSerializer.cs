@@ -73,6 +73,9 @@ public sealed class BinaryReaderSerializer : ISerializer
 
     public static void UnRegisterBinaryWriteNewIndexer<T>() => Specializer<T>.Fun = null;
 
+    /// <summary>True when the record has no byte left: fields added later to a module are absent from older records.</summary>
+    public bool AtEnd => Remaining <= 0;
+
     /// <summary>Bytes left in the record, or int.MaxValue when the stream cannot tell.</summary>
     private long Remaining => Reader.BaseStream.CanSeek ? Reader.BaseStream.Length - Reader.BaseStream.Position : int.MaxValue;
 

@@ -56,6 +56,20 @@ public class BreedModel : IGameModel
     public int EntertainNum = BreedConstantTable.ADRewardMaxTimes;
     public readonly ObservableProperty<bool> IsADReward = new(false);
 
+    /// <summary>
+    /// Offline coins taken over from an absence and not paid yet. Saved with the offline stamp that moved on
+    /// when they were taken over, so a quit or a kill before the player takes them keeps them for the next start.
+    /// </summary>
+    public readonly ObservableProperty<double> OfflineCoins = new(0);
+
+    /// <summary>An offline coin offer waits for the player (also when it is worth nothing).</summary>
+    public readonly ObservableProperty<bool> OfflineCoinsOwed = new(false);
+
+    /// <summary>Offline parcels taken over and not granted yet.</summary>
+    public int OfflineParcels;
+
+    public bool HasOfflineClaim => OfflineCoinsOwed.Value || OfflineParcels > 0;
+
     public void AddItem(int itemId, float timeForMoney, int level)
     {
         if (ObservableBreedItems.ContainsKey(itemId))
@@ -116,6 +130,14 @@ public class BreedModel : IGameModel
         serializer.Serialize<int, int[]>(lands, "lands");
         serializer.Serialize(ref EntertainNum, "EntertainNum");
         serializer.Serialize(ref EffectiveTime, "EffectiveTime");
+        // Records written before the offline claim end here.
+        if (serializer is not BinaryReaderSerializer { AtEnd: true })
+        {
+            serializer.Serialize(OfflineCoins, "OfflineCoins");
+            serializer.Serialize(OfflineCoinsOwed, "OfflineCoinsOwed");
+            serializer.Serialize(ref OfflineParcels, "OfflineParcels");
+        }
+
         if (serializer.IsReading) TryResetEntertainNum();
     }
 }

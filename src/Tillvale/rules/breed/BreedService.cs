@@ -9,24 +9,21 @@ using Tillvale.Logic.Player;
 using Tillvale.Platform;
 using Tillvale.Platform.Logging;
 using Tillvale.Platform.Mvvm;
+using Tillvale.Scripts.Logic.Mail;
 
 namespace Tillvale.Logic.Breed;
 
 /// <summary>
 /// The breeding farm: items unlocked and fed with gold produce coins on the screen's coin clock; their
-/// output per second is the game-wide revenue factor. Also the double-income buff, offline earnings,
-/// the village head's ad rewards and the farmer's two plots.
+/// output per second is the game-wide revenue factor. Also the double-income buff, the claim of the offline
+/// earnings (reckoned by <see cref="OfflineEarnings"/>) and the village head's ad rewards; the farmer's two
+/// plots are <see cref="BreedFarmer"/>'s.
 /// </summary>
 public class BreedService : GameService<BreedModel>
 {
-    public const int OfflineInterval = 5;
-    public const float ThreeCropsRate = 0.4f;
-    public const int LandsCount = 2;
     public const string DoubleEndTag = "DoubleEnd";
     public const string RestDataTag = "RestData";
     public const string ADRewardTag = "ADReward";
-    public const string TiredToRelaxTag = "TiredToRelax";
-    public const string PlowingTag = "breedPlowing";
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(BreedService));
 
@@ -59,13 +56,16 @@ public class BreedService : GameService<BreedModel>
     }
 
     private readonly BreedConfig _breedConfig;
-    private readonly ICropReceiver _cropReceiver;
+    private readonly BreedFarmer _farmer;
+    private readonly OfflineEarnings _offline;
     private IDisposable? _pigListener;
+    private bool _entertaining;
 
     public BreedService(BreedConfig config, CalcPriceStrategy calcPriceStrategy, ICropReceiver cropReceiver)
     {
         _breedConfig = config;
-        _cropReceiver = cropReceiver;
+        _farmer = new BreedFarmer(Model, config, cropReceiver, () => PlayerService, MarkAsDirty);
+        _offline = new OfflineEarnings(Model, config, GetProduceCoin);
         calcPriceStrategy.SetCalcExpectedFuntion(GetExpectedRevenue);
     }
 
@@ -91,13 +91,18 @@ public class BreedService : GameService<BreedModel>
 
     public double GetUnlockNeedGold(int itemId) => Feeds.TryGetValue(itemId, out var row) ? row.Threshold : 0;
 
-    public bool CanUnlock(int itemId) => PlayerService.HasEnoughGold(GetUnlockNeedGold(itemId));
+    /// <summary>The item's place has been reached: only then is it sold.</summary>
+    public bool IsItemOffered(int itemId) =>
+        Feeds.TryGetValue(itemId, out var row) && row.LocationId <= (int)PlayerService.GetCurrLocationId();
+
+    public bool CanUnlock(int itemId) => IsItemOffered(itemId) && PlayerService.HasEnoughGold(GetUnlockNeedGold(itemId));
 
     public ErrorCode UnlockItem(int itemId)
     {
         Log.InfoFormat("Unlocked {0}", itemId);
-        // An owned item would be paid for again; an id outside the table is no item at all.
-        if (Model.HasItem(itemId) || !Feeds.ContainsKey(itemId)) return ErrorCode.InvalidOperation;
+        // An owned item would be paid for again; an id outside the table is no item at all; an item of a place
+        // not reached yet is not for sale.
+        if (Model.HasItem(itemId) || !IsItemOffered(itemId)) return ErrorCode.InvalidOperation;
         var cost = GetUnlockNeedGold(itemId);
         var result = PlayerService.ConsumeGold(cost);
         if (result != ErrorCode.None) return result;
@@ -225,22 +230,39 @@ public class BreedService : GameService<BreedModel>
     // ---- double income ----
 
     public bool CanBuyDouble(int doubleId) =>
-        !Model.IsDouble.Value && PlayerService.HasEnoughDiamond(ConfigManager.BuffPropertyTable[doubleId].DiamondCost);
+        !Model.IsDouble.Value && ConfigManager.BuffPropertyTable.TryGetValue(doubleId, out var row)
+                              && PlayerService.HasEnoughDiamond(row.DiamondCost);
 
+    /// <summary>Buys a buff for diamonds; refused while one runs, since a new end would cut the running buff short.</summary>
     public ErrorCode SetDouble(int buffId)
     {
         Util.ReportClickEvent("breed_double");
-        var row = ConfigManager.BuffPropertyTable[buffId];
+        if (!ConfigManager.BuffPropertyTable.TryGetValue(buffId, out var row))
+        {
+            Log.ErrorFormat("No double-income buff {0}", buffId);
+            return ErrorCode.InvalidOperation;
+        }
+
+        if (Model.IsDouble.Value) return ErrorCode.InvalidOperation;
         var result = PlayerService.ConsumeDiamond(row.DiamondCost, "unknown");
         if (result != ErrorCode.None) return result;
         SetDoubleTime(row.BuffPeriod, row.Times);
         return ErrorCode.None;
     }
 
+    /// <summary>The half-hour buff of the rewarded ad; refused while a buff runs.</summary>
+    public ErrorCode SetADDouble()
+    {
+        if (Model.IsDouble.Value) return ErrorCode.InvalidOperation;
+        SetDoubleTime(BreedConstantTable.ADDoublePeriod, BreedConstantTable.ADDoubleMultiple);
+        return ErrorCode.None;
+    }
+
+    /// <summary>Starts a buff of the given hours; an end already later than the new one is kept.</summary>
     public void SetDoubleTime(float period, float multiple)
     {
         Log.InfoFormat("set breed double : {0} hours", period);
-        Model.BuffEndTime = Engine.Clock.UnixSeconds + (long)(period * 60f * 60f);
+        Model.BuffEndTime = Math.Max(Model.BuffEndTime, Engine.Clock.UnixSeconds + (long)(period * 60f * 60f));
         Model.BuffTimes = multiple;
         SetIsDouble();
         MarkAsDirty();
@@ -257,76 +279,110 @@ public class BreedService : GameService<BreedModel>
 
     // ---- offline earnings ----
 
-    public bool IsOpenOffline()
-    {
-        var last = PlayerService.GetLastOfflineTime();
-        return last != 0 && Engine.Clock.UnixSeconds - last > OfflineInterval;
-    }
+    public bool IsOpenOffline() => OfflineEarnings.IsOpen(PlayerService.GetLastOfflineTime(), Engine.Clock.UnixSeconds);
 
-    private long GetOfflineBackTime(long last)
-    {
-        var now = Engine.Clock.UnixSeconds;
-        return now - last > _breedConfig.MaxOfflineTime ? last + _breedConfig.MaxOfflineTime : now;
-    }
+    public double GetOfflineReward() => _offline.Reward(PlayerService.GetLastOfflineTime(), Engine.Clock.UnixSeconds);
 
-    public double GetOfflineReward()
-    {
-        var last = PlayerService.GetLastOfflineTime();
-        var back = GetOfflineBackTime(last);
-        Log.InfoFormat("离线收益时间：{0} - {1} = {2}", back, last, back - last);
-        return CalculateOfflineReward(last, back, Model.BuffEndTime) * _breedConfig.OfflineGamma;
-    }
+    public double CalculateOfflineReward(long lastLeftTime, long comeBackTime, long buffEndTime) =>
+        _offline.Calculate(lastLeftTime, comeBackTime, buffEndTime);
 
-    public double CalculateOfflineReward(long lastLeftTime, long comeBackTime, long buffEndTime)
+    /// <summary>An offline offer waits for the player: coins to take, or parcels to grant.</summary>
+    public bool HasOfflineClaim => Model.HasOfflineClaim;
+
+    /// <summary>The offline coins waiting to be taken.</summary>
+    public ObservableProperty<double> OfflineCoins => Model.OfflineCoins;
+
+    public int OfflineParcels => Model.OfflineParcels;
+
+    /// <summary>
+    /// Takes the absence since the last offline stamp into the saved claim (its coins and its parcels) and
+    /// moves the taken-over stamp on, so the same absence is never offered twice; a claim not yet paid stays.
+    /// True when there is something to offer.
+    /// </summary>
+    public bool OfferOfflineReward()
     {
-        if (lastLeftTime == 0) return 0;
-        var sum = 0.0;
-        foreach (var (id, item) in Model.ObservableBreedItems)
+        if (IsOpenOffline())
         {
-            var interval = item.Interval;
-            if (interval <= 0) continue;
-            if (buffEndTime != 0 && lastLeftTime < buffEndTime)
-            {
-                if (buffEndTime < comeBackTime)
-                {
-                    var t1 = (float)(buffEndTime - lastLeftTime);
-                    var t2 = (float)(comeBackTime - buffEndTime);
-                    sum += GetProduceCoin(id, true) * (int)(t1 / interval) + GetProduceCoin(id, false) * (int)(t2 / interval);
-                }
-                else
-                {
-                    var t = (float)(comeBackTime - lastLeftTime);
-                    sum += GetProduceCoin(id, true) * (int)(t / interval);
-                }
-            }
-            else
-            {
-                var t = (float)(comeBackTime - lastLeftTime);
-                sum += GetProduceCoin(id, false) * (int)(t / interval);
-            }
+            var coins = GetOfflineReward();
+            var parcels = Context.GetService<MailService>()?.GetOfflineMailNum() ?? 0;
+            Model.OfflineCoins.Value += coins;
+            Model.OfflineCoinsOwed.Value = true;
+            Model.OfflineParcels += Math.Max(0, parcels);
+            PlayerService.TakeOverOfflineTime();
+            MarkAsDirty();
         }
 
-        Log.Info("本次离线总收益：" + Util.NumFormatG6(sum * _breedConfig.OfflineGamma));
-        return sum;
+        return Model.HasOfflineClaim;
     }
 
-    public void AddOffLineReward(double reward, bool isDouble)
+    /// <summary>Pays the waiting offline coins once, twice over after the ad; InvalidOperation when nothing waits.</summary>
+    public ErrorCode ClaimOfflineReward(bool isDouble)
     {
+        if (!Model.OfflineCoinsOwed.Value) return ErrorCode.InvalidOperation;
+        var reward = Model.OfflineCoins.Value;
         Log.InfoFormat("Get offline reward {0}, isDouble = {1}", reward, isDouble);
-        PlayerService.AddGold(isDouble ? reward + reward : reward);
+        Model.OfflineCoinsOwed.Value = false;
+        Model.OfflineCoins.Value = 0;
+        MarkAsDirty();
+        if (reward > 0) PlayerService.AddGold(isDouble ? reward + reward : reward);
+        return ErrorCode.None;
+    }
+
+    /// <summary>Grants the waiting offline parcels once; the number granted.</summary>
+    public int ClaimOfflineParcels()
+    {
+        var count = Model.OfflineParcels;
+        if (count <= 0) return 0;
+        Model.OfflineParcels = 0;
+        MarkAsDirty();
+        var mail = Context.GetService<MailService>();
+        if (mail is null)
+        {
+            Log.ErrorFormat("No mail service: {0} offline parcels are lost", count);
+            return 0;
+        }
+
+        mail.GetOfflineMail(count);
+        return count;
     }
 
     // ---- the village head's ad rewards ----
 
-    public void AddADReward(double reward)
+    /// <summary>The village head is here or sits at the player's table: his reward may be taken.</summary>
+    public bool IsVillageHeadHere => (Model.IsADReward.Value || _entertaining) && Model.EntertainNum > 0;
+
+    /// <summary>
+    /// The player sits down with the village head (his window opened): he does not leave while the ad
+    /// runs. Refused when he is not here.
+    /// </summary>
+    public ErrorCode BeginEntertain()
     {
-        // Only an offer that is there may be taken: the day's count never goes below zero.
-        if (Model.EntertainNum <= 0) return;
+        if (!IsVillageHeadHere) return ErrorCode.InvalidOperation;
+        _entertaining = true;
+        if (IsRunning) Timer.Cancel(ADRewardTag);
+        return ErrorCode.None;
+    }
+
+    /// <summary>The window closed without a reward: the head stays his usual minute, then leaves.</summary>
+    public void EndEntertain()
+    {
+        if (!_entertaining) return;
+        _entertaining = false;
+        if (IsRunning && Model.IsADReward.Value) SrartHideADRewardCountdown();
+    }
+
+    /// <summary>Pays the village head's reward: refused unless he is here and visits are left today.</summary>
+    public ErrorCode AddADReward(double reward)
+    {
+        if (!IsVillageHeadHere) return ErrorCode.InvalidOperation;
+        if (!double.IsFinite(reward) || reward < 0) return ErrorCode.InvalidOperation;
+        _entertaining = false;
         PlayerService.AddGold(reward);
         Model.EntertainNum -= 1;
         Model.EffectiveTime = BreedClock.Today;
         StartShowADRewardCountdown(BreedConstantTable.ADRewardShowInterval);
         MarkAsDirty();
+        return ErrorCode.None;
     }
 
     public void StartShowADRewardCountdown(int interval)
@@ -365,138 +421,21 @@ public class BreedService : GameService<BreedModel>
 
     // ---- the farmer's plots ----
 
-    public void UpdateMaxExpect()
-    {
-        Model.MAXExpect = 0;
-        var current = (int)PlayerService.GetCurrLocationId();
-        foreach (var row in ConfigManager.CropPropertyTable.Values)
-        {
-            if (row.LocationId > current) break;
-            Model.MAXExpect += row.Probability;
-        }
-    }
+    public BreedFarmer Farmer => _farmer;
 
-    private int RandomCropToSeed()
-    {
-        var r = Engine.Random.Range(0f, Model.MAXExpect);
-        var sum = 0f;
-        var current = (int)PlayerService.GetCurrLocationId();
-        var fallback = -1;
-        foreach (var row in ConfigManager.CropPropertyTable.Values)
-        {
-            sum += row.Probability;
-            if (sum >= r) return row.Id;
-            if (fallback < 0 || row.LocationId <= current) fallback = row.Id;
-        }
+    public void UpdateMaxExpect() => _farmer.UpdateMaxExpect();
 
-        // Weights that do not add up must not plant a crop that does not exist.
-        Log.Warn("the CropProperty table item's Probability is error!");
-        return fallback;
-    }
+    public void Seed() => _farmer.Seed();
 
-    public void Seed()
-    {
-        Model.lands.Clear();
-        for (var plot = 0; plot < LandsCount; plot++)
-        {
-            var count = Engine.Random.Value <= ThreeCropsRate ? BreedConstantTable.MaxSeedNum : BreedConstantTable.MinSeedNum;
-            var crops = new int[count];
-            for (var i = 0; i < count; i++) crops[i] = RandomCropToSeed();
-            Model.lands[plot] = crops;
-        }
+    public void StartGrowingCrop(float start) => _farmer.StartGrowingCrop(start);
 
-        Model.Growth.Value = 0;
-        Model.CharState.Value = FarmingState.Farming;
-        MarkAsDirty();
-        StartGrowingCrop(0);
-    }
+    public void StopGrowingCrop() => _farmer.StopGrowingCrop();
 
-    public void StartGrowingCrop(float start)
-    {
-        Model.Growth.Value = start;
-        // One growth loop at a time: a second would double the speed.
-        Timer.Cancel(PlowingTag);
-        Timer.Loop(PlowingTag, 1f, OnCropGrowth);
-    }
+    public void Fertilize() => _farmer.Fertilize();
 
-    private void OnCropGrowth()
-    {
-        var growingTime = _breedConfig.CropGrowingTime > 0 ? _breedConfig.CropGrowingTime : 1f;
-        Model.Growth.Value += 1f / growingTime;
-        if (Model.Growth.Value >= 1f)
-        {
-            StopGrowingCrop();
-            Model.Growth.Value = 1f;
-        }
+    public void Pick() => _farmer.Pick();
 
-        MarkAsDirty();
-    }
-
-    public void StopGrowingCrop()
-    {
-        Timer.Cancel(PlowingTag);
-        Model.PlowTime += 1;
-        if (Model.PlowTime < BreedConstantTable.PickMaxTime)
-        {
-            Model.CharState.Value = FarmingState.Relax;
-        }
-        else
-        {
-            Model.CharState.Value = FarmingState.Tired;
-            StartRest(Engine.Clock.UnixSeconds + _breedConfig.PlowInterval);
-        }
-    }
-
-    private void StartRest(long until)
-    {
-        Timer.Cancel(TiredToRelaxTag);
-        Timer.Until(TiredToRelaxTag, until, () =>
-        {
-            Model.PlowTime = 0;
-            Model.CharState.Value = FarmingState.Relax;
-            MarkAsDirty();
-        });
-    }
-
-    public void Fertilize()
-    {
-        if (Model.Growth.Value >= 1f || Model.lands.Count == 0) return;
-        if (PlayerService.ConsumeFertilizer() != ErrorCode.None) return;
-        StopGrowingCrop();
-        Model.Growth.Value = 1f;
-        MarkAsDirty();
-    }
-
-    public void Pick()
-    {
-        foreach (var crops in Model.lands.Values.ToList())
-            foreach (var id in crops)
-                _cropReceiver.ReceiveCrop(id, 1, CropSource.Farming);
-        Model.lands.Clear();
-        Model.Growth.Value = -1f;
-        MarkAsDirty();
-    }
-
-    public void RestFarming()
-    {
-        // A loop still running from before the absence is replaced, not doubled.
-        Timer.Cancel(PlowingTag);
-        var away = Engine.Clock.UnixSeconds - PlayerService.GetLastOfflineTime();
-        if (away >= _breedConfig.PlowInterval)
-        {
-            Timer.Cancel(TiredToRelaxTag);
-            Model.CharState.Value = FarmingState.Relax;
-            Model.PlowTime = 0;
-            if (Model.lands.Count > 0) Model.Growth.Value = 1f;
-            MarkAsDirty();
-        }
-        else if (Model.CharState.Value == FarmingState.Tired)
-        {
-            StartRest(Engine.Clock.UnixSeconds + (_breedConfig.PlowInterval - away));
-        }
-
-        if (Model.Growth.Value >= 0 && Model.Growth.Value < 1f) StartGrowingCrop(Model.Growth.Value);
-    }
+    public void RestFarming() => _farmer.RestFarming();
 
     public void OnBack()
     {
@@ -518,8 +457,7 @@ public class BreedService : GameService<BreedModel>
             c => Model.GetItem(c.TargetId) is { } item && item.Level >= c.TargetLevel,
             c => Model.GetItem(c.TargetId) is { } item ? (c.TargetLevel > 0 ? item.Level / (float)c.TargetLevel : 1f) : 0f));
         CheckLocation();
-        RestFarming();
-        UpdateMaxExpect();
+        _farmer.Start(Timer);
         SetIsDouble();
 
         var late = IsBreedLate();
@@ -538,6 +476,8 @@ public class BreedService : GameService<BreedModel>
 
     protected override void OnStop()
     {
+        _farmer.Stop();
+        _entertaining = false;
         _pigListener?.Dispose();
         _pigListener = null;
     }

@@ -1,6 +1,8 @@
+using System.Globalization;
 using Configs;
 using Tillvale.Conditional;
 using Tillvale.Logic;
+using Tillvale.Logic.Breed;
 using Tillvale.Logic.ErrorCodes;
 using Tillvale.Logic.Investment.Message;
 using Tillvale.Logic.Player;
@@ -23,6 +25,9 @@ public class InvestmentService : GameService<InvestmentModel>
         public int MaxBuyAmount = 100;
         public int RefreshInterval = 600;
 
+        /// <summary>The level of the last breeding item (3007) from which limit-ups multiply by a thousand.</summary>
+        public int ThousandLevel = 150;
+
         public static InvestmentConfig From(Configuration settings)
         {
             var investment = settings.Subset("investment");
@@ -30,6 +35,7 @@ public class InvestmentService : GameService<InvestmentModel>
             {
                 MaxBuyAmount = investment.GetInt("max_buy_amount", 100),
                 RefreshInterval = investment.GetInt("refresh_interval", 600),
+                ThousandLevel = investment.GetInt("thousand_level", 150),
             };
         }
     }
@@ -168,7 +174,8 @@ public class InvestmentService : GameService<InvestmentModel>
     private void StartSpecialCondition()
     {
         if (_specialAgent != null) return;
-        _specialAgent = ConditionFactory.Create("BreedLevel", "3007,150");
+        _specialAgent = ConditionFactory.Create("BreedLevel",
+            BreedConstantTable.IronmanID.ToString(CultureInfo.InvariantCulture) + "," + Config.ThousandLevel.ToString(CultureInfo.InvariantCulture));
         if (_specialAgent == null)
         {
             OnSpecialLevel(false);
@@ -219,55 +226,61 @@ public class InvestmentService : GameService<InvestmentModel>
         return ErrorCode.None;
     }
 
-    public void OnSale(int id)
+    /// <summary>Sells the whole holding at the current price; an asset that is not listed is refused.</summary>
+    public ErrorCode OnSale(int id)
     {
         var item = Model.GetItem(id);
-        if (item == null) return;
+        if (item == null)
+        {
+            Log.ErrorFormat("Sell asset id:{0}: not listed", id);
+            return ErrorCode.SystemError;
+        }
         Log.InfoFormat("Sell asset id:{0} Amount:{1}", id, item.Amount);
         PlayerService.AddGold(item.Price * item.Amount);
         item.Amount = 0;
         item.BuyPrice = 0;
         Publish(new AssetChangeMessage { Id = id, State = AssetChangeMessage.ChangeState.SaleOut });
         MarkAsDirty();
+        return ErrorCode.None;
     }
 
     public int GetItemAmount(int id) => Model.GetItem(id)?.Amount ?? -1;
 
     public int GetItemsCount() => Model.GetItemsCount();
 
-    public double GetProfit(int id)
+    // The read-outs answer not-a-number (IsUp: false) for an asset that is not listed, with the error logged, so a
+    // screen holding a stale id shows nothing instead of failing.
+    private InvestmentModel.AssetsItem? Listed(int id, string what)
     {
-        var item = Model.GetItem(id)!;
-        return item.Price - item.BuyPrice;
+        var item = Model.GetItem(id);
+        if (item == null) Log.ErrorFormat("{0} of asset {1}: not listed", what, id);
+        return item;
     }
+
+    public double GetProfit(int id) => Listed(id, "Profit") is { } item ? item.Price - item.BuyPrice : double.NaN;
 
     /// <summary>0 while nothing is held (no buy price to divide by).</summary>
     public double GetProfitRate(int id)
     {
-        var item = Model.GetItem(id)!;
-        return item.BuyPrice > 0 ? GetProfit(id) / item.BuyPrice : 0;
+        if (Listed(id, "Profit rate") is not { } item) return double.NaN;
+        return item.BuyPrice > 0 ? (item.Price - item.BuyPrice) / item.BuyPrice : 0;
     }
 
-    public bool IsUp(int id)
-    {
-        var item = Model.GetItem(id)!;
-        return item.Price > item.AvgPrice;
-    }
+    public bool IsUp(int id) => Listed(id, "Trend") is { } item && item.Price > item.AvgPrice;
 
-    public double GetTotalProfit() => Model.AssetsItems.Values.Where(i => i.Amount > 0).Sum(i => GetProfit(i.Id) * i.Amount);
+    public double GetTotalProfit() => Model.AssetsItems.Values.Where(i => i.Amount > 0).Sum(i => (i.Price - i.BuyPrice) * i.Amount);
 
     public double GetTotalPrice() => Model.AssetsItems.Values.Where(i => i.Amount > 0).Sum(i => i.Price * i.Amount);
 
     public double GetBuyTypeFloating(int id)
     {
-        var item = Model.GetItem(id)!;
-        var row = item.AssetsProperty;
+        if (Listed(id, "Price range") is not { } item || !Assets.TryGetValue(id, out var row)) return double.NaN;
         return (item.Price - row.Base) * 2 / row.UpperBound - 1;
     }
 
     public double GetSellTypeFloating(int id)
     {
-        var item = Model.GetItem(id)!;
-        return (item.Price - item.BuyPrice) / item.AssetsProperty.UpperBound;
+        if (Listed(id, "Gain") is not { } item || !Assets.TryGetValue(id, out var row)) return double.NaN;
+        return (item.Price - item.BuyPrice) / row.UpperBound;
     }
 }

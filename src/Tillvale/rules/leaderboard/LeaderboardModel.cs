@@ -10,6 +10,19 @@ public class LeaderboardConfig
     public float WealthBound = 10;
     public int UpdateInterval = 600;
 
+    /// <summary>
+    /// The slowest and the fastest rival's own growth per update, as shares of the player's wealth plus
+    /// <see cref="WealthBound"/>: rivals grow with the game, as the player does.
+    /// </summary>
+    public float SlowestPace = 0.00002f;
+    public float FastestPace = 0.0004f;
+
+    /// <summary>The largest share of its gap that a rival behind the player closes in one update.</summary>
+    public float CatchUpShare = 0.5f;
+
+    /// <summary>How far a rival may run ahead of the player: <see cref="WealthBound"/> plus this share of the player's wealth.</summary>
+    public float LeadShare = 0.1f;
+
     public string[] RandomNames =
     [
         "李小龙", "王大锤", "张翠花", "刘二狗", "陈美丽", "赵铁柱", "孙悟饭", "周杰", "吴小胖", "郑秀才",

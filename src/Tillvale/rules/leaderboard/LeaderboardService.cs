@@ -6,8 +6,9 @@ using Tillvale.Platform;
 namespace Tillvale.Logic.Leaderboard;
 
 /// <summary>
-/// A wealth leaderboard of the player against generated rivals who keep pace: at each update a rival
-/// moves toward the player's wealth by a random step.
+/// A wealth leaderboard of the player against generated rivals: each rival grows at a pace of its own, a rival
+/// behind the player closes in on the gap, and a rival ahead slows as it nears the most it may lead by. So a
+/// player who grows faster than the rivals climbs, one who stands still is passed, and nobody runs out of reach.
 /// </summary>
 public class LeaderboardService : GameService<LeaderboardModel>
 {
@@ -77,6 +78,7 @@ public class LeaderboardService : GameService<LeaderboardModel>
     public void UpdateLeaderboard()
     {
         var w = CalculateWealth();
+        var reach = LeaderboardConfig.WealthBound + LeaderboardConfig.LeadShare * Math.Max(w, 0f);
         foreach (var member in Model.GetMembers())
         {
             if (member.IsMyself)
@@ -85,9 +87,11 @@ public class LeaderboardService : GameService<LeaderboardModel>
                 continue;
             }
 
-            // A rival behind closes in by a share of the gap; a rival ahead slows as its lead grows,
-            // so nobody runs away from the player.
-            var step = Math.Max(0f, LeaderboardConfig.WealthBound + (w - member.Wealth));
+            var gap = member.Wealth - w;
+            var pace = Pace(member.Id) * (LeaderboardConfig.WealthBound + Math.Max(w, 0f));
+            var step = gap < 0
+                ? LeaderboardConfig.CatchUpShare * -gap + pace
+                : pace * Math.Max(0f, 1f - gap / reach);
             member.Wealth += Engine.Random.Value * step;
         }
 
@@ -95,6 +99,14 @@ public class LeaderboardService : GameService<LeaderboardModel>
         Model.Reorder(LeaderboardConfig.RankingSize);
         MarkAsDirty();
         Publish(new LeaderboardUpdatedMessage());
+    }
+
+    /// <summary>A rival's own share of growth per update: spread evenly from the slowest (id 1) to the fastest (the last id).</summary>
+    private float Pace(int id)
+    {
+        var c = LeaderboardConfig;
+        var share = c.MaxSize > 2 ? Math.Clamp((id - 1f) / (c.MaxSize - 2), 0f, 1f) : 1f;
+        return c.SlowestPace + (c.FastestPace - c.SlowestPace) * share;
     }
 
     private void AccumulateWealth()

@@ -190,6 +190,9 @@ public class PlayerService : BasicGameService<PlayerModel>
         if (_offlineModel != null) Model.OfflineTime = _offlineModel.LastOfflineTime;
     }
 
+    /// <summary>The absence up to now has been taken into a claim: later offers count from now.</summary>
+    public void TakeOverOfflineTime() => Model.OfflineTime = Engine.Clock.UnixSeconds;
+
     public void SetLastOfflineTime()
     {
         if (_offlineModel != null) _offlineModel.LastOfflineTime = Engine.Clock.UnixSeconds;

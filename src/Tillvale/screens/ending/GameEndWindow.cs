@@ -77,13 +77,9 @@ public class GameEndWindow : Window<GameEndWindowModel>
             var member = ranks[i];
             row.SceneObject.SetActive(true);
             row.SceneObject.Name = "Row" + k.ToString(CultureInfo.InvariantCulture);
-            var badges = RankSprite.Length;
-            if (badges > 0)
-            {
-                row.RankImage.SpriteKey = RankSprite[Math.Min(k, badges) - 1];
-                row.RankText.Value = k < badges ? "" : k.ToString(CultureInfo.InvariantCulture);
-            }
-            else row.RankText.Value = k.ToString(CultureInfo.InvariantCulture);
+            var (badge, number) = Tillvale.View.Leaderboard.LeaderboardItemView.BadgeOf(k, RankSprite.Length);
+            if (badge is { } b) row.RankImage.SpriteKey = RankSprite[b];
+            row.RankText.Value = number;
             row.NameText.Value = member.Name;
             if (row.SceneObject.GetComponent<Panel>() is { } face)
                 face.Color = member.Name == GameEndWindowModel.PlayerName ? GameEndLayout.PlayerRow : Palette.Paper;

@@ -5,6 +5,7 @@ using Tillvale.Platform;
 using Tillvale.Platform.Media.Particles;
 using Tillvale.Platform.Tween;
 using Tillvale.Platform.UI;
+using Tillvale.View.Leaderboard;
 
 namespace Tillvale.View.Main;
 
@@ -12,7 +13,7 @@ namespace Tillvale.View.Main;
 /// The main screen's node tree: on the page the goal widget, the target, the map and rank buttons and the barrage;
 /// the layer of the tab windows; the top bar with the counters and settings; the tab bar; the flying crop on top.
 /// Tags: "MainTab", "MailTab", "RelaxTab", "MarketEntry" (the market tab), "InvestmentTab", "MailEntry",
-/// "RelaxEntry", "TargetEntry", "GoalWidget", "MapEntry", "RankEntry", "SettingEntry".
+/// "RelaxEntry", "TargetEntry", "GoalWidget", "MapEntry", "RankEntry", "SettingEntry", and the rank badge's "RankBadge".
 /// </summary>
 public static class MainUILayout
 {
@@ -96,18 +97,18 @@ public static class MainUILayout
                     goal.ProgressText = Kit.Label(line, "Percent", "0%", size: new Vector2(90, 34), font: 24);
                 }
             }
-            widget.AddComponent<PunchAnimation>().Animation = Punch(0.12f);
+            widget.AddComponent<PunchAnimation>().Animation = Presets.Punch(0.12f);
         }
 
         var target = PictureButton(page, "Target", Sprite("target"), "目标", size: new Vector2(116, 116),
             at: new Vector2(-22, -TopBarHeight - 8), anchor: Anchor.TopRight).Tagged("TargetEntry");
         view.TargetEntry = target;
         var grow = target.SceneObject.AddComponent<StateAnimation>();
-        grow.Animation = Grow(new Vector3(1, 1, 0), 0.35f, Ease.OutBack);
+        grow.Animation = Presets.Grow(new Vector3(1, 1, 0), 0.35f, Ease.OutBack);
         view.TargetAnimation = grow;
         // The punch shakes the picture, the growth the whole button: they never fight over one scale.
         view.TargetPunch = target.SceneObject.Find("Icon")!.AddComponent<PunchAnimation>();
-        view.TargetPunch.Animation = Punch(0.25f);
+        view.TargetPunch.Animation = Presets.Punch(0.25f);
         view.TargetPunch.TriggerAction = new UIActionSettings { SoundGroup = "Target", SoundName = "s_target" };
     }
 
@@ -119,9 +120,11 @@ public static class MainUILayout
             view.MapEntry = PictureButton(group, "Map", Sprite("map"), "地图", size: new Vector2(100, 100)).Tagged("MapEntry");
             view.RankEntry = PictureButton(group, "Rank", Sprite("rank"), "排行", size: new Vector2(100, 100)).Tagged("RankEntry");
         }
+        // The rank badge stands beside the rank button and moves with the group.
+        LeaderboardLayouts.BuildBadge(group, at: new Vector2(126, 23), anchor: Anchor.BottomLeft).Floating().Allow(LintAllow.OutsidePanel);
         // It settles where it is put: the group is set back to its place before each play.
         var settle = group.AddComponent<StateAnimation>();
-        settle.Animation = Move(Vector3.Zero, 0.3f, Ease.OutBack);
+        settle.Animation = Presets.Move(Vector3.Zero, 0.3f, Ease.OutBack);
         view.LBAnimation = settle;
     }
 
@@ -171,10 +174,10 @@ public static class MainUILayout
                 {
                     board.GetComponent<Panel>()!.RaycastTarget = false;
                     boards[i] = board.AddComponent<StateAnimation>();
-                    boards[i].Animation = Move(new Vector3(0, 18, 0), 0.15f, Ease.OutQuad);
+                    boards[i].Animation = Presets.Move(new Vector3(0, 18, 0), 0.15f, Ease.OutQuad);
                     var picture = Kit.Image(board, "Icon", Sprite(icon), size: new Vector2(76, 76));
                     icons[i] = picture.SceneObject.AddComponent<StateAnimation>();
-                    icons[i].Animation = Grow(new Vector3(0.18f, 0.18f, 0), 0.15f, Ease.OutQuad);
+                    icons[i].Animation = Presets.Grow(new Vector3(0.18f, 0.18f, 0), 0.15f, Ease.OutQuad);
                     var caption = Kit.Label(board, "Label", label, size: new Vector2(130, 34), font: 26, color: Palette.PaperText);
                     if (i == 0)
                     {
@@ -239,30 +242,6 @@ public static class MainUILayout
         plate.GetComponent<Panel>()!.RaycastTarget = false;
         Kit.Label(plate, "Text", caption, size: new Vector2(size.X + 4, 30), font: FontSizes.Small, color: Palette.PaperText);
         return button;
-    }
-
-    private static UIAnimationSettings Move(Vector3 by, float duration, Ease ease) => State(s => s.Move, by, duration, ease);
-
-    private static UIAnimationSettings Grow(Vector3 by, float duration, Ease ease) => State(s => s.Scale, by, duration, ease);
-
-    private static UIAnimationSettings State(Func<UIAnimationSettings, UIVectorPart> part, Vector3 by, float duration, Ease ease)
-    {
-        var settings = new UIAnimationSettings(UIAnimationKind.State);
-        var p = part(settings);
-        p.Enabled = true;
-        p.By = by;
-        p.Duration = duration;
-        p.Ease = ease;
-        return settings;
-    }
-
-    private static UIAnimationSettings Punch(float by)
-    {
-        var settings = new UIAnimationSettings(UIAnimationKind.Punch);
-        settings.Scale.Enabled = true;
-        settings.Scale.By = new Vector3(by, by, 0);
-        settings.Scale.Duration = 0.4f;
-        return settings;
     }
 
     /// <summary>States the lint also looks at: the farm's look with every button, bar and entry shown.</summary>

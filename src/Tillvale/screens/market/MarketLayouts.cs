@@ -153,11 +153,7 @@ public static class MarketLayouts
             window.SurpriseClose = Kit.Button(panel, "Ok", "太好了", size: new Vector2(220, 80)).Tagged("MarketSurpriseOk");
         }
         var grow = panel.AddComponent<StateAnimation>();
-        grow.Animation = new UIAnimationSettings(UIAnimationKind.State);
-        grow.Animation.Scale.Enabled = true;
-        grow.Animation.Scale.By = new Vector3(1, 1, 0);
-        grow.Animation.Scale.Duration = 0.35f;
-        grow.Animation.Scale.Ease = Ease.OutBack;
+        grow.Animation = Presets.Grow(new Vector3(1, 1, 0), 0.35f, Ease.OutBack);
         window.SurpriseAnimation = grow;
         window.Surprise = surprise;
         surprise.SetActive(false);

@@ -121,3 +121,34 @@ public class StateAnimation : PresetAnimation
 
     public override UIAnimationKind AnimationType => UIAnimationKind.State;
 }
+
+/// <summary>The preset settings the screens' layouts use: a move or a growth by an offset, and a punch.</summary>
+public static class Presets
+{
+    /// <summary>A state animation that moves its rectangle by <paramref name="by"/>.</summary>
+    public static UIAnimationSettings Move(Vector3 by, float duration, Ease ease) => State(s => s.Move, by, duration, ease);
+
+    /// <summary>A state animation that grows its rectangle's scale by <paramref name="by"/> (from 0 by (1, 1, 0): popping in).</summary>
+    public static UIAnimationSettings Grow(Vector3 by, float duration, Ease ease) => State(s => s.Scale, by, duration, ease);
+
+    /// <summary>A punch of the scale by <paramref name="by"/>.</summary>
+    public static UIAnimationSettings Punch(float by)
+    {
+        var settings = new UIAnimationSettings(UIAnimationKind.Punch);
+        settings.Scale.Enabled = true;
+        settings.Scale.By = new Vector3(by, by, 0);
+        settings.Scale.Duration = 0.4f;
+        return settings;
+    }
+
+    private static UIAnimationSettings State(Func<UIAnimationSettings, UIVectorPart> part, Vector3 by, float duration, Ease ease)
+    {
+        var settings = new UIAnimationSettings(UIAnimationKind.State);
+        var p = part(settings);
+        p.Enabled = true;
+        p.By = by;
+        p.Duration = duration;
+        p.Ease = ease;
+        return settings;
+    }
+}

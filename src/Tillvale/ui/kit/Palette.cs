@@ -51,6 +51,10 @@ public static class Palette
     /// <summary>Top bars over the game.</summary>
     public static readonly Color Bar = new(0.36f, 0.25f, 0.15f, 0.85f);
 
+    /// <summary>The sky over the breeding farm and its tilled soil.</summary>
+    public static readonly Color Sky = new(0.78f, 0.91f, 0.98f);
+    public static readonly Color Soil = new(0.55f, 0.38f, 0.22f);
+
     /// <summary>The leisure screens' grounds: the parcel station's wall and table, the office wall and desk, the dark room.</summary>
     public static readonly Color Station = new(0.98f, 0.87f, 0.68f);
     public static readonly Color Desk = new(0.62f, 0.4f, 0.22f);

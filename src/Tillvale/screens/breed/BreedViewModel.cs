@@ -1,0 +1,367 @@
+using Configs;
+using Tillvale.Basic.Injection;
+using Tillvale.Basic.Interaction;
+using Tillvale.Basic.UI;
+using Tillvale.Common;
+using Tillvale.Logic;
+using Tillvale.Logic.Achievement;
+using Tillvale.Logic.Achievement.Messages;
+using Tillvale.Logic.Breed;
+using Tillvale.Logic.Breed.Messages;
+using Tillvale.Logic.Player;
+using Tillvale.Platform.Logging;
+using Tillvale.Platform.Mvvm;
+
+namespace Tillvale.View.Breed;
+
+/// <summary>
+/// The breeding farm's page: its rows in a fixed order that grows with the places reached, the double-income
+/// state, the village head's visits, the farmer's two plots, and the offline earnings offered at the start
+/// and on every return to the game.
+/// </summary>
+public class BreedViewModel : ViewModel
+{
+    /// <summary>The item's stage by its place: the rows fall into these groups.</summary>
+    public enum Stage
+    {
+        Earth = 0,
+        Moon = 1,
+        Mars = 2,
+    }
+
+    public const string SoundGroupName = "Farm";
+
+    private static readonly ILog Log = LogManager.GetLogger(typeof(BreedViewModel));
+
+#pragma warning disable CS0649 // filled by injection
+    [Injection] private BreedService? _breedService;
+    [Injection] private BreedModel? _breedModel;
+    [Injection] private PlayerService? _playerService;
+    [Injection] private PlayerModel? _playerModel;
+    [Injection] private AchievementModel? _achievementModel;
+    [Injection] private VideoService? _videoService;
+#pragma warning restore CS0649
+
+    private readonly List<IDisposable> _listeners = [];
+    private readonly List<IDisposable> _subscriptions = [];
+    private bool _isInBreed = true;
+    private bool _curInADReward;
+    private bool _offerWindowOpen;
+
+    public BreedViewModel()
+    {
+        OpenDoubleWindow = new SimpleCommand(() => DoubleWindowRequest.Raise());
+        FertilizeCommand = new SimpleCommand(OnFertilize);
+        ClickedLandsCommand = new SimpleCommand(OnLandsClick);
+        ADRewardCommand = new SimpleCommand(OnADRewardClick);
+
+        _listeners.Add(PlayerModel.ObservableLocation.Subscribe(_ => OnLocationChange()));
+        AddItemByLocation();
+        _subscriptions.Add(Messenger.Subscribe<ApplicationPauseMessage>(OnBack));
+        _subscriptions.Add(Messenger.Subscribe<AchievementFinishedMessage>(_ => OnNewAchievement()));
+        _subscriptions.Add(Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged));
+        if ((BreedService.GetItemById(BreedConstantTable.PigID)?.Level ?? 0) < BreedConstantTable.PigPowingTutorialLevel)
+            _subscriptions.Add(Messenger.Subscribe<FeedBreedItemMessage>(OnFeedBreedItem));
+        _subscriptions.Add(Messenger.Subscribe<UnlockBreedItemMessage>(OnUnlockBreedItem));
+        _listeners.Add(BreedModel.Growth.Subscribe(_ => CropGrowRequest.Raise()));
+        _listeners.Add(BreedModel.CharState.Subscribe(_ => ChangeCharacterStateRequest.Raise()));
+        _listeners.Add(BreedModel.IsADReward.Subscribe(_ => TryShowADReward()));
+        _listeners.Add(BreedModel.OfflineCoinsOwed.Subscribe(owed =>
+        {
+            if (!owed) _offerWindowOpen = false;
+        }));
+    }
+
+    private BreedService BreedService => _breedService ?? throw new InvalidOperationException("No BreedService is registered");
+
+    private BreedModel BreedModel => _breedModel ?? throw new InvalidOperationException("No BreedModel is registered");
+
+    private PlayerService PlayerService => _playerService ?? throw new InvalidOperationException("No PlayerService is registered");
+
+    private PlayerModel PlayerModel => _playerModel ?? throw new InvalidOperationException("No PlayerModel is registered");
+
+    public ObservableList<BreedItemViewModel> BreedItemViewModels { get; private set; } = [];
+
+    public SimpleCommand OpenDoubleWindow { get; }
+
+    public SimpleCommand FertilizeCommand { get; }
+
+    public SimpleCommand ClickedLandsCommand { get; }
+
+    public SimpleCommand ADRewardCommand { get; }
+
+    // Window requests: no view binds them, so each opens its window by name.
+    public OpenWindowRequest OfflineWindowRequest { get; } = new(WindowName.Offline);
+
+    public OpenWindowRequest OfflineMailWindowRequest { get; } = new(WindowName.OfflineMail);
+
+    public OpenWindowRequest DoubleWindowRequest { get; } = new(WindowName.BuyDiamond);
+
+    public OpenWindowRequest ADRewardWindowRequest { get; } = new(WindowName.ADReward);
+
+    // View requests, carried out by the page's view.
+    public InteractionRequest<Logic.Achievement.Achievement> AchievementStartRequest { get; } = new();
+
+    public InteractionRequest FarmingTutorialRequest { get; } = new();
+
+    public InteractionRequest UpdateFarmingRequest { get; } = new();
+
+    public InteractionRequest CropGrowRequest { get; } = new();
+
+    public InteractionRequest ChangeCharacterStateRequest { get; } = new();
+
+    public InteractionRequest<VidoeName> PlayVideoRequest { get; } = new();
+
+    /// <summary>Context: show the village-head button.</summary>
+    public InteractionRequest<bool> ADRewardAnimationRequest { get; } = new();
+
+    /// <summary>Context: the farmer's words.</summary>
+    public InteractionRequest<string> ShowBubbleRequest { get; } = new();
+
+    /// <summary>Context: the plot index and the harvested crop's picture id.</summary>
+    public InteractionRequest<(int Plot, string PictureId)> CropPickedRequest { get; } = new();
+
+    public bool IsDouble => BreedModel.IsDouble.Value;
+
+    public ObservableProperty<bool> ObservableIsDouble => BreedModel.IsDouble;
+
+    public long BuffEndTime => BreedModel.BuffEndTime;
+
+    public ObservableProperty<float> Growth => BreedModel.Growth;
+
+    public FarmingState CharacterState => BreedModel.CharState.Value;
+
+    public ObservableProperty<FarmingState> ObservableCharacterState => BreedModel.CharState;
+
+    public IReadOnlyDictionary<int, int[]> Lands => BreedModel.lands;
+
+    public bool IsADReward => BreedModel.IsADReward.Value;
+
+    public ObservableProperty<int> FertilizerCount => PlayerModel.ObservableFertilizerCount;
+
+    public bool IsCanFarming => BreedModel.IsCanFarming();
+
+    public bool IsSeeded => BreedModel.lands.Count > 0;
+
+    /// <summary>Whether the main screen's home tab, which shows this page, has the focus.</summary>
+    public bool IsInBreed
+    {
+        get => _isInBreed;
+        set
+        {
+            _isInBreed = value;
+            TryShowADReward();
+        }
+    }
+
+    public static Stage GetLocationStage(int locationId) => locationId switch
+    {
+        < (int)LocationType.Moon => Stage.Earth,
+        (int)LocationType.Moon => Stage.Moon,
+        _ => Stage.Mars,
+    };
+
+    /// <summary>Earth, Moon, Mars; within a stage the owned rows, then those for sale, then those to come, each by price.</summary>
+    public static int Compare(BreedItemViewModel x, BreedItemViewModel y)
+    {
+        if (x.Id <= 0 || y.Id <= 0) return y.Id.CompareTo(x.Id);
+        int xLocation = x.FeedProperty.LocationId, yLocation = y.FeedProperty.LocationId;
+        if (GetLocationStage(xLocation) != GetLocationStage(yLocation)) return xLocation.CompareTo(yLocation);
+        if (x.State != y.State) return x.State.CompareTo(y.State);
+        return x.FeedProperty.Threshold.CompareTo(y.FeedProperty.Threshold);
+    }
+
+    public void InitItemsByLocation() => AddItemByLocation();
+
+    public void AddItemByLocation()
+    {
+        var location = (int)PlayerModel.Location;
+        var rows = ConfigManager.FeedPropertyTable.Values
+            .Where(row => row.LocationId <= location + 1)
+            .Select(row => new BreedItemViewModel(row.Id))
+            .ToList();
+        rows.Sort(Compare);
+        BreedItemViewModels = new ObservableList<BreedItemViewModel>(rows);
+    }
+
+    private void OnLocationChange()
+    {
+        UpdateItemByList();
+        UpdateItemByLocation();
+    }
+
+    /// <summary>Every row of the next place turns into a row for sale, where it stands.</summary>
+    public void UpdateItemByList()
+    {
+        foreach (var row in BreedItemViewModels)
+            if (row.State == BreedItemViewModel.ItemState.NotGet) row.OnTurnOn();
+    }
+
+    /// <summary>The rows of the place after the new one join the list at their place in the order.</summary>
+    public void UpdateItemByLocation()
+    {
+        var next = (int)PlayerModel.Location + 1;
+        foreach (var feed in ConfigManager.FeedPropertyTable.Values)
+        {
+            if (feed.LocationId != next || BreedItemViewModels.Any(r => r.Id == feed.Id)) continue;
+            var row = new BreedItemViewModel(feed.Id);
+            var index = 0;
+            while (index < BreedItemViewModels.Count && Compare(row, BreedItemViewModels[index]) >= 0) index++;
+            BreedItemViewModels.Insert(index, row);
+        }
+    }
+
+    // ---- offline earnings ----
+
+    /// <summary>
+    /// Offers the offline earnings and parcels: the service takes the absence into its saved claim, then the
+    /// parcel window and the earnings window open through the default queue, which is told once that both are
+    /// up. A queue that refuses popups (a tutorial runs) has the claim paid at once instead, parcels included.
+    /// </summary>
+    public void OpenOfflineWindow()
+    {
+        if (!BreedService.OfferOfflineReward()) return;
+        var queued = EnqueueInteractionRequest(OfferOfflineWindows, null);
+        if (!queued)
+        {
+            BreedService.ClaimOfflineReward(false);
+            BreedService.ClaimOfflineParcels();
+        }
+
+        PlayerService.SetLastOfflineTimeEvent();
+    }
+
+    private void OfferOfflineWindows(Action done)
+    {
+        var withParcels = BreedService.OfflineParcels > 0;
+        var withCoins = BreedModel.OfflineCoinsOwed.Value && !_offerWindowOpen;
+        var waiting = (withParcels ? 1 : 0) + (withCoins ? 1 : 0);
+        if (waiting == 0)
+        {
+            done();
+            return;
+        }
+
+        // One queued request is reported finished once, when every window it opened is up.
+        Action Shown()
+        {
+            var called = false;
+            return () =>
+            {
+                if (called) return;
+                called = true;
+                if (--waiting == 0) done();
+            };
+        }
+
+        if (withParcels) OfflineMailWindowRequest.Raise(Shown());
+        if (!withCoins) return;
+        _offerWindowOpen = true;
+        OfflineWindowRequest.Raise(Shown());
+    }
+
+    private void OnBack(ApplicationPauseMessage message)
+    {
+        if (message.PauseStatus) return;
+        PlayerService.CalOfflineTime();
+        BreedService.StartShowADRewardCountdown(BreedConstantTable.ADRewardFirstShowInterval);
+        BreedService.RestFarming();
+        OpenOfflineWindow();
+    }
+
+    // ---- the village head ----
+
+    public void TryShowADReward()
+    {
+        if (_curInADReward && IsADReward) return;
+        var show = IsADReward && _isInBreed;
+        _curInADReward = show;
+        ADRewardAnimationRequest.Raise(show);
+    }
+
+    /// <summary>The page shows the village-head button: he leaves a minute later.</summary>
+    public void ShowedADReward()
+    {
+        Util.ReportADButtonShowEvent("金币奖励_招待村长冒泡", "金币奖励");
+        BreedService.SrartHideADRewardCountdown();
+    }
+
+    private void OnADRewardClick()
+    {
+        Util.ReportClickEvent("breed_ADReward");
+        ADRewardWindowRequest.Raise();
+    }
+
+    // ---- the farmer's field ----
+
+    private void OnLandsClick()
+    {
+        Util.ReportClickEvent("breed_plowing");
+        if (!IsCanFarming && !IsSeeded)
+        {
+            ShowBubbleRequest.Raise(BreedTexts.TiredBubble);
+            return;
+        }
+
+        string sound;
+        if (IsSeeded)
+        {
+            if (Growth.Value < 1f) return;
+            foreach (var (plot, crops) in BreedModel.lands)
+                foreach (var crop in crops)
+                    CropPickedRequest.Raise((plot, CropPicture(crop)));
+            BreedService.Pick();
+            sound = "s_harvest";
+        }
+        else
+        {
+            BreedService.Seed();
+            sound = "s_farming";
+        }
+
+        UiSound.Play(SoundGroupName, sound);
+        UpdateFarmingRequest.Raise();
+    }
+
+    private static string CropPicture(int cropId) =>
+        ConfigManager.CropPropertyTable.TryGetValue(cropId, out var row) ? row.PictureId : "";
+
+    private void OnFertilize() => BreedService.Fertilize();
+
+    // ---- scripted moments ----
+
+    private void OnFeedBreedItem(FeedBreedItemMessage message)
+    {
+        if (message.Id != BreedConstantTable.PigID || BreedModel.CharState.Value != FarmingState.Relax) return;
+        if (BreedService.GetItemById(BreedConstantTable.PigID)?.Level == BreedConstantTable.PigPowingTutorialLevel)
+            FarmingTutorialRequest.Raise();
+    }
+
+    private void OnUnlockBreedItem(UnlockBreedItemMessage message)
+    {
+        if (message.Id != BreedConstantTable.BirdID) return;
+        _videoService?.LoadVideo(VidoeName.BirdVideo);
+        PlayVideoRequest.Raise(VidoeName.BirdVideo);
+    }
+
+    public void OnNewAchievement()
+    {
+        if (_achievementModel?.GetCurrent() is { } goal) AchievementStartRequest.Raise(goal);
+    }
+
+    private void OnLocationChanged(LocationChangedMessage message)
+    {
+        if (BreedModel.MAXExpect < 1f) BreedService.UpdateMaxExpect();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        foreach (var listener in _listeners) listener.Dispose();
+        _listeners.Clear();
+        foreach (var row in BreedItemViewModels) row.Dispose();
+        foreach (var subscription in _subscriptions) subscription.Dispose();
+        _subscriptions.Clear();
+        Log.Debug("Breeding page released");
+    }
+}
