@@ -24,6 +24,8 @@ internal sealed class LessonPlayer : IDisposable
     public static readonly Rect CanvasArea = new(-375, -667, 750, 1334);
 
     /// <summary>Buttons of the game's own popups a player puts away between the lessons.</summary>
+    private int _lastTap;
+
     private static readonly string[] PopupButtons =
         ["AwardOk", "EventOk", "MarketSurpriseOk", "AlertConfirm", "AlertNeutral", "MapUnlockButton", "OfflineTake", "OfflineMailOk"];
 
@@ -35,6 +37,9 @@ internal sealed class LessonPlayer : IDisposable
 
     public GameWorld World { get; }
 
+    /// <summary>The crops whose market slot the player tapped since the market was last opened.</summary>
+    public HashSet<int> SoldThisVisit { get; } = [];
+
     public HeadlessHost Host => World.Host;
 
     /// <summary>Every tap the player made.</summary>
@@ -44,6 +49,9 @@ internal sealed class LessonPlayer : IDisposable
     public int GuidedTaps { get; private set; }
 
     public int Frames { get; private set; }
+
+    /// <summary>The frames since the player's last tap.</summary>
+    public int FramesSinceLastTap => Frames - _lastTap;
 
     public float GameSeconds => Frames * Frame;
 
@@ -77,6 +85,14 @@ internal sealed class LessonPlayer : IDisposable
         return null;
     }
 
+    /// <summary>Taps the first node whose tag starts with <paramref name="prefix"/> that a player could tap.</summary>
+    public bool TapAnyShown(string prefix)
+    {
+        foreach (var entry in Host.Tags.Entries.ToArray())
+            if (entry is INodeTag tagger && tagger.NodeTag.StartsWith(prefix, StringComparison.Ordinal) && TapIfShown(tagger.NodeTag)) return true;
+        return false;
+    }
+
     /// <summary>Taps the node with this tag if a player could; true when the tap was made.</summary>
     public bool TapIfShown(string tag)
     {
@@ -84,6 +100,7 @@ internal sealed class LessonPlayer : IDisposable
         Host.Tap(node);
         Taps++;
         Frames += 2;
+        _lastTap = Frames;
         return true;
     }
 
@@ -109,6 +126,7 @@ internal sealed class LessonPlayer : IDisposable
             Taps++;
             GuidedTaps++;
             Frames += 2;
+            _lastTap = Frames;
             return true;
         }
         return false;
@@ -118,7 +136,8 @@ internal sealed class LessonPlayer : IDisposable
     {
         var who = System.ActiveState?.ToString() ?? "no tutorial";
         if (!Inside(navigator.Hole)) GuideProblems.Add(who + ": the hole " + navigator.Hole + " is off the screen");
-        if (navigator.Navigator is { } finger && !Inside(finger.GetCanvasRect()))
+        // The market tip's guide is the screen's own, with the finger as it comes (pointing up from below the tab).
+        if (System.ActiveState?.Id != TutorialSystem.CodeBuiltId && navigator.Navigator is { } finger && !Inside(finger.GetCanvasRect()))
             GuideProblems.Add(who + ": the finger " + finger.GetCanvasRect() + " is off the screen");
         if (navigator.HintBox is { SceneObject.ActiveInHierarchy: true } hint && !Inside(hint.GetCanvasRect()))
             GuideProblems.Add(who + ": the hint \"" + navigator.NavigatorContent?.Value + "\" " + hint.GetCanvasRect() + " is off the screen");
@@ -149,13 +168,23 @@ internal sealed class LessonPlayer : IDisposable
         var limit = Frames + maxFrames;
         while (!done())
         {
-            if (Frames > limit) throw new TimeoutException("The player did not get to " + what + " within " + maxFrames / 60 + " s of game time");
+            if (Frames > limit) throw new TimeoutException("The player did not get to " + what + " within " + maxFrames / 60 + " s of game time; " + Situation());
             if (AnswerTutorial()) continue;
-            if (!System.IsInTutorial && PutAPopupAway()) continue;
+            // A popup of the game's own (the cow game's award, a new place) is put away also while a lesson waits.
+            if (PutAPopupAway()) continue;
             if (play?.Invoke() == true) continue;
             if (!System.IsInTutorial && TabInFront && TapIfShown("MainTab")) continue;
             Step();
         }
+    }
+
+    /// <summary>What the player sees, for a test that got stuck: the lesson, the popups' buttons and why they cannot be tapped.</summary>
+    public string Situation()
+    {
+        var parts = new List<string> { "lesson: " + (System.ActiveState?.ToString() ?? "none") };
+        foreach (var tag in PopupButtons.Append("MapClose").Append("Farmland").Append("MainTab"))
+            if (Host.FindNode(tag) is { ActiveInHierarchy: true } node) parts.Add(tag + ": " + (Host.Ui.CheckTap(node).Problem ?? "tappable"));
+        return string.Join("; ", parts);
     }
 
     /// <summary>Waits for a lesson to start and plays it to its end.</summary>

@@ -216,9 +216,13 @@ public sealed class ShippedTutorialsTests
                 Assert.True(tags.Contains(target.Tag ?? ""), Where(tutorial, i, step) + " points at \"" + target.Tag + "\", which no screen carries");
             }
             if (step is ClickAndOpenWindowAction { WindowName: { } window })
-                Assert.True(host.Assets.LayoutKeys.Contains(WindowManagerPro.WindowPathBase + window), Where(tutorial, i, step) + " waits for the window \"" + window + "\", which is not built");
+                Assert.True(WindowIsBuilt(host, window), Where(tutorial, i, step) + " waits for the window \"" + window + "\", which is not built");
         }
     }
+
+    /// <summary>A window's layout is registered under its path, with or without the template suffix.</summary>
+    private static bool WindowIsBuilt(HeadlessHost host, string window) =>
+        host.Assets.LayoutKeys.Contains(WindowManagerPro.WindowPathBase + window) || host.Assets.LayoutKeys.Contains(WindowManagerPro.GetWindowAssetPath(window));
 
     [Fact]
     public void EveryLineAndPageFitsItsBoxAndEveryPictureIsPaintedFromItsOwnRecipe()

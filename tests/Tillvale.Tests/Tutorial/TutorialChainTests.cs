@@ -108,7 +108,7 @@ public sealed class TutorialChainTests(ITestOutputHelper output)
 
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} taps ({1} through a guide's hole) in {2:F0} s of game time ({3} frames)",
             p.Taps, p.GuidedTaps, p.GameSeconds, p.Frames));
-        Assert.Empty(p.GuideProblems);
+        Assert.True(p.GuideProblems.Count == 0, string.Join("\n", p.GuideProblems.Distinct()));
         var lessons = finished.Where(f => f.Id != TutorialSystem.CodeBuiltId).ToList();
         Assert.Equal(Unlocks.Select(row => (int)row[0]), lessons.Select(f => f.Id));
         foreach (var row in Unlocks)
@@ -128,12 +128,27 @@ public sealed class TutorialChainTests(ITestOutputHelper output)
     private static bool FarmAndSell(LessonPlayer p)
     {
         if (p.System.IsInTutorial) return false;
-        if (p.TabInFront) return p.TapIfShown("MarketSellAll");
+        // In the market: every crop in stock is sold by its slot, at whatever price it has now.
+        if (p.TabInFront)
+        {
+            // Each slot once a visit: a crop the market does not take this round stays in stock.
+            foreach (var (id, count) in p.Player.PlayerModel.ObservableItems.ToArray())
+                if (count > 0 && !p.SoldThisVisit.Contains(id) && p.TapIfShown("MarketSell_" + id.ToString(CultureInfo.InvariantCulture)))
+                    return p.SoldThisVisit.Add(id);
+            // The market's slots come in a few frames after its tab is tapped.
+            if (p.FramesSinceLastTap < 30)
+            {
+                p.Step();
+                return true;
+            }
+            return false;
+        }
+        p.SoldThisVisit.Clear();
         var farm = p.Service<FarmingService>();
         var lands = farm.FarmingModel.Farmlands;
         if (lands.Any(l => l.Crop is null or { State: FarmlandCropState.RipeForPick })) return p.TapIfShown("Farmland");
         var stock = p.Player.PlayerModel.ObservableItems.Values.Sum();
-        return stock >= 4 && p.TapIfShown("MarketEntry");
+        return stock >= 4 && p.FramesSinceLastTap > 60 && p.TapIfShown("MarketEntry");
     }
 
     /// <summary>What the player earns on the way, given at once.</summary>

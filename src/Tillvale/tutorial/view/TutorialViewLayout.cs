@@ -113,11 +113,13 @@ public static class TutorialViewLayout
             }
             // After the finger, so that the hint stays readable wherever the finger swings. It hangs from its top
             // edge below its home point, and lets taps through: it may lie over the hole.
-            var hint = Kit.Panel(anchor, "Hint", size: new Vector2(440, 84), color: Palette.Bar, radius: 20);
+            // As wide as its words, so that a short hint beside an edge stays on the screen.
+            var hint = Kit.Panel(anchor, "Hint", size: new Vector2(440, 84), color: Palette.Bar, radius: 20)
+                .AsRow(padding: new Padding(22, 22, 4, 4), fitWidth: true);
             {
                 hint.RectTransform!.Pivot = new Vector2(0.5f, 1);
                 hint.GetComponent<Panel>()!.RaycastTarget = false;
-                var text = Kit.Label(hint, "Label", "", size: new Vector2(420, 76), color: Palette.PaperText);
+                var text = Kit.Label(hint, "Label", "", size: new Vector2(0, 76), color: Palette.PaperText, fitWidth: true);
                 text.RaycastTarget = false;
                 navigator.HintBox = hint.RectTransform;
                 navigator.NavigatorContent = text;
