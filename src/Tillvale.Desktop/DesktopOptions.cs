@@ -49,6 +49,11 @@ public sealed class DesktopOptions
     public const int MaxSide = 4096;
     public const int MinSide = 100;
 
+    /// <summary>Each frame moves the game on by <see cref="FixedStepSeconds"/>, whatever the real time (--fixed-step).</summary>
+    public bool FixedStep { get; private set; }
+
+    public const float FixedStepSeconds = 1f / 60;
+
     public const string Usage = """
         Tillvale - an idle farming and life-simulation game.
 
@@ -75,6 +80,7 @@ public sealed class DesktopOptions
                               at that frame, load the story clip NAME (ProposalSuccess, Married, BirdVideo,
                               IntoCapital) and open the video window with it, as the game does
           --measure           print the time to the first drawn frame, the boot work and the update cost per frame
+          --fixed-step        every frame moves the game on by 1/60 s whatever the real time, so frame numbers are game time
           --idle-cpu SECONDS  once the loading screen has gone, measure the processor time the idle window takes
                               over SECONDS, print it and quit
           --msaa              smooth edges with multisampling (slow on software-rendered displays)
@@ -159,6 +165,7 @@ public sealed class DesktopOptions
                     break;
                 }
                 case "--measure": o.Measure = true; break;
+                case "--fixed-step": o.FixedStep = true; break;
                 case "--dev-tools": o.DevTools = true; break;
                 case "--dev-input": o.DevInput = Value(); break;
                 case "--log-console": o.LogConsole = Value(); break;

@@ -257,7 +257,7 @@ public static class Program
             if (!host.IsPaused)
             {
                 var t0 = Stopwatch.GetTimestamp();
-                host.RunFrame(Math.Min(delta, 0.1f));
+                host.RunFrame(options.FixedStep ? DesktopOptions.FixedStepSeconds : Math.Min(delta, 0.1f));
                 figures.Updated(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
             foreach (var file in options.DumpsAfterFrame(frame)) outputsWritten &= WriteFile(file, host.Ui.DumpJson(), "UI tree", log);

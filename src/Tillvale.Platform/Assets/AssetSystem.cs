@@ -341,8 +341,7 @@ public sealed class AssetSystem
         }
         if (IsSpriteKey(key) && typeof(T).IsAssignableFrom(typeof(Sprite)))
         {
-            var size = Pictures.PictureBook.Default.Resolve(key).Size;
-            return () => (T)(object)new Sprite(key, new System.Numerics.Vector2(size, size));
+            return () => (T)(object)Sprite.FromKey(key);
         }
         error = new AssetNotFoundException(key);
         return null;

@@ -22,6 +22,32 @@ public enum PictureShape
     /// <summary>A rounded plate that fills the whole rectangle: backgrounds and tags of any proportion.</summary>
     Plate,
 
+    /// <summary>A sky in the background colour over rolling hills in the foreground colour, with a sun: a page's backdrop.</summary>
+    Landscape,
+
+    /// <summary>A bed of tilled soil (background) with furrows (foreground), filling the rectangle: a plot's land.</summary>
+    Field,
+
+    /// <summary>A young sprout: a stem and two leaves (background) on a mound of soil (foreground).</summary>
+    Sprout,
+
+    /// <summary>A grown plant: a tall stem, four leaves (background) and a bud (foreground) about to ripen.</summary>
+    Plant,
+
+    /// <summary>A tied sack (a seed bag) with its glyph.</summary>
+    Sack,
+
+    /// <summary>A soft pile in three tiers with a tip (a cow's dropping).</summary>
+    Pile,
+
+    /// <summary>A woven basket, wider at its rim (background), with its weave (foreground).</summary>
+    Basket,
+
+    /// <summary>A hand pointing up with its index finger (a hint to drag or tap).</summary>
+    Hand,
+
+    /// <summary>A stretch of grass (background) with tufts and a few flowers (foreground), filling the rectangle.</summary>
+    Lawn,
     /// <summary>A heart: two round lobes over a point.</summary>
     Heart,
 
@@ -38,8 +64,15 @@ public enum PictureShape
     Capped,
 }
 
-/// <summary>How one picture is painted: a shape in a background colour, a glyph and an optional short label.</summary>
-public sealed record PictureRecipe(string Key, PictureShape Shape, Color Background, Color Foreground, string Glyph, string Label, float Size = 128);
+/// <summary>
+/// How one picture is painted: a shape in a background colour, a glyph and an optional short label; its native
+/// size is <see cref="Size"/> square, or <see cref="Size"/> by <see cref="Height"/> when a height is given.
+/// </summary>
+public sealed record PictureRecipe(string Key, PictureShape Shape, Color Background, Color Foreground, string Glyph, string Label, float Size = 128,
+    float Height = 0)
+{
+    public Vector2 NativeSize => new(Size, Height > 0 ? Height : Size);
+}
 
 /// <summary>
 /// The recipes by key. A sprite key "Atlas[id]" finds its own row, else a bare-id row, else a recipe made
@@ -57,6 +90,9 @@ public sealed class PictureBook
     public int Count => _recipes.Count;
 
     public void Add(PictureRecipe recipe) => _recipes[recipe.Key] = recipe;
+
+    /// <summary>Whether a row of the recipes names this key itself (not a fallback).</summary>
+    public bool Contains(string key) => _recipes.ContainsKey(key);
 
     public PictureRecipe Resolve(string key)
     {
@@ -103,7 +139,10 @@ public sealed class PictureBook
         return h;
     }
 
-    /// <summary>Reads tab-separated rows: key, shape, background, foreground, glyph, label. Bad rows are logged and skipped.</summary>
+    /// <summary>
+    /// Reads tab-separated rows: key, shape, background, foreground, glyph, label and an optional native size ("W" or
+    /// "WxH", 128 when left out). Bad rows are logged and skipped.
+    /// </summary>
     public static PictureBook Parse(string text, string source = "recipes")
     {
         var book = new PictureBook();
@@ -115,14 +154,25 @@ public sealed class PictureBook
             if (line.Length == 0 || line.StartsWith('#') || line.StartsWith("key\t", StringComparison.Ordinal)) continue;
             var cols = line.Split('\t');
             if (cols.Length < 5 || !Enum.TryParse<PictureShape>(cols[1], true, out var shape) ||
-                !Color.TryParse(cols[2], out var bg) || !Color.TryParse(cols[3], out var fg))
+                !Color.TryParse(cols[2], out var bg) || !Color.TryParse(cols[3], out var fg) ||
+                !TryParseSize(cols.Length > 6 ? cols[6] : "", out var width, out var height))
             {
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} line {1}: not a picture recipe: {2}", source, lineNo, line));
                 continue;
             }
-            book.Add(new PictureRecipe(cols[0], shape, bg, fg, cols[4], cols.Length > 5 ? cols[5] : ""));
+            book.Add(new PictureRecipe(cols[0], shape, bg, fg, cols[4], cols.Length > 5 ? cols[5] : "", width, height));
         }
         return book;
+    }
+
+    private static bool TryParseSize(string text, out float width, out float height)
+    {
+        width = 128;
+        height = 0;
+        if (text.Trim().Length == 0) return true;
+        var parts = text.Split('x');
+        if (parts.Length > 2 || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out width) || width <= 0) return false;
+        return parts.Length == 1 || (float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out height) && height > 0);
     }
 
     private static PictureBook LoadEmbedded()
@@ -153,6 +203,22 @@ public static class PicturePainter
         if (recipe.Shape == PictureShape.Plate)
         {
             PaintPlate(r, recipe, rect, tint, s, greyed);
+            return;
+        }
+        if (recipe.Shape is PictureShape.Landscape or PictureShape.Field or PictureShape.Lawn)
+        {
+            // Both fill their whole rect, whatever its proportion: the page's backdrop, a plot's land.
+            var back = recipe.Background * tint;
+            var fore = recipe.Foreground * tint;
+            if (greyed)
+            {
+                back = back.Greyed();
+                fore = fore.Greyed();
+            }
+            if (recipe.Shape == PictureShape.Landscape) PaintLandscape(r, rect, back, fore);
+            else if (recipe.Shape == PictureShape.Lawn) PaintLawn(r, rect, back, fore);
+            else PaintField(r, rect, back, fore);
+            PaintGlyph(r, recipe, rect, tint, s, greyed);
             return;
         }
         var c = rect.Center;
@@ -221,6 +287,53 @@ public static class PicturePainter
                 r.FillRoundedRect(new Rect(c.X - half * 0.9f, c.Y - half * 0.75f, s * 0.9f, s * 0.75f), s * 0.12f, bg);
                 r.FillTriangle(new Vector2(c.X - half * 0.9f, c.Y), new Vector2(c.X + half * 0.9f, c.Y), new Vector2(c.X, c.Y + half * 0.95f), bg);
                 break;
+            case PictureShape.Sprout:
+                PaintSprout(r, c, half, bg, shade, Fore(recipe, tint, greyed));
+                break;
+            case PictureShape.Plant:
+                PaintPlant(r, c, half, bg, shade, light, Fore(recipe, tint, greyed));
+                break;
+            case PictureShape.Sack:
+                // The bag, its neck gathered under a tie, the mouth flaring above it.
+                r.FillRoundedRect(new Rect(c.X - half * 0.78f, c.Y - half * 0.28f, s * 0.78f, half * 1.2f), s * 0.2f, shade);
+                r.FillRoundedRect(new Rect(c.X - half * 0.74f, c.Y - half * 0.3f, s * 0.74f, half * 1.14f), s * 0.19f, bg);
+                r.FillPolygon([new(c.X - half * 0.3f, c.Y - half * 0.3f), new(c.X + half * 0.3f, c.Y - half * 0.3f),
+                    new(c.X + half * 0.5f, c.Y - half * 0.9f), new(c.X - half * 0.5f, c.Y - half * 0.9f)], bg);
+                r.FillRoundedRect(new Rect(c.X - half * 0.36f, c.Y - half * 0.48f, half * 0.72f, half * 0.14f), half * 0.07f, shade);
+                break;
+            case PictureShape.Pile:
+                Ellipse(r, new Vector2(c.X, c.Y + half * 0.62f), half * 0.9f, half * 0.3f, shade);
+                Ellipse(r, new Vector2(c.X, c.Y + half * 0.52f), half * 0.88f, half * 0.32f, bg);
+                Ellipse(r, new Vector2(c.X, c.Y + half * 0.12f), half * 0.66f, half * 0.28f, bg);
+                Ellipse(r, new Vector2(c.X, c.Y - half * 0.24f), half * 0.44f, half * 0.24f, bg);
+                r.FillTriangle(new Vector2(c.X - half * 0.2f, c.Y - half * 0.36f), new Vector2(c.X + half * 0.26f, c.Y - half * 0.36f),
+                    new Vector2(c.X + half * 0.1f, c.Y - half * 0.85f), bg);
+                Ellipse(r, new Vector2(c.X - half * 0.32f, c.Y + half * 0.04f), half * 0.16f, half * 0.08f, light);
+                break;
+            case PictureShape.Basket:
+            {
+                var fore = Fore(recipe, tint, greyed);
+                r.FillPolygon([new(c.X - half * 0.92f, c.Y - half * 0.3f), new(c.X + half * 0.92f, c.Y - half * 0.3f),
+                    new(c.X + half * 0.66f, c.Y + half * 0.8f), new(c.X - half * 0.66f, c.Y + half * 0.8f)], bg);
+                for (var i = 1; i <= 3; i++)
+                {
+                    var y = c.Y - half * 0.3f + i * half * 0.275f;
+                    var w = half * (0.92f - 0.26f * i * 0.275f / 1.1f);
+                    r.DrawLine(new Vector2(c.X - w, y), new Vector2(c.X + w, y), s * 0.03f, fore);
+                }
+                for (var i = -2; i <= 2; i++)
+                    r.DrawLine(new Vector2(c.X + i * half * 0.34f, c.Y - half * 0.25f), new Vector2(c.X + i * half * 0.25f, c.Y + half * 0.76f), s * 0.025f, fore);
+                r.FillRoundedRect(new Rect(c.X - half * 0.98f, c.Y - half * 0.46f, s * 0.98f, half * 0.24f), half * 0.12f, shade);
+                break;
+            }
+            case PictureShape.Hand:
+                // An index finger up, the other fingers folded into the palm, the thumb beside them.
+                r.FillRoundedRect(new Rect(c.X - half * 0.22f, c.Y - half * 0.92f, half * 0.36f, half * 1.1f), half * 0.18f, bg);
+                r.FillRoundedRect(new Rect(c.X - half * 0.5f, c.Y - half * 0.05f, half * 1.12f, half * 0.9f), half * 0.3f, bg);
+                r.FillRoundedRect(new Rect(c.X - half * 0.8f, c.Y + half * 0.02f, half * 0.5f, half * 0.32f), half * 0.16f, bg);
+                r.DrawLine(new Vector2(c.X + half * 0.16f, c.Y + half * 0.2f), new Vector2(c.X + half * 0.5f, c.Y + half * 0.2f), s * 0.025f, shade);
+                r.DrawLine(new Vector2(c.X + half * 0.16f, c.Y + half * 0.45f), new Vector2(c.X + half * 0.5f, c.Y + half * 0.45f), s * 0.025f, shade);
+                break;
         }
         PaintGlyph(r, recipe, rect, tint, s, greyed);
     }
@@ -281,6 +394,122 @@ public static class PicturePainter
         r.FillPolygon(outline, bg);
         // The lit half of the blade, along one edge only.
         r.FillPolygon(outline[..n], Color.Lerp(bg, light, 0.5f));
+    }
+
+    private static Color Fore(PictureRecipe recipe, Color tint, bool greyed)
+    {
+        var fg = recipe.Foreground * tint;
+        return greyed ? fg.Greyed() : fg;
+    }
+
+    private static void Ellipse(IRenderer r, Vector2 c, float rx, float ry, Color color)
+    {
+        const int n = 20;
+        Span<Vector2> pts = stackalloc Vector2[n];
+        for (var i = 0; i < n; i++)
+        {
+            var a = i * 2 * MathF.PI / n;
+            pts[i] = c + new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry);
+        }
+        r.FillPolygon(pts, color);
+    }
+
+    // The upper half of an ellipse standing on a baseline: a hill, a mound.
+    private static void Dome(IRenderer r, Vector2 baseCentre, float rx, float ry, Color color)
+    {
+        const int n = 16;
+        Span<Vector2> pts = stackalloc Vector2[n + 1];
+        for (var i = 0; i <= n; i++)
+        {
+            var a = MathF.PI * i / n;
+            pts[i] = baseCentre + new Vector2(-MathF.Cos(a) * rx, -MathF.Sin(a) * ry);
+        }
+        r.FillPolygon(pts, color);
+    }
+
+    private static void PaintLandscape(IRenderer r, Rect rect, Color sky, Color hills)
+    {
+        r.FillRect(rect, sky);
+        var w = rect.Width;
+        var h = rect.Height;
+        var light = Color.Lerp(sky, new Color(1, 1, 1, sky.A), 0.45f);
+        r.FillRect(new Rect(rect.X, rect.Y, w, h * 0.18f), light with { A = sky.A * 0.5f });
+        var sun = Math.Min(w, h) * 0.09f;
+        r.FillCircle(new Vector2(rect.XMax - w * 0.2f, rect.Y + h * 0.16f), sun, new Color(1f, 0.93f, 0.55f, sky.A));
+        var far = Color.Lerp(hills, sky, 0.45f);
+        var near = new Color(hills.R * 0.86f, hills.G * 0.86f, hills.B * 0.86f, hills.A);
+        var horizon = rect.Y + h * 0.42f;
+        Dome(r, new Vector2(rect.X + w * 0.22f, horizon), w * 0.22f, h * 0.08f, far);
+        Dome(r, new Vector2(rect.X + w * 0.72f, horizon), w * 0.28f, h * 0.11f, far);
+        Dome(r, new Vector2(rect.X + w * 0.46f, horizon + h * 0.02f), w * 0.3f, h * 0.07f, near);
+        r.FillRect(new Rect(rect.X, horizon, w, rect.YMax - horizon), hills);
+    }
+
+    private static void PaintLawn(IRenderer r, Rect rect, Color grass, Color flower)
+    {
+        var s = Math.Min(rect.Width, rect.Height);
+        var radius = s * 0.12f;
+        var rim = new Color(grass.R * 0.85f, grass.G * 0.85f, grass.B * 0.85f, grass.A);
+        var tuft = new Color(grass.R * 0.7f, grass.G * 0.78f, grass.B * 0.7f, grass.A);
+        r.FillRoundedRect(rect, radius, rim);
+        r.FillRoundedRect(new Rect(rect.X + s * 0.02f, rect.Y + s * 0.02f, rect.Width - s * 0.04f, rect.Height - s * 0.04f), radius * 0.9f, grass);
+        // Tufts and flowers on a jittered grid, the same on every draw.
+        const float cell = 130;
+        var cols = Math.Max(1, (int)(rect.Width / cell));
+        var rows = Math.Max(1, (int)(rect.Height / cell));
+        var h = s * 0.05f;
+        for (var y = 0; y < rows; y++)
+            for (var x = 0; x < cols; x++)
+            {
+                var k = (uint)(x * 7919 + y * 104729);
+                var jx = (k % 61) / 61f;
+                var jy = (k / 61 % 53) / 53f;
+                var p = new Vector2(rect.X + (x + 0.2f + 0.6f * jx) * rect.Width / cols, rect.Y + (y + 0.2f + 0.6f * jy) * rect.Height / rows);
+                if (k % 5 == 0)
+                {
+                    r.FillCircle(p, h * 0.5f, flower);
+                    r.FillCircle(p, h * 0.22f, new Color(1f, 0.85f, 0.2f, flower.A));
+                    continue;
+                }
+                r.FillTriangle(p + new Vector2(-h * 0.6f, h * 0.3f), p + new Vector2(-h * 0.1f, h * 0.3f), p + new Vector2(-h * 0.5f, -h * 0.7f), tuft);
+                r.FillTriangle(p + new Vector2(-h * 0.25f, h * 0.3f), p + new Vector2(h * 0.25f, h * 0.3f), p + new Vector2(0, -h), tuft);
+                r.FillTriangle(p + new Vector2(h * 0.1f, h * 0.3f), p + new Vector2(h * 0.6f, h * 0.3f), p + new Vector2(h * 0.5f, -h * 0.7f), tuft);
+            }
+    }
+
+    private static void PaintField(IRenderer r, Rect rect, Color soil, Color furrow)
+    {
+        var s = Math.Min(rect.Width, rect.Height);
+        var radius = s * 0.16f;
+        var edge = new Color(soil.R * 0.7f, soil.G * 0.7f, soil.B * 0.7f, soil.A);
+        r.FillRoundedRect(rect, radius, edge);
+        var inner = new Rect(rect.X + s * 0.05f, rect.Y + s * 0.05f, rect.Width - s * 0.1f, rect.Height - s * 0.12f);
+        r.FillRoundedRect(inner, radius * 0.8f, soil);
+        const int rows = 4;
+        var step = inner.Height / (rows + 1);
+        for (var i = 1; i <= rows; i++)
+        {
+            var y = inner.Y + i * step;
+            r.FillRoundedRect(new Rect(inner.X + s * 0.08f, y - step * 0.16f, inner.Width - s * 0.16f, step * 0.32f), step * 0.16f, furrow);
+        }
+    }
+
+    private static void PaintSprout(IRenderer r, Vector2 c, float half, Color leaf, Color shade, Color soil)
+    {
+        Dome(r, new Vector2(c.X, c.Y + half * 0.9f), half * 0.7f, half * 0.26f, soil);
+        r.DrawLine(new Vector2(c.X, c.Y + half * 0.7f), new Vector2(c.X, c.Y - half * 0.1f), half * 0.12f, shade);
+        Ellipse(r, new Vector2(c.X - half * 0.36f, c.Y - half * 0.2f), half * 0.38f, half * 0.2f, leaf);
+        Ellipse(r, new Vector2(c.X + half * 0.36f, c.Y - half * 0.34f), half * 0.38f, half * 0.2f, leaf);
+    }
+
+    private static void PaintPlant(IRenderer r, Vector2 c, float half, Color leaf, Color shade, Color light, Color bud)
+    {
+        r.DrawLine(new Vector2(c.X, c.Y + half * 0.95f), new Vector2(c.X, c.Y - half * 0.45f), half * 0.12f, shade);
+        Ellipse(r, new Vector2(c.X - half * 0.42f, c.Y + half * 0.5f), half * 0.44f, half * 0.2f, leaf);
+        Ellipse(r, new Vector2(c.X + half * 0.42f, c.Y + half * 0.3f), half * 0.44f, half * 0.2f, leaf);
+        Ellipse(r, new Vector2(c.X - half * 0.36f, c.Y - half * 0.02f), half * 0.36f, half * 0.17f, Color.Lerp(leaf, light, 0.4f));
+        Ellipse(r, new Vector2(c.X + half * 0.36f, c.Y - half * 0.2f), half * 0.36f, half * 0.17f, Color.Lerp(leaf, light, 0.4f));
+        r.FillCircle(new Vector2(c.X, c.Y - half * 0.62f), half * 0.3f, bud);
     }
 
     private static void PaintGem(IRenderer r, Vector2 c, float half, Color bg, Color shade, Color light)

@@ -6,7 +6,8 @@ namespace Tillvale.Platform.UI;
 /// <summary>A picture by key: "Atlas[pictureId]" or a bare id; painted by code from its recipe.</summary>
 public sealed record Sprite(string Key, Vector2 NativeSize)
 {
-    public static Sprite FromKey(string key, float size = 128) => new(key, new Vector2(size, size));
+    /// <summary>The sprite of a key at the native size its picture recipe gives.</summary>
+    public static Sprite FromKey(string key) => new(key, Pictures.PictureBook.Default.Resolve(key).NativeSize);
 
     /// <summary>The atlas part of "Atlas[id]", or "" for a bare id.</summary>
     public string Atlas => SplitKey(Key).Atlas;

@@ -102,7 +102,13 @@ public class MediaOnHostTests
 
     private sealed class Dropping : Behaviour, ITriggerEnterHandler2D
     {
-        public List<string> Caught { get; } = [];
+        public List<string> Caught { get; private set; } = [];
+
+        protected internal override void OnCloned(Component source)
+        {
+            base.OnCloned(source);
+            Caught = [];
+        }
 
         public void OnTriggerEnter2D(BoxCollider2D other)
         {
@@ -136,6 +142,37 @@ public class MediaOnHostTests
         host.Step(60 * 6);
         Assert.Equal(colliderOn ? ["basket"] : [], handler.Caught);
         Assert.True(drop.RectTransform.AnchoredPosition.Y < -500f);
+    }
+
+    [Fact]
+    public void CopiesOfADroppingFallOnBodiesOfTheirOwnAndTouchWithBoxesOfTheirOwn()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas.Create().SceneObject;
+        var basket = Ui("basket", canvas, new Vector2(100, 40));
+        basket.Tag = "Basket";
+        basket.RectTransform!.AnchoredPosition = new Vector2(0, -500);
+        basket.AddComponent<BoxCollider2D>().IsTrigger = true;
+        var template = Ui("drop", canvas, new Vector2(30, 30));
+        template.RectTransform!.AnchoredPosition = new Vector2(0, 400);
+        template.AddComponent<Rigidbody2D>().GravityScale = 0.5f;
+        template.AddComponent<BoxCollider2D>().Layer = 3;
+        template.AddComponent<Dropping>();
+        template.SetActive(false);
+
+        var first = SceneObject.Instantiate(template, canvas);
+        var second = SceneObject.Instantiate(template, canvas);
+        Assert.NotSame(first.GetComponent<Rigidbody2D>()!.Body, second.GetComponent<Rigidbody2D>()!.Body);
+        Assert.NotSame(template.GetComponent<BoxCollider2D>()!.Box, first.GetComponent<BoxCollider2D>()!.Box);
+        Assert.Equal((0.5f, 3), (second.GetComponent<Rigidbody2D>()!.GravityScale, second.GetComponent<BoxCollider2D>()!.Layer));
+        first.SetActive(true);
+        host.Step(20);
+        second.SetActive(true);
+        second.GetComponent<Rigidbody2D>()!.AddForce(new Vector2(0, 200), ForceMode2D.Impulse);
+        host.Step(60 * 6);
+        Assert.Equal(["basket"], first.GetComponent<Dropping>()!.Caught);
+        Assert.Equal(["basket"], second.GetComponent<Dropping>()!.Caught);
+        Assert.Equal(400, template.RectTransform.AnchoredPosition.Y);
     }
 
     [Fact]

@@ -110,6 +110,27 @@ public sealed class MediaTests
         Assert.Equal(PictureShape.Circle, book.Resolve("a").Shape);
     }
 
+    [Theory]
+    // the size cell, the native size (0: the row is refused)
+    [InlineData("", 128, 128)]
+    [InlineData("64", 64, 64)]
+    [InlineData("300x180", 300, 180)]
+    [InlineData("750x1334", 750, 1334)]
+    [InlineData("0", 0, 0)]
+    [InlineData("12x", 0, 0)]
+    [InlineData("axb", 0, 0)]
+    [InlineData("1x2x3", 0, 0)]
+    public void A_recipe_may_give_its_pictures_native_size(string size, float width, float height)
+    {
+        var book = PictureBook.Parse("a\tfield\t#8D6E63\t#5D4037\t\t\t" + size + "\n");
+        if (width == 0)
+        {
+            Assert.Equal(0, book.Count);
+            return;
+        }
+        Assert.Equal(new System.Numerics.Vector2(width, height), book.Resolve("a").NativeSize);
+    }
+
     [Fact]
     public void Every_picture_shape_paints_inside_its_rect()
     {

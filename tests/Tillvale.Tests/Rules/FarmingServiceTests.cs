@@ -1,4 +1,5 @@
 using Configs;
+using Tillvale.Basic.Savegame;
 using Tillvale.Conditional;
 using Tillvale.Logic.ErrorCodes;
 using Tillvale.Logic.Farming;
@@ -266,5 +267,113 @@ public class FarmingServiceTests
         Assert.False(farm.FarmingModel.IsCowEventOn);
         world.Wall.Advance(TimeSpan.FromSeconds(120));
         Assert.True(farm.FarmingModel.IsCowEventOn);
+    }
+}
+
+/// <summary>The cow game's catch, held by the farm as a claim from the game's start until it is granted once.</summary>
+public class CowEventClaimTests
+{
+    private static (RulesWorld World, FarmingService Farm) NewFarm(bool unlocked = true)
+    {
+        var world = new RulesWorld();
+        world.StartBasics();
+        if (unlocked) world.Player.UnlockNewFunction(FunctionType.CowEvent);
+        var farm = new FarmingService(new FarmingConfig(), new CropLog());
+        world.StartServices(farm);
+        return (world, farm);
+    }
+
+    [Theory]
+    // unlocked, seconds since the last start (null: never started), accepted
+    [InlineData(true, null, true)]
+    [InlineData(false, null, false)]
+    [InlineData(true, 60, false)]
+    [InlineData(true, 120, true)]
+    public void A_cow_game_starts_only_once_unlocked_and_cooled_down(bool unlocked, int? since, bool accepted)
+    {
+        var (world, farm) = NewFarm(unlocked);
+        using var _ = world;
+        if (since is { } s)
+        {
+            farm.FinishCowEvent();
+            world.Wall.Advance(TimeSpan.FromSeconds(s));
+        }
+        var next = farm.FarmingModel.NextCowEventTime;
+        Assert.Equal(accepted ? ErrorCode.None : ErrorCode.InvalidOperation, farm.StartCowEvent());
+        Assert.Equal(accepted, farm.FarmingModel.CowGameOpen);
+        Assert.Equal(accepted ? world.Clock.UnixSeconds + 120 : next, farm.FarmingModel.NextCowEventTime);
+    }
+
+    [Fact]
+    public void The_catch_is_granted_once_and_catches_after_it_are_refused()
+    {
+        var (world, farm) = NewFarm();
+        using var _ = world;
+        Assert.Equal(ErrorCode.InvalidOperation, farm.CatchCowDung(false));
+        Assert.Equal(ErrorCode.None, farm.StartCowEvent());
+        Assert.Equal(ErrorCode.None, farm.CatchCowDung(false));
+        Assert.Equal(ErrorCode.None, farm.CatchCowDung(true));
+
+        Assert.Equal(ErrorCode.None, farm.ClaimCowEventReward(out var granted));
+        Assert.Equal(4, granted);
+        Assert.Equal(ErrorCode.InvalidOperation, farm.ClaimCowEventReward(out var again));
+        Assert.Equal(0, again);
+        Assert.Equal(ErrorCode.InvalidOperation, farm.CatchCowDung(true));
+        Assert.Equal(4, world.Player.PlayerModel.FertilizerCount);
+    }
+
+    [Fact]
+    public void A_game_left_open_by_a_quit_is_saved_with_the_farm_and_granted_at_the_next_start()
+    {
+        byte[] record;
+        {
+            var (world, farm) = NewFarm();
+            using var _ = world;
+            Assert.Equal(ErrorCode.None, farm.StartCowEvent());
+            farm.CatchCowDung(true);
+            record = Write(farm.FarmingModel);
+        }
+        using var later = new RulesWorld();
+        later.StartBasics();
+        var again = new FarmingService(new FarmingConfig(), new CropLog());
+        Read(again.FarmingModel, record);
+        Assert.True(again.FarmingModel.CowGameOpen);
+        later.StartServices(again);
+        Assert.False(again.FarmingModel.CowGameOpen);
+        Assert.Equal(3, later.Player.PlayerModel.FertilizerCount);
+    }
+
+    [Fact]
+    public void A_farm_record_written_before_the_claim_was_saved_loads_with_no_game_open()
+    {
+        var model = new FarmingModel();
+        model.AddFarmland();
+        model.NextCowEventTime = 42;
+        using var buffer = new MemoryStream();
+        using (var writer = new BinaryWriter(buffer, BinaryWriteSerializer.StrictUtf8, leaveOpen: true))
+        {
+            var s = new BinaryWriteSerializer(writer);
+            s.Serialize<Farmland>(model.Farmlands, "Farmlands");
+            s.Serialize(() => model.NextCowEventTime, v => model.NextCowEventTime = v, "NextCowEventTime");
+        }
+        var loaded = new FarmingModel();
+        Read(loaded, buffer.ToArray());
+        Assert.Equal(42, loaded.NextCowEventTime);
+        Assert.Single(loaded.Farmlands);
+        Assert.False(loaded.CowGameOpen);
+    }
+
+    private static byte[] Write(FarmingModel model)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new BinaryWriter(buffer, BinaryWriteSerializer.StrictUtf8, leaveOpen: true))
+            model.OnSerialize(new BinaryWriteSerializer(writer), "0.0.1");
+        return buffer.ToArray();
+    }
+
+    private static void Read(FarmingModel model, byte[] record)
+    {
+        using var reader = new BinaryReader(new MemoryStream(record), BinaryReaderSerializer.LenientUtf8);
+        model.OnSerialize(new BinaryReaderSerializer(reader), "0.0.1");
     }
 }

@@ -1,6 +1,8 @@
 using Ovix.Portkit;
 using Ovix.Portkit.Modules;
 using Tillvale.Basic.Interaction;
+using Tillvale.Basic.UI;
+using Tillvale.Basic.UI.Layouts;
 using Tillvale.Basic.Services;
 using Tillvale.Common.UI;
 using Tillvale.Logic;
@@ -11,6 +13,8 @@ using Tillvale.Platform;
 using Tillvale.Platform.Audio;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Storage;
+using Tillvale.Platform.UI;
+using Tillvale.View.Farm;
 using Tillvale.Scenes;
 using Tillvale.Tests.Rules;
 
@@ -154,6 +158,23 @@ internal sealed class ScreenWorld : IDisposable
         _scene?.Stop();
         _scene = Player.IsFunctionUnlocked(FunctionType.Breed) ? new BreedScene.BreedServiceBundle() : new FarmingScene.FarmingServiceBundle();
         _scene.Start();
+    }
+
+    /// <summary>
+    /// Windows for the view models to open: the global and the dialog window manager on a canvas, the locators, and the
+    /// framework's and the farm's layouts, loaded in the frame they are asked for.
+    /// </summary>
+    public Canvas EnableWindows()
+    {
+        Host.Assets.LoadFrames = 0;
+        StandardLayouts.RegisterAll(Host.Assets);
+        FarmLayouts.Register(Host.Assets);
+        Context.Container.Register<IUIViewLocator>(new KeyedUIViewLocator());
+        Context.Container.Register<IAssetLocator>(new KeyedAssetLocator());
+        var canvas = Canvas.Create("Canvas");
+        Kit.Fill(canvas.SceneObject, "Windows").AddComponent<GlobalWindowManagerPro>();
+        Kit.Fill(canvas.SceneObject, "Dialogs").AddComponent<DialogWindowManager>();
+        return canvas;
     }
 
     /// <summary>Moves the wall clock and the game's timers on.</summary>

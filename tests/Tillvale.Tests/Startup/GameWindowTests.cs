@@ -39,7 +39,11 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal("村长:", DesktopProgram.Text(nodes, "/Entry/Canvas/Tutorial/Dialogue/Box/NamePlate/AvatarName"));
         Assert.Equal("100元", nodes["/Entry/Canvas/MainUI/TopBar/Gold/Text"].GetProperty("text").GetString());
         Assert.Equal("12", nodes["/Entry/Canvas/MainUI/TopBar/Diamond/Text"].GetProperty("text").GetString());
-        Assert.Equal("农场", nodes["/FarmingScene/Title"].GetProperty("text").GetString());
+        // A new game's farm: one plot, bare and waiting for its seed, tagged for the tutorial.
+        var plot = "/FarmingScene/FarmingPage/Stage/Field/Farmland0";
+        Assert.True(nodes[plot + "/Empty"].GetProperty("active").GetBoolean(), "the first plot does not show its seed bag");
+        Assert.Contains("Farmland", nodes[plot + "/Land"].GetProperty("tags").EnumerateArray().Select(t => t.GetString()));
+        Assert.False(nodes["/FarmingScene/FarmingPage/Stage/Field/Farmland1"].GetProperty("active").GetBoolean(), "a village has one plot");
         Assert.False(nodes["/Entry/LoadingCanvas/LoadingScreen"].GetProperty("active").GetBoolean(), "the loading screen is still up");
 
         // The top bar is drawn over the farm: its region holds the bar's colour and the counters' paper.

@@ -89,6 +89,29 @@ public class WindowManagerProTests
     }
 
     [Fact]
+    public void A_global_delegate_hears_the_windows_of_its_own_game_only()
+    {
+        using var mine = new Fixture();
+        var heard = new List<string>();
+        var listener = new RecordingDelegate("mine", heard.Add);
+        WindowManagerPro.AddGlobalDelegate(listener);
+        using (var other = new Fixture())
+        {
+            // Another game in the same process (a test beside this one) opens a window: this game's delegate hears nothing.
+            other.Manager.Open("Other", other.Option());
+            other.Locator.Arrive(0);
+            other.Host.Step(3);
+            Assert.Empty(heard);
+            Assert.False(WindowManagerPro.RemoveGlobalDelegate(listener));
+        }
+        mine.Manager.Open("Mine", mine.Option());
+        mine.Locator.Arrive(0);
+        mine.Host.Step(3);
+        Assert.Equal(["mine.create:Mine", "mine.shown:Mine"], heard);
+        Assert.True(WindowManagerPro.RemoveGlobalDelegate(listener));
+    }
+
+    [Fact]
     public void OpeningRunsInOrderAndDelegatesChainTheBundle()
     {
         using var f = new Fixture();

@@ -23,7 +23,7 @@ public sealed class Rigidbody2D : Behaviour
     private Vector2 _written;
     private MediaSystems? _systems;
 
-    public Body2D Body { get; } = new();
+    public Body2D Body { get; private set; } = new();
 
     public float GravityScale { get => Body.GravityScale; set => Body.GravityScale = value; }
 
@@ -58,6 +58,19 @@ public sealed class Rigidbody2D : Behaviour
     }
 
     protected internal override void OnDestroy() => OnDisable();
+
+    // A copy (a pooled dropping) moves on a body of its own, with the template's settings.
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        _systems = null;
+        var from = ((Rigidbody2D)source).Body;
+        Body = new Body2D
+        {
+            GravityScale = from.GravityScale, Velocity = from.Velocity, Mass = from.Mass, Drag = from.Drag, BodyType = from.BodyType,
+            Simulated = from.Simulated,
+        };
+    }
 
     private Vector2 CanvasPosition
     {
@@ -100,14 +113,26 @@ public sealed class BoxCollider2D : Behaviour
 {
     private MediaSystems? _systems;
 
-    public BoxCollider2D()
+    public BoxCollider2D() => Box = NewBox(new Box2D());
+
+    public Box2D Box { get; private set; }
+
+    private Box2D NewBox(Box2D box)
     {
-        Box.Owner = this;
-        Box.TriggerEnter += other => Dispatch(other, enter: true);
-        Box.TriggerExit += other => Dispatch(other, enter: false);
+        box.Owner = this;
+        box.TriggerEnter += other => Dispatch(other, enter: true);
+        box.TriggerExit += other => Dispatch(other, enter: false);
+        return box;
     }
 
-    public Box2D Box { get; } = new();
+    // A copy touches with a box of its own, with the template's settings.
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        _systems = null;
+        var from = ((BoxCollider2D)source).Box;
+        Box = NewBox(new Box2D { Size = from.Size, Offset = from.Offset, IsTrigger = from.IsTrigger, Enabled = from.Enabled, Layer = from.Layer, Tag = from.Tag });
+    }
 
     /// <summary>Null: the size of the object's rect, scaled.</summary>
     public Vector2? Size { get; set; }

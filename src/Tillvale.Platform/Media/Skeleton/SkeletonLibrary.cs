@@ -8,6 +8,10 @@ public enum FigureKind
     Person,
     Animal,
     Plant,
+    /// <summary>A small bird on two legs, with a wing and a beak.</summary>
+    Bird,
+    /// <summary>The four-legged animal with horns (hat colour), an udder and a muzzle (skin colour) and two patches.</summary>
+    Cow,
 }
 
 /// <summary>The colours of a figure's slots: skin, main, second, hat and accent.</summary>
@@ -104,6 +108,8 @@ public sealed class SkeletonLibrary
         {
             FigureKind.Animal => Animal(key, skins),
             FigureKind.Plant => Plant(key, skins),
+            FigureKind.Bird => Bird(key, skins),
+            FigureKind.Cow => Cow(key, skins),
             _ => Person(key, skins),
         };
     }
@@ -194,6 +200,49 @@ public sealed class SkeletonLibrary
             new("fly", 0.7f, [K("body", Y, 0, 0, 0.3f, 40, 0.7f, 0), K("body", R, 0, 0, 0.3f, 25, 0.7f, 0),
                 K("legFL", R, 0, 0, 0.3f, 40, 0.7f, 0), K("legBL", R, 0, 0, 0.3f, -40, 0.7f, 0)]),
             new("ts", 1.0f, [K("body", Y, 0, 0, 0.25f, 18, 0.5f, 0, 0.75f, 18, 1f, 0), K("head", R, 0, 0, 0.25f, 15, 0.75f, 15, 1f, 0)]),
+        ];
+        return new SkeletonData(key, bones, shapes, skins, animations);
+    }
+
+    private static SkeletonData Cow(string key, SkinData[] skins)
+    {
+        var animal = Animal(key, skins);
+        var shapes = animal.Shapes.ToList();
+        // Behind the body: the udder; over it: a second patch; on the head: horns and a muzzle.
+        shapes.Insert(shapes.FindIndex(p => p.Name == "body"), new ShapeData("udder", "body", ShapeKind.Ellipse, -6, -20, 22, 14, "skin"));
+        shapes.Insert(shapes.FindIndex(p => p.Name == "spot") + 1, new ShapeData("patch", "body", ShapeKind.Ellipse, 22, -4, 18, 20, "accent"));
+        shapes.Add(new ShapeData("hornL", "head", ShapeKind.Triangle, -4, 24, 8, 14, "hat", 20));
+        shapes.Add(new ShapeData("hornR", "head", ShapeKind.Triangle, 10, 24, 8, 14, "hat", -20));
+        shapes.Add(new ShapeData("muzzle", "head", ShapeKind.Ellipse, 20, -4, 18, 14, "skin"));
+        var animations = animal.AnimationNames.Select(n => animal.FindAnimation(n)!).ToList();
+        return new SkeletonData(key, animal.Bones, shapes, animal.SkinNames.Select(n => animal.FindSkin(n)!), animations);
+    }
+
+    private static SkeletonData Bird(string key, SkinData[] skins)
+    {
+        BoneData[] bones =
+        [
+            new("root", null, 0, 0), new("body", "root", 0, 40), new("head", "body", 22, 24),
+            new("wing", "body", -4, 4), new("tail", "body", -28, 6), new("legL", "body", -6, -16), new("legR", "body", 6, -16),
+        ];
+        ShapeData[] shapes =
+        [
+            new("legL", "legL", ShapeKind.Rectangle, 0, -12, 4, 24, "accent"),
+            new("legR", "legR", ShapeKind.Rectangle, 0, -12, 4, 24, "accent"),
+            new("tail", "tail", ShapeKind.Triangle, -8, 4, 18, 20, "second", 60),
+            new("body", "body", ShapeKind.Ellipse, 0, 0, 58, 44, "main"),
+            new("wing", "wing", ShapeKind.Ellipse, -4, 0, 34, 20, "second"),
+            new("head", "head", ShapeKind.Ellipse, 0, 0, 32, 30, "main"),
+            new("beak", "head", ShapeKind.Triangle, 20, -2, 10, 14, "hat", -90),
+            new("eye", "head", ShapeKind.Ellipse, 7, 4, 5, 6, "eye"),
+        ];
+        SkeletonAnimation[] animations =
+        [
+            new("idle", 1.2f, [K("head", R, 0, 0, 0.6f, 8, 1.2f, 0), K("wing", R, 0, 0, 0.6f, 10, 1.2f, 0), K("body", Y, 0, 0, 0.6f, 2, 1.2f, 0)]),
+            new("walk", 0.5f, [K("body", Y, 0, 0, 0.25f, 10, 0.5f, 0), K("legL", R, 0, 15, 0.25f, -15, 0.5f, 15), K("legR", R, 0, -15, 0.25f, 15, 0.5f, -15)]),
+            new("dk", 0.8f, [K("head", R, 0, 0, 0.3f, -40, 0.5f, -40, 0.8f, 0), K("body", R, 0, 0, 0.3f, -12, 0.8f, 0)]),
+            new("fly", 0.6f, [K("wing", R, 0, 0, 0.15f, 60, 0.3f, -20, 0.45f, 60, 0.6f, 0), K("body", Y, 0, 0, 0.3f, 30, 0.6f, 0)]),
+            new("ts", 1.0f, [K("body", Y, 0, 0, 0.25f, 14, 0.5f, 0, 0.75f, 14, 1f, 0), K("wing", R, 0, 0, 0.5f, 40, 1f, 0)]),
         ];
         return new SkeletonData(key, bones, shapes, skins, animations);
     }

@@ -18,6 +18,7 @@ using Tillvale.Tutorial.View;
 using Tillvale.View.Investment;
 using Tillvale.View.Leaderboard;
 using Tillvale.View.Main;
+using Tillvale.View.Farm;
 using Tillvale.View.Market;
 using Tillvale.View.Breed;
 
@@ -64,9 +65,10 @@ public static class GameAssets
         LeaderboardLayouts.Register(assets);
         MainLayouts.Register(assets);
         MarketLayouts.Register(assets);
+        FarmLayouts.Register(assets);
         Kit.Register(assets, TutorialViewLayout.Key, TutorialViewLayout.Build, TutorialViewLayout.Samples);
         assets.RegisterScene(EntryScene.SceneKey, _ => BuildEntry(assets));
-        assets.RegisterScene(EntryScene.FarmingSceneKey, _ => BuildFarming());
+        assets.RegisterScene(EntryScene.FarmingSceneKey, _ => BuildFarming(assets));
         BreedLayouts.Register(assets);
         assets.RegisterScene(EntryScene.BreedSceneKey, _ => BuildBreeding(assets));
     }
@@ -132,41 +134,19 @@ public static class GameAssets
         }
     }
 
-    private static SceneObject BuildFarming() => BuildGameScene<FarmingScene>("FarmingScene", "农场",
-        new Color(0.74f, 0.9f, 0.97f), new Color(0.55f, 0.76f, 0.36f), new Color(0.47f, 0.35f, 0.2f));
+    private static SceneObject BuildFarming(AssetSystem assets) => BuildPageScene<FarmingScene>(assets, "FarmingScene", FarmingLayout.PageKey);
 
-    /// <summary>The breeding scene: its page on a canvas of its own, under the main screen.</summary>
-    private static SceneObject BuildBreeding(AssetSystem assets)
-    {
-        var canvas = Canvas.Create("BreedScene", GameSceneSortingOrder);
-        var root = canvas.SceneObject;
-        root.SetActive(false);
-        // The scene's entry first: its start brings up the breeding services the page's start needs.
-        root.AddComponent<BreedScene>();
-        assets.Instantiate(BreedLayouts.PageKey, root).SetActive(true);
-        root.SetActive(true);
-        return root;
-    }
+    private static SceneObject BuildBreeding(AssetSystem assets) => BuildPageScene<BreedScene>(assets, "BreedScene", BreedLayouts.PageKey);
 
-    /// <summary>A game scene's ground until its own page comes: sky, field, furrows and its name.</summary>
-    private static SceneObject BuildGameScene<TScene>(string name, string title, Color sky, Color field, Color furrow)
-        where TScene : SceneBase, new()
+    /// <summary>A game scene: its page on a canvas of its own, under the main screen.</summary>
+    private static SceneObject BuildPageScene<TScene>(AssetSystem assets, string name, string pageKey) where TScene : SceneBase, new()
     {
         var canvas = Canvas.Create(name, GameSceneSortingOrder);
         var root = canvas.SceneObject;
         root.SetActive(false);
-        Kit.Image(root, "Sky", null, size: Vector2.Zero, anchor: Anchor.Fill, color: sky);
-        var ground = Kit.Panel(root, "Field", size: new Vector2(0, 827), anchor: Anchor.BottomStretch, color: field, radius: 0);
-        ground.GetComponent<Panel>()!.RaycastTarget = false;
-        var furrows = Kit.Column(ground, "Furrows", size: new Vector2(-90, -160), anchor: Anchor.Fill, spacing: 94, align: TextAnchor.MiddleCenter,
-            fillWidth: true);
-        for (var i = 0; i < 6; i++)
-        {
-            var row = Kit.Panel(furrows, "Furrow" + i, size: new Vector2(0, 22), color: furrow, radius: 11);
-            row.GetComponent<Panel>()!.RaycastTarget = false;
-        }
-        Kit.Label(root, "Title", title, size: new Vector2(500, 80), at: new Vector2(0, 420), font: 56);
+        // The scene's entry first: its start brings up the scene's services the page's start needs.
         root.AddComponent<TScene>();
+        assets.Instantiate(pageKey, root).SetActive(true);
         root.SetActive(true);
         return root;
     }

@@ -136,6 +136,12 @@ public class FarmingModel : IGameModel
 
     public bool IsCowEventOn => Engine.Clock.UnixSeconds >= NextCowEventTime;
 
+    /// <summary>A cow game was started and its catch is not granted yet.</summary>
+    public bool CowGameOpen;
+
+    /// <summary>Fertilizer caught so far in the open cow game.</summary>
+    public int CowGameCaught;
+
     public int GetFarmlandsCount() => Farmlands.Count;
 
     public Farmland AddFarmland()
@@ -152,5 +158,9 @@ public class FarmingModel : IGameModel
     {
         serializer.Serialize<Farmland>(Farmlands, "Farmlands");
         serializer.Serialize(() => NextCowEventTime, v => NextCowEventTime = v, "NextCowEventTime");
+        // A record written before the cow game's claim was saved ends here: no claim is open.
+        if (serializer is BinaryReaderSerializer { AtEnd: true }) return;
+        serializer.Serialize(ref CowGameOpen, "CowGameOpen");
+        serializer.Serialize(ref CowGameCaught, "CowGameCaught");
     }
 }

@@ -260,6 +260,57 @@ public class FarmingService : GameService<FarmingModel>, IAnimalDelegate, IContr
         MarkAsDirty();
     }
 
+    /// <summary>Fertilizer of one caught dropping: a golden one is worth three.</summary>
+    public static int CowDungReward(bool golden) => golden ? 3 : 1;
+
+    /// <summary>
+    /// Starts a cow game: the cool-down runs from now, and a claim opens that collects what the game catches until
+    /// <see cref="ClaimCowEventReward"/> grants it. Refused before the cow event is unlocked or while it cools down.
+    /// </summary>
+    public ErrorCode StartCowEvent()
+    {
+        if (!PlayerService.IsFunctionUnlocked(FunctionType.CowEvent) || !Model.IsCowEventOn) return ErrorCode.InvalidOperation;
+        // A game that never ended (its window lost) keeps what it caught.
+        if (Model.CowGameOpen) ClaimCowEventReward(out _);
+        FinishCowEvent();
+        Model.CowGameOpen = true;
+        Model.CowGameCaught = 0;
+        MarkAsDirty();
+        return ErrorCode.None;
+    }
+
+    /// <summary>Opens a claim for a cow game opened without the cow event (by a tutorial); one already open is kept.</summary>
+    public void OpenCowGame()
+    {
+        if (Model.CowGameOpen) return;
+        Model.CowGameOpen = true;
+        Model.CowGameCaught = 0;
+        MarkAsDirty();
+    }
+
+    /// <summary>One dropping caught in the open cow game; refused when no game is open (its time is up).</summary>
+    public ErrorCode CatchCowDung(bool golden)
+    {
+        if (!Model.CowGameOpen) return ErrorCode.InvalidOperation;
+        Model.CowGameCaught += CowDungReward(golden);
+        MarkAsDirty();
+        return ErrorCode.None;
+    }
+
+    /// <summary>Grants the open cow game's catch, once: a second claim is refused and grants nothing.</summary>
+    public ErrorCode ClaimCowEventReward(out int fertilizer)
+    {
+        fertilizer = 0;
+        if (!Model.CowGameOpen) return ErrorCode.InvalidOperation;
+        fertilizer = Model.CowGameCaught;
+        Model.CowGameOpen = false;
+        Model.CowGameCaught = 0;
+        Log.InfoFormat("End Cow game and get {0} fertilizer", fertilizer);
+        PlayerService.AddFertilizerCount(fertilizer);
+        MarkAsDirty();
+        return ErrorCode.None;
+    }
+
     /// <summary>Pauses or resumes every timer; a pause asked before the service starts holds from its start.</summary>
     public void Pause(bool pause)
     {
@@ -271,6 +322,12 @@ public class FarmingService : GameService<FarmingModel>, IAnimalDelegate, IContr
     {
         if (_paused) Timer.Pause(true);
         CheckFarmlandCount();
+        if (Model.CowGameOpen)
+        {
+            // The game was left in the middle of a cow game: what it caught is the player's.
+            Log.Warn("A cow game was still open at the start; its catch is granted now");
+            ClaimCowEventReward(out _);
+        }
         Subscribe<LocationChangedMessage>(OnLocationChanged);
         foreach (var land in Model.Farmlands)
         {

@@ -8,6 +8,7 @@ using Tillvale.Platform.Media.Skeleton;
 using Tillvale.Platform.Tween;
 using Tillvale.Platform.UI;
 using Tillvale.Tutorial;
+using Tillvale.View.Farm;
 
 namespace Tillvale.View.Breed;
 
@@ -22,7 +23,8 @@ namespace Tillvale.View.Breed;
 public static class BreedLayouts
 {
     public const string PageKey = "Pages/Breed";
-    public const string FarmerKey = "breed_farmer";
+    /// <summary>The one farmer of the game, the farm's and the breeding farm's.</summary>
+    public const string FarmerKey = FarmFigures.FarmerKey;
     public const string VillageHeadKey = "breed_villagehead";
     public const string FieldTag = CodeBuiltTutorials.FarmlandTag;
     public const string DoubleTag = "BreedDouble";
@@ -48,10 +50,7 @@ public static class BreedLayouts
     // The farmer in a blue shirt and a straw hat; the village head in a brown coat and a dark red cap.
     private static void RegisterFarmer()
     {
-        if (!SkeletonLibrary.Shared.Contains(FarmerKey))
-            SkeletonLibrary.Shared.Register(SkeletonLibrary.Build(FarmerKey, FigureKind.Person, new FigurePalette(
-                new Vector4(0.96f, 0.8f, 0.64f, 1), new Vector4(0.27f, 0.5f, 0.8f, 1), new Vector4(0.42f, 0.3f, 0.2f, 1),
-                new Vector4(0.95f, 0.8f, 0.35f, 1), new Vector4(0.85f, 0.25f, 0.2f, 1))));
+        SkeletonLibrary.Shared.RegisterIfMissing(FarmerKey, FigureKind.Person, FarmFigures.Farmer);
         if (!SkeletonLibrary.Shared.Contains(VillageHeadKey))
             SkeletonLibrary.Shared.Register(SkeletonLibrary.Build(VillageHeadKey, FigureKind.Person, new FigurePalette(
                 new Vector4(0.93f, 0.76f, 0.6f, 1), new Vector4(0.5f, 0.32f, 0.18f, 1), new Vector4(0.25f, 0.22f, 0.2f, 1),

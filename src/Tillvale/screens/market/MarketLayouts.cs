@@ -1,7 +1,4 @@
 using System.Numerics;
-using Configs;
-using Ovix.ConfigTool;
-using Tillvale.Basic.I18N;
 using Tillvale.Basic.UI;
 using Tillvale.Common.UI;
 using Tillvale.Platform;
@@ -157,25 +154,6 @@ public static class MarketLayouts
         window.SurpriseAnimation = grow;
         window.Surprise = surprise;
         surprise.SetActive(false);
-    }
-
-    /// <summary>A crop for the lint's slots: the layout is looked at without the game's tables.</summary>
-    private sealed class SampleCrop(int id, string name) : ICropProperty
-    {
-        public int Id { get; } = id;
-        public I18NLang Name { get; } = new FakeI18NLang(name);
-        public int BasePrice => 100;
-        public int BottomBound => 100;
-        public int UpperBound => 100;
-        public double FeedingBasePrice => 0;
-        public double FeedingBottomBound => 0;
-        public double FeedingUpperBound => 0;
-        public int LocationId => 2001;
-        public string PictureId => "crop_" + Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        public float Probability => 1;
-        public float SkeletonScale => 1;
-        public float SkeletonPosy => 0;
-        public void Load(TableFileRow row) { }
     }
 
     /// <summary>States the lint also looks at: a full round of slots of every kind, and the surprise over them.</summary>

@@ -2,8 +2,12 @@ using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Basic.Interaction;
 
-/// <summary>Opens a window by name; by default through <see cref="OpenWindowAction"/>. The context is the bundle.</summary>
-public sealed class OpenWindowRequest(string windowName) : RelayedInteractionRequest(new OpenWindowAction(windowName, null))
+/// <summary>
+/// Opens a window by name; by default through <see cref="OpenWindowAction"/>, which tells <paramref name="onFinished"/>
+/// the window once its show was requested, or null when it could not open. The context is the bundle.
+/// </summary>
+public sealed class OpenWindowRequest(string windowName, Action<IWindow?>? onFinished = null)
+    : RelayedInteractionRequest(new OpenWindowAction(windowName, null) { OnFinished = onFinished })
 {
     public string WindowName { get; } = windowName;
 }

@@ -44,4 +44,10 @@ public static class AtlasName
 
     /// <summary>"FarmItemSpriteAtlas[1001]".</summary>
     public static string SpriteKey(string atlas, string pictureId) => atlas + "[" + pictureId + "]";
+
+    /// <summary>The one suffix of every skeleton-data key: a row's picture id followed by it.</summary>
+    public const string SkeletonDataSuffix = "_SkeletonData";
+
+    /// <summary>"animal_3001_SkeletonData": the figure of a crop, animal or breed item row.</summary>
+    public static string SkeletonDataKey(string pictureId) => pictureId + SkeletonDataSuffix;
 }
