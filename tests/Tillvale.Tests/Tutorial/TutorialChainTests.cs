@@ -10,6 +10,7 @@ using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Scenes;
 using Tillvale.Tutorial;
+using Tillvale.Tutorial.Actions;
 using Tillvale.View.Main;
 using Xunit.Abstractions;
 
@@ -59,13 +60,17 @@ public sealed class TutorialChainTests(ITestOutputHelper output)
         var clips = new List<string>();
         var shown = new Shown();
         var navigationAtSowing = -1;
+        var screensOwn = new List<string>();
         WindowManagerPro.AddGlobalDelegate(shown);
         try
         {
             var system = p.System;
             var viewData = p.Service<ViewData>();
-            system.OnTutorialFinished += s => finished.Add(new Finished(s.Id, p.Player.PlayerModel.FunctionState, p.Player.PlayerModel.ButtonState,
-                !p.TabInFront));
+            system.OnTutorialFinished += s =>
+            {
+                finished.Add(new Finished(s.Id, p.Player.PlayerModel.FunctionState, p.Player.PlayerModel.ButtonState, !p.TabInFront));
+                if (s.Id == TutorialSystem.CodeBuiltId && s.Steps.OfType<AlertAction>().FirstOrDefault() is { } alert) screensOwn.Add(alert.Alert.Content!);
+            };
             using var _ = p.Service<IMessenger>().Subscribe<VideoFinishedMessage>(m => clips.Add(m.EventType));
             using var __ = p.Service<IMessenger>().Subscribe<ButtonUnlockedMessage>(m =>
             {
@@ -119,8 +124,9 @@ public sealed class TutorialChainTests(ITestOutputHelper output)
         }
         // The tab bar came before the seventh sowing, which brings the market tip pointing at its market tab.
         Assert.InRange(navigationAtSowing, 0, MainUIViewModel.SeedTriggerNum - 1);
-        // The enter-market tip and the field's lesson came on the way.
-        Assert.Contains(finished, f => f.Id == TutorialSystem.CodeBuiltId);
+        // The screens' own lessons came on the way: the market tip on the farm, the field's on the breeding farm.
+        Assert.Contains(CodeBuiltTutorials.EnterMarketTips().Steps.OfType<AlertAction>().Single().Alert.Content, screensOwn);
+        Assert.Contains(CodeBuiltTutorials.FarmingTutorial().Steps.OfType<AlertAction>().Single().Alert.Content, screensOwn);
         Assert.True(p.System.IsAllTutorialsFinished());
     }
 
