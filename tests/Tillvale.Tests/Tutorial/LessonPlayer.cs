@@ -2,6 +2,7 @@ using System.Numerics;
 using Tillvale.Basic.UI;
 using Tillvale.Logic.Player;
 using Tillvale.Platform;
+using Tillvale.Platform.Storage;
 using Tillvale.Platform.UI;
 using Tillvale.Tests.Startup;
 using Tillvale.Tutorial;
@@ -29,9 +30,10 @@ internal sealed class LessonPlayer : IDisposable
     private static readonly string[] PopupButtons =
         ["AwardOk", "EventOk", "MarketSurpriseOk", "AlertConfirm", "AlertNeutral", "MapUnlockButton", "OfflineTake", "OfflineMailOk"];
 
-    public LessonPlayer()
+    /// <summary>A new player's game, or the game saved in <paramref name="store"/>.</summary>
+    public LessonPlayer(IKeyValueStore? store = null)
     {
-        World = new GameWorld(newPlayer: true);
+        World = new GameWorld(store, newPlayer: true);
         World.BootEntryToTheEnd();
     }
 
