@@ -62,6 +62,15 @@ public enum PictureShape
 
     /// <summary>A face under a peaked cap (background), the clothes (foreground): a courier, a captain.</summary>
     Capped,
+
+    /// <summary>A story's scene: little houses and trees on the hills (foreground) under the sky (background).</summary>
+    Village,
+
+    /// <summary>A story's scene: a tilled field with young sprouts before the hills (foreground) under the sky (background).</summary>
+    Fields,
+
+    /// <summary>A story's scene: a grand two-storey house by a lake before the hills (foreground) under the sky (background).</summary>
+    Villa,
 }
 
 /// <summary>
@@ -119,8 +128,8 @@ public sealed class PictureBook
     {
         var hash = StableHash(key);
         var id = UI.Sprite.SplitKey(key).Id;
-        // A key without a recipe never gets a face: a stranger's picture would pass for someone's.
-        var shapes = Enum.GetValues<PictureShape>().Where(s => !PortraitPainter.IsPortrait(s)).ToArray();
+        // A key without a recipe never gets a face or a scene: a stranger's picture would pass for someone's.
+        var shapes = Enum.GetValues<PictureShape>().Where(s => !PortraitPainter.IsPortrait(s) && !StoryPainter.IsScene(s)).ToArray();
         var glyph = id.Length == 0 ? "?" : char.IsHighSurrogate(id[0]) && id.Length > 1 ? id[..2] : id[..1].ToUpperInvariant();
         var digits = new string(id.Where(char.IsAsciiDigit).Take(3).ToArray());
         return new PictureRecipe(key, shapes[hash % (uint)shapes.Length], Palette[(hash / 7) % (uint)Palette.Length],
@@ -198,6 +207,11 @@ public static class PicturePainter
         if (PortraitPainter.IsPortrait(recipe.Shape))
         {
             PortraitPainter.Paint(r, recipe, rect, tint, greyed);
+            return;
+        }
+        if (StoryPainter.IsScene(recipe.Shape))
+        {
+            StoryPainter.Paint(r, recipe, rect, tint, greyed);
             return;
         }
         if (recipe.Shape == PictureShape.Plate)
@@ -402,7 +416,7 @@ public static class PicturePainter
         return greyed ? fg.Greyed() : fg;
     }
 
-    private static void Ellipse(IRenderer r, Vector2 c, float rx, float ry, Color color)
+    internal static void Ellipse(IRenderer r, Vector2 c, float rx, float ry, Color color)
     {
         const int n = 20;
         Span<Vector2> pts = stackalloc Vector2[n];
@@ -415,7 +429,7 @@ public static class PicturePainter
     }
 
     // The upper half of an ellipse standing on a baseline: a hill, a mound.
-    private static void Dome(IRenderer r, Vector2 baseCentre, float rx, float ry, Color color)
+    internal static void Dome(IRenderer r, Vector2 baseCentre, float rx, float ry, Color color)
     {
         const int n = 16;
         Span<Vector2> pts = stackalloc Vector2[n + 1];
@@ -427,7 +441,7 @@ public static class PicturePainter
         r.FillPolygon(pts, color);
     }
 
-    private static void PaintLandscape(IRenderer r, Rect rect, Color sky, Color hills)
+    internal static void PaintLandscape(IRenderer r, Rect rect, Color sky, Color hills)
     {
         r.FillRect(rect, sky);
         var w = rect.Width;
