@@ -36,8 +36,6 @@ public sealed class ShippedTutorialsTests
     /// <summary>Elements only the farm page has (the breeding page has a field tagged "Farmland" of its own).</summary>
     private static readonly string[] FarmOnlyTags = ["Animal", "CowEntry", "FertilizerEntry", "Basket"];
 
-    private static readonly string[] FarmEvents = ["Seed", "CropGotRipe", "PickFertilize"];
-
     private static IEnumerable<(TutorialSetting Tutorial, int Index, TutorialAction Step)> StepsOf(TutorialSetting tutorial) =>
         tutorial.Steps.OfType<TutorialAction>().Select((step, i) => (tutorial, i, step));
 
@@ -71,25 +69,17 @@ public sealed class ShippedTutorialsTests
     private static bool Releases(TutorialSetting tutorial, string queue) => tutorial.Steps.OfType<InteractionRequestAction>()
         .Any(s => s.Type == InteractionRequestAction.ActionType.Release && (s.Id ?? "") == queue);
 
-    public enum Scene
-    {
-        /// <summary>Taken up at start-up, before the farm is loaded.</summary>
-        Boot,
-        Farm,
-        Breeding,
-    }
-
     /// <summary>
-    /// Where a tutorial starts: at start-up when nothing comes before it; on the breeding farm when a tutorial
-    /// before it let the proposal's move go, or its condition needs breeding; on the farm otherwise.
+    /// Whether a lesson runs on the breeding farm: a lesson before it let the proposal's move go, or its condition needs
+    /// breeding. The others run on the farm.
     /// </summary>
-    private static Scene StartScene(TutorialSetting tutorial)
-    {
-        var before = Prerequisites(tutorial);
-        if (before.Any(t => Releases(t, "PROPOSAL_SUCCEED"))) return Scene.Breeding;
-        if (tutorial.Condition is BreedLevelCondition or LocationCondition { TargetLocation: >= LocationType.Capital }) return Scene.Breeding;
-        return tutorial.Condition is null && before.Count == 0 ? Scene.Boot : Scene.Farm;
-    }
+    private static bool OnTheBreedingFarm(TutorialSetting tutorial) =>
+        Prerequisites(tutorial).Any(t => Releases(t, "PROPOSAL_SUCCEED"))
+        || tutorial.Condition is BreedLevelCondition or LocationCondition { TargetLocation: >= LocationType.Capital };
+
+    /// <summary>Steps that wait for the player: they cannot be answered before the loading screen has gone, and the farm is in by then.</summary>
+    private static bool WaitsForThePlayer(TutorialAction step) =>
+        step is DialogAction or BatchedDialogAction or StoryAction or AlertAction or ClickButtonAction or ClickAndOpenWindowAction;
 
     [Fact]
     public void TheTenLessonsAreShippedUnderIdsOfTheirOwnAndEveryPrerequisiteIsAnotherOne()
@@ -127,23 +117,24 @@ public sealed class ShippedTutorialsTests
         }
     }
 
+    // A lesson may start at a start of the game, before the farm is loaded: the first one always does, any other when
+    // the game ended in its middle. Steps that drive the farm's services come after the player has answered something.
     [Fact]
     public void StepsOfTheFarmRunOnlyWhereTheFarmIsLoaded()
     {
         foreach (var tutorial in Shipped)
         {
-            var scene = StartScene(tutorial);
-            var farmSeen = scene == Scene.Farm;
+            var breeding = OnTheBreedingFarm(tutorial);
+            var farmIn = false;
             foreach (var (_, i, step) in StepsOf(tutorial))
             {
                 var tag = TagOf(step);
-                var needsFarmServices = step is SetFarmlandCropAction or TriggerAnimalAction
-                    or CommandAction { Receiver: "SetFarmlandCropAction" } or EventAction { EventType: "Seed" or "CropGotRipe" or "PickFertilize" };
-                var farmOnly = needsFarmServices || tag is not null && FarmOnlyTags.Contains(tag);
-                Assert.False(scene == Scene.Breeding && farmOnly, Where(tutorial, i, step) + " needs the farm, which is gone by then");
-                // At start-up the farm comes in while the first steps run: a step waiting for one of its plots finds it.
-                if (tag is "Farmland" || tag is not null && FarmOnlyTags.Contains(tag)) farmSeen = true;
-                Assert.False(needsFarmServices && !farmSeen, Where(tutorial, i, step) + " may run before the farm is loaded");
+                var needsFarmServices = step is SetFarmlandCropAction or TriggerAnimalAction or CommandAction { Receiver: "SetFarmlandCropAction" };
+                var farmOnly = needsFarmServices || step is EventAction { EventType: "Seed" or "CropGotRipe" or "PickFertilize" }
+                    || tag is not null && FarmOnlyTags.Contains(tag);
+                Assert.False(breeding && farmOnly, Where(tutorial, i, step) + " needs the farm, which is gone by then");
+                Assert.False(needsFarmServices && !farmIn, Where(tutorial, i, step) + " may run before the farm is loaded");
+                if (WaitsForThePlayer(step)) farmIn = true;
             }
         }
     }

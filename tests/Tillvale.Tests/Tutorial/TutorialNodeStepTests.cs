@@ -207,7 +207,8 @@ public sealed class TutorialNodeStepTests : IDisposable
         Assert.Equal(!skipped, Guiding);
         if (skipped)
         {
-            Assert.Contains(LogCapture.ErrorsContaining("the guide is skipped"), e => e.Contains("/Plot", StringComparison.Ordinal));
+            Assert.Contains(LogCapture.Events(), e => e.Level == "WARN" && e.Message.Contains("/Plot", StringComparison.Ordinal)
+                && e.Message.Contains("the guide is skipped", StringComparison.Ordinal));
             return;
         }
         _game.Tap(plot);

@@ -62,7 +62,7 @@ public class TutorialView : Behaviour, IStepRunner, ITutorialView
                     // A switched-off button (the focused tab's) can never be clicked, and one under a window can
                     // never be reached while the masks take every other touch: skip it instead of waiting for good.
                     CanBeTapped(button, out var why);
-                    Log.ErrorFormat("The guided button {0} {1}; the guide is skipped", button.SceneObject.Path, why);
+                    Log.WarnFormat("The guided button {0} {1}; the guide is skipped", button.SceneObject.Path, why);
                     guide.Skip("not clickable");
                     break;
                 }

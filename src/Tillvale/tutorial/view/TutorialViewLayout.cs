@@ -71,6 +71,8 @@ public static class TutorialViewLayout
                 .Allow(LintAllow.OutsidePanel);
             {
                 dialogue.Avatar = Kit.Image(frame, "Avatar", null, size: new Vector2(156, 156));
+                // No picture until a line brings one: an empty image would show a blank square.
+                dialogue.Avatar.Enabled = false;
             }
             // The speaker's name, orange, on a dark plate beside the picture, so that it reads on the pale box.
             var plate = Kit.Panel(box, "NamePlate", size: new Vector2(300, 60), at: new Vector2(-10, 140), color: Palette.Bar, radius: 30);
