@@ -200,6 +200,13 @@ public sealed class PictureBook
 /// <summary>Paints a recipe with the renderer's primitives.</summary>
 public static class PicturePainter
 {
+    /// <summary>A colour of a picture as drawn: tinted, and in greys when the picture is greyed.</summary>
+    internal static Color Toned(Color colour, Color tint, bool greyed)
+    {
+        var tinted = colour * tint;
+        return greyed ? tinted.Greyed() : tinted;
+    }
+
     public static void Paint(IRenderer r, PictureRecipe recipe, Rect rect, Color tint, bool greyed = false)
     {
         var s = Math.Min(rect.Width, rect.Height);

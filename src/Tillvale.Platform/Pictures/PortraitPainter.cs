@@ -24,11 +24,7 @@ internal static class PortraitPainter
         var s = Math.Min(rect.Width, rect.Height);
         var h = s / 2;
         var c = rect.Center;
-        Color Tone(Color colour)
-        {
-            var tinted = colour * tint;
-            return greyed ? tinted.Greyed() : tinted;
-        }
+        Color Tone(Color colour) => PicturePainter.Toned(colour, tint, greyed);
 
         var hair = Tone(recipe.Background);
         var clothes = Tone(recipe.Foreground);

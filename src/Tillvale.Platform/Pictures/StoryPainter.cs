@@ -21,11 +21,7 @@ internal static class StoryPainter
 
     public static void Paint(IRenderer r, PictureRecipe recipe, Rect rect, Color tint, bool greyed)
     {
-        Color Tone(Color colour)
-        {
-            var tinted = colour * tint;
-            return greyed ? tinted.Greyed() : tinted;
-        }
+        Color Tone(Color colour) => PicturePainter.Toned(colour, tint, greyed);
 
         var w = rect.Width;
         var h = rect.Height;

@@ -45,12 +45,7 @@ public sealed class TutorialDesktopTests(ITestOutputHelper output) : IDisposable
              "--dump-ui-at", "310", speaking, "--screenshot-at", "310", KeptScreenshot("tutorial-dialogue"),
              "--dump-ui-at", "400", guiding, "--screenshot-at", "400", KeptScreenshot("tutorial-guide-plot"),
              "--dump-ui-at", "440", sown, "--dump-ui-at", "820", toMarket, "--screenshot-at", "820", KeptScreenshot("tutorial-guide-tab")],
-            output, new Dictionary<string, string?>
-            {
-                ["TILLVALE_ASSUME_NETWORK"] = "1",
-                ["XDG_CACHE_HOME"] = Path.Combine(_temp.Path, "cache"),
-                ["TILLVALE_SHOWCASE"] = null,
-            });
+            output, GameEnvironment(_temp.Path));
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
         Assert.DoesNotContain("does not reach it", log);
 

@@ -126,12 +126,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
 
     // The network counts as reachable (a test machine may have none), and the cache folder is the test's own.
     private (int Exit, string Log) Run(string xvfb, IEnumerable<string> gameArgs) =>
-        DesktopProgram.Run(xvfb, gameArgs, output, new Dictionary<string, string?>
-        {
-            ["TILLVALE_ASSUME_NETWORK"] = "1",
-            ["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache"),
-            ["TILLVALE_SHOWCASE"] = null,
-        });
+        DesktopProgram.Run(xvfb, gameArgs, output, DesktopProgram.GameEnvironment(_dir));
 
     private static Dictionary<string, JsonElement> Nodes(string dump) => DesktopProgram.Nodes(dump);
 }
