@@ -50,6 +50,27 @@ public enum PictureShape
     Lawn,
     /// <summary>A heart: two round lobes over a point.</summary>
     Heart,
+
+    /// <summary>A girl's or young woman's face with long hair (background) and a flower, her clothes (foreground).</summary>
+    Girl,
+
+    /// <summary>A young man's face with short hair (background), his clothes (foreground).</summary>
+    Boy,
+
+    /// <summary>An old man's face: grey hair on the sides (background), a white beard, his clothes (foreground).</summary>
+    Elder,
+
+    /// <summary>A face under a peaked cap (background), the clothes (foreground): a courier, a captain.</summary>
+    Capped,
+
+    /// <summary>A story's scene: little houses and trees on the hills (foreground) under the sky (background).</summary>
+    Village,
+
+    /// <summary>A story's scene: a tilled field with young sprouts before the hills (foreground) under the sky (background).</summary>
+    Fields,
+
+    /// <summary>A story's scene: a grand two-storey house by a lake before the hills (foreground) under the sky (background).</summary>
+    Villa,
 }
 
 /// <summary>
@@ -107,7 +128,8 @@ public sealed class PictureBook
     {
         var hash = StableHash(key);
         var id = UI.Sprite.SplitKey(key).Id;
-        var shapes = Enum.GetValues<PictureShape>();
+        // A key without a recipe never gets a face or a scene: a stranger's picture would pass for someone's.
+        var shapes = Enum.GetValues<PictureShape>().Where(s => !PortraitPainter.IsPortrait(s) && !StoryPainter.IsScene(s)).ToArray();
         var glyph = id.Length == 0 ? "?" : char.IsHighSurrogate(id[0]) && id.Length > 1 ? id[..2] : id[..1].ToUpperInvariant();
         var digits = new string(id.Where(char.IsAsciiDigit).Take(3).ToArray());
         return new PictureRecipe(key, shapes[hash % (uint)shapes.Length], Palette[(hash / 7) % (uint)Palette.Length],
@@ -178,10 +200,27 @@ public sealed class PictureBook
 /// <summary>Paints a recipe with the renderer's primitives.</summary>
 public static class PicturePainter
 {
+    /// <summary>A colour of a picture as drawn: tinted, and in greys when the picture is greyed.</summary>
+    internal static Color Toned(Color colour, Color tint, bool greyed)
+    {
+        var tinted = colour * tint;
+        return greyed ? tinted.Greyed() : tinted;
+    }
+
     public static void Paint(IRenderer r, PictureRecipe recipe, Rect rect, Color tint, bool greyed = false)
     {
         var s = Math.Min(rect.Width, rect.Height);
         if (s <= 0) return;
+        if (PortraitPainter.IsPortrait(recipe.Shape))
+        {
+            PortraitPainter.Paint(r, recipe, rect, tint, greyed);
+            return;
+        }
+        if (StoryPainter.IsScene(recipe.Shape))
+        {
+            StoryPainter.Paint(r, recipe, rect, tint, greyed);
+            return;
+        }
         if (recipe.Shape == PictureShape.Plate)
         {
             PaintPlate(r, recipe, rect, tint, s, greyed);
@@ -384,7 +423,7 @@ public static class PicturePainter
         return greyed ? fg.Greyed() : fg;
     }
 
-    private static void Ellipse(IRenderer r, Vector2 c, float rx, float ry, Color color)
+    internal static void Ellipse(IRenderer r, Vector2 c, float rx, float ry, Color color)
     {
         const int n = 20;
         Span<Vector2> pts = stackalloc Vector2[n];
@@ -397,7 +436,7 @@ public static class PicturePainter
     }
 
     // The upper half of an ellipse standing on a baseline: a hill, a mound.
-    private static void Dome(IRenderer r, Vector2 baseCentre, float rx, float ry, Color color)
+    internal static void Dome(IRenderer r, Vector2 baseCentre, float rx, float ry, Color color)
     {
         const int n = 16;
         Span<Vector2> pts = stackalloc Vector2[n + 1];
@@ -409,7 +448,7 @@ public static class PicturePainter
         r.FillPolygon(pts, color);
     }
 
-    private static void PaintLandscape(IRenderer r, Rect rect, Color sky, Color hills)
+    internal static void PaintLandscape(IRenderer r, Rect rect, Color sky, Color hills)
     {
         r.FillRect(rect, sky);
         var w = rect.Width;

@@ -56,6 +56,17 @@ internal static class DesktopProgram
         }
     }
 
+    /// <summary>
+    /// The settings a window test runs the game with: the network counted as up, the log and caches in the test's own
+    /// folder, no showcase in place of the game.
+    /// </summary>
+    public static Dictionary<string, string?> GameEnvironment(string folder) => new()
+    {
+        ["TILLVALE_ASSUME_NETWORK"] = "1",
+        ["XDG_CACHE_HOME"] = Path.Combine(folder, "cache"),
+        ["TILLVALE_SHOWCASE"] = null,
+    };
+
     /// <summary>Where a window test keeps a screenshot for a reviewer: "screenshots/NAME.png" beside the test assembly, kept after the run.</summary>
     public static string KeptScreenshot(string name)
     {

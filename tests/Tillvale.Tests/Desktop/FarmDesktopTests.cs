@@ -25,12 +25,7 @@ public sealed class FarmDesktopTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => _temp.Dispose();
 
     private (int Exit, string Log) Run(string xvfb, string data, IEnumerable<string> options) =>
-        DesktopProgram.Run(xvfb, ["--data-dir", data, "--seed", "5", "--fixed-step", .. options], output, new Dictionary<string, string?>
-        {
-            ["TILLVALE_ASSUME_NETWORK"] = "1",
-            ["XDG_CACHE_HOME"] = Path.Combine(_temp.Path, "cache"),
-            ["TILLVALE_SHOWCASE"] = null,
-        });
+        DesktopProgram.Run(xvfb, ["--data-dir", data, "--seed", "5", "--fixed-step", .. options], output, DesktopProgram.GameEnvironment(_temp.Path));
 
     public enum PlotState
     {

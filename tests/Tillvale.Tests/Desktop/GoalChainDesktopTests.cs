@@ -62,12 +62,7 @@ public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposabl
             dumps[frame] = Path.Combine(_temp.Path, "ui-" + at + ".json");
             args.AddRange(["--dump-ui-at", at, dumps[frame], "--screenshot-at", at, DesktopProgram.KeptScreenshot(shot)]);
         }
-        var (exit, log) = DesktopProgram.Run(xvfb, args, output, new Dictionary<string, string?>
-        {
-            ["TILLVALE_ASSUME_NETWORK"] = "1",
-            ["XDG_CACHE_HOME"] = Path.Combine(_temp.Path, "cache"),
-            ["TILLVALE_SHOWCASE"] = null,
-        });
+        var (exit, log) = DesktopProgram.Run(xvfb, args, output, DesktopProgram.GameEnvironment(_temp.Path));
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
         Assert.DoesNotContain("does not reach it", log);
         Assert.DoesNotContain("no node to tap", log);

@@ -58,12 +58,7 @@ public sealed class InvestmentDesktopTests(ITestOutputHelper output) : IDisposab
             options.AddRange(["--dump-ui-at", at, Dump(name), "--screenshot-at", at, DesktopProgram.KeptScreenshot("investment-" + name)]);
         }
         options.AddRange(["--dump-ui", Dump("end")]);
-        var (exit, log) = DesktopProgram.Run(xvfb, options, output, new Dictionary<string, string?>
-        {
-            ["TILLVALE_ASSUME_NETWORK"] = "1",
-            ["XDG_CACHE_HOME"] = Path.Combine(_temp.Path, "cache"),
-            ["TILLVALE_SHOWCASE"] = null,
-        });
+        var (exit, log) = DesktopProgram.Run(xvfb, options, output, DesktopProgram.GameEnvironment(_temp.Path));
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
         Assert.DoesNotContain("does not reach it", log);
         Gallery.Keep(Basic.UI.WindowName.Investment, DesktopProgram.KeptScreenshot("investment-buy"), DesktopProgram.KeptScreenshot("investment-badge"));

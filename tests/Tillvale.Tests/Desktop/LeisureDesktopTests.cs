@@ -42,12 +42,7 @@ public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
             "--dump-ui-at", shotFrame.ToString(CultureInfo.InvariantCulture), at,
             "--screenshot-at", shotFrame.ToString(CultureInfo.InvariantCulture), DesktopProgram.KeptScreenshot(shot),
             "--screenshot-at", "250", Before, "--dump-ui", end, .. extra,
-        ], output, new Dictionary<string, string?>
-        {
-            ["TILLVALE_ASSUME_NETWORK"] = "1",
-            ["XDG_CACHE_HOME"] = Path.Combine(_temp.Path, "cache"),
-            ["TILLVALE_SHOWCASE"] = null,
-        });
+        ], output, DesktopProgram.GameEnvironment(_temp.Path));
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
         Assert.DoesNotContain("does not reach it", log);
         return (DesktopProgram.Nodes(at), DesktopProgram.Nodes(end));

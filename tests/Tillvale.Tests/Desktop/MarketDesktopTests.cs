@@ -41,12 +41,7 @@ public sealed class MarketDesktopTests(ITestOutputHelper output) : IDisposable
             ["--data-dir", data, "--frames", "470", "--seed", "5", "--input", input,
              "--dump-ui-at", "390", open, "--screenshot-at", "390", DesktopProgram.KeptScreenshot("market"),
              "--dump-ui", dump, "--screenshot", DesktopProgram.KeptScreenshot("main-screen")],
-            output, new Dictionary<string, string?>
-            {
-                ["TILLVALE_ASSUME_NETWORK"] = "1",
-                ["XDG_CACHE_HOME"] = Path.Combine(_temp.Path, "cache"),
-                ["TILLVALE_SHOWCASE"] = null,
-            });
+            output, DesktopProgram.GameEnvironment(_temp.Path));
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
         Assert.DoesNotContain("does not reach it", log);
         Gallery.Keep(Basic.UI.WindowName.Market, DesktopProgram.KeptScreenshot("market"), DesktopProgram.KeptScreenshot("main-screen"));

@@ -3,6 +3,7 @@ using Tillvale.Logic.Player;
 using Tillvale.Platform;
 using Tillvale.Platform.Storage;
 using Tillvale.Tests.Rules2;
+using Tillvale.Tests.Startup;
 
 namespace Tillvale.Tests.Screens;
 
@@ -60,5 +61,7 @@ internal static class BreedSaves
         {
             session.Dispose();
         }
+        // A player on the breeding farm has the lessons behind them.
+        FinishedTutorials.WriteUnlessSaved(store, FinishedTutorials.ShippedIds);
     }
 }

@@ -40,12 +40,7 @@ public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
             args.AddRange(["--dump-ui-at", frame.ToString(CultureInfo.InvariantCulture), file]);
             args.AddRange(["--screenshot-at", frame.ToString(CultureInfo.InvariantCulture), Path.ChangeExtension(file, ".png")]);
         }
-        var (exit, log) = DesktopProgram.Run(xvfb, args, output, new Dictionary<string, string?>
-        {
-            ["TILLVALE_ASSUME_NETWORK"] = "1",
-            ["XDG_CACHE_HOME"] = Path.Combine(_temp.Path, "cache"),
-            ["TILLVALE_SHOWCASE"] = null,
-        }, TimeSpan.FromMinutes(3));
+        var (exit, log) = DesktopProgram.Run(xvfb, args, output, DesktopProgram.GameEnvironment(_temp.Path), TimeSpan.FromMinutes(3));
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
         return (DesktopProgram.Nodes(dump), log);
     }

@@ -25,10 +25,18 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
         var dump = Path.Combine(_dir, "ui.json");
         var shot = Path.Combine(_dir, "shot.png");
         var data = Path.Combine(_dir, "data");
-        var (exit, log) = Run(xvfb, ["--data-dir", data, "--frames", "300", "--seed", "3", "--dump-ui", dump, "--screenshot", shot]);
+        // A new player is met by the first lesson's story: two pages, each tapped once to finish its typing and once
+        // to go on; then the village head speaks at the bottom of the screen.
+        var input = Path.Combine(_dir, "input.txt");
+        File.WriteAllLines(input, ["# the loading screen is gone by frame 200", "220 tap TutorialStory", "240 tap TutorialStory",
+            "260 tap TutorialStory", "280 tap TutorialStory"]);
+        var (exit, log) = Run(xvfb, ["--data-dir", data, "--frames", "330", "--seed", "3", "--input", input, "--dump-ui", dump, "--screenshot", shot]);
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
 
         var nodes = Nodes(dump);
+        Assert.False(nodes["/Entry/Canvas/Tutorial/Story"].GetProperty("active").GetBoolean(), "the story is still up");
+        Assert.True(nodes["/Entry/Canvas/Tutorial/Dialogue"].GetProperty("active").GetBoolean(), "the village head does not speak");
+        Assert.Equal("村长:", DesktopProgram.Text(nodes, "/Entry/Canvas/Tutorial/Dialogue/Box/NamePlate/AvatarName"));
         Assert.Equal("100元", nodes["/Entry/Canvas/MainUI/TopBar/Gold/Text"].GetProperty("text").GetString());
         Assert.Equal("12", nodes["/Entry/Canvas/MainUI/TopBar/Diamond/Text"].GetProperty("text").GetString());
         // A new game's farm: one plot, bare and waiting for its seed, tagged for the tutorial.
@@ -118,12 +126,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
 
     // The network counts as reachable (a test machine may have none), and the cache folder is the test's own.
     private (int Exit, string Log) Run(string xvfb, IEnumerable<string> gameArgs) =>
-        DesktopProgram.Run(xvfb, gameArgs, output, new Dictionary<string, string?>
-        {
-            ["TILLVALE_ASSUME_NETWORK"] = "1",
-            ["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache"),
-            ["TILLVALE_SHOWCASE"] = null,
-        });
+        DesktopProgram.Run(xvfb, gameArgs, output, DesktopProgram.GameEnvironment(_dir));
 
     private static Dictionary<string, JsonElement> Nodes(string dump) => DesktopProgram.Nodes(dump);
 }

@@ -40,7 +40,9 @@ internal sealed class WaitStep : IAction
 
 /// <summary>
 /// One whole game, headless, with its own host, application context, tables, SDK manager slot and preferences
-/// store: the real start-up, scenes and bundles run as in the window.
+/// store: the real start-up, scenes and bundles run as in the window. Unless the test asks for a new player (or
+/// brings tutorials of its own), the game has the shipped tutorials behind it, so that screens are met as a player
+/// past the lessons meets them.
 /// </summary>
 internal sealed class GameWorld : IDisposable
 {
@@ -69,7 +71,7 @@ internal sealed class GameWorld : IDisposable
     private readonly List<IDisposable> _scopes = [];
 
     public GameWorld(IKeyValueStore? store = null, StartUpAssetSettings? settings = null, ConfigTableSet? tables = null,
-        Action<HeadlessHost>? register = null, GameClock? clock = null)
+        Action<HeadlessHost>? register = null, GameClock? clock = null, bool newPlayer = false)
     {
         Prefs = store ?? new MemoryKeyValueStore("Savegame");
         Host = new HeadlessHost(clock);
@@ -78,6 +80,13 @@ internal sealed class GameWorld : IDisposable
         _scopes.Add(GlobalServiceBundle.UseOwnSdkManager());
         _scopes.Add(PlatformServices.Use(Platform));
         GameEnvironment.Attach(Host, new GameEnvironment { OpenStore = () => Prefs, Platform = Platform });
+        // The store gets the finished tutorials only when the shipped ones load, i.e. when no test brings its own.
+        if (!newPlayer)
+            Host.Assets.Register(TutorialSettings.AssetKey, () =>
+            {
+                FinishedTutorials.WriteUnlessSaved(Service<IKeyValueStore>() ?? Prefs, FinishedTutorials.ShippedIds);
+                return TutorialSettingsLoader.LoadShipped();
+            });
         GameAssets.Register(Host.Assets, settings ?? new StartUpAssetSettings { LogTool = () => new LogTool { CacheFolder = LogFolder } });
         register?.Invoke(Host);
     }

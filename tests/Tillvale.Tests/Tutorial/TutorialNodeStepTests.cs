@@ -181,17 +181,39 @@ public sealed class TutorialNodeStepTests : IDisposable
         Assert.True(_game.Host.StepUntil(() => run.Done, 10));
     }
 
-    [Fact]
-    public void AGuidedButtonThatCannotBeClickedIsSkipped()
+    // Why the player's tap cannot reach the guided button, and whether that lasts: the masks take every other touch,
+    // so a button that stays out of reach is given up; one that comes back in reach within the grace is still guided.
+    [Theory]
+    [InlineData("switched off", true)]
+    [InlineData("under a window", true)]
+    [InlineData("under a window for a moment", false)]
+    public void AGuidedButtonThePlayerCannotTapIsSkippedUnlessItComesBackInReach(string why, bool skipped)
     {
         var plot = _game.AddButton("Plot", new Vector2(0, 0), tag: "Plot");
-        plot.Interactable = false;
-        var run = _game.Run(new ClickButtonAction { Target = Tagged("Plot") });
+        if (why == "switched off") plot.Interactable = false;
+        else _game.Windows.Open(Shop, null);
+        _game.Step(3);
+        var run = _game.Run(new ClickButtonAction { Target = Tagged("Plot"), Comment = "够不着 " + why });
         _game.Step();
         Assert.True(Guiding);
+        if (!skipped)
+        {
+            _game.Seconds(TutorialView.UnclickableGrace / 2);
+            ShopWindow!.Dismiss(true);
+            _game.Step(3);
+        }
         _game.Seconds(TutorialView.UnclickableGrace + 0.1f);
+        Assert.Equal(skipped, run.Done);
+        Assert.Equal(!skipped, Guiding);
+        if (skipped)
+        {
+            Assert.Contains(LogCapture.Events(), e => e.Level == "WARN" && e.Message.Contains("/Plot", StringComparison.Ordinal)
+                && e.Message.Contains("the guide is skipped", StringComparison.Ordinal));
+            return;
+        }
+        _game.Tap(plot);
+        _game.Step();
         Assert.True(run.Done);
-        Assert.False(Guiding);
     }
 
     [Fact]

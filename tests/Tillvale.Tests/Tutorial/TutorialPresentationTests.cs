@@ -16,7 +16,7 @@ public sealed class TutorialPresentationTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private static DialogContext Said(string who, string avatar = "PortraitSpriteAtlas[portrait_xiaofang]", string line = Line) =>
+    private static DialogContext Said(string who, string? avatar = "PortraitSpriteAtlas[portrait_xiaofang]", string line = Line) =>
         new() { AvatarName = who, AvatarImage = avatar, Content = line };
 
     /// <summary>What the box shows: the line it is on (1, 2, ...) and whether it is still typing (t) or whole (f).</summary>
@@ -60,22 +60,32 @@ public sealed class TutorialPresentationTests : IDisposable
         Assert.False(_game.Dialogue.IsShown);
     }
 
+    // A batch's lines show their own speakers' pictures; a line without one keeps the picture shown before it.
     [Fact]
-    public void EachDialogueStepPopsTheBoxInAgainWithItsSpeakerWhileABatchKeepsThePicture()
+    public void EachDialogueStepPopsTheBoxInAgainWithItsSpeakerAndABatchShowsEachLinesOwnPicture()
     {
         var first = Said("小芳", "PortraitSpriteAtlas[portrait_xiaofang]");
         var second = Said("村长", "PortraitSpriteAtlas[portrait_cunzhang]");
-        var third = Said("掌柜", "PortraitSpriteAtlas[portrait_zhanggui]");
+        var third = Said("村长", null);
+        var fourth = Said("掌柜", "PortraitSpriteAtlas[portrait_zhanggui]");
         var system = _game.System(new TutorialSetting
         {
             Id = 1,
-            Steps = [new DialogAction { Dialog = first }, new DialogAction { Dialog = second }, new BatchedDialogAction { Dialogs = [third] }],
+            Steps = [new DialogAction { Dialog = first }, new DialogAction { Dialog = second }, new BatchedDialogAction { Dialogs = [third, fourth] }],
         });
         system.Start();
         var box = _game.Dialogue.StateAnimation!.TargetRect;
         var pictures = new List<string?>();
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < 4; i++)
         {
+            if (i == 3)
+            {
+                // The batch's second line comes in the same box, without a new pop-in.
+                _game.Seconds(0.6f);
+                pictures.Add(_game.Dialogue.Avatar!.SpriteKey);
+                _game.Tap(_game.Dialogue.TapArea!);
+                continue;
+            }
             _game.Step();
             Assert.True(box.LocalScale.X < 1, "the box pops in from small");
             _game.Seconds(0.6f);
@@ -84,7 +94,7 @@ public sealed class TutorialPresentationTests : IDisposable
             _game.Tap(_game.Dialogue.TapArea!);
         }
         _game.Step();
-        Assert.Equal([first.AvatarImage, second.AvatarImage, second.AvatarImage], pictures);
+        Assert.Equal([first.AvatarImage, second.AvatarImage, second.AvatarImage, fourth.AvatarImage], pictures);
         Assert.False(system.IsInTutorial);
     }
 

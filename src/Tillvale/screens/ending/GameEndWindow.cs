@@ -8,12 +8,6 @@ using Tillvale.Tutorial;
 
 namespace Tillvale.View.Ending;
 
-/// <summary>The event of the ending for a tutorial step; nothing publishes it.</summary>
-public sealed class GameEndMessage : ITurorialEventMessage
-{
-    public string EventType => "GameEnd";
-}
-
 /// <summary>One row of the ending's ranking: place, badge, name, score and the rival's picture.</summary>
 public class GameEndRankRow : Behaviour
 {

@@ -64,9 +64,6 @@ public class ProposalWindow : BundledWindow
 {
     private const string SoundGroupName = "General";
 
-    /// <summary>The story-video window's bundle key of the clip to play.</summary>
-    private const string VideoPathKey = "VideoPath";
-
     private ListView<HouseViewModel>? _listView;
     private ProposalWindowViewModel? _viewModel;
 
@@ -140,18 +137,14 @@ public class ProposalWindow : BundledWindow
     }
 
     // Queued on "PROPOSAL_SUCCEED": its completion runs once the move to the breeding farm is over, however it went.
+    // The proposal's and the wedding's clips are the tutorial's to play, before it lets this request go.
     private void OnProposalSucceed(object? sender, InteractionEventArgs args)
     {
-        var vm = _viewModel!;
-        vm.PrepareSuccessVideo();
-        vm.MoveToBreedingFarm(loaded =>
+        _viewModel!.MoveToBreedingFarm(loaded =>
         {
             try
             {
-                if (!loaded) return;
-                // The farm is the breeding farm now; the wedding's video plays over it once the window exists.
-                new OpenWindowAction(WindowName.Video, null).Action(new Bundle().Put(VideoPathKey, VidoeName.ProposalSuccess), null);
-                if (!IsDismissed) Dismiss(true);
+                if (loaded && !IsDismissed) Dismiss(true);
             }
             finally
             {

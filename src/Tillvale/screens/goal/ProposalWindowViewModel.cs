@@ -64,7 +64,6 @@ public class ProposalWindowViewModel : ViewModel
     [Injection] private AchievementService? _achievementService = null;
     [Injection] private PlayerService? _playerService = null;
     [Injection] private MarketService? _marketService = null;
-    [Injection] private VideoService? _videoService = null;
 
     private readonly Logic.Achievement.Achievement? _achievement;
     private readonly IConditionAgentWatchable? _conditionAgent;
@@ -232,9 +231,6 @@ public class ProposalWindowViewModel : ViewModel
 
         Try();
     }
-
-    /// <summary>The story video of the proposal's success, loaded ahead for the video window.</summary>
-    public void PrepareSuccessVideo() => _videoService?.LoadVideo(VidoeName.ProposalSuccess);
 
     protected override void Dispose(bool disposing)
     {

@@ -21,6 +21,8 @@ public class TutorialClickNavigator : Behaviour
     public static readonly Vector3 NavigatorContentInitPos = new(-10, -100, 0);
 
     private Rect _laidOut;
+    private Vector2 _hintSize;
+    private Vector3 _hintHome;
     private bool _maskTransparent;
     private Tween? _swing;
 
@@ -50,6 +52,8 @@ public class TutorialClickNavigator : Behaviour
     /// <summary>The group over the four masks: its alpha makes them visible or not.</summary>
     [Wired] public CanvasGroup? Mask { get; set; }
 
+    private RectTransform? Hint => HintBox ?? NavigatorContent?.RectTransform;
+
     /// <summary>The target's rectangle while the guide is shown.</summary>
     public RectTransform? Target { get; private set; }
 
@@ -63,9 +67,10 @@ public class TutorialClickNavigator : Behaviour
         Target = target;
         _maskTransparent = context.MaskTransparent;
         if (NavigatorContent is not null) NavigatorContent.Value = context.NavigatorContent ?? "";
-        if ((HintBox ?? NavigatorContent?.RectTransform) is { } hint)
+        _hintHome = NavigatorContentInitPos + context.ContentOffset;
+        if (Hint is { } hint)
         {
-            hint.LocalPosition = NavigatorContentInitPos + context.ContentOffset;
+            hint.LocalPosition = _hintHome;
             if (HintBox is not null) HintBox.SceneObject.SetActive(!string.IsNullOrEmpty(context.NavigatorContent));
         }
         if (Navigator is not null)
@@ -104,8 +109,9 @@ public class TutorialClickNavigator : Behaviour
             Target = null;
             return;
         }
-        // Lay out again only when the target moved or changed size.
+        // Lay out again only when the target moved or changed size, or the hint's box took its text's size.
         if (Target.GetCanvasRect() != _laidOut) Layout();
+        else if (Hint is { } hint && hint.Size != _hintSize) KeepHintOnScreen();
     }
 
     private void Layout()
@@ -120,6 +126,24 @@ public class TutorialClickNavigator : Behaviour
         Place(RtMask, r.XMax, r.YMin, z);
         Place(LtMask, r.XMax, r.YMax, z);
         Place(NavigatorRoot, r.Center.X, r.Center.Y, z);
+        KeepHintOnScreen();
+    }
+
+    /// <summary>
+    /// The hint sits where the guide says, moved just enough to stay whole on the screen: a hint beside a target at
+    /// the screen's edge would otherwise be cut off and unreadable.
+    /// </summary>
+    private void KeepHintOnScreen()
+    {
+        if (Hint is not { } hint || RectTransform is not { } screen) return;
+        _hintSize = hint.Size;
+        hint.LocalPosition = _hintHome;
+        if (!hint.SceneObject.ActiveInHierarchy) return;
+        var area = screen.GetCanvasRect();
+        var box = hint.GetCanvasRect();
+        var dx = box.XMin < area.XMin ? area.XMin - box.XMin : box.XMax > area.XMax ? area.XMax - box.XMax : 0;
+        var dy = box.YMin < area.YMin ? area.YMin - box.YMin : box.YMax > area.YMax ? area.YMax - box.YMax : 0;
+        if (dx != 0 || dy != 0) hint.LocalPosition = _hintHome + new Vector3(dx, dy, 0);
     }
 
     private static void Place(RectTransform? rt, float x, float y, float z)

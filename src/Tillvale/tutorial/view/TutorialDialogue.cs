@@ -129,8 +129,10 @@ public class TutorialDialogue : Behaviour
         if (_callbacks.Remove(context, out var callback)) callback();
     }
 
+    /// <summary>The speaker's name, and the speaker's picture when the line brings one (a batch may change speakers).</summary>
     private void SetSpeaker(DialogContext line)
     {
+        if (!string.IsNullOrEmpty(line.AvatarImage)) ShowPicture(Avatar, line.AvatarImage);
         if (AvatarNameText is not null)
             AvatarNameText.Value = string.Format(CultureInfo.InvariantCulture, SpeakerFormat, line.AvatarName);
     }

@@ -55,12 +55,14 @@ public class TutorialView : Behaviour, IStepRunner, ITutorialView
                     break;
                 }
                 var now = Engine.Clock.RealtimeSinceStartup;
-                if (button.IsInteractable()) unclickableSince = double.NaN;
+                if (CanBeTapped(button, out _)) unclickableSince = double.NaN;
                 else if (double.IsNaN(unclickableSince)) unclickableSince = now;
                 else if (now - unclickableSince >= UnclickableGrace)
                 {
-                    // A switched-off button (the focused tab's) can never be clicked: skip it instead of waiting.
-                    Log.WarnFormat("The guided button {0} cannot be clicked; the guide is skipped", button.SceneObject.Path);
+                    // A switched-off button (the focused tab's) can never be clicked, and one under a window can
+                    // never be reached while the masks take every other touch: skip it instead of waiting for good.
+                    CanBeTapped(button, out var why);
+                    Log.WarnFormat("The guided button {0} {1}; the guide is skipped", button.SceneObject.Path, why);
                     guide.Skip("not clickable");
                     break;
                 }
@@ -74,6 +76,19 @@ public class TutorialView : Behaviour, IStepRunner, ITutorialView
             if (scrolled && !scroll!.IsDestroyed) scroll.Enabled = true;
             ClickNavigator?.Hide();
         }
+    }
+
+    /// <summary>Whether a player's tap in the guide's hole reaches the button: it is switched on and nothing covers it.</summary>
+    private static bool CanBeTapped(Button button, out string why)
+    {
+        why = "cannot be clicked";
+        if (!button.IsInteractable()) return false;
+        if (EngineHost.Current?.Ui.CheckTap(button.SceneObject) is { Reaches: false } check)
+        {
+            why = check.Problem ?? why;
+            return false;
+        }
+        return true;
     }
 
     public IEnumerator ShowDialogue(DialogContext context)

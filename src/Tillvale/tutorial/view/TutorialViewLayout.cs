@@ -71,6 +71,8 @@ public static class TutorialViewLayout
                 .Allow(LintAllow.OutsidePanel);
             {
                 dialogue.Avatar = Kit.Image(frame, "Avatar", null, size: new Vector2(156, 156));
+                // No picture until a line brings one: an empty image would show a blank square.
+                dialogue.Avatar.Enabled = false;
             }
             // The speaker's name, orange, on a dark plate beside the picture, so that it reads on the pale box.
             var plate = Kit.Panel(box, "NamePlate", size: new Vector2(300, 60), at: new Vector2(-10, 140), color: Palette.Bar, radius: 30);
@@ -113,11 +115,13 @@ public static class TutorialViewLayout
             }
             // After the finger, so that the hint stays readable wherever the finger swings. It hangs from its top
             // edge below its home point, and lets taps through: it may lie over the hole.
-            var hint = Kit.Panel(anchor, "Hint", size: new Vector2(440, 84), color: Palette.Bar, radius: 20);
+            // As wide as its words, so that a short hint beside an edge stays on the screen.
+            var hint = Kit.Panel(anchor, "Hint", size: new Vector2(440, 84), color: Palette.Bar, radius: 20)
+                .AsRow(padding: new Padding(22, 22, 4, 4), fitWidth: true);
             {
                 hint.RectTransform!.Pivot = new Vector2(0.5f, 1);
                 hint.GetComponent<Panel>()!.RaycastTarget = false;
-                var text = Kit.Label(hint, "Label", "", size: new Vector2(420, 76), color: Palette.PaperText);
+                var text = Kit.Label(hint, "Label", "", size: new Vector2(0, 76), color: Palette.PaperText, fitWidth: true);
                 text.RaycastTarget = false;
                 navigator.HintBox = hint.RectTransform;
                 navigator.NavigatorContent = text;
@@ -177,7 +181,7 @@ public static class TutorialViewLayout
     ];
 
     /// <summary>Shows a part as the player sees it once it has come in and its text is written out.</summary>
-    private static void Show(SceneObject root, Action<TutorialView> show)
+    internal static void Show(SceneObject root, Action<TutorialView> show)
     {
         show(root.GetComponent<TutorialView>()!);
         foreach (var text in root.GetComponentsInChildren<AnimationText>()) text.Finish();
