@@ -71,10 +71,10 @@ internal sealed class GameWorld : IDisposable
     private readonly List<IDisposable> _scopes = [];
 
     public GameWorld(IKeyValueStore? store = null, StartUpAssetSettings? settings = null, ConfigTableSet? tables = null,
-        Action<HeadlessHost>? register = null, GameClock? clock = null, bool newPlayer = false)
+        Action<HeadlessHost>? register = null, GameClock? clock = null, bool newPlayer = false, IEngineRandom? random = null)
     {
         Prefs = store ?? new MemoryKeyValueStore("Savegame");
-        Host = new HeadlessHost(clock);
+        Host = new HeadlessHost(clock, random);
         _scopes.Add(ApplicationContext.Use(null));
         _scopes.Add(ConfigManager.Use(tables ?? new ConfigTableSet()));
         _scopes.Add(GlobalServiceBundle.UseOwnSdkManager());

@@ -1,0 +1,56 @@
+using Tillvale.Platform.Storage;
+
+namespace Tillvale.Tests.Soak;
+
+/// <summary>
+/// The game's file store, keeping what each flush handed to the disk: after a kill the file must hold the last of
+/// those states, neither an older one nor a mixture.
+/// </summary>
+internal sealed class RecordingStore(FileKeyValueStore inner) : IKeyValueStore, IDisposable
+{
+    public FileKeyValueStore Inner { get; } = inner;
+
+    /// <summary>The entries of the last flush, or null before any.</summary>
+    public IReadOnlyDictionary<string, string>? LastFlushed { get; private set; }
+
+    public int Flushes { get; private set; }
+
+    public string Name => Inner.Name;
+    public IReadOnlyCollection<string> Keys => Inner.Keys;
+    public bool HasKey(string key) => Inner.HasKey(key);
+    public string? GetString(string key, string? defaultValue = null) => Inner.GetString(key, defaultValue);
+    public void SetString(string key, string value) => Inner.SetString(key, value);
+    public int GetInt(string key, int defaultValue = 0) => Inner.GetInt(key, defaultValue);
+    public void SetInt(string key, int value) => Inner.SetInt(key, value);
+    public void DeleteKey(string key) => Inner.DeleteKey(key);
+    public void DeleteAll() => Inner.DeleteAll();
+
+    public void Flush()
+    {
+        Record();
+        Inner.Flush();
+    }
+
+    public Task FlushInBackground()
+    {
+        Record();
+        return Inner.FlushInBackground();
+    }
+
+    private void Record()
+    {
+        LastFlushed = Entries(Inner);
+        Flushes++;
+    }
+
+    /// <summary>Every entry of a store, integers written as text with a mark, for comparing two stores.</summary>
+    public static Dictionary<string, string> Entries(IKeyValueStore store)
+    {
+        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var key in store.Keys)
+            entries[key] = store.GetString(key) ?? "int:" + store.GetInt(key).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return entries;
+    }
+
+    public void Dispose() => Inner.Dispose();
+}
