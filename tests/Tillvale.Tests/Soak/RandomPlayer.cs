@@ -24,6 +24,9 @@ internal sealed class RandomPlayer(HeadlessHost host, ManualWallClock wall, Engi
 
     public double GameSeconds { get; private set; }
 
+    /// <summary>The game time the window had its focus: the watchdog's clock, as nothing moves while it is away.</summary>
+    public double ActiveSeconds { get; private set; }
+
     public int Taps { get; private set; }
 
     /// <summary>How many nodes a tap could reach when the player last looked, or -1 when it has not looked since.</summary>
@@ -38,6 +41,7 @@ internal sealed class RandomPlayer(HeadlessHost host, ManualWallClock wall, Engi
         {
             host.Step(dt);
             GameSeconds += dt;
+            ActiveSeconds += dt;
         }
     }
 
@@ -54,13 +58,16 @@ internal sealed class RandomPlayer(HeadlessHost host, ManualWallClock wall, Engi
     }
 
     /// <summary>The shown nodes that take a click and that a player's tap at their centre would reach.</summary>
-    public List<SceneObject> Tappable()
+    public List<SceneObject> Tappable() => Clickable(host).Where(n => host.Ui.CheckTap(n).Reaches).ToList();
+
+    /// <summary>The shown nodes that take a click, reachable by a tap or not.</summary>
+    public static List<SceneObject> Clickable(HeadlessHost host)
     {
         var found = new List<SceneObject>();
         foreach (var scene in host.Scenes.LoadedScenes)
             foreach (var root in scene.RootObjects)
                 Collect(root, found);
-        return found.Where(n => host.Ui.CheckTap(n).Reaches).ToList();
+        return found;
     }
 
     private static void Collect(SceneObject node, List<SceneObject> found)
@@ -81,13 +88,16 @@ internal sealed class RandomPlayer(HeadlessHost host, ManualWallClock wall, Engi
         LastTappable = nodes.Count;
         if (nodes.Count == 0)
         {
+            Note("nothing to tap: " + string.Join("; ", Clickable(host).Take(3).Select(n => n.Path + " " + host.Ui.CheckTap(n).Problem)));
             Wait(30);
             return;
         }
         var node = nodes[random.Range(0, nodes.Count)];
         Note("tap " + node.Path);
         host.Tap(node);
+        // A tap takes two frames of the host's.
         GameSeconds += 2 * Frame;
+        ActiveSeconds += 2 * Frame;
         Taps++;
         Step(random.Range(2, 40));
     }
@@ -99,7 +109,9 @@ internal sealed class RandomPlayer(HeadlessHost host, ManualWallClock wall, Engi
         var at = AnyPoint();
         Note("tap at " + Point(at));
         host.TapAt(at);
+        // A tap takes two frames of the host's.
         GameSeconds += 2 * Frame;
+        ActiveSeconds += 2 * Frame;
         Taps++;
         Step(random.Range(2, 40));
     }

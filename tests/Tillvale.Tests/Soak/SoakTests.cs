@@ -21,12 +21,12 @@ namespace Tillvale.Tests.Soak;
 /// <see cref="ExpectedErrors"/>, no window, mask or queue stays stuck (a watchdog), the scenes do not grow
 /// after their warm-up, no game left behind stays in memory, and after every quit or kill the file holds
 /// exactly what the game last handed it to save.
-/// The length is <c>TILLVALE_SOAK_HOURS</c> hours of game time (1.5 by default, what the test run affords; 24
+/// The length is <c>TILLVALE_SOAK_HOURS</c> hours of game time (8 by default, what the test run affords; 24
 /// for the long form), the seed <c>TILLVALE_SOAK_SEED</c> (a failure names it).
 /// </summary>
 public sealed class SoakTests(ITestOutputHelper output)
 {
-    public const double DefaultHours = 1.5;
+    public const double DefaultHours = 8;
     public const int DefaultSeed = 20261226;
 
     [Fact]
@@ -96,11 +96,12 @@ internal sealed class Soak(int seed, double hours, ITestOutputHelper output)
     private long _lastHeap;
     private string _where = "starting";
 
-    private static readonly (string Name, Action<GameWorld> Prepare)[] Starts =
+    // A new game plays its lessons; the prepared ones have them behind.
+    private static readonly (string Name, bool Lessons, Action<GameWorld> Prepare)[] Starts =
     [
-        ("a new game", _ => { }),
-        ("the breeding farm at the county", w => Open(w, LocationType.Country, 5e5)),
-        ("the capital with the investment market", w => Open(w, LocationType.Capital, 1e8)),
+        ("a new game", true, _ => { }),
+        ("the breeding farm at the county", false, w => Open(w, LocationType.Country, 5e5)),
+        ("the capital with the investment market", false, w => Open(w, LocationType.Capital, 1e8)),
     ];
 
     public void Run()
@@ -117,11 +118,11 @@ internal sealed class Soak(int seed, double hours, ITestOutputHelper output)
             _where = "life " + (life + 1) + " from " + start.Name;
             Note("begins: " + _where);
             if (Directory.Exists(data)) Directory.Delete(data, true);
-            Session(data, start.Prepare, TimeSpan.Zero);
+            Session(data, start.Lessons, start.Prepare, TimeSpan.Zero);
             while (_played < lifeEnd)
             {
                 var length = TimeSpan.FromSeconds(Math.Min(lifeEnd - _played, _random.Range(60, (int)Math.Min(7200, Math.Max(120, total.TotalSeconds / 6)))));
-                Session(data, null, length);
+                Session(data, start.Lessons, null, length);
                 // Away for a while now and then: the breeding farm's time away, the mail's batches, the leaderboard.
                 if (_random.Range(0, 3) == 0) Away(TimeSpan.FromSeconds(_random.Range(60, 4 * 3600)));
             }
@@ -133,7 +134,7 @@ internal sealed class Soak(int seed, double hours, ITestOutputHelper output)
     }
 
     /// <summary>One session: the game started from the store, played (or prepared), then quit or killed, and its file checked.</summary>
-    private void Session(string data, Action<GameWorld>? prepare, TimeSpan length)
+    private void Session(string data, bool lessons, Action<GameWorld>? prepare, TimeSpan length)
     {
         _sessions++;
         var store = new RecordingStore(new FileKeyValueStore(data, TillvaleGame.PreferencesName, () => (long)(_wall.UtcNow - DateTime.UnixEpoch).TotalMilliseconds));
@@ -141,7 +142,7 @@ internal sealed class Soak(int seed, double hours, ITestOutputHelper output)
         var killed = false;
         try
         {
-            using (var world = new GameWorld(store, clock: new GameClock(_wall), random: new EngineRandom(_random.Range(0, int.MaxValue))))
+            using (var world = new GameWorld(store, clock: new GameClock(_wall), newPlayer: lessons, random: new EngineRandom(_random.Range(0, int.MaxValue))))
             {
                 _games.Add(new WeakReference(world.Host));
                 world.BootEntryToTheEnd();
@@ -193,10 +194,10 @@ internal sealed class Soak(int seed, double hours, ITestOutputHelper output)
         while (_player.GameSeconds < end)
         {
             _player.Act();
-            _watchdog.Check(_player.GameSeconds, _player.Taps);
+            _watchdog.Check(_player.ActiveSeconds, _player.Taps);
             if (_player.LastTappable >= 0)
             {
-                _watchdog.CheckSomethingToTap(_player.GameSeconds, _player.LastTappable);
+                _watchdog.CheckSomethingToTap(_player.ActiveSeconds, _player.LastTappable);
                 _player.LastTappable = -1;
             }
             if (_player.GameSeconds >= nextSample)
@@ -311,7 +312,7 @@ internal sealed class Soak(int seed, double hours, ITestOutputHelper output)
         if (_watchdog is not null)
         {
             text.AppendLine("On the screen: " + _watchdog.Screen);
-            foreach (var b in _watchdog.Buttons().Take(30)) text.AppendLine("  " + b);
+            foreach (var b in _watchdog.Buttons().Take(60)) text.AppendLine("  " + b);
         }
         if (_player is not null)
         {
@@ -367,19 +368,12 @@ internal sealed class Watchdog(HeadlessHost host)
             "The popup queue ran one request");
     }
 
-    /// <summary>Each button of the open windows and dialogs, and whether a tap on it would reach it (and if not, why).</summary>
-    public IEnumerable<string> Buttons()
+    /// <summary>Each shown node that takes a click, and whether a tap on it would reach it (and if not, why).</summary>
+    public IEnumerable<string> Buttons() => RandomPlayer.Clickable(host).Select(n =>
     {
-        foreach (var layer in Layers)
-        {
-            if (host.FindNode(layer) is not { ActiveInHierarchy: true } node) continue;
-            foreach (var button in node.GetComponentsInChildren<Tillvale.Platform.UI.Button>(includeInactive: false))
-            {
-                var check = host.Ui.CheckTap(button.SceneObject);
-                yield return button.SceneObject.Path + ": " + (check.Reaches ? "reachable" : check.Problem);
-            }
-        }
-    }
+        var check = host.Ui.CheckTap(n);
+        return n.Path + ": " + (check.Reaches ? "reachable" : check.Problem);
+    });
 
     /// <summary>Checked less often (it hit-tests every node): whether anything at all can be tapped.</summary>
     public void CheckSomethingToTap(double now, int tappable) =>
