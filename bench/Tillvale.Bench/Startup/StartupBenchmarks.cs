@@ -24,8 +24,9 @@ internal sealed class BenchGame : IDisposable
 {
     private readonly List<IDisposable> _scopes = [];
 
-    public BenchGame(IKeyValueStore store, GameClock? clock = null)
+    public BenchGame(IKeyValueStore store, GameClock? clock = null, bool lessonsBehind = true)
     {
+        if (lessonsBehind) Tillvale.Tests.Startup.FinishedTutorials.WriteUnlessSaved(store, Tillvale.Tests.Startup.FinishedTutorials.ShippedIds);
         EngineLog.Console = TextWriter.Null;
         Host = new HeadlessHost(clock);
         _scopes.Add(ApplicationContext.Use(null));

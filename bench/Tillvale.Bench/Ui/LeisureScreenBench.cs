@@ -53,6 +53,9 @@ public sealed class MailTabFrameBenchmark : LeisureScreenFrameBenchmark
         Player.UnlockNewFunction(FunctionType.Delivery);
         Player.UnlockNewFunction(FunctionType.Breed);
         Host.Step(2);
+        // Reaching the county brings up its unlock card over the tabs; the player dismisses it first.
+        if (Host.StepUntil(() => Host.FindNode("MapUnlockButton") is { ActiveInHierarchy: true }, 120)) Host.Tap("MapUnlockButton");
+        Host.Step(30);
         Host.Tap("MailTab");
         Host.Step(2);
         foreach (var card in new[] { 0, 4, 8 })

@@ -200,10 +200,11 @@ internal sealed class Soak(int seed, double hours, ITestOutputHelper output)
                 _watchdog.CheckSomethingToTap(_player.ActiveSeconds, _player.LastTappable);
                 _player.LastTappable = -1;
             }
-            if (_player.GameSeconds >= nextSample)
+            // On the watchdog's clock too: time away does not warm the page up.
+            if (_player.ActiveSeconds >= nextSample)
             {
-                SampleNodes(world.Host, _player.GameSeconds);
-                nextSample = _player.GameSeconds + 300;
+                SampleNodes(world.Host, _player.ActiveSeconds);
+                nextSample = _player.ActiveSeconds + 300;
             }
         }
         _taps += _player.Taps;
