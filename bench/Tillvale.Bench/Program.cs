@@ -32,6 +32,8 @@ public static class Program
                                                      launched in turns (default 10 rounds), and the idle window's
                                                      processor time beside the bare window's (default 5 s); needs
                                                      a display and the built programs (scripts/bench.sh does both)
+          Tillvale.Bench --table FILE                print the one performance table of the figures the runs above kept
+                                                     in FILE (each run keeps them where TILLVALE_BENCH_RESULTS names)
           Tillvale.Bench --breeding-window [--frames N]
                                                      the desktop program on the breeding farm with every row owned
                                                      and fed by taps: its update per frame and its frame rate (default
@@ -46,6 +48,7 @@ public static class Program
             if (args is ["--cold-sample", var name, var folder]) return ColdSample(name, folder);
             var filter = Filter(args);
             if (args.Contains("--help")) return Print(Usage, 0);
+            if (args is ["--table", var results]) return BenchTable.Print(results, Console.Out);
             if (args.Contains("--breeding-window")) return Ui.BreedingWindowBench.Run(Option(args, "--frames", 3600));
             if (args.Contains("--window"))
                 return WindowBench.Run(Option(args, "--rounds", 10), Option(args, "--idle-seconds", 5.0));
@@ -116,6 +119,8 @@ public static class Program
                 samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
             var (mean, _, p99, _) = Spread(samples);
+            BenchResults.Record(bench.GetType().Name + ".mean", mean);
+            BenchResults.Record(bench.GetType().Name + ".p99", p99);
             var verdict = bench.TargetMs is { } target ? (p99 <= target ? $"ok (target {target} ms)" : $"OVER target {target} ms") : "";
             if (bench.TargetMs is { } t && p99 > t) missed++;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -167,6 +172,7 @@ public static class Program
                 Directory.Delete(prepared, true);
             }
             var (mean, median, _, max) = Spread(figures);
+            BenchResults.Record("cold." + bench.GetType().Name + ".median", median);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{bench.Name,-62} mean {mean,8:F3} ms  median {median,8:F3} ms  max {max,8:F3} ms  ({samples} fresh processes)"));
         }

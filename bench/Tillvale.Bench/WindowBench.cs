@@ -46,6 +46,7 @@ internal static partial class WindowBench
             var bareMs = new List<double>();
             var gameMs = new List<double>();
             var steps = "";
+
             for (var i = 0; i < rounds; i++)
             {
                 bareMs.Add(FirstFrame(Launch(bare, [], environment)));
@@ -56,6 +57,8 @@ internal static partial class WindowBench
             var (gameMean, gameMedian, _, gameMax) = Program.Spread(gameMs);
             var (bareMean, bareMedian, _, bareMax) = Program.Spread(bareMs);
             var ratio = gameMedian / bareMedian;
+            BenchResults.Record("window.first-frame.game", gameMedian);
+            BenchResults.Record("window.first-frame.bare", bareMedian);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First drawn frame, ms after the launch, {rounds} launches each in turns:"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  the game         median {gameMedian,7:F1}   mean {gameMean,7:F1}   min {gameMs.Min(),7:F1}   max {gameMax,7:F1}"));
@@ -64,10 +67,16 @@ internal static partial class WindowBench
             Console.WriteLine("  the game's last start, in steps (ms): " + steps);
 
             var bareIdle = IdleCores(Launch(bare, ["--idle-cpu", Seconds(idleSeconds)], environment));
-            var gameIdle = IdleCores(Launch(game, [.. gameArgs, "--idle-cpu", Seconds(idleSeconds)], environment));
+            var idleRun = Launch(game, [.. gameArgs, "--idle-cpu", Seconds(idleSeconds)], environment);
+            var gameIdle = IdleCores(idleRun);
+            // The first-frame launches end before the game scene loads; the idle one runs past it.
+            if (BootLine().Match(idleRun) is { Success: true } boot)
+                BenchResults.Record("window.boot", double.Parse(boot.Groups[1].Value, CultureInfo.InvariantCulture));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Idle window over {idleSeconds:F0} s: the game {gameIdle,5:F2} cores, the bare window {bareIdle,5:F2} cores"));
 
+            BenchResults.Record("window.idle.game", gameIdle);
+            BenchResults.Record("window.idle.bare", bareIdle);
             var ok = gameMedian < FirstFrameTargetMs && ratio <= RatioTarget;
             var verdict = ok ? "ok" : "OVER target";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -120,6 +129,9 @@ internal static partial class WindowBench
 
     [GeneratedRegex(@"first frame drawn\s+([0-9.]+) ms")]
     private static partial Regex FirstFrameLine();
+
+    [GeneratedRegex(@"boot work\s+([0-9.]+) ms in the game's frames")]
+    private static partial Regex BootLine();
 
     [GeneratedRegex(@"idle CPU\s+([0-9.]+) cores")]
     private static partial Regex IdleLine();

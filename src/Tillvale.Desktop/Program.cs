@@ -269,6 +269,8 @@ public static class Program
             frame++;
             var last = options.Frames is { } n && frame >= n;
 
+            // A drawn frame's time counts from here: the game's drawing steps, then the driver's.
+            var drawStart = Stopwatch.GetTimestamp();
             renderer.BeginFrame(Letterbox, Paper);
             host.Draw(renderer);
             devPanel.Draw(frame, renderer);
@@ -291,6 +293,7 @@ public static class Program
                 }
                 Raylib.EndDrawing();
                 lastDrawn = Stopwatch.GetTimestamp();
+                figures.DrawTime(Stopwatch.GetElapsedTime(drawStart, lastDrawn).TotalMilliseconds);
             }
             else
             {

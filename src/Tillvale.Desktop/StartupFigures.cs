@@ -17,6 +17,7 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
     private const double IdleSettleSeconds = 1;
 
     private readonly List<double> _running = new(4096);
+    private readonly List<double> _draws = new(4096);
     private long _runningStart;
     private long _runningLast;
     private readonly List<(string Name, long At)> _phases = new();
@@ -96,6 +97,12 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
         log.Info("Start-up steps in ms: " + _phaseLine);
     }
 
+    /// <summary>The time a drawn frame of the running game took, from its steps to the buffers swapped.</summary>
+    public void DrawTime(double ms)
+    {
+        if (print && _runningStart != 0) _draws.Add(ms);
+    }
+
     /// <summary>Counts the frames of the idle measurement, and those of them that were drawn.</summary>
     public void Drawn(bool drawn)
     {
@@ -158,11 +165,17 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
             return;
         }
         var sorted = _running.Order().ToArray();
-        var p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+        var p99 = P99(sorted);
         // The rate counts the frames between the first and the last one measured.
         var seconds = Stopwatch.GetElapsedTime(_runningStart, _runningLast).TotalSeconds;
         var fps = seconds > 0 ? (sorted.Length - 1) / seconds : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"update of the running game mean {sorted.Average(),8:F3} ms   p99 {p99,8:F3} ms   over {sorted.Length} frames at {fps:F1} fps"));
+        if (_draws.Count == 0) return;
+        var draws = _draws.Order().ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"draw of the running game mean {draws.Average(),8:F3} ms   p99 {P99(draws),8:F3} ms   over {draws.Length} drawn frames"));
     }
+
+    private static double P99(double[] sorted) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
 }

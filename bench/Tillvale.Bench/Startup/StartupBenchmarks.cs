@@ -60,6 +60,14 @@ internal sealed class BenchGame : IDisposable
         Host.StepUntil(() => Entry!.IsLoadingFinished, 1000);
     }
 
+    /// <summary>Booted and past the loading screen's countdown, which covers the game until then: ready for taps.</summary>
+    public void BootPastTheLoadingScreen()
+    {
+        BootToPlay();
+        if (!Host.StepUntil(() => Entry is { IsLoadingFinished: true, LoadingView.SceneObject.ActiveSelf: false }, 1000))
+            throw new InvalidOperationException("The loading screen did not go");
+    }
+
     public void Dispose()
     {
         for (var i = _scopes.Count - 1; i >= 0; i--) _scopes[i].Dispose();
@@ -82,8 +90,9 @@ public sealed class BootHeadlessBenchmark : IBenchmark
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         using var game = new BenchGame(_store);
         game.BootToScene();
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Startup: first (cold) boot work headless {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms"));
+        var first = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        BenchResults.Record("boot.first", first);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Startup: first (cold) boot work headless {first:F1} ms"));
         game.Host.Quit();
     }
 

@@ -136,6 +136,15 @@ internal static partial class BreedingWindowBench
                 throw new InvalidOperationException("No update figure in:\n" + output);
             var (mean, p99, count, fps) = (Number(m, 1), Number(m, 2), Number(m, 3), Number(m, 4));
             var ok = p99 <= UpdateTargetMs && fps >= FpsTarget;
+            BenchResults.Record("window.breeding.update.mean", mean);
+            BenchResults.Record("window.breeding.update.p99", p99);
+            BenchResults.Record("window.breeding.fps", fps);
+            if (DrawLine().Match(output) is { Success: true } d)
+            {
+                BenchResults.Record("window.breeding.draw.mean", Number(d, 1));
+                BenchResults.Record("window.breeding.draw.p99", Number(d, 2));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Breeding page in the window: draw mean {Number(d, 1):F3} ms, p99 {Number(d, 2):F3} ms"));
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Breeding page in the window, every row owned and fed: update mean {mean:F3} ms, p99 {p99:F3} ms over {count:F0} frames, {fps:F1} fps  {(ok ? "ok" : "OVER target")} (targets {UpdateTargetMs} ms and {FpsTarget} fps)"));
             return ok ? 0 : 2;
@@ -150,4 +159,7 @@ internal static partial class BreedingWindowBench
 
     [GeneratedRegex(@"update of the running game mean\s+([0-9.]+) ms\s+p99\s+([0-9.]+) ms\s+over (\d+) frames at ([0-9.]+) fps")]
     private static partial Regex UpdateLine();
+
+    [GeneratedRegex(@"draw of the running game\s+mean\s+([0-9.]+) ms\s+p99\s+([0-9.]+) ms")]
+    private static partial Regex DrawLine();
 }

@@ -29,9 +29,7 @@ public abstract class LeisureScreenFrameBenchmark : IBenchmark
     public void Setup()
     {
         _game = new BenchGame(new MemoryKeyValueStore("Savegame"));
-        _game.BootToScene();
-        // Past the loading screen's countdown: it covers the game until then.
-        Host.StepUntil(() => _game.Entry is { IsLoadingFinished: true, LoadingView.SceneObject.ActiveSelf: false }, 1000);
+        _game.BootPastTheLoadingScreen();
         Player.UnlockNewButton(ButtonType.Navigation);
         Open();
         // A few seconds in: every timer of the screen has fired at least once.
@@ -53,9 +51,14 @@ public sealed class MailTabFrameBenchmark : LeisureScreenFrameBenchmark
         Player.UnlockNewFunction(FunctionType.Delivery);
         Player.UnlockNewFunction(FunctionType.Breed);
         Host.Step(2);
-        // Reaching the county brings up its unlock card over the tabs; the player dismisses it first.
-        if (Host.StepUntil(() => Host.FindNode("MapUnlockButton") is { ActiveInHierarchy: true }, 120)) Host.Tap("MapUnlockButton");
-        Host.Step(30);
+        // Reaching the county brings up its unlock card over the tabs, and the card leads on to the map: the player
+        // dismisses both first.
+        foreach (var tag in new[] { "MapUnlockButton", "MapClose" })
+            if (Host.StepUntil(() => Host.FindNode(tag) is { ActiveInHierarchy: true }, 120))
+            {
+                Host.Tap(tag);
+                Host.Step(30);
+            }
         Host.Tap("MailTab");
         Host.Step(2);
         foreach (var card in new[] { 0, 4, 8 })

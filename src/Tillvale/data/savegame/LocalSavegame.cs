@@ -342,29 +342,34 @@ public sealed class LocalSavegame : ISavegame
     private const string Newer = "newer";
 
     // Writing clears the module's flag, as reading it does right after: the load decides the flag as it always did.
-    private byte[]? Snapshot(ModuleInfo info)
+    // One buffer for every load's snapshot: a load reads one module at a time, and its snapshot is needed only until
+    // that module's record has been read. Kept, it spares each load an allocation the size of the module.
+    private readonly MemoryStream _snapshot = new();
+
+    private bool Snapshot(ModuleInfo info)
     {
         try
         {
-            using var buffer = new MemoryStream();
-            using (var writer = new BinaryWriter(buffer, BinaryWriteSerializer.StrictUtf8, leaveOpen: true))
+            _snapshot.SetLength(0);
+            using (var writer = new BinaryWriter(_snapshot, BinaryWriteSerializer.StrictUtf8, leaveOpen: true))
                 info.Module.OnSerialize(new BinaryWriteSerializer(writer), _curVersion);
-            return buffer.ToArray();
+            return true;
         }
         catch (Exception e)
         {
             Log.WarnFormat("The state of {0} before its load cannot be kept: a failed load leaves it as read ({1})", info.Name, e.Message);
-            return null;
+            return false;
         }
     }
 
     /// <summary>A record that failed half-way must not leave the module half-read: it goes back to how it was.</summary>
-    private void Restore(ModuleInfo info, byte[]? before)
+    private void Restore(ModuleInfo info, bool kept)
     {
-        if (before is null) return;
+        if (!kept) return;
         try
         {
-            using var reader = new BinaryReader(new MemoryStream(before, writable: false), BinaryReaderSerializer.LenientUtf8);
+            using var reader = new BinaryReader(new MemoryStream(_snapshot.GetBuffer(), 0, (int)_snapshot.Length, writable: false),
+                BinaryReaderSerializer.LenientUtf8);
             info.Module.OnSerialize(new BinaryReaderSerializer(reader), _curVersion);
         }
         catch (Exception e)
