@@ -7,9 +7,14 @@ need=($(font_packages))
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 ensure_packages "${need[@]}"
 command -v dotnet >/dev/null 2>&1 || { echo "The .NET 10 SDK is needed (dotnet on PATH)" >&2; exit 1; }
-dotnet build Tillvale.sln -c Release -nologo -v quiet
-log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+# Everything the run and its tools put in the temp folder (the build's and the test host's own files, the window
+# tests' display locks and programs) goes into one folder of the run's, removed at its end; no build server
+# outlives the run to hold files there.
+run_tmp=$(mktemp -d "${TMPDIR:-/tmp}/tillvale-tests.XXXXXX")
+trap 'rm -rf "$run_tmp"' EXIT
+export TMPDIR="$run_tmp" MSBUILDDISABLENODEREUSE=1 DOTNET_CLI_USE_MSBUILD_SERVER=0
+dotnet build Tillvale.sln -c Release -nologo -v quiet --disable-build-servers
+log="$run_tmp/test.log"
 status=0
 dotnet test Tillvale.sln -c Release --no-build -nologo "$@" 2>&1 | tee "$log" || status=$?
 # One plain closing line for whoever reads the run: "N passed, N failed".

@@ -128,6 +128,8 @@ public static class KillRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // A killed process cannot take its debugging pipes away with it: it gets none, or every kill leaves two in the temp folder.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         start.ArgumentList.Add(childDll);
         start.ArgumentList.Add(background ? "child-background" : "child");
         start.ArgumentList.Add(dir);

@@ -16,9 +16,13 @@ internal static class Gallery
     public const string MainScreen = "MainScreen";
     public const string MainScreenBreeding = "MainScreenBreeding";
     public const string DevPanel = "DevPanel";
+    public const string Navigator = "Navigator";
 
-    /// <summary>The screens that are no window: the loading screen, both farms, the main screen in both looks, the developer panel.</summary>
-    public static readonly string[] Screens = [Loading, Farm, BreedFarm, MainScreen, MainScreenBreeding, DevPanel];
+    /// <summary>
+    /// The screens that are no window: the loading screen, both farms, the main screen in both looks, a lesson's guide
+    /// (the navigator), the developer panel.
+    /// </summary>
+    public static readonly string[] Screens = [Loading, Farm, BreedFarm, MainScreen, MainScreenBreeding, Navigator, DevPanel];
 
     /// <summary>Every picture the gallery holds.</summary>
     public static IEnumerable<string> Names => WindowTypes.All.Keys.Concat(Screens);
@@ -52,6 +56,7 @@ internal static class Gallery
         [WindowName.Offline] = (typeof(Tillvale.Tests.Screens.BreedWindowTests), nameof(Tillvale.Tests.Screens.BreedWindowTests.TimeAwayOffersTheParcelsAndTheEarningsOnceEach)),
         [WindowName.OfflineMail] = (typeof(Tillvale.Tests.Screens.BreedWindowTests), nameof(Tillvale.Tests.Screens.BreedWindowTests.TimeAwayOffersTheParcelsAndTheEarningsOnceEach)),
         [DevPanel] = (typeof(Tillvale.Tests.DevTools.DevPanelWindowTests), nameof(Tillvale.Tests.DevTools.DevPanelWindowTests.F12OpensThePanelOverTheDimmedGameWhereACommandRunsAndAThrownErrorShowsWithItsStack)),
+        [Navigator] = (typeof(TutorialDesktopTests), nameof(TutorialDesktopTests.A_new_player_meets_the_village_head_and_is_guided_to_the_plot_through_the_guides_hole)),
         [Loading] = (typeof(GalleryTests), nameof(GalleryTests.TheFarmWithEverythingOpenShowsTheLoadingScreenTheMainScreenAndTheMarketsEvent)),
         [MainScreen] = (typeof(GalleryTests), nameof(GalleryTests.TheFarmWithEverythingOpenShowsTheLoadingScreenTheMainScreenAndTheMarketsEvent)),
         [WindowName.RandomEvent] = (typeof(GalleryTests), nameof(GalleryTests.TheFarmWithEverythingOpenShowsTheLoadingScreenTheMainScreenAndTheMarketsEvent)),

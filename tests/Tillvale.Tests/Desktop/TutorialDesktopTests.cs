@@ -68,6 +68,7 @@ public sealed class TutorialDesktopTests(ITestOutputHelper output) : IDisposable
         var root = Rect(guide[Navigator + "/NavigatorRoot"]);
         Assert.True(Math.Abs(root.X + root.Width / 2 - (plot.X + plot.Width / 2)) < 1 && Math.Abs(root.Y + root.Height / 2 - (plot.Y + plot.Height / 2)) < 1,
             "the hand's anchor is not on the plot's centre");
+        Gallery.Keep(Gallery.Navigator, KeptScreenshot("tutorial-guide-plot"), KeptScreenshot("tutorial-dialogue"));
 
         // The tap in the hole sowed the plot, and the lesson waits for the crop with the guide put away.
         var after = Nodes(sown);

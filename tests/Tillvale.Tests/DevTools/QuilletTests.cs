@@ -10,7 +10,11 @@ namespace Tillvale.Tests.DevTools;
 /// <summary>The remote log console client against a console on 127.0.0.1, with its timings shortened.</summary>
 public sealed class QuilletTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    // A loaded machine (the window tests run beside these) may take seconds over a connection on this machine: each
+    // wait polls up to Patience, and a test as a whole is given up only after several such waits.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+
+    private const int Limit = 60_000;
 
     private static readonly QuilletNetMgr.Settings Fast = new()
     {
@@ -77,7 +81,7 @@ public sealed class QuilletTests : IAsyncLifetime
         { "not json", "dev", """{"appName":"Tillvale","username":"dev"}""" },
     };
 
-    [Theory(Timeout = 20_000)]
+    [Theory(Timeout = Limit)]
     [MemberData(nameof(UserInfos))]
     public async Task TheUserInformationGoesFirstInItsOrderAndTheCloseIsNormal(string? saved, string username, string expected)
     {
@@ -104,7 +108,7 @@ public sealed class QuilletTests : IAsyncLifetime
         public Loop Self => this;
     }
 
-    [Fact(Timeout = 20_000)]
+    [Fact(Timeout = Limit)]
     public async Task RecordsWaitForAUserIdAndGoStampedWithItInOneBatchInTheirOrder()
     {
         var mgr = Start();
@@ -136,7 +140,7 @@ public sealed class QuilletTests : IAsyncLifetime
         Assert.Equal("u9", _console.Records[3].GetProperty("userID").GetString());
     }
 
-    [Fact(Timeout = 20_000)]
+    [Fact(Timeout = Limit)]
     public async Task OnlyADeliveryIsHandedOverAndOnlyOnTheMainThreadWhatIsNotUnderstoodIsIgnored()
     {
         Start();
@@ -166,7 +170,7 @@ public sealed class QuilletTests : IAsyncLifetime
         Assert.All(_delivered, d => Assert.Equal(testThread, d.Thread));
     }
 
-    [Fact(Timeout = 20_000)]
+    [Fact(Timeout = Limit)]
     public async Task AMessageInFragmentsArrivesWholeAndOneOverTheLimitIsIgnoredWithoutHarm()
     {
         Start(settings: new QuilletNetMgr.Settings
@@ -196,7 +200,7 @@ public sealed class QuilletTests : IAsyncLifetime
         { "an empty name", """{"":"x","userID":"u1"}""" },
     };
 
-    [Theory(Timeout = 20_000)]
+    [Theory(Timeout = Limit)]
     [MemberData(nameof(BadUserInfos))]
     public async Task UserInformationOfTheWrongShapeIsNotTaken(string what, string data)
     {
@@ -213,7 +217,7 @@ public sealed class QuilletTests : IAsyncLifetime
         Assert.Equal("""{"team":"a"}""", _store.GetString(QuilletNetMgr.UserInfoKey));
     }
 
-    [Fact(Timeout = 20_000)]
+    [Fact(Timeout = Limit)]
     public async Task ThreeRefusalsInARowSuspendTheClientUntilTheNetworkIsBack()
     {
         var mgr = Start(savedInfo: """{"userID":"u1"}""");
@@ -233,7 +237,7 @@ public sealed class QuilletTests : IAsyncLifetime
         Assert.False(mgr.IsSuspended);
     }
 
-    [Theory(Timeout = 20_000)]
+    [Theory(Timeout = Limit)]
     [InlineData("the console drops it")]
     [InlineData("it breaks as a batch is sent")]
     public async Task ALostConnectionIsMadeAgainWithANewClientAndNoRecordIsLost(string how)
@@ -259,7 +263,7 @@ public sealed class QuilletTests : IAsyncLifetime
         Assert.Single(_console.Connections.SelectMany(c => c.Messages), m => m.GetProperty("type").GetString() == "userInfo");
     }
 
-    [Theory(Timeout = 20_000)]
+    [Theory(Timeout = Limit)]
     [InlineData(false)]
     [InlineData(true)]
     public async Task AFloodKeepsTheNewestRecordsCountsTheRestAndSaysSoOnce(bool knownUser)
@@ -325,7 +329,7 @@ public sealed class QuilletTests : IAsyncLifetime
         Assert.DoesNotContain("abc123", reason);
     }
 
-    [Fact(Timeout = 20_000)]
+    [Fact(Timeout = Limit)]
     public async Task TheFacadeDoesNothingForAnOnlineReleaseAndStartsWithTheReloadLineOtherwise()
     {
         Quillet.Init("dev", _console.Url, "Tillvale", isOnline: true, null, _store, _mainThread, Fast);
@@ -350,7 +354,7 @@ public sealed class QuilletTests : IAsyncLifetime
         Assert.False(Quillet.IsRunning);
     }
 
-    [Fact(Timeout = 20_000)]
+    [Fact(Timeout = Limit)]
     public async Task TheGamesLogReachesTheConsoleThroughItsAppenderWithoutTheClientsOwnLinesUntilTheQuit()
     {
         LogCapture.Ensure();
