@@ -75,8 +75,11 @@ public static class BenchTable
         new("  first save of a launch (fresh process, median)", f => Ms(f("cold." + nameof(ColdFirstSaveWithWriter) + ".median")), ""),
         new("  first load of a launch (fresh process, median)", f => Ms(f("cold." + nameof(ColdFirstLoad) + ".median")), ""),
         new("Cold table load, 15 tables (fresh process, median)", f => Ms(f("cold." + nameof(ColdFirstTableLoad) + ".median"), 20), "< 20 ms"),
-        new("Idle CPU of the window (Xvfb)", f => f("window.idle.game") is { } g && f("window.idle.bare") is { } b
+        new("Idle CPU of the window (Xvfb), a new game's first lesson", f => f("window.idle.game") is { } g && f("window.idle.bare") is { } b
             ? (Fmt(g, "F2") + " cores (bare window " + Fmt(b, "F2") + ")", null)
+            : ("not measured", null), ""),
+        new("Idle CPU of the window (Xvfb), the farm past the lessons", f => f("window.idle.farm") is { } g
+            ? (Fmt(g, "F2") + " cores", null)
             : ("not measured", null), ""),
         new("Playthrough bot, wall time", f => f(BotWallSeconds) is { } s
             ? (Fmt(s, "F1") + " s", s < 60)

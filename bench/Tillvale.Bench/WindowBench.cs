@@ -72,8 +72,14 @@ internal static partial class WindowBench
             // The first-frame launches end before the game scene loads; the idle one runs past it.
             if (BootLine().Match(idleRun) is { Success: true } boot)
                 BenchResults.Record("window.boot", double.Parse(boot.Groups[1].Value, CultureInfo.InvariantCulture));
+            // A new game opens on its first lesson, whose story page keeps moving; a player past the lessons idles on the farm.
+            var farmData = Path.Combine(temp, "farm");
+            using (var store = new Tillvale.Platform.Storage.FileKeyValueStore(farmData, Tillvale.TillvaleGame.PreferencesName))
+                Tillvale.Tests.Startup.FinishedTutorials.WriteUnlessSaved(store, Tillvale.Tests.Startup.FinishedTutorials.ShippedIds);
+            var farmIdle = IdleCores(Launch(game, ["--data-dir", farmData, "--assume-network", "--measure", "--idle-cpu", Seconds(idleSeconds)], environment));
+            BenchResults.Record("window.idle.farm", farmIdle);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Idle window over {idleSeconds:F0} s: the game {gameIdle,5:F2} cores, the bare window {bareIdle,5:F2} cores"));
+                $"Idle window over {idleSeconds:F0} s: the game {gameIdle,5:F2} cores on its first lesson, {farmIdle,5:F2} on the farm past the lessons, the bare window {bareIdle,5:F2} cores"));
 
             BenchResults.Record("window.idle.game", gameIdle);
             BenchResults.Record("window.idle.bare", bareIdle);
