@@ -6,7 +6,7 @@ using Tillvale.Platform.Storage;
 namespace Tillvale.Tests.Savegame;
 
 /// <summary>A memory store whose writes end when the test says, failing with the error it gives.</summary>
-internal sealed class HeldStore(string name = "held") : ForwardingStore(new MemoryKeyValueStore(name)), IKeyValueStore
+internal sealed class HeldStore(string name = "held") : ForwardingStore<MemoryKeyValueStore>(new MemoryKeyValueStore(name)), IKeyValueStore
 {
     public readonly List<TaskCompletionSource> Writes = [];
 

@@ -2,10 +2,10 @@ using Tillvale.Platform.Storage;
 
 namespace Tillvale.Tests.Savegame;
 
-/// <summary>A store that keeps its entries in a memory store and lets a test decide what a flush does.</summary>
-internal abstract class ForwardingStore(MemoryKeyValueStore inner) : IKeyValueStore
+/// <summary>A store that keeps its entries in another store and lets a test decide what a flush does.</summary>
+internal abstract class ForwardingStore<TStore>(TStore inner) : IKeyValueStore where TStore : IKeyValueStore
 {
-    protected MemoryKeyValueStore Inner => inner;
+    public TStore Inner => inner;
     public string Name => inner.Name;
     public IReadOnlyCollection<string> Keys => inner.Keys;
     public bool HasKey(string key) => inner.HasKey(key);

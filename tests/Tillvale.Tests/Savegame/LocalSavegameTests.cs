@@ -209,7 +209,7 @@ public class LocalSavegameTests
     }
 
     /// <summary>Keeps what the last flush made lasting (what a kill at any moment would leave); can refuse to flush.</summary>
-    private sealed class DiskStore(MemoryKeyValueStore inner) : ForwardingStore(inner)
+    private sealed class DiskStore(MemoryKeyValueStore inner) : ForwardingStore<MemoryKeyValueStore>(inner)
     {
         public bool Fail;
         public Dictionary<string, string?> Disk { get; private set; } = new();

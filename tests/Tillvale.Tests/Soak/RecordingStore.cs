@@ -1,4 +1,5 @@
 using Tillvale.Platform.Storage;
+using Tillvale.Tests.Savegame;
 
 namespace Tillvale.Tests.Soak;
 
@@ -6,26 +7,14 @@ namespace Tillvale.Tests.Soak;
 /// The game's file store, keeping what each flush handed to the disk: after a kill the file must hold the last of
 /// those states, neither an older one nor a mixture.
 /// </summary>
-internal sealed class RecordingStore(FileKeyValueStore inner) : IKeyValueStore, IDisposable
+internal sealed class RecordingStore(FileKeyValueStore inner) : ForwardingStore<FileKeyValueStore>(inner), IKeyValueStore, IDisposable
 {
-    public FileKeyValueStore Inner { get; } = inner;
-
     /// <summary>The entries of the last flush, or null before any.</summary>
     public IReadOnlyDictionary<string, string>? LastFlushed { get; private set; }
 
     public int Flushes { get; private set; }
 
-    public string Name => Inner.Name;
-    public IReadOnlyCollection<string> Keys => Inner.Keys;
-    public bool HasKey(string key) => Inner.HasKey(key);
-    public string? GetString(string key, string? defaultValue = null) => Inner.GetString(key, defaultValue);
-    public void SetString(string key, string value) => Inner.SetString(key, value);
-    public int GetInt(string key, int defaultValue = 0) => Inner.GetInt(key, defaultValue);
-    public void SetInt(string key, int value) => Inner.SetInt(key, value);
-    public void DeleteKey(string key) => Inner.DeleteKey(key);
-    public void DeleteAll() => Inner.DeleteAll();
-
-    public void Flush()
+    public override void Flush()
     {
         Record();
         Inner.Flush();
