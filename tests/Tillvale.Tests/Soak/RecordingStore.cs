@@ -12,8 +12,6 @@ internal sealed class RecordingStore(FileKeyValueStore inner) : ForwardingStore<
     /// <summary>The entries of the last flush, or null before any.</summary>
     public IReadOnlyDictionary<string, string>? LastFlushed { get; private set; }
 
-    public int Flushes { get; private set; }
-
     public override void Flush()
     {
         Record();
@@ -26,11 +24,7 @@ internal sealed class RecordingStore(FileKeyValueStore inner) : ForwardingStore<
         return Inner.FlushInBackground();
     }
 
-    private void Record()
-    {
-        LastFlushed = Entries(Inner);
-        Flushes++;
-    }
+    private void Record() => LastFlushed = Entries(Inner);
 
     /// <summary>Every entry of a store, integers written as text with a mark, for comparing two stores.</summary>
     public static Dictionary<string, string> Entries(IKeyValueStore store)
