@@ -67,8 +67,14 @@ public static class Program
         var dataDir = DataPaths.Resolve(options.DataDir, Environment.GetEnvironmentVariable("TILLVALE_DATA_DIR"));
         var dataProblem = DataFolderProblem(dataDir);
 
-        // Neither the log, nor the fonts, nor the sound device need the window: they get ready beside its opening.
+        // Neither the log, nor the fonts, nor the sound device, nor the tables' cipher need the window: they get ready
+        // beside its opening.
         var logging = Task.Run(() => figures.Beside("log", () => new LogTool().Configure()));
+        _ = Task.Run(() => figures.Beside("cipher", () =>
+        {
+            Ovix.ConfigTool.Rijndael.Warm();
+            return true;
+        }));
         var fonts = logging.ContinueWith(_ => figures.Beside("fonts", () => PrepareFonts(options)), TaskScheduler.Default);
         var sound = options.Bench
             ? Task.FromResult<RaylibAudioDevice?>(null)

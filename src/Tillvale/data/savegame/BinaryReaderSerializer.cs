@@ -97,6 +97,14 @@ public sealed class BinaryReaderSerializer : ISerializer
         var length = Reader.Read7BitEncodedInt();
         if (length < 0 || length > Remaining) throw new SavegameFormatException("Bad text length " + length);
         if (length == 0) return string.Empty;
+        // A record in memory is decoded where it lies, without a copy of its bytes.
+        if (Reader.BaseStream is MemoryStream memory && memory.TryGetBuffer(out var buffer))
+        {
+            var at = (int)memory.Position;
+            if (buffer.Count - at < length) throw new EndOfStreamException();
+            memory.Position = at + length;
+            return LenientUtf8.GetString(buffer.AsSpan(at, length));
+        }
         var bytes = Reader.ReadBytes(length);
         if (bytes.Length != length) throw new EndOfStreamException();
         return LenientUtf8.GetString(bytes);

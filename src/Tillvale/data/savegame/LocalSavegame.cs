@@ -314,7 +314,7 @@ public sealed class LocalSavegame : ISavegame
         if (bytes is null) return;
         try
         {
-            using var stream = new MemoryStream(bytes, writable: false);
+            using var stream = new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
             using var reader = new BinaryReader(stream, BinaryReaderSerializer.LenientUtf8);
             var serializer = new BinaryReaderSerializer(reader);
             string? version = string.Empty;
@@ -368,7 +368,7 @@ public sealed class LocalSavegame : ISavegame
         if (!kept) return;
         try
         {
-            using var reader = new BinaryReader(new MemoryStream(_snapshot.GetBuffer(), 0, (int)_snapshot.Length, writable: false),
+            using var reader = new BinaryReader(new MemoryStream(_snapshot.GetBuffer(), 0, (int)_snapshot.Length, writable: false, publiclyVisible: true),
                 BinaryReaderSerializer.LenientUtf8);
             info.Module.OnSerialize(new BinaryReaderSerializer(reader), _curVersion);
         }

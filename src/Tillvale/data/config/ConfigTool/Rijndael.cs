@@ -36,6 +36,17 @@ public sealed class Rijndael
         }
     }
 
+    /// <summary>
+    /// The cipher's first use loads and sets up the system's crypto library (several milliseconds); made once ahead,
+    /// beside other start-up work, the tables' decryption does not pay for it.
+    /// </summary>
+    public static void Warm()
+    {
+        using var aes = Aes.Create();
+        aes.Key = new byte[32];
+        aes.DecryptCbc(aes.EncryptCbc(new byte[16], new byte[16], PaddingMode.PKCS7), new byte[16], PaddingMode.PKCS7);
+    }
+
     public static string DecryptStringFromBytes(byte[]? cipherText, byte[]? key, byte[]? iv)
     {
         if (cipherText is null || cipherText.Length == 0) throw new ArgumentNullException(nameof(cipherText));
