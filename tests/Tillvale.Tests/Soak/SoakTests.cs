@@ -22,8 +22,10 @@ namespace Tillvale.Tests.Soak;
 /// after their warm-up, no game left behind stays in memory, and after every quit or kill the file holds
 /// exactly what the game last handed it to save.
 /// The length is <c>TILLVALE_SOAK_HOURS</c> hours of game time (8 by default, what the test run affords; 24
-/// for the long form), the seed <c>TILLVALE_SOAK_SEED</c> (a failure names it).
+/// for the long form), the seed <c>TILLVALE_SOAK_SEED</c> (a failure names it). It runs alone, after the tests
+/// that run side by side: the heap it watches is then its own, not theirs.
 /// </summary>
+[Collection(nameof(SoakCollection))]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     public const double DefaultHours = 8;
@@ -63,6 +65,9 @@ public sealed class SoakTests(ITestOutputHelper output)
 
     private sealed class SoakFailure(string message, Exception inner) : Exception(message, inner);
 }
+
+[CollectionDefinition(nameof(SoakCollection), DisableParallelization = true)]
+public sealed class SoakCollection;
 
 /// <summary>One soak run: lives of play from a starting point each, sessions of a life on one store.</summary>
 internal sealed class Soak(int seed, double hours, ITestOutputHelper output)
@@ -172,15 +177,15 @@ internal sealed class Soak(int seed, double hours, ITestOutputHelper output)
 
     /// <summary>
     /// The managed heap after a full collection, between sessions: once warm (the third session), it must not keep
-    /// growing. Tests beside the soak share the heap, so the bound is loose; a game that stays in memory after its
-    /// session fails <see cref="CheckNoGameLeftBehind"/> instead.
+    /// growing. The soak runs alone, but what the tests before it left in statics shares the heap, so the bound leaves
+    /// room; a game that stays in memory after its session fails <see cref="CheckNoGameLeftBehind"/> instead.
     /// </summary>
     private void SampleHeap()
     {
         _lastHeap = GC.GetTotalMemory(forceFullCollection: true);
         if (_sessions == 3) _warmHeap = _lastHeap;
         else if (_warmHeap > 0)
-            Assert.True(_lastHeap < _warmHeap * 2 + (256L << 20),
+            Assert.True(_lastHeap < _warmHeap * 3 / 2 + (64L << 20),
                 "The heap grew from " + (_warmHeap >> 20) + " MB after the warm-up to " + (_lastHeap >> 20) + " MB");
     }
 
