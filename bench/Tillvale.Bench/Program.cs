@@ -107,8 +107,18 @@ public static class Program
         }
 
         var missed = 0;
-        foreach (var bench in benches)
+        for (var b = 0; b < benches.Count; b++)
         {
+            var bench = benches[b];
+            // Each benchmark is measured on its own: what the ones before it set up is let go, and collected.
+            if (b > 0)
+            {
+                (benches[b - 1] as IDisposable)?.Dispose();
+                benches[b - 1] = null!;
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+            }
             bench.Setup();
             for (var i = 0; i < Math.Min(20, iterations); i++) bench.Run(); // warm-up
             var samples = new double[iterations];
