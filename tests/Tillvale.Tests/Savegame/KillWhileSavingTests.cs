@@ -18,7 +18,7 @@ public class KillWhileSavingTests(ITestOutputHelper output)
             var lanes = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
             var outcome = KillRun.Run(child, dir, Kills, seed: 20261226, lanes);
             output.WriteLine($"{outcome.Kills} kills in {lanes} lanes, {outcome.KillsDuringSave} after at least one save, highest state {outcome.HighestState}");
-            Assert.Empty(outcome.Faults);
+            Assert.True(outcome.Faults.Count == 0, outcome.Faults.Count + " faults:\n" + string.Join("\n", outcome.Faults));
             Assert.Equal(Kills, outcome.Kills);
             Assert.True(outcome.KillsDuringSave >= Kills * 3 / 4, "too few kills landed while the child was saving");
         }

@@ -132,8 +132,9 @@ public sealed partial class LogTool
         ((Hierarchy)LogManager.Repository).RaiseConfigurationChanged(EventArgs.Empty);
     }
 
-    public static IAppender? FindAppender(string name) =>
-        LogManager.Repository.GetAppenders().FirstOrDefault(a => a.Name == name);
+    // The game's appenders all sit on the root, whose own look-up holds the lock its changes take: a walk over the
+    // whole repository's appenders can meet a collection that another thread changes.
+    public static IAppender? FindAppender(string name) => ((Hierarchy)LogManager.Repository).Root.GetAppender(name);
 
     private EngineConsoleAppender CreateConsoleAppender()
     {
