@@ -1,0 +1,82 @@
+using System.Globalization;
+using Tillvale.Basic.Interaction;
+using Tillvale.Basic.UI;
+using Tillvale.Platform;
+using Tillvale.Platform.Mvvm;
+using Tillvale.Platform.UI;
+using Tillvale.Tutorial;
+
+namespace Tillvale.Tests.Playthrough;
+
+/// <summary>
+/// Fails the playthrough when the screens stand still for a long stretch of game time: the same windows, the same
+/// tutorial step and the same buttons a player could tap. The failure names what is on the screen and what is
+/// waiting (the tutorial's step, the queues that hold requests, what the bot waits for).
+/// </summary>
+internal sealed class ScreenWatchdog(PlaythroughBot bot)
+{
+    /// <summary>Longer than anything a player waits for in this game with the screens unchanged.</summary>
+    public static readonly TimeSpan Stretch = TimeSpan.FromMinutes(15);
+
+    private static readonly TimeSpan Every = TimeSpan.FromSeconds(5);
+
+    private string _signature = "";
+    private TimeSpan _since;
+    private TimeSpan _nextCheck;
+
+    /// <summary>Whether no window is opening or closing now.</summary>
+    public bool Quiet => !Managers().Any(m => m.IsBusy || m.Loadings.Count > 0);
+
+    /// <summary>Looks at the screens every few seconds of game time; throws once they have not changed for <see cref="Stretch"/>.</summary>
+    public void Check()
+    {
+        var now = bot.GameTime;
+        if (now < _nextCheck) return;
+        _nextCheck = now + Every;
+        var signature = Signature();
+        if (signature != _signature)
+        {
+            _signature = signature;
+            _since = now;
+            return;
+        }
+        if (now - _since > Stretch)
+            throw new TimeoutException(string.Format(CultureInfo.InvariantCulture,
+                "No screen changed for {0:F0} min of game time (at {1:F2} h); {2}", (now - _since).TotalMinutes, now.TotalHours, Situation()));
+    }
+
+    /// <summary>What the player sees and what is waiting.</summary>
+    public string Situation()
+    {
+        var system = bot.Player.System;
+        var lines = new List<string>
+        {
+            "windows: " + string.Join(", ", OpenWindows()),
+            "tutorial: " + (system.ActiveState is { } state ? state + " in step " + (state.CurrentAction?.ToString() ?? "none") : "none"),
+            "tappable: " + string.Join(" ", Tappable()),
+            "bot waits for: " + (bot.Waiting.Length > 0 ? bot.Waiting : "nothing"),
+        };
+        if (bot.Player.World.Service<InteractionRequestQueueManager>() is { } queues)
+            foreach (var queue in queues.Queues.Where(q => q.Count > 0 || q.Locked || q.State != InteractionRequestQueue.StateType.Idle))
+                lines.Add(string.Format(CultureInfo.InvariantCulture, "queue \"{0}\": {1}, {2} waiting{3}",
+                    queue.Tag, queue.State, queue.Count, queue.Locked ? ", locked" : ""));
+        return string.Join("; ", lines);
+    }
+
+    private string Signature() => string.Join("|", OpenWindows()) + "#" + (bot.Player.System.ActiveState?.CurrentAction?.GetHashCode() ?? 0) + "#" + string.Join(" ", Tappable());
+
+    private static IEnumerable<WindowManagerPro> Managers() => SceneObject.FindObjectsOfType<WindowManagerPro>();
+
+    /// <summary>The windows shown now, by manager.</summary>
+    public static IEnumerable<string> OpenWindows() =>
+        Managers().SelectMany(m => m.Windows).Where(w => w.Visible && !w.IsDismissed).Select(w => w.Name);
+
+    /// <summary>The tags of the nodes a player could tap now.</summary>
+    private IEnumerable<string> Tappable()
+    {
+        var host = bot.Host;
+        return host.Tags.Entries
+            .Where(e => e is INodeTag { NodeTag.Length: > 0 } && e.Owner is { ActiveInHierarchy: true } node && host.Ui.CheckTap(node).Reaches)
+            .Select(e => ((INodeTag)e).NodeTag).Distinct().Order(StringComparer.Ordinal);
+    }
+}
