@@ -54,7 +54,8 @@ internal sealed class ScreenWatchdog(PlaythroughBot bot)
             "windows: " + string.Join(", ", OpenWindows()),
             "tutorial: " + (system.ActiveState is { } state ? state + " in step " + (state.CurrentAction?.ToString() ?? "none") : "none"),
             "tappable: " + string.Join(" ", Tappable()),
-            "bot waits for: " + (bot.Waiting.Length > 0 ? bot.Waiting : "nothing"),
+            "shown but out of reach: " + string.Join(", ", OutOfReach().Take(12)),
+            "bot waits for: " + (bot.Waiting.Length > 0 ? bot.Waiting : "nothing") + (bot.Plan.Length > 0 ? " (" + bot.Plan + ")" : ""),
         };
         if (bot.Player.World.Service<InteractionRequestQueueManager>() is { } queues)
             foreach (var queue in queues.Queues.Where(q => q.Count > 0 || q.Locked || q.State != InteractionRequestQueue.StateType.Idle))
@@ -70,6 +71,17 @@ internal sealed class ScreenWatchdog(PlaythroughBot bot)
     /// <summary>The windows shown now, by manager.</summary>
     public static IEnumerable<string> OpenWindows() =>
         Managers().SelectMany(m => m.Windows).Where(w => w.Visible && !w.IsDismissed).Select(w => w.Name);
+
+    /// <summary>The tagged nodes shown in a window that a tap would not reach, and why.</summary>
+    private IEnumerable<string> OutOfReach()
+    {
+        var host = bot.Host;
+        foreach (var e in host.Tags.Entries)
+        {
+            if (e is not INodeTag { NodeTag.Length: > 0 } tagger || e.Owner is not { ActiveInHierarchy: true } node || !node.Path.Contains("/Windows/", StringComparison.Ordinal)) continue;
+            if (host.Ui.CheckTap(node).Problem is { } problem) yield return tagger.NodeTag + " " + problem;
+        }
+    }
 
     /// <summary>The tags of the nodes a player could tap now.</summary>
     private IEnumerable<string> Tappable()
