@@ -18,6 +18,7 @@ using Tillvale.Scripts.Logic.Mail;
 using Tillvale.Tests.Rules2;
 using Tillvale.Tests.Screens;
 using Tillvale.Tests.Tutorial;
+using Tillvale.Tutorial;
 using Tillvale.View.Breed;
 using Tillvale.View.CowGame;
 
@@ -34,6 +35,9 @@ internal sealed class PlaythroughBot : IDisposable
     public const float LongFrame = 1f;
 
     private const float ShortFrame = 1f / 60f;
+
+    /// <summary>A frame for a screen the bot watches while it plays out by itself (a break, the map's walk, cards turning).</summary>
+    private const float MiddleFrame = 0.25f;
 
     private readonly ManualWallClock _wall = new(1_700_000_000);
     private readonly GameClock _clock;
@@ -61,6 +65,7 @@ internal sealed class PlaythroughBot : IDisposable
         _moves =
         [
             AnswerTheTutorial,
+            ReadTheEnding,
             PutAPopupAway,
             PlayTheCowGame,
             InTheDeal,
@@ -159,6 +164,8 @@ internal sealed class PlaythroughBot : IDisposable
 
     private bool Act()
     {
+        // A game starting (again) takes no taps until its loading screen has gone.
+        if (_p.World.Entry is not { IsLoadingFinished: true } || _p.Main?.TabBar is null) return false;
         NoteWhatIsShown();
         foreach (var move in _moves)
             if (move()) return true;
@@ -173,17 +180,34 @@ internal sealed class PlaythroughBot : IDisposable
         if (Places.Count == 0 || Places[^1] != location) Places.Add(location);
     }
 
-    /// <summary>Short frames while anything moves or may move; long ones once the screens have stood still a while.</summary>
+    /// <summary>
+    /// Short frames while a window opens or closes, a lesson runs or the map walks; long ones once nothing is on its
+    /// way: what the bot waits for then (a crop, a feed's price, a place's threshold) comes in seconds or minutes.
+    /// </summary>
     private void Wait()
     {
         var dt = ShortFrame;
-        if (_calm > 0.25f && !_p.System.IsInTutorial && Watchdog.Quiet && !Shown(WindowName.Map)) dt = _calm > 2f ? LongFrame : 0.5f;
-        Step(dt);
+        var lesson = _p.World.Service<TutorialSystem>()?.IsInTutorial ?? true;
+        if (_calm > 0.1f && !lesson && Watchdog.Quiet) dt = Shown(WindowName.Map) ? MiddleFrame : LongFrame;
+        Step(dt, "Wait");
         _calm += dt;
     }
 
-    private void Step(float dt)
+    /// <summary>The frames stepped, by their length: short ones (a sixtieth of a second) and long ones.</summary>
+    public int ShortFrames { get; private set; }
+
+    public int LongFrames { get; private set; }
+
+    public Dictionary<string, int> ShortFramesBy { get; } = [];
+
+    private void Step(float dt, [System.Runtime.CompilerServices.CallerMemberName] string by = "")
     {
+        if (dt >= LongFrame) LongFrames++;
+        else
+        {
+            ShortFrames++;
+            ShortFramesBy[by] = ShortFramesBy.GetValueOrDefault(by) + 1;
+        }
         Host.Step(dt);
         Watchdog.Check();
     }
@@ -198,6 +222,14 @@ internal sealed class PlaythroughBot : IDisposable
         foreach (var tag in PopupButtons)
             if (Tap(tag)) return true;
         return false;
+    }
+
+    /// <summary>The ending: the ranking is closed, then a tap completes each line of the text, and the last one starts the game again.</summary>
+    private bool ReadTheEnding()
+    {
+        if (!Shown(WindowName.GameEnd)) return false;
+        if (SinceLastTap < 0.5) return Linger();
+        return Tap("GameEndClose") || Tap("GameEndTap") || Linger();
     }
 
     private bool AnswerTheTutorial()
@@ -382,7 +414,7 @@ internal sealed class PlaythroughBot : IDisposable
         _mapShown = shown;
         if (shown)
         {
-            if (_p.System.IsInTutorial || _p.Player.GetCurrLocationId() == LocationType.Mystery || GameTime - _mapOpened < TimeSpan.FromSeconds(30)) return false;
+            if (_p.System.IsInTutorial || _p.Player.GetCurrLocationId() == LocationType.Mystery || GameTime - _mapOpened < TimeSpan.FromSeconds(20)) return false;
             return Tap("MapClose");
         }
         if (_p.System.IsInTutorial || _p.TabInFront || OverThePage || !_p.Player.IsButtonUnlocked(ButtonType.Map)) return false;
@@ -406,7 +438,7 @@ internal sealed class PlaythroughBot : IDisposable
     /// <summary>A short frame on a screen the bot stays on, waiting for it to settle.</summary>
     private bool Linger()
     {
-        Step(ShortFrame);
+        Step(Watchdog.Quiet ? MiddleFrame : ShortFrame);
         return true;
     }
 
