@@ -21,6 +21,7 @@ using Tillvale.Tests.Tutorial;
 using Tillvale.Tutorial;
 using Tillvale.View.Breed;
 using Tillvale.View.CowGame;
+using Tillvale.View.Main;
 
 namespace Tillvale.Tests.Playthrough;
 
@@ -55,6 +56,9 @@ internal sealed class PlaythroughBot : IDisposable
     private TimeSpan _mapOpened;
     private bool _mapShown;
     private bool _dealtThisVisit;
+    private HashSet<string> _shown = [];
+    private bool _onBreedScene;
+    private MainUIView? _main;
 
     public PlaythroughBot()
     {
@@ -78,6 +82,7 @@ internal sealed class PlaythroughBot : IDisposable
             WithTheVillageHead,
             BackToTheMainPage,
             CatchAnAnimal,
+            CallTheCow,
             Farm,
             Breed,
             GoToTheMarket,
@@ -129,7 +134,7 @@ internal sealed class PlaythroughBot : IDisposable
     public bool InBreeding => SceneObject.FindObjectOfType<BreedScene>() is not null;
 
     /// <summary>Whether the player is past the proposal and on the breeding farm's side of the game.</summary>
-    private bool Breeding => _p.Player.IsFunctionUnlocked(FunctionType.Breed) && InBreeding;
+    private bool Breeding => _p.Player.IsFunctionUnlocked(FunctionType.Breed) && _onBreedScene;
 
     /// <summary>Plays until <paramref name="done"/> holds, failing through the watchdog when the screens stop moving.</summary>
     public void PlayUntil(Func<bool> done, string what, TimeSpan limit)
@@ -162,10 +167,19 @@ internal sealed class PlaythroughBot : IDisposable
         _calm = 0;
     }
 
+    private readonly System.Diagnostics.Stopwatch _stepping = new();
+
+    /// <summary>The wall time spent in the game's own frames, outside the bot's looking and deciding.</summary>
+    public TimeSpan SteppingTime => _stepping.Elapsed;
+
     private bool Act()
     {
         // A game starting (again) takes no taps until its loading screen has gone.
-        if (_p.World.Entry is not { IsLoadingFinished: true } || _p.Main?.TabBar is null) return false;
+        if (_p.World.Entry is not { IsLoadingFinished: true } || _p.Main is not { TabBar: not null } main) return false;
+        // What the screens show, looked at once a decision: finding objects walks the whole scene.
+        _main = main;
+        _shown = ScreenWatchdog.OpenWindows().ToHashSet();
+        _onBreedScene = InBreeding;
         NoteWhatIsShown();
         foreach (var move in _moves)
             if (move()) return true;
@@ -174,7 +188,7 @@ internal sealed class PlaythroughBot : IDisposable
 
     private void NoteWhatIsShown()
     {
-        foreach (var name in ScreenWatchdog.OpenWindows()) WindowsSeen.Add(name);
+        WindowsSeen.UnionWith(_shown);
         if (ApplicationContext.Current?.GetService<PlayerService>() is not { } player) return;
         var location = player.GetCurrLocationId();
         if (Places.Count == 0 || Places[^1] != location) Places.Add(location);
@@ -188,8 +202,8 @@ internal sealed class PlaythroughBot : IDisposable
     {
         var dt = ShortFrame;
         var lesson = _p.World.Service<TutorialSystem>()?.IsInTutorial ?? true;
-        if (_calm > 0.1f && !lesson && Watchdog.Quiet) dt = Shown(WindowName.Map) ? MiddleFrame : LongFrame;
-        Step(dt, "Wait");
+        if (_calm > 0.1f && !lesson && Watchdog.Quiet) dt = ScreenWatchdog.OpenWindows().Contains(WindowName.Map) ? MiddleFrame : LongFrame;
+        Step(dt);
         _calm += dt;
     }
 
@@ -198,17 +212,13 @@ internal sealed class PlaythroughBot : IDisposable
 
     public int LongFrames { get; private set; }
 
-    public Dictionary<string, int> ShortFramesBy { get; } = [];
-
-    private void Step(float dt, [System.Runtime.CompilerServices.CallerMemberName] string by = "")
+    private void Step(float dt)
     {
         if (dt >= LongFrame) LongFrames++;
-        else
-        {
-            ShortFrames++;
-            ShortFramesBy[by] = ShortFramesBy.GetValueOrDefault(by) + 1;
-        }
+        else ShortFrames++;
+        _stepping.Start();
         Host.Step(dt);
+        _stepping.Stop();
         Watchdog.Check();
     }
 
@@ -243,7 +253,7 @@ internal sealed class PlaythroughBot : IDisposable
     /// <summary>The basket follows the lowest dropping above it until the game is over.</summary>
     private bool PlayTheCowGame()
     {
-        if (SceneObject.FindObjectOfType<CowGameWindow>() is not { IsEnded: false, BasketObj.ActiveInHierarchy: true } game) return false;
+        if (!Shown(WindowName.GetFertilizer) || SceneObject.FindObjectOfType<CowGameWindow>() is not { IsEnded: false, BasketObj.ActiveInHierarchy: true } game) return false;
         if (SinceLastTap < 0.5) return Linger();
         CowGameTests.FollowDroppings(Host, game);
         Drags++;
@@ -252,13 +262,16 @@ internal sealed class PlaythroughBot : IDisposable
         return true;
     }
 
-    private bool BackToTheMainPage() => !_p.System.IsInTutorial && _p.TabInFront && SinceLastTap > 0.5 && Tap("MainTab");
+    /// <summary>The cow's button takes a tap only while the cow is ready.</summary>
+    private bool CallTheCow() => !_p.System.IsInTutorial && !TabInFront && !OverThePage && !_onBreedScene && Tap("CowEntry");
 
-    private bool CatchAnAnimal() => !_p.TabInFront && !InBreeding && TapAny("Animal");
+    private bool BackToTheMainPage() => !_p.System.IsInTutorial && TabInFront && SinceLastTap > 0.5 && Tap("MainTab");
+
+    private bool CatchAnAnimal() => !TabInFront && !_onBreedScene && TapAny("Animal");
 
     private bool Farm()
     {
-        if (_p.System.IsInTutorial || _p.TabInFront || InBreeding) return false;
+        if (_p.System.IsInTutorial || TabInFront || _onBreedScene) return false;
         var lands = Service<FarmingService>().FarmingModel.Farmlands;
         if (lands.Any(l => l.Crop is null or { State: FarmlandCropState.RipeForPick }) && Tap("Farmland")) return true;
         return PlayerModel.ObservableFertilizerCount.Value > 0 && lands.Any(l => l.Crop is { State: FarmlandCropState.Growing }) && Tap("FertilizerEntry");
@@ -267,7 +280,7 @@ internal sealed class PlaythroughBot : IDisposable
     /// <summary>On the breeding farm: works the small field, and feeds or unlocks the row that pays back soonest.</summary>
     private bool Breed()
     {
-        if (_p.System.IsInTutorial || _p.TabInFront || !Breeding || OverThePage) return false;
+        if (_p.System.IsInTutorial || TabInFront || !Breeding || OverThePage) return false;
         var breed = Service<BreedService>();
         var model = breed.BreedModel;
         if ((model.Growth.Value >= 1f || model.Growth.Value < 0 && model.IsCanFarming()) && Tap(BreedLayouts.FieldTag)) return true;
@@ -287,7 +300,7 @@ internal sealed class PlaythroughBot : IDisposable
 
     private bool GoToTheMarket()
     {
-        if (_p.System.IsInTutorial || _p.TabInFront || OverThePage || GameTime - _lastMarket < TimeSpan.FromSeconds(Breeding ? 300 : 30)) return false;
+        if (_p.System.IsInTutorial || TabInFront || OverThePage || GameTime - _lastMarket < TimeSpan.FromSeconds(Breeding ? 300 : 30)) return false;
         var market = Service<MarketService>();
         var stock = PlayerModel.ObservableItems.Where(kv => market.IsAvailable(kv.Key)).Sum(kv => kv.Value);
         if (stock < 40 || !Tap("MarketEntry")) return false;
@@ -306,7 +319,7 @@ internal sealed class PlaythroughBot : IDisposable
         return SinceLastTap < 0.5 ? Linger() : Tap("MainTab");
     }
 
-    private bool OpenTheMail() => !_p.System.IsInTutorial && !_p.TabInFront && !OverThePage && Tap("MailEntry");
+    private bool OpenTheMail() => !_p.System.IsInTutorial && !TabInFront && !OverThePage && Tap("MailEntry");
 
     private bool InTheMail()
     {
@@ -319,7 +332,7 @@ internal sealed class PlaythroughBot : IDisposable
     /// <summary>Every ten minutes or so: sells what has gained, and buys a little of an asset that costs next to nothing.</summary>
     private bool GoInvesting()
     {
-        if (_p.System.IsInTutorial || _p.TabInFront || OverThePage || !_p.Player.IsFunctionUnlocked(FunctionType.Investment)) return false;
+        if (_p.System.IsInTutorial || TabInFront || OverThePage || !_p.Player.IsFunctionUnlocked(FunctionType.Investment)) return false;
         if (GameTime - _lastInvestment < TimeSpan.FromMinutes(10) || !Tap("InvestmentTab")) return false;
         _lastInvestment = GameTime;
         _dealtThisVisit = false;
@@ -357,7 +370,7 @@ internal sealed class PlaythroughBot : IDisposable
     /// <summary>Slacks off whenever the break has cooled down.</summary>
     private bool SlackOff()
     {
-        if (_p.System.IsInTutorial || _p.TabInFront || OverThePage || !_p.Player.IsFunctionUnlocked(FunctionType.Relax)) return false;
+        if (_p.System.IsInTutorial || TabInFront || OverThePage || !_p.Player.IsFunctionUnlocked(FunctionType.Relax)) return false;
         return Service<RelaxService>().IsEnable && Tap("RelaxTab");
     }
 
@@ -374,7 +387,7 @@ internal sealed class PlaythroughBot : IDisposable
 
     private bool LookAtTheLeaderboard()
     {
-        if (_p.System.IsInTutorial || _p.TabInFront || OverThePage || GameTime - _lastBoard < TimeSpan.FromMinutes(30) || !Tap("RankEntry")) return false;
+        if (_p.System.IsInTutorial || TabInFront || OverThePage || GameTime - _lastBoard < TimeSpan.FromMinutes(30) || !Tap("RankEntry")) return false;
         _lastBoard = GameTime;
         return true;
     }
@@ -383,7 +396,7 @@ internal sealed class PlaythroughBot : IDisposable
 
     private bool DoubleTheIncome()
     {
-        if (_p.System.IsInTutorial || _p.TabInFront || OverThePage || !Breeding) return false;
+        if (_p.System.IsInTutorial || TabInFront || OverThePage || !Breeding) return false;
         return !Service<BreedService>().BreedModel.IsDouble.Value && Tap(BreedLayouts.DoubleTag);
     }
 
@@ -395,7 +408,7 @@ internal sealed class PlaythroughBot : IDisposable
     }
 
     private bool MeetTheVillageHead() =>
-        !_p.System.IsInTutorial && !_p.TabInFront && !OverThePage && Breeding && Tap(BreedLayouts.VillageHeadTag);
+        !_p.System.IsInTutorial && !TabInFront && !OverThePage && Breeding && Tap(BreedLayouts.VillageHeadTag);
 
     private bool WithTheVillageHead()
     {
@@ -417,7 +430,7 @@ internal sealed class PlaythroughBot : IDisposable
             if (_p.System.IsInTutorial || _p.Player.GetCurrLocationId() == LocationType.Mystery || GameTime - _mapOpened < TimeSpan.FromSeconds(20)) return false;
             return Tap("MapClose");
         }
-        if (_p.System.IsInTutorial || _p.TabInFront || OverThePage || !_p.Player.IsButtonUnlocked(ButtonType.Map)) return false;
+        if (_p.System.IsInTutorial || TabInFront || OverThePage || !_p.Player.IsButtonUnlocked(ButtonType.Map)) return false;
         var atTheEnd = _p.Player.GetCurrLocationId() == LocationType.Mystery;
         if (!atTheEnd && GameTime - _lastMap < TimeSpan.FromMinutes(30) || atTheEnd && Shown(WindowName.GameEnd)) return false;
         if (!Tap("MapEntry")) return false;
@@ -427,7 +440,7 @@ internal sealed class PlaythroughBot : IDisposable
 
     private bool FinishTheGoal()
     {
-        if (_p.System.IsInTutorial || _p.TabInFront) return false;
+        if (_p.System.IsInTutorial || TabInFront) return false;
         var goals = Service<AchievementService>();
         if (goals.AchievementModel.GetCurrent() is { } goal && goals.CanFinish(goal.Id))
             return Tap("GoalFinish") || Tap("ProposalPropose") || !OverThePage && Tap("TargetEntry");
@@ -452,9 +465,12 @@ internal sealed class PlaythroughBot : IDisposable
     private double SinceLastTap => (GameTime - _lastTap).TotalSeconds;
 
     /// <summary>Whether a window other than the tab windows covers the page.</summary>
-    private bool OverThePage => ScreenWatchdog.OpenWindows().Any(n => n is not (WindowName.Market or WindowName.Mail or WindowName.Relax or WindowName.Investment));
+    private bool OverThePage => _shown.Any(n => n is not (WindowName.Market or WindowName.Mail or WindowName.Relax or WindowName.Investment));
 
-    private static bool Shown(string window) => ScreenWatchdog.OpenWindows().Contains(window);
+    private bool Shown(string window) => _shown.Contains(window);
+
+    /// <summary>Whether a tab window stands in front of the main page.</summary>
+    private bool TabInFront => _main?.TabBar?.Current is { } current && !ReferenceEquals(current, _main.MainNavigator);
 
     /// <summary>Taps the node with this tag if a player could; true when the tap was made.</summary>
     private bool Tap(string tag)
@@ -518,7 +534,7 @@ internal sealed class PlaythroughBot : IDisposable
         return true;
     }
 
-    private bool TabIs(string window) => _p.TabInFront && _p.Main.TabBar?.Current?.Tag == window;
+    private bool TabIs(string window) => TabInFront && _main!.TabBar?.Current?.Tag == window;
 
     public void Dispose() => _p.Dispose();
 }

@@ -48,7 +48,7 @@ public sealed class PlaythroughBotTests(ITestOutputHelper output)
         finally
         {
             output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0:F2} h of game time, {1} taps, {2:F1} s wall; the bot's frames: {3} short, {4} long", bot.GameTime.TotalHours, bot.Taps, wall.Elapsed.TotalSeconds, bot.ShortFrames, bot.LongFrames));
-            output.WriteLine(string.Join(", ", bot.ShortFramesBy.Select(kv => kv.Key + " " + kv.Value)));
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0:F1} s of it in the game's frames stepped while waiting", bot.SteppingTime.TotalSeconds));
             output.WriteLine("places: " + string.Join(" ", bot.Places));
             output.WriteLine("windows: " + string.Join(" ", bot.WindowsSeen.Order()));
             output.WriteLine(string.Join(", ", bot.TapsByTag.OrderByDescending(kv => kv.Value).Select(kv => kv.Key + " " + kv.Value)));
