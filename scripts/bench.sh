@@ -19,6 +19,7 @@ status=0
 "$bench" "$@" || status=$?
 "$bench" --cold "$@" || status=$?
 if [ $# -eq 0 ]; then
+  "$bench" --bot || status=$?
   if [ -n "$display" ]; then
     "$bench" --window || status=$?
     "$bench" --breeding-window || status=$?

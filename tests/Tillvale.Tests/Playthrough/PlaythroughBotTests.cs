@@ -2,17 +2,24 @@ using System.Diagnostics;
 using System.Globalization;
 using Tillvale.Basic.Savegame;
 using Tillvale.Basic.UI;
-using Tillvale.Logic.Player;
 using Tillvale.Logic.Achievement;
+using Tillvale.Logic.Player;
 using Tillvale.Platform.Mvvm;
 using Xunit.Abstractions;
 
 namespace Tillvale.Tests.Playthrough;
 
-public sealed class PlaythroughBotTests(ITestOutputHelper output)
+/// <summary>What a whole playthrough by the bot took.</summary>
+public sealed record PlaythroughFigures(TimeSpan Wall, TimeSpan GameTime, int Taps, int ShortFrames, int LongFrames, TimeSpan Stepping);
+
+/// <summary>
+/// The bot from a new game to the ending and the fresh game after it, asserting the arc on the way: the places in
+/// their order, every goal finished, every function and button unlocked, every lesson finished and the windows of
+/// the game met; the benchmark runs it too, for its wall time.
+/// </summary>
+public static class WholePlaythrough
 {
-    [Fact]
-    public void ABotPlaysTheWholeGameThroughItsScreens()
+    public static PlaythroughFigures Play(Action<string> print)
     {
         var wall = Stopwatch.StartNew();
         using var bot = new PlaythroughBot();
@@ -20,11 +27,11 @@ public sealed class PlaythroughBotTests(ITestOutputHelper output)
         {
             bot.PlayUntil(() => bot.InBreeding, "the breeding farm", TimeSpan.FromHours(2));
             bot.PlayUntil(() => bot.Player.Player.GetCurrLocationId() >= LocationType.Mars, "Mars", TimeSpan.FromHours(6));
+            // An hour away: the offline windows at the next start.
             bot.GoAway(TimeSpan.FromHours(1));
             bot.PlayUntil(() => bot.WindowsSeen.Contains(WindowName.Offline), "the offline earnings", TimeSpan.FromMinutes(5));
             bot.PlayUntil(() => ScreenWatchdog.OpenWindows().Contains(WindowName.GameEnd), "the ending", TimeSpan.FromHours(20));
 
-            // The arc, as the ending finds it.
             Assert.Equal(Enum.GetValues<LocationType>().Where(l => l is >= LocationType.Village and <= LocationType.Mystery).Distinct().Order(), bot.Places);
             Assert.True(bot.Service<AchievementService>().AchievementModel.IsAllFinished());
             var player = bot.Player.Player;
@@ -44,14 +51,21 @@ public sealed class PlaythroughBotTests(ITestOutputHelper output)
             Assert.Equal(LocationType.Village, again.GetCurrLocationId());
             Assert.Equal(100, again.GetGold());
             Assert.Equal(2, bot.Store.GetInt(LocalSavegame.WeekNumKey, 0));
+            return new PlaythroughFigures(wall.Elapsed, bot.GameTime, bot.Taps, bot.ShortFrames, bot.LongFrames, bot.SteppingTime);
         }
         finally
         {
-            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0:F2} h of game time, {1} taps, {2:F1} s wall; the bot's frames: {3} short, {4} long", bot.GameTime.TotalHours, bot.Taps, wall.Elapsed.TotalSeconds, bot.ShortFrames, bot.LongFrames));
-            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0:F1} s of it in the game's frames stepped while waiting", bot.SteppingTime.TotalSeconds));
-            output.WriteLine("places: " + string.Join(" ", bot.Places));
-            output.WriteLine("windows: " + string.Join(" ", bot.WindowsSeen.Order()));
-            output.WriteLine(string.Join(", ", bot.TapsByTag.OrderByDescending(kv => kv.Value).Select(kv => kv.Key + " " + kv.Value)));
+            print(string.Format(CultureInfo.InvariantCulture, "{0:F2} h of game time, {1} taps, {2:F1} s wall; the bot's frames: {3} short, {4} long, {5:F1} s of the wall in them",
+                bot.GameTime.TotalHours, bot.Taps, wall.Elapsed.TotalSeconds, bot.ShortFrames, bot.LongFrames, bot.SteppingTime.TotalSeconds));
+            print("places: " + string.Join(" ", bot.Places));
+            print("windows: " + string.Join(" ", bot.WindowsSeen.Order()));
+            print(string.Join(", ", bot.TapsByTag.OrderByDescending(kv => kv.Value).Select(kv => kv.Key + " " + kv.Value)));
         }
     }
+}
+
+public sealed class PlaythroughBotTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void ABotPlaysTheWholeGameThroughItsScreens() => WholePlaythrough.Play(output.WriteLine);
 }
