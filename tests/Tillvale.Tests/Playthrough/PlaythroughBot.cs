@@ -60,15 +60,17 @@ internal sealed class PlaythroughBot : IDisposable
     private bool _onBreedScene;
     private MainUIView? _main;
 
-    public PlaythroughBot()
+    /// <param name="answersLessons">False for a player who leaves the lessons unanswered (to see the watchdog stop it).</param>
+    /// <param name="stillStretch">How long the screens may stand still before the watchdog fails the play.</param>
+    public PlaythroughBot(bool answersLessons = true, TimeSpan? stillStretch = null)
     {
         _clock = new GameClock(_wall);
         _p = new LessonPlayer(_store, _clock);
         _start = _clock.UtcNow;
-        Watchdog = new ScreenWatchdog(this);
+        Watchdog = new ScreenWatchdog(this, stillStretch ?? ScreenWatchdog.LongStretch);
         _moves =
         [
-            AnswerTheTutorial,
+            answersLessons ? AnswerTheTutorial : () => false,
             ReadTheEnding,
             PutAPopupAway,
             PlayTheCowGame,

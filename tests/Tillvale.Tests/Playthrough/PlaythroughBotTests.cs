@@ -68,4 +68,19 @@ public sealed class PlaythroughBotTests(ITestOutputHelper output)
 {
     [Fact]
     public void ABotPlaysTheWholeGameThroughItsScreens() => WholePlaythrough.Play(output.WriteLine);
+
+    // A player who never answers the first lesson's story: nothing on the screens changes, and the watchdog stops
+    // the play saying which lesson and step wait, and what could be tapped.
+    [Fact]
+    public void TheWatchdogStopsAPlayWhoseScreensStandStillAndSaysWhatWaits()
+    {
+        using var bot = new PlaythroughBot(answersLessons: false, stillStretch: TimeSpan.FromMinutes(1));
+        var stuck = Assert.Throws<TimeoutException>(() => bot.PlayUntil(() => false, "nothing", TimeSpan.FromHours(1)));
+        output.WriteLine(stuck.Message);
+        Assert.StartsWith("No screen changed for", stuck.Message);
+        Assert.Contains("tutorial: Tutorial [1]", stuck.Message);
+        Assert.Contains("in step StoryAction", stuck.Message);
+        Assert.Contains("TutorialStory", stuck.Message);
+        Assert.True(bot.GameTime < TimeSpan.FromMinutes(2), "stopped at " + bot.GameTime);
+    }
 }

@@ -13,10 +13,10 @@ namespace Tillvale.Tests.Playthrough;
 /// tutorial step and the same buttons a player could tap. The failure names what is on the screen and what is
 /// waiting (the tutorial's step, the queues that hold requests, what the bot waits for).
 /// </summary>
-internal sealed class ScreenWatchdog(PlaythroughBot bot)
+internal sealed class ScreenWatchdog(PlaythroughBot bot, TimeSpan stretch)
 {
     /// <summary>Longer than anything a player waits for in this game with the screens unchanged.</summary>
-    public static readonly TimeSpan Stretch = TimeSpan.FromMinutes(15);
+    public static readonly TimeSpan LongStretch = TimeSpan.FromMinutes(15);
 
     private static readonly TimeSpan Every = TimeSpan.FromSeconds(5);
 
@@ -27,7 +27,7 @@ internal sealed class ScreenWatchdog(PlaythroughBot bot)
     /// <summary>Whether no window is opening or closing now.</summary>
     public bool Quiet => !Managers().Any(m => m.IsBusy || m.Loadings.Count > 0);
 
-    /// <summary>Looks at the screens every few seconds of game time; throws once they have not changed for <see cref="Stretch"/>.</summary>
+    /// <summary>Looks at the screens every few seconds of game time; throws once they have not changed for the stretch given.</summary>
     public void Check()
     {
         var now = bot.GameTime;
@@ -40,7 +40,7 @@ internal sealed class ScreenWatchdog(PlaythroughBot bot)
             _since = now;
             return;
         }
-        if (now - _since > Stretch)
+        if (now - _since > stretch)
             throw new TimeoutException(string.Format(CultureInfo.InvariantCulture,
                 "No screen changed for {0:F0} min of game time (at {1:F2} h); {2}", (now - _since).TotalMinutes, now.TotalHours, Situation()));
     }
