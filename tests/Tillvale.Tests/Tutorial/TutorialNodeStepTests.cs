@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tillvale.Basic.UI;
 using Tillvale.Common.UI;
 using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
@@ -178,12 +177,7 @@ public sealed class TutorialNodeStepTests : IDisposable
         tab.RectTransform!.Stretch();
         tab.AddComponent<Image>();
         tab.AddComponent<Window>();
-        var tabClose = SceneObject.CreateUi("Close", tab);
-        tabClose.RectTransform!.SizeDelta = new Vector2(90, 90);
-        tabClose.RectTransform.AnchoredPosition = new Vector2(300, 560);
-        tabClose.AddComponent<Image>();
-        tabClose.AddComponent<Button>();
-        tabClose.AddComponent<DismissWindowButton>();
+        var tabClose = TutorialFixture.AddCloseButton(tab);
         _game.RegisterWindow(Shop, WindowType.POPUP);
         _game.Windows.Open(Shop, null);
         _game.Step(3);
