@@ -290,8 +290,10 @@ internal sealed class PlaythroughBot : IDisposable
         var saving = BreedingChoices.SavingFor(Service<AchievementService>().AchievementModel.GetCurrent(), _p.Player.GetCurrLocationId(), gold,
             breed.GetEarningsPerSecond());
         var best = BreedingChoices.BestBuy(breed, gold, _p.Player.GetCurrLocationId());
-        Plan = string.Format(CultureInfo.InvariantCulture, "gold {0:0}, {1:0} a second, saving for {2:0}, best buy {3}", gold, breed.GetEarningsPerSecond(), saving,
-            best?.ToString() ?? "none");
+        var goals = Service<AchievementService>();
+        var goal = goals.AchievementModel.GetCurrent();
+        Plan = string.Format(CultureInfo.InvariantCulture, "gold {0:0}, {1:0} a second, saving for {2:0}, best buy {3}; goal {4}", gold,
+            breed.GetEarningsPerSecond(), saving, best?.ToString() ?? "none", goal is null ? "none" : goal.Id + (goals.CanFinish(goal.Id) ? " holds" : " not yet"));
         if (best is not { } buy) return false;
         if (saving > 0 && gold - buy.Cost < saving) return false;
         var tag = buy.Unlock ? BreedLayouts.UnlockTag(buy.Id) : BreedLayouts.FeedTag(buy.Id);

@@ -4,6 +4,9 @@ using Tillvale.Basic.UI;
 using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.UI;
+using Tillvale.Logic.Achievement;
+using Tillvale.Logic.Breed;
+using Tillvale.Logic.Player;
 using Tillvale.Tutorial;
 
 namespace Tillvale.Tests.Playthrough;
@@ -64,7 +67,18 @@ internal sealed class ScreenWatchdog(PlaythroughBot bot, TimeSpan stretch)
         return string.Join("; ", lines);
     }
 
-    private string Signature() => string.Join("|", OpenWindows()) + "#" + (bot.Player.System.ActiveState?.CurrentAction?.GetHashCode() ?? 0) + "#" + string.Join(" ", Tappable());
+    // Besides the windows, the lesson's step and what can be tapped, what the rows and the goal widget show: a player
+    // who feeds for a quarter of an hour changes no window and no button, but every row's weight.
+    private string Signature() => string.Join("|", OpenWindows()) + "#" + (bot.Player.System.ActiveState?.CurrentAction?.GetHashCode() ?? 0) + "#"
+        + string.Join(" ", Tappable()) + "#" + Progress();
+
+    private string Progress()
+    {
+        if (ApplicationContext.Current?.GetService<PlayerService>() is not { } player) return "";
+        var goal = ApplicationContext.Current.GetService<AchievementService>()?.AchievementModel.GetCurrent()?.Id;
+        var rows = ApplicationContext.Current.GetService<BreedService>()?.BreedModel.ObservableBreedItems.Select(kv => kv.Key + ":" + kv.Value.Level);
+        return player.GetCurrLocationId() + " " + goal + " " + string.Join(",", rows ?? []);
+    }
 
     private static IEnumerable<WindowManagerPro> Managers() => SceneObject.FindObjectsOfType<WindowManagerPro>();
 
