@@ -35,8 +35,10 @@ public static class BenchResults
 /// <summary>The one performance table of a bench run: each figure with its goal beside it.</summary>
 public static class BenchTable
 {
-    /// <summary>The key a playthrough benchmark records its wall time under, in seconds.</summary>
+    /// <summary>The keys the playthrough's benchmark records its wall time (seconds), game time (hours) and taps under.</summary>
     public const string BotWallSeconds = "bot.wall-seconds";
+    public const string BotGameHours = "bot.game-hours";
+    public const string BotTaps = "bot.taps";
 
     private sealed record Row(string What, Func<Func<string, double?>, (string Figure, bool? Met)> Measure, string Goal);
 
@@ -82,8 +84,9 @@ public static class BenchTable
             ? (Fmt(g, "F2") + " cores", null)
             : ("not measured", null), ""),
         new("Playthrough bot, wall time", f => f(BotWallSeconds) is { } s
-            ? (Fmt(s, "F1") + " s", s < 60)
-            : ("not in this run", null), "< 60 s"),
+            ? (Fmt(s, "F1") + " s (" + Fmt(f(BotGameHours) ?? 0, "F1") + " h of game time, " + Fmt(f(BotTaps) ?? 0, "F0") + " taps)",
+                s < PlaythroughBench.TargetSeconds)
+            : ("not measured", false), "< 60 s"),
     ];
 
     /// <summary>Prints the table of the figures in the file; 2 when a figure misses its goal.</summary>

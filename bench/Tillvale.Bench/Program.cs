@@ -39,6 +39,8 @@ public static class Program
                                                      and fed by taps: its update per frame and its frame rate (default
                                                      3600 frames, a minute: the first feeds pay for the code's warm-up);
                                                      needs a display and the built program
+          Tillvale.Bench --bot                       the tests' bot through the whole game, headless: its wall time,
+                                                     the game time and the taps it took
         """;
 
     public static int Main(string[] args)
@@ -49,6 +51,7 @@ public static class Program
             var filter = Filter(args);
             if (args.Contains("--help")) return Print(Usage, 0);
             if (args is ["--table", var results]) return BenchTable.Print(results, Console.Out);
+            if (args.Contains("--bot")) return PlaythroughBench.Run();
             if (args.Contains("--breeding-window")) return Ui.BreedingWindowBench.Run(Option(args, "--frames", 3600));
             if (args.Contains("--window"))
                 return WindowBench.Run(Option(args, "--rounds", 10), Option(args, "--idle-seconds", 5.0));

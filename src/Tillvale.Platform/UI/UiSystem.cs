@@ -303,6 +303,30 @@ public sealed class UiSystem
         foreach (var child in obj.Children) FindCanvases(child);
     }
 
+    /// <summary>
+    /// Where the node comes in the drawing, counted from the bottom (canvases by sorting order, then their nodes
+    /// parents before children, earlier siblings first): a node with a higher rank is drawn over one with a lower
+    /// rank wherever they overlap. -1 when the node is not drawn (hidden, or under no canvas).
+    /// </summary>
+    public int DrawRank(SceneObject node)
+    {
+        if (!node.ActiveInHierarchy) return -1;
+        var rank = 0;
+        foreach (var canvas in RootCanvases())
+            if (RankIn(canvas.SceneObject, node, ref rank)) return rank;
+        return -1;
+    }
+
+    private static bool RankIn(SceneObject obj, SceneObject wanted, ref int rank)
+    {
+        if (!obj.ActiveSelf) return false;
+        if (ReferenceEquals(obj, wanted)) return true;
+        rank++;
+        foreach (var child in obj.Children)
+            if (RankIn(child, wanted, ref rank)) return true;
+        return false;
+    }
+
     /// <summary>The top-most element under a canvas-space point that takes the pointer, or null.</summary>
     public SceneObject? Raycast(Vector2 canvasPoint)
     {

@@ -28,6 +28,9 @@ public class ActionQueue
     /// <summary>The step that failed and ended the last pass, if one did.</summary>
     public IAction? FailedAction { get; private set; }
 
+    /// <summary>The step running now, if any: what a stuck tutorial waits in.</summary>
+    public IAction? CurrentAction { get; private set; }
+
     public void AddAction(IAction action) => _orderedActions.Add(action);
 
     public void Clear() => _orderedActions.Clear();
@@ -47,7 +50,9 @@ public class ActionQueue
         foreach (var action in actions)
         {
             Log.DebugFormat("Start action {0} ...", action);
+            CurrentAction = action;
             yield return Guarded(action);
+            CurrentAction = null;
             if (FailedAction is not null) break;
             Log.DebugFormat("Action {0} finished.", action);
         }

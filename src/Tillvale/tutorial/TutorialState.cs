@@ -33,6 +33,9 @@ public class TutorialState
 
     public bool IsActive => _actionQueue.IsRunning;
 
+    /// <summary>The step running now, if any.</summary>
+    public IAction? CurrentAction => _actionQueue.CurrentAction;
+
     public bool IsWatching { get; private set; }
 
     /// <summary>Whether the farm's timers hold while this tutorial runs (extra settings present, no "DO_NOT_PAUSE").</summary>

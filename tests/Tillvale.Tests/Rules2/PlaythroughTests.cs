@@ -117,10 +117,10 @@ internal sealed class Bot(FullSession s)
         {
             var best = BestBuy(breed);
             if (best is not { } choice) return;
-            if (saving > 0 && s.Player.GetGold() - choice.cost < saving) return;
-            var result = choice.unlock ? breed.UnlockItem(choice.id) : breed.Freed(choice.id);
+            if (saving > 0 && s.Player.GetGold() - choice.Cost < saving) return;
+            var result = choice.Unlock ? breed.UnlockItem(choice.Id) : breed.Freed(choice.Id);
             if (result != ErrorCode.None) return;
-            breed.UpdateInterval(choice.id);
+            breed.UpdateInterval(choice.Id);
             Actions++;
             FinishGoals();
         }
@@ -168,54 +168,10 @@ internal sealed class Bot(FullSession s)
         return s.Investment.InvestmentModel.AssetsItems.Values.Sum(i => Math.Max(cap - i.Amount, 0) * i.AvgPrice);
     }
 
-    /// <summary>Gold the bot keeps back for a goal or a location that asks for gold held, when it is near.</summary>
-    private double SavingFor(BreedService breed)
-    {
-        var target = 0.0;
-        var goal = s.Goals.AchievementModel.GetCurrent();
-        if (goal != null && goal.Description.ConditionId == "GoldAmount")
-            target = double.Parse(goal.Description.ConditionParams, CultureInfo.InvariantCulture);
-        var next = (int)s.Player.GetCurrLocationId() + 1;
-        if (ConfigManager.MapPropertyTable.TryGetValue(next, out var row) && row.Type == 1 && row.Condition == 0)
-            target = Math.Max(target, row.Threshold);
-        var income = Math.Max(breed.GetEarningsPerSecond(), 1);
-        return target > s.Player.GetGold() && (target - s.Player.GetGold()) / income <= 1800 ? target : 0;
-    }
+    private double SavingFor(BreedService breed) =>
+        BreedingChoices.SavingFor(s.Goals.AchievementModel.GetCurrent(), s.Player.GetCurrLocationId(), s.Player.GetGold(), breed.GetEarningsPerSecond());
 
-    private (int id, bool unlock, double cost)? BestBuy(BreedService breed)
-    {
-        (int id, bool unlock, double cost)? best = null;
-        var bestPayback = double.MaxValue;
-        var location = (int)s.Player.GetCurrLocationId();
-        foreach (var row in ConfigManager.FeedPropertyTable.Values)
-        {
-            if (row.LocationId > location) continue;
-            var item = breed.GetItemById(row.Id);
-            double cost, gain;
-            if (item == null)
-            {
-                cost = breed.GetUnlockNeedGold(row.Id);
-                gain = (row.CoinProduceBias + row.CoinProduceCoefficient) / breed.GetIntervalByLevel(row.Id, 1);
-            }
-            else
-            {
-                cost = breed.GetFeedNeedGold(row.Id);
-                var now = (row.CoinProduceBias + row.CoinProduceCoefficient * item.Level) / breed.GetIntervalByLevel(row.Id, item.Level);
-                var then = (row.CoinProduceBias + row.CoinProduceCoefficient * (item.Level + 1)) / breed.GetIntervalByLevel(row.Id, item.Level + 1);
-                gain = then - now;
-            }
-
-            if (cost > s.Player.GetGold() || gain <= 0) continue;
-            var payback = cost / gain;
-            if (payback < bestPayback)
-            {
-                bestPayback = payback;
-                best = (row.Id, item == null, cost);
-            }
-        }
-
-        return best;
-    }
+    private BreedBuy? BestBuy(BreedService breed) => BreedingChoices.BestBuy(breed, s.Player.GetGold(), s.Player.GetCurrLocationId());
 
     private void SellAll()
     {

@@ -224,7 +224,8 @@ public class GoalWindowViewModelTests
     [InlineData(6, false, false)]
     [InlineData(7, true, true)]
     [InlineData(8, true, true)]
-    public void TheBoostIsOfferedFromChapterSevenOn(int chapter, bool offered, bool reported)
+    [InlineData(9, false, false)]
+    public void TheBoostIsOfferedFromChapterSevenOnForABreedLevelGoal(int chapter, bool offered, bool reported)
     {
         using var s = At(chapter);
         using var vm = new GoalWindowViewModel();

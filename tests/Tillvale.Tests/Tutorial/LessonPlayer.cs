@@ -31,9 +31,9 @@ internal sealed class LessonPlayer : IDisposable
         ["AwardOk", "EventOk", "MarketSurpriseOk", "AlertConfirm", "AlertNeutral", "MapUnlockButton", "OfflineTake", "OfflineMailOk"];
 
     /// <summary>A new player's game, or the game saved in <paramref name="store"/>.</summary>
-    public LessonPlayer(IKeyValueStore? store = null)
+    public LessonPlayer(IKeyValueStore? store = null, GameClock? clock = null)
     {
-        World = new GameWorld(store, newPlayer: true);
+        World = new GameWorld(store, clock: clock, newPlayer: true);
         World.BootEntryToTheEnd();
     }
 

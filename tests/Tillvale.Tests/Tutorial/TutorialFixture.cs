@@ -89,14 +89,21 @@ internal sealed class TutorialFixture : IDisposable
             root.RectTransform!.Stretch();
             root.AddComponent<Image>().Color = new Color(0.9f, 0.9f, 0.8f);
             root.AddComponent<Window>().WindowType = type;
-            var close = SceneObject.CreateUi("Close", root);
-            close.RectTransform!.SizeDelta = new Vector2(90, 90);
-            close.RectTransform.AnchoredPosition = new Vector2(300, 560);
-            close.AddComponent<Image>();
-            close.AddComponent<Button>();
-            close.AddComponent<DismissWindowButton>();
+            AddCloseButton(root);
             return root;
         });
+    }
+
+    /// <summary>The window's close button, at its top right.</summary>
+    public static SceneObject AddCloseButton(SceneObject window)
+    {
+        var close = SceneObject.CreateUi("Close", window);
+        close.RectTransform!.SizeDelta = new Vector2(90, 90);
+        close.RectTransform.AnchoredPosition = new Vector2(300, 560);
+        close.AddComponent<Image>();
+        close.AddComponent<Button>();
+        close.AddComponent<DismissWindowButton>();
+        return close;
     }
 
     /// <summary>Runs a routine on the tutorial view; <see cref="Running.Done"/> tells when it ended.</summary>

@@ -166,6 +166,34 @@ public sealed class TutorialNodeStepTests : IDisposable
         Assert.False(Guiding);
     }
 
+    // A tab window of the main screen lies on the screen below the windows, late among its siblings; a popup opened
+    // over it (the new place's, as a sale reaches it) lies first among the windows. The popup covers the tab window's
+    // close button, so it is guided first, else the guide points at a button no tap can reach.
+    [Fact]
+    public void CloseWindowGuidesThePopupDrawnOverATabWindowFirst()
+    {
+        for (var i = 0; i < 4; i++) SceneObject.CreateUi("Filler" + i, _game.Screen);
+        var tab = SceneObject.CreateUi("TabWindow", _game.Screen);
+        tab.RectTransform!.Stretch();
+        tab.AddComponent<Image>();
+        tab.AddComponent<Window>();
+        var tabClose = TutorialFixture.AddCloseButton(tab);
+        _game.RegisterWindow(Shop, WindowType.POPUP);
+        _game.Windows.Open(Shop, null);
+        _game.Step(3);
+        var popupClose = ((Window)_game.Windows.Find(Shop)!).SceneObject.Find("Close")!;
+        Assert.True(tab.SiblingIndex > popupClose.Parent!.SiblingIndex);
+
+        var run = _game.Run(new CloseWindowAction());
+        foreach (var close in new[] { popupClose, tabClose })
+        {
+            _game.Step();
+            Assert.Same(close.RectTransform, _game.Navigator.Target);
+            _game.Tap(close);
+        }
+        Assert.True(_game.Host.StepUntil(() => run.Done, 10));
+    }
+
     [Fact]
     public void CloseWindowGuidesEachOpenWindowInTurn()
     {

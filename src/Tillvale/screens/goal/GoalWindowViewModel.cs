@@ -161,12 +161,14 @@ public class GoalWindowViewModel : ViewModel
         PeopleImage = AtlasName.SpriteKey(AtlasName.Target, row.Portrait);
         Detail = row.Chat;
         PortraitName = row.Name;
-        IsAccelerateProcess.Value = ChapterIndex > 6;
         FinishType = FinishTypeOf(row);
         RewardType = (AchievementAwardType)row.AwardType;
         Reward = RewardText(row);
 
         _agent = _achievementService?.MakeConditionAgent(row);
+        // The boost raises a breed item: a later chapter with another kind of goal (a place to reach) offers none,
+        // rather than a button that does nothing.
+        IsAccelerateProcess.Value = ChapterIndex > 6 && _agent?.Context is BreedLevelCondition;
         Target = AchievementText.Format(row.Target, _agent?.Context.GetDescription(true));
         if (_agent is null)
         {

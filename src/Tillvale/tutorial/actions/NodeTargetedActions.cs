@@ -135,8 +135,10 @@ public class CloseWindowAction : ResumableTutorialAction
         var buttons = new Dictionary<MvvmWindow, DismissWindowButton>();
         foreach (var button in SceneObject.FindObjectsOfType<DismissWindowButton>())
             if (button.IsActiveAndEnabled && button.TargetWindow is { } window) buttons.TryAdd(window, button);
-        // The topmost window first: the last among its parent's children.
-        var ordered = buttons.OrderByDescending(p => p.Key.IsDestroyed ? int.MinValue : p.Key.SceneObject.SiblingIndex).ToList();
+        // The topmost window first, as drawn: a popup over an open tab window lies on a canvas of its own, and is
+        // closed before the tab window whose button it covers.
+        var ui = EngineHost.Current?.Ui;
+        var ordered = buttons.OrderByDescending(p => p.Key.IsDestroyed ? int.MinValue : ui?.DrawRank(p.Key.SceneObject) ?? p.Key.SceneObject.SiblingIndex).ToList();
         foreach (var (window, button) in ordered)
         {
             if (window.IsDismissed || button.IsDestroyed) continue;

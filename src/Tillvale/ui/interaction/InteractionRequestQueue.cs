@@ -152,4 +152,7 @@ public sealed class InteractionRequestQueueManager
     }
 
     public InteractionRequestQueue GetDefaultQueue() => GetQueue(DefaultTag);
+
+    /// <summary>Every queue asked for so far, for a report of what waits where.</summary>
+    public IReadOnlyCollection<InteractionRequestQueue> Queues => _queues.Values;
 }
