@@ -100,6 +100,9 @@ public static class Program
             .OrderBy(name, StringComparer.Ordinal)
             .ToList();
 
+    private const int WarmUpMs = 1000;
+    private const int WarmUpMaxRuns = 5000;
+
     private static int RunWarm(string? filter, int iterations)
     {
         var benches = Find<IBenchmark>(filter, b => b.Name);
@@ -123,7 +126,10 @@ public static class Program
                 GC.Collect();
             }
             bench.Setup();
-            for (var i = 0; i < Math.Min(20, iterations); i++) bench.Run(); // warm-up
+            // Warm until the runtime has moved the hot code to its final tier: the instrumented tier it passes through
+            // first runs slower for a while, and a first run in a process is measured by the cold benchmarks instead.
+            var warmEnd = Stopwatch.GetTimestamp() + Stopwatch.Frequency * WarmUpMs / 1000;
+            for (var i = 0; i < Math.Min(20, iterations) || (i < WarmUpMaxRuns && Stopwatch.GetTimestamp() < warmEnd); i++) bench.Run();
             var samples = new double[iterations];
             for (var i = 0; i < iterations; i++)
             {
