@@ -254,11 +254,9 @@ internal sealed class Soak(int seed, double hours, ITestOutputHelper output)
     private static string Largest(HeadlessHost host) => string.Join(", ", host.Scenes.LoadedScenes.SelectMany(s => s.RootObjects)
         .SelectMany(r => r.Children.Append(r)).Select(n => (n.Path, Count(n))).OrderByDescending(p => p.Item2).Take(6).Select(p => p.Path + " " + p.Item2));
 
-    private static readonly string[] WindowLayers = ["/Entry/Canvas/Windows", "/Entry/Canvas/Dialogs", "/Entry/Canvas/MainUI/TabWindows"];
-
     private static int Count(SceneObject node)
     {
-        if (WindowLayers.Contains(node.Path)) return 1;
+        if (Watchdog.Layers.Contains(node.Path)) return 1;
         var n = 1;
         foreach (var child in node.Children) n += Count(child);
         return n;
@@ -339,7 +337,8 @@ internal sealed class Soak(int seed, double hours, ITestOutputHelper output)
 /// </summary>
 internal sealed class Watchdog(HeadlessHost host)
 {
-    private static readonly string[] Layers = ["/Entry/Canvas/Windows", "/Entry/Canvas/Dialogs", "/Entry/Canvas/MainUI/TabWindows"];
+    /// <summary>The layers the windows, dialogs and tab windows open under.</summary>
+    public static readonly string[] Layers = ["/Entry/Canvas/Windows", "/Entry/Canvas/Dialogs", "/Entry/Canvas/MainUI/TabWindows"];
 
     private string _screen = "";
     private double _screenSince;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Configs;
 using Tillvale.Basic.Injection;
 using Tillvale.Basic.UI;
@@ -69,10 +68,9 @@ public class GameEndWindowModel : ViewModel
         foreach (var goal in ConfigManager.AchievementTable.Values)
         {
             if (goal.ConditionId != BreedLevelCondition) continue;
-            var parts = goal.ConditionParams.Split(',');
-            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && id == ReferenceItemId
-                && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var wanted))
-                level = Math.Max(level, wanted);
+            var condition = new Logic.Breed.Conditions.BreedLevelCondition();
+            condition.Deserialize(goal.ConditionParams);
+            if (condition.TargetId == ReferenceItemId) level = Math.Max(level, condition.TargetLevel);
         }
         return level > 0 ? level : FallbackReferenceLevel;
     }
