@@ -56,12 +56,36 @@ public class TableFileTests
     public void Bad_cell_error_names_table_row_and_column()
     {
         var table = new FeedPropertyTable();
-        var text = "h\nt\n3001\t小鸟\tyes\t0\t1\t1\t1\t0.1\t0\t0\t4\t2001";
+        var columns = table.Columns;
+        var text = string.Join("\t", columns.Names) + "\n" + string.Join("\t", columns.Types) + "\n3001\t小鸟\tyes\t0\t1\t1\t1\t0.1\t0\t0\t4\t2001";
         var e = Assert.Throws<ConfigCellException>(() => table.Load(true, text));
         Assert.Equal(("FeedProperty", "3001", "IsPlant", 3), (e.TableName, e.RowKey, e.Column, e.LineNumber));
         Assert.Contains("FeedProperty", e.Message);
         Assert.Contains("3001", e.Message);
         Assert.Contains("IsPlant", e.Message);
+    }
+
+    public static TheoryData<string, string, TableReadError> HeaderCases => new()
+    {
+        // name, the file's first two lines, the error
+        { "two columns swapped, names and all", "Id\tAmount\tTargetId\nint\tint\tint", TableReadError.ColumnNamesDiffer },
+        { "a column renamed", "Id\tTarget\tAmount\nint\tint\tint", TableReadError.ColumnNamesDiffer },
+        { "a column missing", "Id\tTargetId\nint\tint", TableReadError.ColumnNamesDiffer },
+        { "a column more", "Id\tTargetId\tAmount\tNote\nint\tint\tint\tstring", TableReadError.ColumnNamesDiffer },
+        { "a name in another case", "Id\ttargetId\tAmount\nint\tint\tint", TableReadError.ColumnNamesDiffer },
+        { "a type changed", "Id\tTargetId\tAmount\nint\tint\tfloat", TableReadError.ColumnTypesDiffer },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeaderCases))]
+    public void A_file_whose_columns_are_not_the_tables_is_refused(string name, string header, TableReadError error)
+    {
+        var table = new DeliveryRewardsTable();
+        var e = Assert.Throws<TableReadException>(() => table.Load(true, header + "\n1\t2\t3"));
+        Assert.Equal(error, e.Error);
+        Assert.Contains("DeliveryRewards", e.Message);
+        Assert.False(table.IsLoaded, name);
+        Assert.Empty(table.Keys);
     }
 
     [Fact]

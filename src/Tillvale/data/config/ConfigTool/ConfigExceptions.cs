@@ -19,13 +19,18 @@ public enum TableReadError
     MissingHeaderLine,
     MissingTypeLine,
     DuplicatedKey,
+    ColumnNamesDiffer,
+    ColumnTypesDiffer,
 }
 
-/// <summary>The file's layout is wrong (no header, no type line, a key twice).</summary>
+/// <summary>The columns a table reads, by position: their names and their types as the file's second line gives them.</summary>
+public sealed record TableColumns(IReadOnlyList<string> Names, IReadOnlyList<string> Types);
+
+/// <summary>The file's layout is wrong (no header, no type line, columns other than the table's, a key twice).</summary>
 public sealed class TableReadException : ConfigLoadException
 {
-    public TableReadException(string tableName, TableReadError error, string? key, int lineNumber)
-        : base(tableName, Describe(tableName, error, key, lineNumber))
+    public TableReadException(string tableName, TableReadError error, string? key, int lineNumber, string? detail = null)
+        : base(tableName, Describe(tableName, error, key, lineNumber, detail))
     {
         Error = error;
         Key = key;
@@ -38,10 +43,12 @@ public sealed class TableReadException : ConfigLoadException
 
     public int LineNumber { get; }
 
-    private static string Describe(string table, TableReadError error, string? key, int line) => error switch
+    private static string Describe(string table, TableReadError error, string? key, int line, string? detail) => error switch
     {
         TableReadError.MissingHeaderLine => $"Config table {table}: the line of column names is missing",
         TableReadError.MissingTypeLine => $"Config table {table}: the line of column types is missing",
+        TableReadError.ColumnNamesDiffer => $"Config table {table}: the line of column names is not the table's: {detail}",
+        TableReadError.ColumnTypesDiffer => $"Config table {table}: the line of column types is not the table's: {detail}",
         _ => string.Create(CultureInfo.InvariantCulture, $"Config table {table}: key \"{key}\" appears twice (line {line})"),
     };
 }

@@ -6,7 +6,12 @@ namespace Ovix.ConfigTool;
 /// </summary>
 public static class TableFileReader
 {
-    public static List<TableFileRow> Read(string tableName, string? text)
+    /// <summary>
+    /// The rows of <paramref name="text"/>. With <paramref name="columns"/>, the file's lines of names and types must
+    /// be those columns in that order: cells are read by position, so a file whose columns moved would otherwise load
+    /// each value into another column.
+    /// </summary>
+    public static List<TableFileRow> Read(string tableName, string? text, TableColumns? columns = null)
     {
         var rows = new List<TableFileRow>();
         if (string.IsNullOrEmpty(text)) return rows;
@@ -15,6 +20,11 @@ public static class TableFileReader
         var lines = SplitLines(text, start);
         if (lines.Count == 0) throw new TableReadException(tableName, TableReadError.MissingHeaderLine, null, 1);
         if (lines.Count == 1) throw new TableReadException(tableName, TableReadError.MissingTypeLine, null, 2);
+        if (columns is not null)
+        {
+            CheckLine(tableName, lines[0], columns.Names, TableReadError.ColumnNamesDiffer, 1);
+            CheckLine(tableName, lines[1], columns.Types, TableReadError.ColumnTypesDiffer, 2);
+        }
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 2; i < lines.Count; i++)
@@ -25,6 +35,14 @@ public static class TableFileReader
             rows.Add(new TableFileRow(tableName, i + 1, cells));
         }
         return rows;
+    }
+
+    private static void CheckLine(string tableName, string line, IReadOnlyList<string> expected, TableReadError error, int lineNumber)
+    {
+        var cells = line.Split('\t');
+        if (cells.SequenceEqual(expected, StringComparer.Ordinal)) return;
+        throw new TableReadException(tableName, error, null, lineNumber,
+            $"expected \"{string.Join(" ", expected)}\", found \"{string.Join(" ", cells)}\"");
     }
 
     private static List<string> SplitLines(string text, int start)

@@ -9,55 +9,15 @@ public delegate string? ConfigFileLoader(string fileName);
 /// The 15 tables in their load order, with the file source they read from. <see cref="ConfigManager"/> holds the
 /// game's one set; tests build their own.
 /// </summary>
-public sealed class ConfigTableSet
+public sealed partial class ConfigTableSet
 {
     private readonly object _gate = new();
-
-    public ConfigTableSet()
-    {
-        MapPropertyTable = new MapPropertyTable();
-        CropPropertyTable = new CropPropertyTable();
-        AnimalPropertyTable = new AnimalPropertyTable();
-        FeedPropertyTable = new FeedPropertyTable();
-        AssetsPropertyTable = new AssetsPropertyTable();
-        AchievementTable = new AchievementTable();
-        DeliveryRewardsTable = new DeliveryRewardsTable();
-        RelaxingRewardsTable = new RelaxingRewardsTable();
-        AtmosphereTable = new AtmosphereTable();
-        BuffPropertyTable = new BuffPropertyTable();
-        RandomEventsTable = new RandomEventsTable();
-        HousesTable = new HousesTable();
-        KeyValuesTable = new KeyValuesTable();
-        LoadingWordsTable = new LoadingWordsTable();
-        RandomNameTable = new RandomNameTable();
-        Tables =
-        [
-            MapPropertyTable, CropPropertyTable, AnimalPropertyTable, FeedPropertyTable, AssetsPropertyTable,
-            AchievementTable, DeliveryRewardsTable, RelaxingRewardsTable, AtmosphereTable, BuffPropertyTable,
-            RandomEventsTable, HousesTable, KeyValuesTable, LoadingWordsTable, RandomNameTable,
-        ];
-    }
 
     public ConfigFileLoader? FileLoader { get; set; }
 
     public bool IsConfigLoaded { get; set; }
 
-    public IMapPropertyTable MapPropertyTable { get; }
-    public ICropPropertyTable CropPropertyTable { get; }
-    public IAnimalPropertyTable AnimalPropertyTable { get; }
-    public IFeedPropertyTable FeedPropertyTable { get; }
-    public IAssetsPropertyTable AssetsPropertyTable { get; }
-    public IAchievementTable AchievementTable { get; }
-    public IDeliveryRewardsTable DeliveryRewardsTable { get; }
-    public IRelaxingRewardsTable RelaxingRewardsTable { get; }
-    public IAtmosphereTable AtmosphereTable { get; }
-    public IBuffPropertyTable BuffPropertyTable { get; }
-    public IRandomEventsTable RandomEventsTable { get; }
-    public IHousesTable HousesTable { get; }
-    public IKeyValuesTable KeyValuesTable { get; }
-    public ILoadingWordsTable LoadingWordsTable { get; }
-    public IRandomNameTable RandomNameTable { get; }
-
+    // The tables themselves, their construction in load order and their properties are generated from Tables.schema.
     public IReadOnlyList<IConfigTable> Tables { get; }
 
     public bool AllLoaded => Tables.All(t => t.IsLoaded);
@@ -119,7 +79,7 @@ internal interface IConfigTableText
 }
 
 /// <summary>The game's configuration tables. Read them through the table and row interfaces only.</summary>
-public static class ConfigManager
+public static partial class ConfigManager
 {
     private static readonly Lazy<ConfigTableSet> _default = new(() => new ConfigTableSet());
     private static readonly AsyncLocal<ConfigTableSet?> _scoped = new();
@@ -150,21 +110,7 @@ public static class ConfigManager
         set => Current.IsConfigLoaded = value;
     }
 
-    public static IMapPropertyTable MapPropertyTable => Initialized().MapPropertyTable;
-    public static ICropPropertyTable CropPropertyTable => Initialized().CropPropertyTable;
-    public static IAnimalPropertyTable AnimalPropertyTable => Initialized().AnimalPropertyTable;
-    public static IFeedPropertyTable FeedPropertyTable => Initialized().FeedPropertyTable;
-    public static IAssetsPropertyTable AssetsPropertyTable => Initialized().AssetsPropertyTable;
-    public static IAchievementTable AchievementTable => Initialized().AchievementTable;
-    public static IDeliveryRewardsTable DeliveryRewardsTable => Initialized().DeliveryRewardsTable;
-    public static IRelaxingRewardsTable RelaxingRewardsTable => Initialized().RelaxingRewardsTable;
-    public static IAtmosphereTable AtmosphereTable => Initialized().AtmosphereTable;
-    public static IBuffPropertyTable BuffPropertyTable => Initialized().BuffPropertyTable;
-    public static IRandomEventsTable RandomEventsTable => Initialized().RandomEventsTable;
-    public static IHousesTable HousesTable => Initialized().HousesTable;
-    public static IKeyValuesTable KeyValuesTable => Initialized().KeyValuesTable;
-    public static ILoadingWordsTable LoadingWordsTable => Initialized().LoadingWordsTable;
-    public static IRandomNameTable RandomNameTable => Initialized().RandomNameTable;
+    // One accessor per table, generated from Tables.schema.
 
     public static IReadOnlyList<IConfigTable> ConfigTables => Initialized().Tables;
 

@@ -17,6 +17,9 @@ public abstract class ConfigTable<TKey, TRow, TImpl> : IConfigTable, IReadOnlyDi
 
     public abstract string Name { get; }
 
+    /// <summary>The columns the rows read, in the file's order.</summary>
+    public abstract TableColumns Columns { get; }
+
     public bool IsLoaded { get; private set; }
 
     protected abstract TKey ParsePrimaryKey(TableFileRow row);
@@ -32,7 +35,7 @@ public abstract class ConfigTable<TKey, TRow, TImpl> : IConfigTable, IReadOnlyDi
     /// <summary>Reads the given text; a failure leaves the rows read so far and the table not loaded.</summary>
     internal void LoadText(bool @override, string? text)
     {
-        foreach (var line in TableFileReader.Read(Name, text))
+        foreach (var line in TableFileReader.Read(Name, text, Columns))
         {
             var key = ParsePrimaryKey(line);
             if (!_rows.TryGetValue(key, out var row))
