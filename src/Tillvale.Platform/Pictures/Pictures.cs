@@ -71,6 +71,77 @@ public enum PictureShape
 
     /// <summary>A story's scene: a grand two-storey house by a lake before the hills (foreground) under the sky (background).</summary>
     Villa,
+
+    // Icons of the buttons, tabs and marks (IconPainter): each draws the thing it is named after.
+
+    /// <summary>A cog wheel (foreground) on a round ground (background): the settings.</summary>
+    Gear,
+
+    /// <summary>A target of red and white rings with an arrow in its middle: the goals.</summary>
+    Bullseye,
+
+    /// <summary>A pennant (background) flying from a pole: the goal in progress.</summary>
+    Flag,
+
+    /// <summary>A folded map in three panels (background) with a dotted route (foreground) to a red pin.</summary>
+    FoldedMap,
+
+    /// <summary>A cup with two handles on a stand (background), a star on its bowl.</summary>
+    Trophy,
+
+    /// <summary>A barn: red walls (background), a gambrel roof, a white door with its cross brace.</summary>
+    Barn,
+
+    /// <summary>A cardboard box (background) closed with tape (foreground), its address label on the side.</summary>
+    Parcel,
+
+    /// <summary>A fish (background) with its fin, tail and eye, a lighter belly.</summary>
+    Fish,
+
+    /// <summary>A market stall: a striped awning (background and foreground) over a counter with fruit.</summary>
+    Stall,
+
+    /// <summary>A board with rising bars (background) and a red arrow climbing over them: the investments.</summary>
+    RisingChart,
+
+    /// <summary>A padlock: a steel shackle (foreground) over its body (background) with a keyhole.</summary>
+    Padlock,
+
+    /// <summary>A loudspeaker sending out two waves (foreground) on a round ground (background): the sound.</summary>
+    Speaker,
+
+    /// <summary>Two gold coins and a red arrow up: the income doubled.</summary>
+    CoinsUp,
+
+    /// <summary>A fertilizer bag (background) with a sprout on it (foreground) and a few spilt granules.</summary>
+    FertilizerBag,
+
+    /// <summary>A mound of tilled soil with a young sprout (background): the farm.</summary>
+    Farmland,
+
+    /// <summary>A round medal (background) on a ribbon (foreground); its glyph is the place it is won for.</summary>
+    Medal,
+
+    /// <summary>A gold ingot: a boat of gold (background) with its round top: wealth.</summary>
+    Ingot,
+
+    /// <summary>A gift box (background) tied with a ribbon and a bow (foreground).</summary>
+    GiftBox,
+
+    /// <summary>A screen (background) with a play button (foreground): a video to watch.</summary>
+    PlayButton,
+
+    /// <summary>Two arrows chasing each other round (foreground) on a round ground (background): a refresh.</summary>
+    Refresh,
+
+    /// <summary>A flame, red outside (background) and yellow inside (foreground): a price that is hot.</summary>
+    Flame,
+
+    /// <summary>A computer screen (background) with a line chart on it (foreground), on its stand.</summary>
+    Monitor,
+
+    /// <summary>A briefcase (background) with its handle and clasps (foreground): going to work.</summary>
+    Briefcase,
 }
 
 /// <summary>
@@ -129,7 +200,7 @@ public sealed class PictureBook
         var hash = StableHash(key);
         var id = UI.Sprite.SplitKey(key).Id;
         // A key without a recipe never gets a face or a scene: a stranger's picture would pass for someone's.
-        var shapes = Enum.GetValues<PictureShape>().Where(s => !PortraitPainter.IsPortrait(s) && !StoryPainter.IsScene(s)).ToArray();
+        var shapes = Enum.GetValues<PictureShape>().Where(s => !PortraitPainter.IsPortrait(s) && !StoryPainter.IsScene(s) && !IconPainter.IsIcon(s)).ToArray();
         var glyph = id.Length == 0 ? "?" : char.IsHighSurrogate(id[0]) && id.Length > 1 ? id[..2] : id[..1].ToUpperInvariant();
         var digits = new string(id.Where(char.IsAsciiDigit).Take(3).ToArray());
         return new PictureRecipe(key, shapes[hash % (uint)shapes.Length], Palette[(hash / 7) % (uint)Palette.Length],
@@ -219,6 +290,11 @@ public static class PicturePainter
         if (StoryPainter.IsScene(recipe.Shape))
         {
             StoryPainter.Paint(r, recipe, rect, tint, greyed);
+            return;
+        }
+        if (IconPainter.IsIcon(recipe.Shape))
+        {
+            IconPainter.Paint(r, recipe, rect, tint, greyed);
             return;
         }
         if (recipe.Shape == PictureShape.Plate)
