@@ -142,6 +142,47 @@ public enum PictureShape
 
     /// <summary>A briefcase (background) with its handle and clasps (foreground): going to work.</summary>
     Briefcase,
+
+    // Places of the map and the goal chapters (PlacePainter).
+
+    /// <summary>A village: two cottages (roofs in the background colour) and a tree on a green knoll.</summary>
+    Hamlet,
+
+    /// <summary>A town: a row of houses of several storeys by a stream, a willow at its side.</summary>
+    Town,
+
+    /// <summary>A county seat in the hills: snowy peaks, a cloud, a walled gate with its tower before them.</summary>
+    HillTown,
+
+    /// <summary>The capital: a great city gate of red walls (background) under a double golden roof (foreground).</summary>
+    CityGate,
+
+    /// <summary>The moon: a grey disc (background) with its craters (foreground).</summary>
+    Moon,
+
+    /// <summary>Mars: a rusty disc (background) with darker plains and craters (foreground).</summary>
+    Mars,
+
+    /// <summary>The solar system: the sun in the middle, planets on their orbits around it.</summary>
+    SolarSystem,
+
+    /// <summary>A spiral galaxy (foreground) of stars around a bright core on the night (background).</summary>
+    Galaxy,
+
+    /// <summary>A mysterious star field: a whirl of violet light (background, foreground) in the dark, and sparks.</summary>
+    StarVortex,
+
+    /// <summary>A proposal: a gold ring with its stone before a heart (background).</summary>
+    RingHeart,
+
+    /// <summary>A money bag (background) with a coin on it and coins beside it.</summary>
+    MoneyBag,
+
+    /// <summary>A rocket (foreground the fins) taking off towards the moon.</summary>
+    Rocket,
+
+    /// <summary>A settlement on Mars: glass domes on the red planet's surface (background).</summary>
+    MarsDome,
 }
 
 /// <summary>
@@ -200,7 +241,7 @@ public sealed class PictureBook
         var hash = StableHash(key);
         var id = UI.Sprite.SplitKey(key).Id;
         // A key without a recipe never gets a face or a scene: a stranger's picture would pass for someone's.
-        var shapes = Enum.GetValues<PictureShape>().Where(s => !PortraitPainter.IsPortrait(s) && !StoryPainter.IsScene(s) && !IconPainter.IsIcon(s)).ToArray();
+        var shapes = Enum.GetValues<PictureShape>().Where(s => !PortraitPainter.IsPortrait(s) && !StoryPainter.IsScene(s) && !IconPainter.IsIcon(s) && !PlacePainter.IsPlace(s)).ToArray();
         var glyph = id.Length == 0 ? "?" : char.IsHighSurrogate(id[0]) && id.Length > 1 ? id[..2] : id[..1].ToUpperInvariant();
         var digits = new string(id.Where(char.IsAsciiDigit).Take(3).ToArray());
         return new PictureRecipe(key, shapes[hash % (uint)shapes.Length], Palette[(hash / 7) % (uint)Palette.Length],
@@ -295,6 +336,11 @@ public static class PicturePainter
         if (IconPainter.IsIcon(recipe.Shape))
         {
             IconPainter.Paint(r, recipe, rect, tint, greyed);
+            return;
+        }
+        if (PlacePainter.IsPlace(recipe.Shape))
+        {
+            PlacePainter.Paint(r, recipe, rect, tint, greyed);
             return;
         }
         if (recipe.Shape == PictureShape.Plate)
