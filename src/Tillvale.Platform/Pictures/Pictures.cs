@@ -183,6 +183,32 @@ public enum PictureShape
 
     /// <summary>A settlement on Mars: glass domes on the red planet's surface (background).</summary>
     MarsDome,
+
+    // Assets of the investment market (AssetPainter).
+
+    /// <summary>A bowl (background) heaped with white rice, chopsticks across it.</summary>
+    RiceBowl,
+
+    /// <summary>A tea cup (background) with a sprig of fresh tea leaves (foreground) over it.</summary>
+    TeaSprig,
+
+    /// <summary>A medicinal root (background) with its leaves and red berries on top.</summary>
+    HerbRoot,
+
+    /// <summary>A shop house of two storeys (background) with its awning and signboard (foreground).</summary>
+    Storefront,
+
+    /// <summary>A grey rock with crystals (foreground) growing out of it: ore.</summary>
+    CrystalOre,
+
+    /// <summary>A barrel (background) with a big water drop (foreground) on it.</summary>
+    WaterBarrel,
+
+    /// <summary>A spaceship flying a dotted route (foreground) between two planets: a space line.</summary>
+    SpaceRoute,
+
+    /// <summary>A battery (background) glowing with a lightning bolt (foreground): energy.</summary>
+    EnergyCell,
 }
 
 /// <summary>
@@ -241,7 +267,7 @@ public sealed class PictureBook
         var hash = StableHash(key);
         var id = UI.Sprite.SplitKey(key).Id;
         // A key without a recipe never gets a face or a scene: a stranger's picture would pass for someone's.
-        var shapes = Enum.GetValues<PictureShape>().Where(s => !PortraitPainter.IsPortrait(s) && !StoryPainter.IsScene(s) && !IconPainter.IsIcon(s) && !PlacePainter.IsPlace(s)).ToArray();
+        var shapes = Enum.GetValues<PictureShape>().Where(s => !PortraitPainter.IsPortrait(s) && !StoryPainter.IsScene(s) && !IconPainter.IsIcon(s) && !PlacePainter.IsPlace(s) && !AssetPainter.IsAsset(s)).ToArray();
         var glyph = id.Length == 0 ? "?" : char.IsHighSurrogate(id[0]) && id.Length > 1 ? id[..2] : id[..1].ToUpperInvariant();
         var digits = new string(id.Where(char.IsAsciiDigit).Take(3).ToArray());
         return new PictureRecipe(key, shapes[hash % (uint)shapes.Length], Palette[(hash / 7) % (uint)Palette.Length],
@@ -341,6 +367,11 @@ public static class PicturePainter
         if (PlacePainter.IsPlace(recipe.Shape))
         {
             PlacePainter.Paint(r, recipe, rect, tint, greyed);
+            return;
+        }
+        if (AssetPainter.IsAsset(recipe.Shape))
+        {
+            AssetPainter.Paint(r, recipe, rect, tint, greyed);
             return;
         }
         if (recipe.Shape == PictureShape.Plate)
