@@ -209,6 +209,35 @@ public enum PictureShape
 
     /// <summary>A battery (background) glowing with a lightning bolt (foreground): energy.</summary>
     EnergyCell,
+
+    // The slacking-off tab: its finds and the office around them (FindPainter).
+
+    /// <summary>A cup of milk tea (background) with its domed lid, a straw (foreground) and tapioca pearls.</summary>
+    MilkTea,
+
+    /// <summary>An open comic book (background cover) with its panels on the pages.</summary>
+    Comic,
+
+    /// <summary>A handheld game console (background) with its screen, cross pad and buttons (foreground).</summary>
+    GameConsole,
+
+    /// <summary>A pouch (background) tied at the neck (foreground), gems spilling out of it.</summary>
+    GemPouch,
+
+    /// <summary>A stash of banknotes (background) held by a paper band (foreground), coins beside it.</summary>
+    CashStash,
+
+    /// <summary>A white cloud.</summary>
+    Cloud,
+
+    /// <summary>A wall clock: a face (background) in its rim (foreground), the hands at a quarter past ten.</summary>
+    WallClock,
+
+    /// <summary>A leafy plant (background) in a pot (foreground).</summary>
+    PottedPlant,
+
+    /// <summary>A mug (background) with its handle and a wisp of steam, a band round it (foreground).</summary>
+    Mug,
 }
 
 /// <summary>
@@ -267,7 +296,7 @@ public sealed class PictureBook
         var hash = StableHash(key);
         var id = UI.Sprite.SplitKey(key).Id;
         // A key without a recipe never gets a face or a scene: a stranger's picture would pass for someone's.
-        var shapes = Enum.GetValues<PictureShape>().Where(s => !PortraitPainter.IsPortrait(s) && !StoryPainter.IsScene(s) && !IconPainter.IsIcon(s) && !PlacePainter.IsPlace(s) && !AssetPainter.IsAsset(s)).ToArray();
+        var shapes = Enum.GetValues<PictureShape>().Where(s => !PortraitPainter.IsPortrait(s) && !StoryPainter.IsScene(s) && !IconPainter.IsIcon(s) && !PlacePainter.IsPlace(s) && !AssetPainter.IsAsset(s) && !FindPainter.IsFind(s)).ToArray();
         var glyph = id.Length == 0 ? "?" : char.IsHighSurrogate(id[0]) && id.Length > 1 ? id[..2] : id[..1].ToUpperInvariant();
         var digits = new string(id.Where(char.IsAsciiDigit).Take(3).ToArray());
         return new PictureRecipe(key, shapes[hash % (uint)shapes.Length], Palette[(hash / 7) % (uint)Palette.Length],
@@ -372,6 +401,11 @@ public static class PicturePainter
         if (AssetPainter.IsAsset(recipe.Shape))
         {
             AssetPainter.Paint(r, recipe, rect, tint, greyed);
+            return;
+        }
+        if (FindPainter.IsFind(recipe.Shape))
+        {
+            FindPainter.Paint(r, recipe, rect, tint, greyed);
             return;
         }
         if (recipe.Shape == PictureShape.Plate)
