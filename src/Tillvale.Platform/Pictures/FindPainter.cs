@@ -108,8 +108,8 @@ internal static class FindPainter
                 k.Round(-0.58f, 0.06f, 1.16f, 0.2f, 0.05f, Dark(fg, 0.85f));
                 break;
             case PictureShape.Mug:
-                k.Arc(-0.1f, -0.9f, 0.14f, MathF.PI * 0.5f, MathF.PI * 1.5f, 0.05f, Color.FromBytes(0xBD, 0xBD, 0xBD), 4);
-                k.Arc(-0.1f, -0.62f, 0.14f, -MathF.PI * 0.5f, MathF.PI * 0.5f, 0.05f, Color.FromBytes(0xBD, 0xBD, 0xBD), 4);
+                k.Arc(-0.1f, -0.8f, 0.12f, MathF.PI * 0.5f, MathF.PI * 1.5f, 0.05f, Color.FromBytes(0xBD, 0xBD, 0xBD), 4);
+                k.Arc(-0.1f, -0.56f, 0.12f, -MathF.PI * 0.5f, MathF.PI * 0.5f, 0.05f, Color.FromBytes(0xBD, 0xBD, 0xBD), 4);
                 k.Ring(0.56f, 0.2f, 0.24f, 0.12f, Dark(bg, 0.88f));
                 k.Round(-0.6f, -0.42f, 1.16f, 1.26f, 0.14f, Dark(bg, 0.88f));
                 k.Round(-0.6f, -0.46f, 1.16f, 1.26f, 0.14f, bg);
