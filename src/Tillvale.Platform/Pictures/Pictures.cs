@@ -238,6 +238,47 @@ public enum PictureShape
 
     /// <summary>A mug (background) with its handle and a wisp of steam, a band round it (foreground).</summary>
     Mug,
+
+    // More faces (PortraitPainter): hair or headwear in the background colour, clothes in the foreground colour.
+
+    /// <summary>A girl with two bunches of hair tied at her ears.</summary>
+    Pigtails,
+
+    /// <summary>A woman with her hair cut straight at the chin and a fringe.</summary>
+    Bob,
+
+    /// <summary>A young man with spiky hair.</summary>
+    Spiky,
+
+    /// <summary>A man with short hair and round glasses.</summary>
+    Bespectacled,
+
+    /// <summary>A grown woman with her hair in a bun and gold earrings.</summary>
+    Matron,
+
+    /// <summary>A farmer under a wide straw hat (background) with its band: the player.</summary>
+    Farmer,
+
+    /// <summary>A shopkeeper in a round skullcap (background) with its knob, a thin moustache.</summary>
+    Merchant,
+
+    /// <summary>A scientist: wild white hair (background) on the sides, round glasses, a lab coat.</summary>
+    Scientist,
+
+    /// <summary>An astronaut: the face in a round helmet (background), the spacesuit (foreground).</summary>
+    Astronaut,
+
+    /// <summary>A ship's captain: a peaked white hat (background) with its gold badge, a full beard.</summary>
+    Captain,
+
+    /// <summary>A fairy: long hair (background), a star in it, wings behind her shoulders.</summary>
+    Fairy,
+
+    /// <summary>A figure in a deep hood (background): no face, only two glowing eyes.</summary>
+    Hooded,
+
+    /// <summary>A cross boss: bald on top with dark hair on the sides, a frown, a suit (foreground) and a red tie.</summary>
+    Boss,
 }
 
 /// <summary>
