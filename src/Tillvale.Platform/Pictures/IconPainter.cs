@@ -6,7 +6,7 @@ namespace Tillvale.Platform.Pictures;
 /// <summary>
 /// The icons of the buttons, tabs and marks: flat figures in the recipe's background colour (the body) and
 /// foreground colour (the detail), with fixed colours where a thing has its own (gold is gold, an arrow up is red).
-/// The glyph is drawn only where a figure carries one on purpose: the place on a medal.
+/// The glyph is drawn only where a figure carries one on purpose: the place on a medal, the blessing on a lantern.
 /// </summary>
 internal static class IconPainter
 {
@@ -18,7 +18,7 @@ internal static class IconPainter
     private static readonly Color Ink = Color.FromBytes(0x3E, 0x27, 0x23);
     private static readonly Color Leaf = Color.FromBytes(0x66, 0xBB, 0x6A);
 
-    public static bool IsIcon(PictureShape shape) => shape is >= PictureShape.Gear and <= PictureShape.Briefcase;
+    public static bool IsIcon(PictureShape shape) => shape is >= PictureShape.Gear and <= PictureShape.MailBag;
 
     public static void Paint(IRenderer r, PictureRecipe recipe, Rect rect, Color tint, bool greyed)
     {
@@ -225,6 +225,35 @@ internal static class IconPainter
                 k.Round(-0.54f, -0.06f, 0.2f, 0.24f, 0.04f, fg);
                 k.Round(0.34f, -0.06f, 0.2f, 0.24f, 0.04f, fg);
                 break;
+            case PictureShape.GoldRing:
+                k.Ring(0, 0.22f, 0.56f, 0.18f, Dark(bg, 0.85f));
+                k.Ring(0, 0.18f, 0.56f, 0.14f, bg);
+                k.Box(-0.16f, -0.5f, 0.32f, 0.14f, Dark(bg, 0.85f));
+                k.Poly(fg, -0.3f, -0.62f, -0.16f, -0.84f, 0.16f, -0.84f, 0.3f, -0.62f, 0, -0.34f);
+                k.Poly(Lit(fg, 0.6f), -0.16f, -0.84f, 0.16f, -0.84f, 0.08f, -0.62f, -0.08f, -0.62f);
+                break;
+            case PictureShape.Lantern:
+                k.Line(0, -0.96f, 0, -0.7f, 0.05f, fg);
+                k.Line(0, 0.7f, 0, 0.94f, 0.08f, fg);
+                k.Oval(0, 0, 0.78f, 0.62f, bg);
+                k.Oval(0, 0, 0.34f, 0.62f, Lit(bg, 0.15f));
+                k.Round(-0.34f, -0.74f, 0.68f, 0.16f, 0.05f, fg);
+                k.Round(-0.34f, 0.58f, 0.68f, 0.16f, 0.05f, fg);
+                GlyphAt(k, recipe, 0, 0.42f, fg);
+                break;
+            case PictureShape.MusicNote:
+                k.Oval(-0.3f, 0.5f, 0.3f, 0.22f, bg);
+                k.Line(-0.04f, 0.5f, -0.04f, -0.76f, 0.1f, bg);
+                k.Poly(bg, -0.06f, -0.8f, 0.54f, -0.52f, 0.54f, -0.26f, -0.06f, -0.54f);
+                break;
+            case PictureShape.MailBag:
+                k.Arc(0, -0.1f, 0.7f, MathF.PI * 1.1f, MathF.PI * 1.9f, 0.1f, Dark(bg, 0.7f), 6);
+                k.Round(-0.8f, -0.3f, 1.6f, 1.1f, 0.2f, bg);
+                k.Round(-0.8f, -0.34f, 1.6f, 0.62f, 0.2f, Dark(bg, 0.82f));
+                k.Box(-0.32f, -0.18f, 0.64f, 0.4f, fg);
+                k.Poly(Dark(fg, 0.85f), -0.32f, -0.18f, 0.32f, -0.18f, 0, 0.06f);
+                k.Round(-0.08f, 0.26f, 0.16f, 0.18f, 0.04f, Color.FromBytes(0xFF, 0xC1, 0x07));
+                break;
         }
     }
 
@@ -242,7 +271,10 @@ internal static class IconPainter
         k.Box(u - radius * 0.18f, v - radius * 0.18f, radius * 0.36f, radius * 0.36f, GoldDark);
     }
 
-    private static void MedalGlyph(Sketch k, PictureRecipe recipe, float v, float radius)
+    private static void MedalGlyph(Sketch k, PictureRecipe recipe, float v, float radius) => GlyphAt(k, recipe, v, radius, Dark(recipe.Background, 0.45f));
+
+    /// <summary>The recipe's glyph centred at height <paramref name="v"/>, about <paramref name="radius"/> tall.</summary>
+    private static void GlyphAt(Sketch k, PictureRecipe recipe, float v, float radius, Color colour)
     {
         if (recipe.Glyph.Length == 0) return;
         var r = k.Renderer;
@@ -250,6 +282,6 @@ internal static class IconPainter
         var w = r.TextMeasurer.MeasureWidth(recipe.Glyph, size);
         var h = r.TextMeasurer.LineHeight(size);
         var c = k.P(0, v);
-        r.DrawText(recipe.Glyph, new System.Numerics.Vector2(c.X - w / 2, c.Y - h / 2), size, k.Tone(Dark(recipe.Background, 0.45f)));
+        r.DrawText(recipe.Glyph, new System.Numerics.Vector2(c.X - w / 2, c.Y - h / 2), size, k.Tone(colour));
     }
 }

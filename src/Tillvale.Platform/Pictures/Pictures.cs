@@ -143,6 +143,18 @@ public enum PictureShape
     /// <summary>A briefcase (background) with its handle and clasps (foreground): going to work.</summary>
     Briefcase,
 
+    /// <summary>A gold ring (background) with its stone (foreground).</summary>
+    GoldRing,
+
+    /// <summary>A red paper lantern (background) with gold caps and tassel (foreground); its glyph the blessing on it.</summary>
+    Lantern,
+
+    /// <summary>A musical note (background): a bird's song.</summary>
+    MusicNote,
+
+    /// <summary>A postman's satchel (background) on its strap, an envelope (foreground) on the flap.</summary>
+    MailBag,
+
     // Places of the map and the goal chapters (PlacePainter).
 
     /// <summary>A village: two cottages (roofs in the background colour) and a tree on a green knoll.</summary>
@@ -183,6 +195,21 @@ public enum PictureShape
 
     /// <summary>A settlement on Mars: glass domes on the red planet's surface (background).</summary>
     MarsDome,
+
+    /// <summary>A thatched hut: mud walls under a heavy straw roof (background).</summary>
+    ThatchedHut,
+
+    /// <summary>A log cabin: walls of logs (background) under a plank roof.</summary>
+    LogCabin,
+
+    /// <summary>A brick house (background) under a grey tiled roof.</summary>
+    BrickHouse,
+
+    /// <summary>A small western house of two storeys (background) with a pointed roof, a chimney and white trim.</summary>
+    WesternHouse,
+
+    /// <summary>A white villa with a flat roof (background) and a balcony, by a blue lake.</summary>
+    LakeVilla,
 
     // Assets of the investment market (AssetPainter).
 

@@ -22,7 +22,7 @@ internal static class PlacePainter
     private static readonly Color MoonGrey = Color.FromBytes(0xCF, 0xD8, 0xDC);
     private static readonly Color Red = Color.FromBytes(0xE5, 0x39, 0x35);
 
-    public static bool IsPlace(PictureShape shape) => shape is >= PictureShape.Hamlet and <= PictureShape.MarsDome;
+    public static bool IsPlace(PictureShape shape) => shape is >= PictureShape.Hamlet and <= PictureShape.LakeVilla;
 
     public static void Paint(IRenderer r, PictureRecipe recipe, Rect rect, Color tint, bool greyed)
     {
@@ -145,6 +145,65 @@ internal static class PlacePainter
                 k.Box(-0.64f, 0.4f, 1.44f, 0.06f, Dark(bg, 0.7f));
                 k.Line(-0.42f, 0.12f, -0.38f, -0.16f, 0.04f, White);
                 k.Circle(0.52f, -0.66f, 0.14f, fg);
+                break;
+            case PictureShape.ThatchedHut:
+                k.Box(-0.62f, -0.1f, 1.24f, 0.86f, Color.FromBytes(0xD7, 0xB8, 0x94));
+                k.Box(-0.16f, 0.3f, 0.32f, 0.46f, Wood);
+                k.Box(0.3f, 0.08f, 0.2f, 0.18f, Dark(Wood, 0.7f));
+                k.Dome(0, 0.04f, 0.9f, 0.84f, bg);
+                for (var i = 0; i < 5; i++) k.Line(-0.56f + i * 0.28f, -0.02f, -0.4f + i * 0.2f, -0.5f, 0.04f, Dark(bg, 0.75f));
+                k.Box(-0.92f, -0.02f, 1.84f, 0.08f, Dark(bg, 0.8f));
+                break;
+            case PictureShape.LogCabin:
+                k.Box(-0.7f, -0.2f, 1.4f, 1.0f, bg);
+                for (var i = 0; i < 5; i++) k.Line(-0.7f, -0.1f + i * 0.2f, 0.7f, -0.1f + i * 0.2f, 0.04f, Dark(bg, 0.72f));
+                k.Tri(-0.88f, -0.16f, 0.88f, -0.16f, 0, -0.86f, Dark(bg, 0.6f));
+                k.Box(-0.4f, 0.3f, 0.32f, 0.5f, Dark(bg, 0.5f));
+                k.Box(0.14f, 0.08f, 0.34f, 0.28f, Pane);
+                k.Line(0.31f, 0.08f, 0.31f, 0.36f, 0.04f, Wood);
+                break;
+            case PictureShape.BrickHouse:
+                k.Box(-0.7f, -0.2f, 1.4f, 1.0f, bg);
+                for (var row = 0; row < 5; row++)
+                {
+                    var y = -0.1f + row * 0.2f;
+                    k.Line(-0.7f, y, 0.7f, y, 0.03f, Lit(bg, 0.3f));
+                }
+                k.Poly(Color.FromBytes(0x60, 0x7D, 0x8B), -0.9f, -0.18f, 0.9f, -0.18f, 0.6f, -0.72f, -0.6f, -0.72f);
+                k.Line(-0.75f, -0.45f, 0.75f, -0.45f, 0.04f, Color.FromBytes(0x45, 0x5A, 0x64));
+                k.Box(-0.14f, 0.3f, 0.28f, 0.5f, Wood);
+                k.Box(-0.56f, 0.02f, 0.28f, 0.26f, Pane);
+                k.Box(0.28f, 0.02f, 0.28f, 0.26f, Pane);
+                break;
+            case PictureShape.WesternHouse:
+                k.Box(0.34f, -0.84f, 0.16f, 0.4f, Dark(bg, 0.6f));
+                k.Box(-0.6f, -0.3f, 1.2f, 1.12f, bg);
+                k.Tri(-0.78f, -0.28f, 0.78f, -0.28f, 0, -0.9f, Color.FromBytes(0xC6, 0x4B, 0x3A));
+                k.Box(-0.66f, 0.22f, 1.32f, 0.06f, White);
+                foreach (var u in new[] { -0.4f, 0.16f })
+                {
+                    k.Wedge(u + 0.12f, -0.12f, 0.12f, MathF.PI, MathF.Tau, Pane, 6);
+                    k.Box(u, -0.12f, 0.24f, 0.24f, Pane);
+                }
+                k.Box(-0.44f, 0.42f, 0.28f, 0.22f, Pane);
+                k.Box(0.08f, 0.38f, 0.3f, 0.44f, Wood);
+                k.Round(-0.2f, 0.78f, 0.4f, 0.08f, 0.03f, White);
+                break;
+            case PictureShape.LakeVilla:
+                k.Oval(-0.42f, 0.7f, 0.5f, 0.18f, Water);
+                k.Oval(-0.5f, 0.66f, 0.18f, 0.04f, Lit(Water, 0.6f));
+                Tree(k, 0.82f, 0.58f, 0.22f);
+                k.Box(-0.55f, -0.38f, 1.2f, 0.98f, Color.FromBytes(0xB0, 0xBE, 0xC5));
+                k.Box(-0.52f, -0.36f, 1.14f, 0.94f, White);
+                k.Poly(bg, -0.62f, -0.34f, 0.72f, -0.34f, 0.56f, -0.62f, -0.46f, -0.62f);
+                k.Box(-0.56f, 0.04f, 1.22f, 0.06f, bg);
+                for (var i = 0; i < 3; i++)
+                {
+                    var u = -0.42f + i * 0.36f;
+                    k.Box(u, -0.26f, 0.2f, 0.22f, Pane);
+                    if (i != 1) k.Box(u, 0.18f, 0.2f, 0.24f, Pane);
+                }
+                k.Box(-0.06f, 0.22f, 0.22f, 0.36f, Wood);
                 break;
         }
     }
