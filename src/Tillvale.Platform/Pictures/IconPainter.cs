@@ -62,8 +62,8 @@ internal static class IconPainter
                 k.Circle(0.4f, -0.24f, 0.09f, Paper);
                 break;
             case PictureShape.Trophy:
-                k.Arc(-0.52f, -0.42f, 0.26f, MathF.PI * 0.5f, MathF.PI * 1.5f, 0.1f, Dark(bg, 0.85f));
-                k.Arc(0.52f, -0.42f, 0.26f, -MathF.PI * 0.5f, MathF.PI * 0.5f, 0.1f, Dark(bg, 0.85f));
+                k.Arc(-0.52f, -0.42f, 0.26f, MathF.PI * 0.5f, MathF.PI * 1.5f, 0.1f, Dark(bg, 0.85f), 5);
+                k.Arc(0.52f, -0.42f, 0.26f, -MathF.PI * 0.5f, MathF.PI * 0.5f, 0.1f, Dark(bg, 0.85f), 5);
                 k.Wedge(0, -0.62f, 0.62f, 0, MathF.PI, bg);
                 k.Box(-0.62f, -0.78f, 1.24f, 0.18f, bg);
                 k.Box(-0.62f, -0.82f, 1.24f, 0.1f, Lit(bg));
