@@ -211,6 +211,9 @@ public enum PictureShape
     /// <summary>A white villa with a flat roof (background) and a balcony, by a blue lake.</summary>
     LakeVilla,
 
+    /// <summary>The game's emblem: a round badge of sky (background) over green fields (foreground), a farmhouse and the sun.</summary>
+    FarmBadge,
+
     // Assets of the investment market (AssetPainter).
 
     /// <summary>A bowl (background) heaped with white rice, chopsticks across it.</summary>

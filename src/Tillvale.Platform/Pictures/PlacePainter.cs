@@ -22,7 +22,7 @@ internal static class PlacePainter
     private static readonly Color MoonGrey = Color.FromBytes(0xCF, 0xD8, 0xDC);
     private static readonly Color Red = Color.FromBytes(0xE5, 0x39, 0x35);
 
-    public static bool IsPlace(PictureShape shape) => shape is >= PictureShape.Hamlet and <= PictureShape.LakeVilla;
+    public static bool IsPlace(PictureShape shape) => shape is >= PictureShape.Hamlet and <= PictureShape.FarmBadge;
 
     public static void Paint(IRenderer r, PictureRecipe recipe, Rect rect, Color tint, bool greyed)
     {
@@ -204,6 +204,17 @@ internal static class PlacePainter
                     if (i != 1) k.Box(u, 0.18f, 0.2f, 0.24f, Pane);
                 }
                 k.Box(-0.06f, 0.22f, 0.22f, 0.36f, Wood);
+                break;
+            case PictureShape.FarmBadge:
+                k.Circle(0, 0.03f, 0.96f, Dark(fg, 0.7f));
+                k.Circle(0, 0, 0.94f, bg);
+                k.Circle(0.46f, -0.46f, 0.2f, Sun);
+                k.Dome(-0.34f, 0.04f, 0.56f, 0.2f, Lit(fg, 0.25f));
+                k.Wedge(0, 0, 0.94f, 0, MathF.PI, fg, 12);
+                k.Dome(0.34f, 0.04f, 0.62f, 0.2f, fg);
+                for (var i = 0; i < 3; i++) k.Line(-0.56f + i * 0.06f, 0.3f + i * 0.18f, 0.56f - i * 0.06f, 0.3f + i * 0.18f, 0.05f, Dark(fg, 0.75f));
+                Cottage(k, -0.3f, 0.1f, 0.56f, Color.FromBytes(0xC6, 0x4B, 0x3A));
+                Tree(k, 0.42f, 0.06f, 0.22f);
                 break;
         }
     }
