@@ -48,29 +48,6 @@ public enum PictureShape
 
     /// <summary>A stretch of grass (background) with tufts and a few flowers (foreground), filling the rectangle.</summary>
     Lawn,
-    /// <summary>A heart: two round lobes over a point.</summary>
-    Heart,
-
-    /// <summary>A girl's or young woman's face with long hair (background) and a flower, her clothes (foreground).</summary>
-    Girl,
-
-    /// <summary>A young man's face with short hair (background), his clothes (foreground).</summary>
-    Boy,
-
-    /// <summary>An old man's face: grey hair on the sides (background), a white beard, his clothes (foreground).</summary>
-    Elder,
-
-    /// <summary>A face under a peaked cap (background), the clothes (foreground): a courier, a captain.</summary>
-    Capped,
-
-    /// <summary>A story's scene: little houses and trees on the hills (foreground) under the sky (background).</summary>
-    Village,
-
-    /// <summary>A story's scene: a tilled field with young sprouts before the hills (foreground) under the sky (background).</summary>
-    Fields,
-
-    /// <summary>A story's scene: a grand two-storey house by a lake before the hills (foreground) under the sky (background).</summary>
-    Villa,
 
     // Icons of the buttons, tabs and marks (IconPainter): each draws the thing it is named after.
 
@@ -309,6 +286,30 @@ public enum PictureShape
 
     /// <summary>A cross boss: bald on top with dark hair on the sides, a frown, a suit (foreground) and a red tie.</summary>
     Boss,
+
+    /// <summary>A heart: two round lobes over a point.</summary>
+    Heart,
+
+    /// <summary>A girl's or young woman's face with long hair (background) and a flower, her clothes (foreground).</summary>
+    Girl,
+
+    /// <summary>A young man's face with short hair (background), his clothes (foreground).</summary>
+    Boy,
+
+    /// <summary>An old man's face: grey hair on the sides (background), a white beard, his clothes (foreground).</summary>
+    Elder,
+
+    /// <summary>A face under a peaked cap (background), the clothes (foreground): a courier, a captain.</summary>
+    Capped,
+
+    /// <summary>A story's scene: little houses and trees on the hills (foreground) under the sky (background).</summary>
+    Village,
+
+    /// <summary>A story's scene: a tilled field with young sprouts before the hills (foreground) under the sky (background).</summary>
+    Fields,
+
+    /// <summary>A story's scene: a grand two-storey house by a lake before the hills (foreground) under the sky (background).</summary>
+    Villa,
 }
 
 /// <summary>
@@ -449,16 +450,6 @@ public static class PicturePainter
     {
         var s = Math.Min(rect.Width, rect.Height);
         if (s <= 0) return;
-        if (PortraitPainter.IsPortrait(recipe.Shape))
-        {
-            PortraitPainter.Paint(r, recipe, rect, tint, greyed);
-            return;
-        }
-        if (StoryPainter.IsScene(recipe.Shape))
-        {
-            StoryPainter.Paint(r, recipe, rect, tint, greyed);
-            return;
-        }
         if (IconPainter.IsIcon(recipe.Shape))
         {
             IconPainter.Paint(r, recipe, rect, tint, greyed);
@@ -477,6 +468,16 @@ public static class PicturePainter
         if (FindPainter.IsFind(recipe.Shape))
         {
             FindPainter.Paint(r, recipe, rect, tint, greyed);
+            return;
+        }
+        if (PortraitPainter.IsPortrait(recipe.Shape))
+        {
+            PortraitPainter.Paint(r, recipe, rect, tint, greyed);
+            return;
+        }
+        if (StoryPainter.IsScene(recipe.Shape))
+        {
+            StoryPainter.Paint(r, recipe, rect, tint, greyed);
             return;
         }
         if (recipe.Shape == PictureShape.Plate)
