@@ -8,7 +8,7 @@ namespace Tillvale.Platform.Pictures;
 /// the recipe's background colour, the clothes in its foreground colour, a friendly face between them. The glyph,
 /// when there is one, is an emblem on the chest.
 /// </summary>
-internal static class PortraitPainter
+internal static partial class PortraitPainter
 {
     private static readonly Color Skin = Color.FromBytes(0xFF, 0xDB, 0xB8);
     private static readonly Color SkinShade = Color.FromBytes(0xF0, 0xB8, 0x92);
@@ -17,7 +17,8 @@ internal static class PortraitPainter
     private static readonly Color Mouth = Color.FromBytes(0xC6, 0x28, 0x28);
     private static readonly Color Ground = Color.FromBytes(0xFF, 0xF8, 0xE7);
 
-    public static bool IsPortrait(PictureShape shape) => shape is PictureShape.Girl or PictureShape.Boy or PictureShape.Elder or PictureShape.Capped;
+    public static bool IsPortrait(PictureShape shape) =>
+        shape is PictureShape.Girl or PictureShape.Boy or PictureShape.Elder or PictureShape.Capped or (>= PictureShape.Pigtails and <= PictureShape.Boss);
 
     public static void Paint(IRenderer r, PictureRecipe recipe, Rect rect, Color tint, bool greyed)
     {
@@ -39,6 +40,8 @@ internal static class PortraitPainter
             r.FillCircle(head with { Y = head.Y - h * 0.04f }, headRadius * 1.22f, hair);
             r.FillRoundedRect(new Rect(head.X - headRadius * 1.22f, head.Y - h * 0.04f, headRadius * 2.44f, h * 0.72f), h * 0.2f, hair);
         }
+        var style = new Sketch(r, rect, tint, greyed);
+        Behind(style, recipe);
         // Shoulders within the round ground: its lower part, rounded at the top, and the neck above them.
         Segment(r, c, h * 0.98f, c.Y + h * 0.56f, clothes);
         r.FillRoundedRect(new Rect(c.X - h * 0.66f, c.Y + h * 0.44f, h * 1.32f, h * 0.3f), h * 0.15f, clothes);
@@ -79,9 +82,15 @@ internal static class PortraitPainter
                 r.FillRoundedRect(new Rect(head.X - headRadius * 0.35f, head.Y - headRadius * 0.46f, headRadius * 1.55f, headRadius * 0.22f),
                     headRadius * 0.11f, Tone(new Color(recipe.Background.R * 0.7f, recipe.Background.G * 0.7f, recipe.Background.B * 0.7f)));
                 break;
+            default:
+                Over(style, recipe);
+                break;
         }
 
-        Face(r, head, headRadius, recipe.Shape == PictureShape.Elder, Tone);
+        if (recipe.Shape != PictureShape.Hooded)
+            Face(r, head, headRadius, recipe.Shape is PictureShape.Elder or PictureShape.Scientist or PictureShape.Captain, Tone,
+                recipe.Shape == PictureShape.Boss);
+        After(style, recipe);
         if (recipe.Glyph.Length > 0)
         {
             var size = s * 0.17f;
@@ -122,7 +131,7 @@ internal static class PortraitPainter
         r.FillPolygon(points, colour);
     }
 
-    private static void Face(IRenderer r, Vector2 head, float radius, bool elder, Func<Color, Color> tone)
+    private static void Face(IRenderer r, Vector2 head, float radius, bool elder, Func<Color, Color> tone, bool cross = false)
     {
         var eyeY = head.Y + radius * 0.05f;
         var eyeX = radius * 0.36f;
@@ -133,17 +142,20 @@ internal static class PortraitPainter
         var brow = tone(elder ? Color.FromBytes(0xEE, 0xEE, 0xEE) : Eye);
         var browY = eyeY - radius * 0.28f;
         var thick = radius * (elder ? 0.1f : 0.06f);
-        r.DrawLine(new Vector2(head.X - eyeX - radius * 0.15f, browY + radius * 0.03f), new Vector2(head.X - eyeX + radius * 0.14f, browY), thick, brow);
-        r.DrawLine(new Vector2(head.X + eyeX - radius * 0.14f, browY), new Vector2(head.X + eyeX + radius * 0.15f, browY + radius * 0.03f), thick, brow);
+        // A cross face draws its brows down towards the nose.
+        var inner = cross ? radius * 0.12f : 0;
+        r.DrawLine(new Vector2(head.X - eyeX - radius * 0.15f, browY + radius * 0.03f - inner / 2), new Vector2(head.X - eyeX + radius * 0.14f, browY + inner), thick, brow);
+        r.DrawLine(new Vector2(head.X + eyeX - radius * 0.14f, browY + inner), new Vector2(head.X + eyeX + radius * 0.15f, browY + radius * 0.03f - inner / 2), thick, brow);
         r.FillCircle(new Vector2(head.X - radius * 0.55f, eyeY + radius * 0.3f), radius * 0.13f, tone(Cheek));
         r.FillCircle(new Vector2(head.X + radius * 0.55f, eyeY + radius * 0.3f), radius * 0.13f, tone(Cheek));
         // A smile: a short curve of segments.
         const int n = 6;
-        var mouth = new Vector2(head.X, eyeY + radius * 0.28f);
+        var mouth = new Vector2(head.X, eyeY + radius * (cross ? 0.6f : 0.28f));
         var previous = Vector2.Zero;
         for (var i = 0; i <= n; i++)
         {
-            var a = MathF.PI * (0.15f + 0.7f * i / n);
+            // A smile is the lower part of a curve, a frown its upper part.
+            var a = MathF.PI * ((cross ? 1.15f : 0.15f) + 0.7f * i / n);
             var p = mouth + new Vector2(MathF.Cos(a) * radius * 0.26f, MathF.Sin(a) * radius * 0.16f);
             if (i > 0) r.DrawLine(previous, p, radius * 0.07f, tone(Mouth));
             previous = p;

@@ -82,7 +82,7 @@ public sealed class MediaTests
 
     [Theory]
     [InlineData("FarmItemSpriteAtlas[wheat]", "麦")] // a bare-id row serves every atlas
-    [InlineData("FarmItemSpriteAtlas[fertilizer]", "肥")]
+    [InlineData("GameEndSpriteAtlas[rank_1]", "1")] // a medal bears its place
     public void Pictures_come_from_their_recipes(string key, string glyph)
     {
         var recipe = PictureBook.Default.Resolve(key);
