@@ -1,5 +1,6 @@
 using System.Globalization;
 using Configs;
+using Tillvale.Common;
 using Tillvale.Conditional;
 using Tillvale.Logic;
 using Tillvale.Logic.Breed;
@@ -78,6 +79,7 @@ public class InvestmentService : GameService<InvestmentModel>
         var current = (int)PlayerService.GetCurrLocationId();
         for (var location = (int)LocationType.Village; location <= current; location++) ListAssets(location);
         Subscribe<LocationChangedMessage>(OnLocationChanged);
+        KeepRefreshWithinInterval();
         if (Model.RefreshTime < Engine.Clock.UnixSeconds) RefreshAllPrice();
         if (PlayerService.GetCurrLocationId() > LocationType.Moon) StartSpecialCondition();
         else Model.CurrentSpecialLevel = InvestmentModel.SpecialLevel.Ten;
@@ -117,6 +119,15 @@ public class InvestmentService : GameService<InvestmentModel>
     {
         if (Model.GetItem(id) is not { } item || !Assets.TryGetValue(id, out var row)) return;
         item.Price = Draw(row) * Multiplier;
+    }
+
+    /// <summary>Brings a refresh due more than one interval ahead back to one interval from now.</summary>
+    public void KeepRefreshWithinInterval()
+    {
+        var due = Util.DueWithin(Model.RefreshTime, Engine.Clock.UnixSeconds, Config.RefreshInterval);
+        if (due == Model.RefreshTime) return;
+        Model.RefreshTime = due;
+        MarkAsDirty();
     }
 
     /// <summary>The rewarded-ad refreshes still allowed today.</summary>

@@ -123,6 +123,7 @@ public class InvestmentViewModel : ViewModel
     public string CountDown()
     {
         var now = Engine.Clock.UnixSeconds;
+        _investmentService?.KeepRefreshWithinInterval();
         var due = _investmentModel?.RefreshTime ?? 0;
         // The day's ad refreshes come back at midnight while the window is open.
         RefreshLabel.Value = AdRefreshText(AdRefreshLeft);

@@ -100,6 +100,7 @@ public class MoYoViewModel : ViewModel
     /// <summary>Once a second: the status line and whether a tap may start a break.</summary>
     public void UpdateCount(long now)
     {
+        Relax.KeepBreakWithinInterval();
         var remaining = (int)Math.Clamp(GetRelaxEnableTime() - now, int.MinValue, int.MaxValue);
         Status.Value = remaining <= 0 ? ReadyText : Util.TimeFormatMS(remaining) + "后可再次摸鱼";
         if (State.Value is MoYuState.Ready or MoYuState.CoolingDown)
