@@ -137,6 +137,8 @@ public class MarketWindowViewModel : ViewModel
             item.Sell = new SimpleCommand(() => DoSell(item), item.Count > 0);
             _priceItems.Add(item);
         }
+        // Each item's reset judged the list without itself; the whole list decides.
+        IsProfit = HasProfit();
         RaisePropertyChanged(nameof(PriceItems));
     }
 
