@@ -245,6 +245,23 @@ public sealed class UiTests
     }
 }
 
+public class TextBreakTests
+{
+    [Theory]
+    // five glyphs fit a line of 100 at 20 a glyph
+    [InlineData("一二三四五，六七", "一二三四|五，六七")]
+    [InlineData("一二三四五。」六", "一二三四|五。」六")]
+    [InlineData("一二三四五六七", "一二三四五|六七")]
+    [InlineData("，，，，，，，", "，，，，，|，，")] // nothing but punctuation still breaks
+    [InlineData("一二三四，五六七八九，十", "一二三四，|五六七八|九，十")]
+    public void No_line_starts_with_closing_punctuation(string value, string expected)
+    {
+        var lines = TextLayout.Layout([new TextRun(value)], new EmMeasurer(), 20, 100);
+        Assert.Equal(expected, string.Join("|", lines.Select(l => string.Concat(l.Pieces.Select(p => p.Text)))));
+        Assert.All(lines, l => Assert.True(l.Width <= 100.01f, "a line passes its width"));
+    }
+}
+
 /// <summary>A font of square glyphs: every code point one em, lines 1.2 em; sizes in tests read plainly.</summary>
 internal sealed class EmMeasurer : Tillvale.Platform.Rendering.ITextMeasurer
 {
