@@ -54,6 +54,44 @@ public sealed class UiTests
         Assert.Equal(["Under", "Over", "Under", "Under"], clicks);
     }
 
+    [Theory]
+    // frames between the closing tap and the next, where the next lands -> whether it reaches the button beneath
+    [InlineData(0, 0f, false)] // the second tap of a double tap
+    [InlineData(8, 30f, false)]
+    [InlineData(30, 0f, true)] // a tap of its own, a while later
+    [InlineData(0, 150f, true)] // a tap elsewhere
+    public void A_tap_that_closes_a_dialog_also_takes_the_second_tap_of_a_double_tap(int frames, float dx, bool reaches)
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = Canvas.Create();
+        MakeButton(canvas.SceneObject, "Row", Vector2.Zero, new(400, 400), clicks);
+        var (dialog, _) = MakeButton(canvas.SceneObject, "Close", Vector2.Zero, new(100, 100), clicks);
+        dialog.GetComponent<Button>()!.OnClick.AddListener(() => dialog.SetActive(false));
+
+        Click(host, Vector2.Zero);
+        host.Step(frames);
+        Click(host, new(dx, 0));
+        Assert.Equal(reaches ? ["Close", "Row"] : ["Close"], clicks);
+
+        // The guard takes one press only: the next tap is the player's own.
+        Click(host, new(dx, 0));
+        Assert.Equal(reaches ? ["Close", "Row", "Row"] : ["Close", "Row"], clicks);
+    }
+
+    [Fact]
+    public void A_tap_that_leaves_its_button_in_place_guards_nothing()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = Canvas.Create();
+        MakeButton(canvas.SceneObject, "Plus", Vector2.Zero, new(100, 100), clicks);
+        Click(host, Vector2.Zero);
+        Click(host, Vector2.Zero);
+        Click(host, Vector2.Zero);
+        Assert.Equal(["Plus", "Plus", "Plus"], clicks);
+    }
+
     [Fact]
     public void Canvas_groups_fade_and_stop_the_pointer()
     {

@@ -177,6 +177,23 @@ public class InvestmentWindowTests
     }
 
     [Fact]
+    public void A_double_tap_on_buy_buys_once_and_opens_no_deal_of_the_row_beneath()
+    {
+        using var world = Open(gold: 1e6);
+        OpenDeal(world, "InvestmentBuy_5001");
+        var deal = Deal();
+        var point = world.Host.Ui.CheckTap(deal.BuyBtn!.SceneObject).Point;
+        world.Host.TapAt(point);
+        Assert.False(deal.SceneObject.ActiveSelf);
+        world.Host.TapAt(point);
+        world.Host.Step(30);
+        Assert.False(deal.SceneObject.ActiveSelf);
+        world.Host.TapAt(point);
+        Assert.Equal(100, Service(world).InvestmentModel.GetItem(5001)!.Amount);
+        Assert.Equal(0, Service(world).InvestmentModel.AssetsItems.Values.Where(i => i.Id != 5001).Sum(i => i.Amount));
+    }
+
+    [Fact]
     public void Every_slider_position_of_k_units_reads_back_as_k()
     {
         for (var room = 1; room <= 100; room++)
