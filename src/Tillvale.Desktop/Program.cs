@@ -192,7 +192,7 @@ public static class Program
     private static void OpenWindow(DesktopOptions options)
     {
         Raylib.SetConfigFlags(options.Msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Tillvale 田园");
+        Raylib.InitWindow(options.Width, options.Height, Tillvale.Basic.UI.Layouts.LoadingScreenLayout.GameName);
         Raylib.SetWindowMinSize(200, 300);
         Raylib.SetExitKey(KeyboardKey.Null);
         // The frame loop keeps its own pace: it leaves out frames that would look the same.

@@ -21,7 +21,10 @@ public readonly record struct TextPiece(string Text, float X, float Size, Color?
 
 public sealed record TextLine(IReadOnlyList<TextPiece> Pieces, float Width, float Height);
 
-/// <summary>Breaks styled runs into lines: at '\n', and where a line would pass the width (at a space when one is near).</summary>
+/// <summary>
+/// Breaks styled runs into lines: at '\n', and where a line would pass the width (at a space when one is near, never
+/// before closing punctuation).
+/// </summary>
 public static class TextLayout
 {
     public static List<TextLine> Layout(IReadOnlyList<TextRun> runs, ITextMeasurer m, float baseSize, float maxWidth, float lineSpacing = 1f)
@@ -75,10 +78,15 @@ public static class TextLayout
                     }
                     else
                     {
-                        AddPiece(pieces, text[start..i], ref x, width, size, run.Color, ref lineSize, ref any);
+                        // Closing punctuation never starts a line: the character before it goes down with it.
+                        var cut = i;
+                        while (cut > start && IsClosing(text[cut])) cut--;
+                        if (cut == start) cut = i; // a line of nothing but punctuation breaks where it must
+                        var head = text[start..cut];
+                        AddPiece(pieces, head, ref x, cut == i ? width : m.MeasureWidth(head, size), size, run.Color, ref lineSize, ref any);
                         EndLine();
-                        start = i;
-                        width = 0;
+                        start = cut;
+                        width = cut == i ? 0 : m.MeasureWidth(text.AsSpan(cut, i - cut), size);
                     }
                     lastSpace = -1;
                 }
@@ -90,6 +98,11 @@ public static class TextLayout
         EndLine();
         return lines;
     }
+
+    /// <summary>Punctuation that closes what comes before it, which no line may start with.</summary>
+    public const string ClosingPunctuation = "，。、；：？！）》」』】〕〉”’…,.;:?!)]}%";
+
+    public static bool IsClosing(char ch) => ClosingPunctuation.Contains(ch, StringComparison.Ordinal);
 
     private static void AddPiece(List<TextPiece> pieces, string text, ref float x, float width, float size, Color? color, ref float lineSize, ref bool any)
     {

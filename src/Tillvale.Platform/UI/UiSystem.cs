@@ -70,6 +70,8 @@ public sealed class UiSystem
     private readonly List<(int Depth, SceneObject Node)> _layoutBatch = new();
     private PointerEventData? _press;
     private Vector2 _lastPosition;
+    private Vector2 _closedAt;
+    private double _closedTime = double.NegativeInfinity;
 
     internal UiSystem(EngineHost host)
     {
@@ -86,6 +88,15 @@ public sealed class UiSystem
     public float DragThreshold { get; set; } = 10;
 
     public bool IsPointerDown => _press is not null;
+
+    /// <summary>
+    /// How long after a tap that closed what it was on (a dialog, a window) the next press at the same place is
+    /// still that tap's: the second tap of a double tap must not reach what lay under the closed window.
+    /// </summary>
+    public double CloseGuardSeconds { get; set; } = 0.3;
+
+    /// <summary>How near (canvas units) to the closing tap a press is taken as its second tap.</summary>
+    public float CloseGuardDistance { get; set; } = 60;
 
     /// <summary>Whether the pointer is blocked: while any tag holds a block, presses reach nothing.</summary>
     public bool IsBlocked => _blocks.Count > 0;
@@ -206,6 +217,12 @@ public sealed class UiSystem
         _lastPosition = pos;
         if (IsBlocked) return;
         var hit = Raycast(pos);
+        if (_host.Clock.RealtimeSinceStartup - _closedTime < CloseGuardSeconds && Vector2.Distance(pos, _closedAt) <= CloseGuardDistance)
+        {
+            // Spent on the window the last tap closed, until its release.
+            _closedTime = double.NegativeInfinity;
+            hit = null;
+        }
         var data = new PointerEventData { Position = pos, PressPosition = pos, ScreenPosition = screen, RaycastTarget = hit, PointerEnter = hit };
         _press = data;
         if (hit is null) return;
@@ -256,6 +273,11 @@ public sealed class UiSystem
             {
                 data.ClickCount = 1;
                 click.Value.Handler.OnPointerClick(data);
+                if (!target.ActiveInHierarchy)
+                {
+                    _closedAt = pos;
+                    _closedTime = _host.Clock.RealtimeSinceStartup;
+                }
             }
         }
         if (data.IsDragging && data.PointerDrag is { IsDestroyed: false } dragObj)

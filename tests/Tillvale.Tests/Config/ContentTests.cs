@@ -277,6 +277,20 @@ public partial class ContentTests
     }
 
     [Fact]
+    public void Every_breed_level_goal_that_offers_the_ad_boost_can_take_it_before_it_is_reached()
+    {
+        var boundary = KeyValueConfiguration.FromTable(T.KeyValuesTable).Subset("breed").GetInt("accelerate_process_boundary", -1);
+        // The goal window offers the boost from chapter 7 on, once the item has reached the boundary level.
+        var boosted = T.AchievementTable.Values.Where(g => g.Id > 6 && g.ConditionId == "BreedLevel").ToList();
+        Assert.NotEmpty(boosted);
+        Assert.All(boosted, g =>
+        {
+            var target = Int(g.ConditionParams.Split(',')[1]);
+            Assert.True(boundary < target, $"goal {g.Id} is met at level {target}, before the boost opens at {boundary}");
+        });
+    }
+
+    [Fact]
     public void Settings_table_holds_every_setting_and_each_reads_as_its_type()
     {
         var config = KeyValueConfiguration.FromTable(T.KeyValuesTable);

@@ -26,6 +26,7 @@ public class KeyValueConfigurationTests
         { "investment", "max_buy_amount", "100" },
         { "investment", "refresh_interval", "600" },
         { "investment", "thousand_level", "150" },
+        { "investment", "ad_refresh_daily", "3" },
         { "mail", "interval", "600" },
         { "mail", "seed_count", "4" },
         { "relax", "interval", "180" },

@@ -79,7 +79,7 @@ public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposabl
 
         var shown = ui[340];
         var proposal = Windows + "/Proposal";
-        Assert.Equal("第 1 / 8 章第一章 求婚", Text(shown, proposal + "/Header/Title"));
+        Assert.Equal("第 1 / 8 章 求婚", Text(shown, proposal + "/Header/Title"));
         Assert.True(Active(shown, proposal + "/Refusal"), "The refusal is not shown");
         Assert.Contains("连一平米小木屋都买不起", Text(shown, proposal + "/Refusal/Text"));
         Assert.Equal("已经获得5000元金币了！\n继续种田，买最贵的房", Text(shown, proposal + "/Body/Message/MessageText"));
@@ -105,7 +105,7 @@ public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposabl
 
         var shown = ui[320];
         var goal = Windows + "/Goal";
-        Assert.Equal("第2/8章 第二章 进京", Text(shown, goal + "/Header/Title"));
+        Assert.Equal("第2/8章 进京", Text(shown, goal + "/Header/Title"));
         Assert.Equal("把小猪养到40斤", Text(shown, goal + "/Body/TargetCard/Target"));
         Assert.Equal("村长", Text(shown, goal + "/Body/Speaker/Words/PortraitName"));
         Assert.Equal("完成", Text(shown, goal + "/Body/Finish/Label"));

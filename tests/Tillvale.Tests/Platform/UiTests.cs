@@ -54,6 +54,44 @@ public sealed class UiTests
         Assert.Equal(["Under", "Over", "Under", "Under"], clicks);
     }
 
+    [Theory]
+    // frames between the closing tap and the next, where the next lands -> whether it reaches the button beneath
+    [InlineData(0, 0f, false)] // the second tap of a double tap
+    [InlineData(8, 30f, false)]
+    [InlineData(30, 0f, true)] // a tap of its own, a while later
+    [InlineData(0, 150f, true)] // a tap elsewhere
+    public void A_tap_that_closes_a_dialog_also_takes_the_second_tap_of_a_double_tap(int frames, float dx, bool reaches)
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = Canvas.Create();
+        MakeButton(canvas.SceneObject, "Row", Vector2.Zero, new(400, 400), clicks);
+        var (dialog, _) = MakeButton(canvas.SceneObject, "Close", Vector2.Zero, new(100, 100), clicks);
+        dialog.GetComponent<Button>()!.OnClick.AddListener(() => dialog.SetActive(false));
+
+        Click(host, Vector2.Zero);
+        host.Step(frames);
+        Click(host, new(dx, 0));
+        Assert.Equal(reaches ? ["Close", "Row"] : ["Close"], clicks);
+
+        // The guard takes one press only: the next tap is the player's own.
+        Click(host, new(dx, 0));
+        Assert.Equal(reaches ? ["Close", "Row", "Row"] : ["Close", "Row"], clicks);
+    }
+
+    [Fact]
+    public void A_tap_that_leaves_its_button_in_place_guards_nothing()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = Canvas.Create();
+        MakeButton(canvas.SceneObject, "Plus", Vector2.Zero, new(100, 100), clicks);
+        Click(host, Vector2.Zero);
+        Click(host, Vector2.Zero);
+        Click(host, Vector2.Zero);
+        Assert.Equal(["Plus", "Plus", "Plus"], clicks);
+    }
+
     [Fact]
     public void Canvas_groups_fade_and_stop_the_pointer()
     {
@@ -242,6 +280,23 @@ public sealed class UiTests
         Assert.Equal(["一二三四五", "六七", "八"], lines.Select(l => string.Concat(l.Pieces.Select(p => p.Text))));
         Assert.Equal(3 * 24, text.PreferredHeight, 2);
         Assert.Equal("一二三四五六七\n八", text.ShownText);
+    }
+}
+
+public class TextBreakTests
+{
+    [Theory]
+    // five glyphs fit a line of 100 at 20 a glyph
+    [InlineData("一二三四五，六七", "一二三四|五，六七")]
+    [InlineData("一二三四五。」六", "一二三四|五。」六")]
+    [InlineData("一二三四五六七", "一二三四五|六七")]
+    [InlineData("，，，，，，，", "，，，，，|，，")] // nothing but punctuation still breaks
+    [InlineData("一二三四，五六七八九，十", "一二三四，|五六七八|九，十")]
+    public void No_line_starts_with_closing_punctuation(string value, string expected)
+    {
+        var lines = TextLayout.Layout([new TextRun(value)], new EmMeasurer(), 20, 100);
+        Assert.Equal(expected, string.Join("|", lines.Select(l => string.Concat(l.Pieces.Select(p => p.Text)))));
+        Assert.All(lines, l => Assert.True(l.Width <= 100.01f, "a line passes its width"));
     }
 }
 

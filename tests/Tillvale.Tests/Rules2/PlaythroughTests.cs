@@ -34,6 +34,12 @@ internal sealed class Bot(FullSession s)
     /// <summary>Sales of a limit-up asset.</summary>
     public int LimitUpSales;
 
+    /// <summary>Refreshes bought with a rewarded ad.</summary>
+    public int AdRefreshes;
+
+    /// <summary>The day's bound on them, as the market had it.</summary>
+    public int AdRefreshDaily;
+
     /// <summary>The highest limit-up level seen at a refresh.</summary>
     public InvestmentModel.SpecialLevel HighestLevel;
 
@@ -127,16 +133,31 @@ internal sealed class Bot(FullSession s)
     }
 
     /// <summary>
-    /// With the market open its countdown refreshes the prices when due; at each refresh the bot sells every holding
-    /// worth more than it paid, then buys what is priced below its average, the dearest first, with the gold it does
-    /// not keep back for a goal.
+    /// With the market open its countdown refreshes the prices when due, and the bot spends the day's ad refreshes as
+    /// soon as it may; at each refresh it sells every holding worth more than it paid, then buys what is priced below
+    /// its average, the dearest first, with the gold it does not keep back for a goal.
     /// </summary>
     private void Trade(BreedService breed)
     {
         var market = s.Investment;
+        if (!s.Player.IsFunctionUnlocked(FunctionType.Investment)) return;
+        AdRefreshDaily = market.Config.AdRefreshDaily;
+        if (market.InvestmentModel.RefreshTime <= Engine.Clock.UnixSeconds)
+        {
+            market.RefreshAllPrice();
+            TradeAtThesePrices(breed);
+        }
+        while (market.RefreshByAd())
+        {
+            AdRefreshes++;
+            TradeAtThesePrices(breed);
+        }
+    }
+
+    private void TradeAtThesePrices(BreedService breed)
+    {
+        var market = s.Investment;
         var model = market.InvestmentModel;
-        if (!s.Player.IsFunctionUnlocked(FunctionType.Investment) || model.RefreshTime > Engine.Clock.UnixSeconds) return;
-        market.RefreshAllPrice();
         if (model.CurrentSpecialLevel > HighestLevel)
         {
             HighestLevel = model.CurrentSpecialLevel;
@@ -246,11 +267,12 @@ public class PlaythroughTests(ITestOutputHelper output)
         var plain = Play(false);
         var trading = Play(true);
         output.WriteLine($"without trading {plain.Total.TotalHours:0.00} h, with trading {trading.Total.TotalHours:0.00} h; " +
-                         $"trading profit {trading.Bot.TradingProfit:0.###e0}, {trading.Bot.LimitUpSales} limit-up sales");
+                         $"trading profit {trading.Bot.TradingProfit:0.###e0}, {trading.Bot.LimitUpSales} limit-up sales, {trading.Bot.AdRefreshes} ad refreshes");
 
         Assert.True(trading.Total < plain.Total * 0.95, "trading at each refresh should pay");
         Assert.True(trading.Total > plain.Total * 0.7, "trading should not replace the breeding farm");
         Assert.True(trading.Bot.LimitUpSales > 0, "a limit-up should come up for a player who watches");
+        Assert.InRange(trading.Bot.AdRefreshes, 1, trading.Bot.AdRefreshDaily * (int)Math.Ceiling(trading.Total.TotalDays + 1));
         Assert.Equal(InvestmentModel.SpecialLevel.Thousand, trading.Bot.HighestLevel);
     }
 
@@ -322,7 +344,7 @@ public class PlaythroughTests(ITestOutputHelper output)
                 session = new FullSession(store, clock, wall);
                 bot = new Bot(session)
                 {
-                    Actions = bot.Actions, Trades = trades, TradingProfit = bot.TradingProfit, LimitUpSales = bot.LimitUpSales,
+                    Actions = bot.Actions, Trades = trades, TradingProfit = bot.TradingProfit, LimitUpSales = bot.LimitUpSales, AdRefreshes = bot.AdRefreshes,
                     HighestLevel = bot.HighestLevel, Places = bot.Places, LevelMarks = bot.LevelMarks,
                 };
                 Assert.True(session.InBreedScene);

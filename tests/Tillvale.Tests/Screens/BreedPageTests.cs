@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tillvale.Basic.Interaction;
 using Tillvale.Basic.UI;
+using Tillvale.Logic.Achievement;
+using Tillvale.Logic.Achievement.Messages;
 using Tillvale.Logic.Breed;
 using Tillvale.Logic.Player;
 using Tillvale.Platform;
@@ -234,6 +236,22 @@ public class BreedPageTests
             Assert.Equal(row.Id == marked, row.IsTarget);
             Assert.Equal(row.Id == marked, page.Row(row.Id).Find("Target")!.ActiveSelf);
         }
+    }
+
+    [Fact]
+    public void AfterTheLastGoalNoRowKeepsTheGoalMarker()
+    {
+        using var page = new BreedPage();
+        var rows = page.View!.ViewModel!.BreedItemViewModels;
+        BreedView.MarkGoalItem(rows, "3001,5");
+        var goals = page.World.Service<AchievementModel>()!;
+        foreach (var goal in goals.GetList()) goal.IsFinished = true;
+
+        page.World.Service<IMessenger>()!.Publish(new AchievementFinishedMessage());
+        page.Host.Step();
+
+        Assert.All(rows, row => Assert.False(row.IsTarget));
+        Assert.All(rows, row => Assert.False(page.Row(row.Id).Find("Target")!.ActiveSelf));
     }
 
     [Fact]

@@ -27,6 +27,31 @@ public class GoalViewModelTests
         Assert.Equal(progress, vm.Progress, 4);
     }
 
+    [Theory]
+    // the widget's format of the second goal (the pig to 40) -> what both the widget and the goal window show
+    [InlineData("{0}养到{1}斤{2}", "小猪养到40斤")]
+    [InlineData("{1}斤的{0}", "40斤的小猪")]
+    [InlineData("养{0", "养{0")]
+    public void The_widget_fills_its_target_as_the_goal_window_does(string format, string title)
+    {
+        var tables = Rules2.CustomTables.With(("Achievement", ShippedGoals(2, format)));
+        using var s = new ScreenSession(s => ScreenSession.FinishGoalsUpTo(s, 1), tables);
+        using var vm = new GoalViewModel();
+        Assert.Equal(title, vm.Title);
+        Assert.Equal(Logic.Achievement.AchievementText.Format(format, "小猪,40"), vm.Title);
+    }
+
+    /// <summary>The shipped goals with one goal's widget text replaced.</summary>
+    private static string[] ShippedGoals(int id, string mainUiTarget) =>
+        File.ReadAllLines(Path.Combine(Rules.TestContent.Folder, "Achievement.txt")).Skip(2).Where(l => l.Length > 0)
+            .Select(l =>
+            {
+                var cells = l.Split('\t');
+                if (cells[0] == id.ToString(System.Globalization.CultureInfo.InvariantCulture)) cells[10] = mainUiTarget;
+                return string.Join('\t', cells);
+            })
+            .ToArray();
+
     [Fact]
     public void The_first_chapter_follows_the_gold_as_it_changes()
     {

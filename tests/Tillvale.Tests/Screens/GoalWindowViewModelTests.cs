@@ -3,6 +3,7 @@ using Tillvale.Basic.Interaction;
 using Tillvale.Logic.Achievement;
 using Tillvale.Logic.Breed;
 using Tillvale.Logic.Player;
+using Tillvale.Tests.Rules;
 using Tillvale.Tests.Rules2;
 using Tillvale.View.Goal;
 
@@ -25,7 +26,15 @@ public class GoalWindowViewModelTests
         Row(7, 2, 5, "BreedLevel", "3002,400", 0),
         Row(8, 2, 5, "BreedLevel", "3001,500", 0),
         Row(9, 2, 5, "Location", "2009", 0),
-    ]));
+    ]), ("KeyValues", SettingsWithBoundary(200)));
+
+    /// <summary>The shipped settings with the boost's boundary level of these cases.</summary>
+    private static string[] SettingsWithBoundary(int boundary) =>
+        File.ReadAllLines(Path.Combine(TestContent.Folder, "KeyValues.txt")).Skip(2).Where(l => l.Length > 0)
+            .Select(l => l.StartsWith("breed.accelerate_process_boundary\t", StringComparison.Ordinal)
+                ? "breed.accelerate_process_boundary\t" + boundary.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : l)
+            .ToArray();
 
     private static ScreenSession At(int chapter, Action<ScreenSession>? then = null)
     {

@@ -25,7 +25,7 @@ public class GoalWindowsOnHostTests
         using var world = AfterTheProposal();
         var window = world.Open<GoalWindow>(WindowName.Goal);
 
-        Assert.Equal("第2/8章 第二章 进京", window.TitleText.Value);
+        Assert.Equal("第2/8章 进京", window.TitleText.Value);
         Assert.Equal("把小猪养到40斤", window.TargetText.Value);
         Assert.Equal("村长", window.PortraitNameText.Value);
         Assert.Equal("完成", window.FinishText.Value);
@@ -42,7 +42,7 @@ public class GoalWindowsOnHostTests
         // The capital comes with its popup, which leads on to the map.
         world.DismissLocationPopups();
 
-        Assert.Equal("第3/8章 第三章 投资理财", window.TitleText.Value);
+        Assert.Equal("第3/8章 投资理财", window.TitleText.Value);
         Assert.Equal(LocationType.Capital, world.Player().GetCurrLocationId());
         Assert.Equal("奖励：10", window.Awards.Children[2].GetComponentInChildren<Tillvale.Platform.UI.Text>()!.Value);
         Assert.Equal([false, false, true], window.Awards.Children.Select(c => c.ActiveSelf));
@@ -99,7 +99,7 @@ public class GoalWindowsOnHostTests
         Assert.Equal(5, window.HouseRows.Count);
         var marks = window.HouseRows.Select(r => r.GetComponent<HouseView>()!.CanOfferMark.ActiveSelf).ToArray();
         Assert.Equal([true, false, false, false, false], marks);
-        Assert.Equal("第 1 / 8 章第一章 求婚", window.ChapterIndex.Value);
+        Assert.Equal("第 1 / 8 章 求婚", window.ChapterIndex.Value);
         Assert.Equal("已经获得5000元金币了！\n继续种田，买最贵的房", window.MessageText.Value);
 
         world.Host.Tap("ProposalPropose");

@@ -1,4 +1,5 @@
 using Configs;
+using Tillvale.Basic.Savegame;
 using Tillvale.Logic.ErrorCodes;
 using Tillvale.Logic.Investment.Message;
 using Tillvale.Logic.Player;
@@ -167,6 +168,67 @@ public class InvestmentViewModelTests
         Assert.Single(refreshes, m => m.Id == 0);
         Assert.Equal("10:00", vm.CountDown());
         Assert.Single(refreshes, m => m.Id == 0);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Ad_refreshes_are_a_few_a_day_shown_on_the_button_and_none_left_shows_no_ad(bool rewarded)
+    {
+        using var world = Market(LocationType.Mars);
+        world.Ads.Reward = rewarded;
+        var daily = Service(world).Config.AdRefreshDaily;
+        Assert.True(daily > 0);
+        var refreshes = new List<AssetChangeMessage>();
+        using var listening = world.Messenger.Subscribe<AssetChangeMessage>(m => { if (m.Id == 0) refreshes.Add(m); });
+        using var vm = new InvestmentViewModel();
+        Assert.Equal(InvestmentViewModel.AdRefreshText(daily), vm.RefreshLabel.Value);
+
+        for (var i = 0; i < daily; i++) vm.OnRefreshClick();
+        var spent = rewarded ? daily : 0;
+        Assert.Equal(daily, world.Ads.Shown);
+        Assert.Equal(spent, refreshes.Count);
+        Assert.Equal(InvestmentViewModel.AdRefreshText(daily - spent), vm.RefreshLabel.Value);
+        Assert.Empty(world.Words.Instant);
+        if (!rewarded) return;
+
+        vm.OnRefreshClick();
+        Assert.Equal(daily, world.Ads.Shown);
+        Assert.Equal(daily, refreshes.Count);
+        Assert.Equal([InvestmentViewModel.NoAdRefreshLeftText], world.Words.Instant);
+        Assert.False(Service(world).RefreshByAd());
+
+        // Setting the clock back a day gives nothing back; the next day does.
+        world.Wall.Advance(TimeSpan.FromDays(-1));
+        Assert.Equal(0, vm.AdRefreshLeft);
+        world.Wall.Advance(TimeSpan.FromDays(2));
+        vm.CountDown();
+        Assert.Equal(daily, vm.AdRefreshLeft);
+        Assert.Equal(InvestmentViewModel.AdRefreshText(daily), vm.RefreshLabel.Value);
+    }
+
+    [Fact]
+    public void The_days_spent_ad_refreshes_survive_a_save_and_an_older_save_has_spent_none()
+    {
+        var model = new InvestmentModel { RefreshTime = 99, AdRefreshUsed = 2, AdRefreshDay = 86400 * 3 };
+        using var buffer = new MemoryStream();
+        using (var writer = new BinaryWriter(buffer, BinaryWriteSerializer.StrictUtf8, leaveOpen: true))
+            model.OnSerialize(new BinaryWriteSerializer(writer), "0.0.1");
+        var record = buffer.ToArray();
+
+        var loaded = Read(record);
+        Assert.Equal((99L, 2, 86400L * 3), (loaded.RefreshTime, loaded.AdRefreshUsed, loaded.AdRefreshDay));
+        // The record as it was written before the count was kept: the same without its last int and long.
+        var older = Read(record[..^12]);
+        Assert.Equal((99L, 0, 0L), (older.RefreshTime, older.AdRefreshUsed, older.AdRefreshDay));
+    }
+
+    private static InvestmentModel Read(byte[] record)
+    {
+        var model = new InvestmentModel();
+        using var reader = new BinaryReader(new MemoryStream(record), BinaryReaderSerializer.LenientUtf8);
+        model.OnSerialize(new BinaryReaderSerializer(reader), "0.0.1");
+        return model;
     }
 
     [Theory]

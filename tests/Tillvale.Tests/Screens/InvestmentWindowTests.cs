@@ -151,6 +151,48 @@ public class InvestmentWindowTests
         Assert.Equal("41/41", deal.BuyAmountText.Value);
     }
 
+    [Theory]
+    // 1000 gold; the deal opens at 70 a unit (14 affordable), the player picks some, then the price changes.
+    [InlineData(1, 10.0, 1)] // cheaper: the choice stays, it does not grow to all the gold buys
+    [InlineData(1, 500.0, 1)]
+    [InlineData(10, 200.0, 5)] // dearer than the choice allows: lowered to what the gold buys now
+    [InlineData(14, 2000.0, 0)]
+    public void A_price_change_during_a_buy_deal_keeps_the_chosen_amount_within_what_can_be_bought(int chosen, double price, int kept)
+    {
+        using var world = Open(gold: 1000);
+        OpenDeal(world, "InvestmentBuy_5002");
+        var deal = Deal();
+        var row = deal.ItemViewModel!;
+        deal.Slider!.Value = 0;
+        for (var i = 0; i < chosen; i++) Tap(world, "DealPlus");
+        Assert.Equal(chosen, row.BuyAmount.Value);
+
+        Service(world).InvestmentModel.GetItem(5002)!.Price = price;
+        Assert.Equal(kept, row.BuyAmount.Value);
+        Assert.Equal(kept + "/100", deal.BuyAmountText!.Value);
+        Assert.Equal(kept, DealView.AmountAt(deal.Slider.Value, 100));
+        if (kept == 0) return;
+        Tap(world, "DealBuy");
+        Assert.Equal(kept, Service(world).InvestmentModel.GetItem(5002)!.Amount);
+    }
+
+    [Fact]
+    public void A_double_tap_on_buy_buys_once_and_opens_no_deal_of_the_row_beneath()
+    {
+        using var world = Open(gold: 1e6);
+        OpenDeal(world, "InvestmentBuy_5001");
+        var deal = Deal();
+        var point = world.Host.Ui.CheckTap(deal.BuyBtn!.SceneObject).Point;
+        world.Host.TapAt(point);
+        Assert.False(deal.SceneObject.ActiveSelf);
+        world.Host.TapAt(point);
+        world.Host.Step(30);
+        Assert.False(deal.SceneObject.ActiveSelf);
+        world.Host.TapAt(point);
+        Assert.Equal(100, Service(world).InvestmentModel.GetItem(5001)!.Amount);
+        Assert.Equal(0, Service(world).InvestmentModel.AssetsItems.Values.Where(i => i.Id != 5001).Sum(i => i.Amount));
+    }
+
     [Fact]
     public void Every_slider_position_of_k_units_reads_back_as_k()
     {

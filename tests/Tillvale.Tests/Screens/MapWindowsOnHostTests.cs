@@ -142,6 +142,30 @@ public class MapWindowsOnHostTests
         Assert.True(world.Host.Sound.IsPlaying("General", "m_main_theme"));
     }
 
+    [Fact]
+    public void AfterTheSkyTheMainThemeIsTheMainScreensOwnOneVoiceThatATabSwitchStopsAndRestarts()
+    {
+        using var world = ScreensOnHost.Prepared(w =>
+        {
+            w.ReachLocation(LocationType.Moon);
+            w.MapHasShown(LocationType.Town, LocationType.Country, LocationType.Capital);
+            w.Service<Tillvale.Logic.Player.PlayerService>()!.UnlockNewButton(Tillvale.Logic.Player.ButtonType.Navigation);
+        });
+        world.Open<MapWindow>(WindowName.Map);
+        world.StepSeconds(2.7f + MapWindow.StarrySkyTime + 0.2f);
+        world.Host.Tap("MapClose");
+        Assert.True(world.StepUntil(() => ScreensOnHost.Find<MapWindow>() is null, 120));
+        int Themes() => world.Host.Sound.Group("General").Playing.Count(c => c.Name == "m_main_theme" && c.IsPlaying);
+        Assert.Equal(1, Themes());
+
+        world.Host.Tap("MarketEntry");
+        world.Host.Step(3);
+        Assert.Equal(0, Themes());
+        world.Host.Tap("MainTab");
+        world.Host.Step(3);
+        Assert.Equal(1, Themes());
+    }
+
     [Theory]
     // new location, whether the popup's button leads to the map
     [InlineData(LocationType.Town, false, "好的")]

@@ -257,6 +257,22 @@ public class MarketWindowViewModelTests
         Assert.Equal(text, MarketWindowViewModel.RefreshCountdown(now + left, now));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_bubble_at_opening_sees_profit_in_any_crop_the_first_or_the_last(bool last)
+    {
+        using var world = new ScreenWorld();
+        var ids = world.Market.MarketModel.CropPrices.Keys.ToList();
+        var crop = last ? ids[^1] : ids[0];
+        var row = ConfigManager.CropPropertyTable[crop];
+        Stock(world, (crop, (row.BasePrice + row.UpperBound) * 2.0, 3, true));
+        using var vm = new MarketWindowViewModel();
+        Assert.True(Item(vm, crop).IsProfitable);
+        Assert.True(vm.IsProfit);
+        Assert.Equal("点击商品即可卖出", vm.BubbleText);
+    }
+
     [Fact]
     public void The_bubble_speaks_of_profit_and_the_stage_and_is_asked_again_when_profit_turns()
     {

@@ -55,6 +55,11 @@ public sealed class SavegameNoticeTests : IDisposable
         ((FileKeyValueStore)world.Service<IKeyValueStore>()!).Dispose();
     }
 
+    [Theory]
+    [InlineData(1, "有 1 项存档读不出来，已另存备份；这一项从头开始。")]
+    [InlineData(3, "有 3 项存档读不出来，已另存备份；这几项从头开始。")]
+    public void TheNoticeCountsOneRecordAsOne(int records, string text) => Assert.Equal(text, SavegameNotice.StartNotice(null, records));
+
     [Fact]
     public void AnUnreadableRecordIsToldAndATapHidesTheNotice()
     {
@@ -63,7 +68,7 @@ public sealed class SavegameNoticeTests : IDisposable
         using var world = new GameWorld(store);
         world.BootEntryToTheEnd();
 
-        Assert.Equal("有 1 项存档读不出来，已另存备份；这几项从头开始。", Notice()?.Shown);
+        Assert.Equal("有 1 项存档读不出来，已另存备份；这一项从头开始。", Notice()?.Shown);
         world.Host.Tap("/" + SavegameNotice.ObjectName + "/Banner");
         Assert.Null(Notice()?.Shown);
     }

@@ -99,6 +99,6 @@ public sealed class SavegameNotice : Behaviour
         // Where the backup went is in the log; the player needs to know that nothing was thrown away.
         if (storeMovedTo is not null) return "存档文件损坏读不出来，已另存一份备份；游戏从新的存档开始。";
         return "有 " + unreadableRecords.ToString(System.Globalization.CultureInfo.InvariantCulture) +
-               " 项存档读不出来，已另存备份；这几项从头开始。";
+               " 项存档读不出来，已另存备份；" + (unreadableRecords == 1 ? "这一项" : "这几项") + "从头开始。";
     }
 }

@@ -30,6 +30,12 @@ public static partial class Util
         return value.ToString("G6", CultureInfo.InvariantCulture) + _suffixes[band];
     }
 
+    /// <summary>
+    /// A due time brought within one interval of now: a clock set back or corrected leaves a saved due time hours
+    /// ahead, which no minutes-and-seconds countdown can show and no player should wait for.
+    /// </summary>
+    public static long DueWithin(long due, long now, long interval) => due - now > interval ? now + interval : due;
+
     /// <summary>Minutes and seconds ("02:05"); hours and days are dropped, below zero reads as zero.</summary>
     public static string TimeFormatMS(int time)
     {

@@ -69,6 +69,11 @@ public class InvestmentModel : IGameModel
 
     public readonly Dictionary<int, AssetsItem> AssetsItems = new();
     public long RefreshTime;
+
+    /// <summary>The ad refreshes spent on the day that starts at <see cref="AdRefreshDay"/> (local midnight).</summary>
+    public int AdRefreshUsed;
+
+    public long AdRefreshDay;
     public readonly List<int> SpecialIds = [];
     public SpecialLevel CurrentSpecialLevel = SpecialLevel.Ten;
 
@@ -85,5 +90,9 @@ public class InvestmentModel : IGameModel
         serializer.Serialize(ref RefreshTime, "RefreshTime");
         serializer.Serialize(SpecialIds, "SpecialIds");
         serializer.Serialize<int, AssetsItem>(AssetsItems, "AssetsItems");
+        // Saves from before the daily bound end here: their day has spent nothing.
+        if (serializer is BinaryReaderSerializer { AtEnd: true }) return;
+        serializer.Serialize(ref AdRefreshUsed, "AdRefreshUsed");
+        serializer.Serialize(ref AdRefreshDay, "AdRefreshDay");
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Configs;
+using Tillvale.Common;
 using Tillvale.Conditional;
 using Tillvale.Logic;
 using Tillvale.Logic.Breed;
@@ -28,6 +29,9 @@ public class InvestmentService : GameService<InvestmentModel>
         /// <summary>The level of the last breeding item (3007) from which limit-ups multiply by a thousand.</summary>
         public int ThousandLevel = 150;
 
+        /// <summary>How many rewarded-ad refreshes a day allows; without a bound trading outpaces the farm.</summary>
+        public int AdRefreshDaily = 3;
+
         public static InvestmentConfig From(Configuration settings)
         {
             var investment = settings.Subset("investment");
@@ -36,6 +40,7 @@ public class InvestmentService : GameService<InvestmentModel>
                 MaxBuyAmount = investment.GetInt("max_buy_amount", 100),
                 RefreshInterval = investment.GetInt("refresh_interval", 600),
                 ThousandLevel = investment.GetInt("thousand_level", 150),
+                AdRefreshDaily = investment.GetInt("ad_refresh_daily", 3),
             };
         }
     }
@@ -74,6 +79,7 @@ public class InvestmentService : GameService<InvestmentModel>
         var current = (int)PlayerService.GetCurrLocationId();
         for (var location = (int)LocationType.Village; location <= current; location++) ListAssets(location);
         Subscribe<LocationChangedMessage>(OnLocationChanged);
+        KeepRefreshWithinInterval();
         if (Model.RefreshTime < Engine.Clock.UnixSeconds) RefreshAllPrice();
         if (PlayerService.GetCurrLocationId() > LocationType.Moon) StartSpecialCondition();
         else Model.CurrentSpecialLevel = InvestmentModel.SpecialLevel.Ten;
@@ -113,6 +119,41 @@ public class InvestmentService : GameService<InvestmentModel>
     {
         if (Model.GetItem(id) is not { } item || !Assets.TryGetValue(id, out var row)) return;
         item.Price = Draw(row) * Multiplier;
+    }
+
+    /// <summary>Brings a refresh due more than one interval ahead back to one interval from now.</summary>
+    public void KeepRefreshWithinInterval()
+    {
+        var due = Util.DueWithin(Model.RefreshTime, Engine.Clock.UnixSeconds, Config.RefreshInterval);
+        if (due == Model.RefreshTime) return;
+        Model.RefreshTime = due;
+        MarkAsDirty();
+    }
+
+    /// <summary>The rewarded-ad refreshes still allowed today.</summary>
+    public int AdRefreshLeft
+    {
+        get
+        {
+            // A clock set back keeps the day's count spent: only a later day starts it again.
+            var used = BreedClock.Today > Model.AdRefreshDay ? 0 : Model.AdRefreshUsed;
+            return Math.Max(0, Config.AdRefreshDaily - used);
+        }
+    }
+
+    /// <summary>Spends one of today's ad refreshes on a refresh; false (and nothing changes) when none is left.</summary>
+    public bool RefreshByAd()
+    {
+        if (AdRefreshLeft <= 0) return false;
+        var today = BreedClock.Today;
+        if (today > Model.AdRefreshDay)
+        {
+            Model.AdRefreshDay = today;
+            Model.AdRefreshUsed = 0;
+        }
+        Model.AdRefreshUsed += 1;
+        RefreshAllPrice();
+        return true;
     }
 
     public void RefreshAllPrice()

@@ -101,6 +101,15 @@ public class LeaderboardService : GameService<LeaderboardModel>
         Publish(new LeaderboardUpdatedMessage());
     }
 
+    /// <summary>An update stamped in the future (the clock was set back) counts from now, so the next is one interval away.</summary>
+    public void KeepUpdateWithinInterval()
+    {
+        var now = Engine.Clock.UnixSeconds;
+        if (Model.LastUpdateTime <= now) return;
+        Model.LastUpdateTime = now;
+        MarkAsDirty();
+    }
+
     /// <summary>A rival's own share of growth per update: spread evenly from the slowest (id 1) to the fastest (the last id).</summary>
     private float Pace(int id)
     {

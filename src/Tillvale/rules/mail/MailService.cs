@@ -168,10 +168,24 @@ public class MailService : GameService<MailModel>
 
     public int GetCardPoolCount() => Model.CardPool.Count;
 
+    /// <summary>Re-arms a batch due more than one interval ahead (the clock was set back) one interval from now.</summary>
+    public void KeepBatchWithinInterval()
+    {
+        if (Model.ObservableEnable.Value || !_counting) return;
+        var due = Util.DueWithin(Model.ActiveTime, Engine.Clock.UnixSeconds, Config.Interval);
+        if (due == Model.ActiveTime) return;
+        Model.ActiveTime = due;
+        Timer.Cancel(TimerTag);
+        _counting = false;
+        StartCountdown();
+        MarkAsDirty();
+    }
+
     private void StartCountdown()
     {
         if (_counting) return;
         _counting = true;
+        Model.ActiveTime = Util.DueWithin(Model.ActiveTime, Engine.Clock.UnixSeconds, Config.Interval);
         Timer.Until(TimerTag, Model.ActiveTime, () =>
         {
             OpenBatch();

@@ -111,6 +111,13 @@ public class MarketService : GameService<MarketModel>, ICropReceiver
         MarkAsDirty();
     }
 
+    /// <summary>Re-arms a re-roll due more than one interval ahead (the clock was set back) one interval from now.</summary>
+    public void KeepRefreshWithinInterval()
+    {
+        var now = Engine.Clock.UnixSeconds;
+        if (Util.DueWithin(Model.NextRefreshTime, now, MarketConfig.RefreshInterval) != Model.NextRefreshTime) ResetRefreshPriceTimer();
+    }
+
     public void ResetRefreshPriceTimer()
     {
         Timer.Cancel(RefreshPriceTag);
@@ -194,7 +201,7 @@ public class MarketService : GameService<MarketModel>, ICropReceiver
     private void InitRefreshTimer()
     {
         var now = Engine.Clock.UnixSeconds;
-        if (now >= Model.NextRefreshTime)
+        if (now >= Model.NextRefreshTime || Util.DueWithin(Model.NextRefreshTime, now, MarketConfig.RefreshInterval) != Model.NextRefreshTime)
         {
             // A period that ran out while the game was closed only restarts the clock.
             Model.NextRefreshTime = now + MarketConfig.RefreshInterval;

@@ -247,9 +247,30 @@ public class RelaxService : GameService<RelaxModel>
         // Without a subscription a break unlocked during play first wakes at the next start.
         if (PlayerService.IsFunctionUnlocked(FunctionType.Relax))
         {
+            Model.NextEnableTime.Value = Util.DueWithin(Model.NextEnableTime.Value, Engine.Clock.UnixSeconds, Config.EnableInterval);
             Timer.Cancel(TimerTag);
             Until(TimerTag, Model.NextEnableTime.Value, WakeBreak);
         }
+    }
+
+    /// <summary>Re-arms a break due more than one interval ahead (the clock was set back) one interval from now.</summary>
+    public void KeepBreakWithinInterval()
+    {
+        var due = Util.DueWithin(Model.NextEnableTime.Value, Engine.Clock.UnixSeconds, Config.EnableInterval);
+        if (due == Model.NextEnableTime.Value) return;
+        Model.NextEnableTime.Value = due;
+        Timer.Cancel(TimerTag);
+        Until(TimerTag, due, WakeBreak);
+        MarkAsDirty();
+    }
+
+    /// <summary>A stay in the black house ending more than its length ahead (the clock was set back) ends one length from now.</summary>
+    public void KeepStayWithinLength()
+    {
+        var due = Util.DueWithin(Model.ExitBlackTime.Value, Engine.Clock.UnixSeconds, BlackHouseSeconds);
+        if (due == Model.ExitBlackTime.Value) return;
+        Model.ExitBlackTime.Value = due;
+        MarkAsDirty();
     }
 
     protected override void OnStop()

@@ -346,7 +346,13 @@ public class BreedViewModel : ViewModel
 
     public void OnNewAchievement()
     {
-        if (_achievementModel?.GetCurrent() is { } goal) AchievementStartRequest.Raise(goal);
+        if (_achievementModel?.GetCurrent() is { } goal)
+        {
+            AchievementStartRequest.Raise(goal);
+            return;
+        }
+        // After the last goal no item is the target any more.
+        foreach (var row in BreedItemViewModels) row.IsTarget = false;
     }
 
     private void OnLocationChanged(LocationChangedMessage message)

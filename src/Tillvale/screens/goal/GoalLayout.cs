@@ -109,7 +109,7 @@ public static class GoalLayout
         new("a chapter with a long chat and the boost", root =>
         {
             var w = root.GetComponent<GoalWindow>()!;
-            w.TitleText.Value = "第8/8章 第八章 神秘星域";
+            w.TitleText.Value = "第8/8章 神秘星域";
             w.PortraitNameText.Value = "神秘声音";
             w.DetailText.Value = "神秘声音：让机械巨人足够强大，带你去宇宙的尽头……那里有你从没见过的田野和星星。";
             w.TargetText.Value = "把机械巨人养到300斤";
@@ -122,7 +122,7 @@ public static class GoalLayout
         new("a gold reward", root =>
         {
             var w = root.GetComponent<GoalWindow>()!;
-            w.TitleText.Value = "第2/8章 第二章 进京";
+            w.TitleText.Value = "第2/8章 进京";
             w.TargetText.Value = "把小猪养到40斤";
             ShowAward(w, 1, "奖励：5万");
             w.Boost.SetActive(false);

@@ -178,6 +178,17 @@ public class AssetItemViewModel : ViewModel
     }
 
     /// <summary>
+    /// The units the player can afford after a price or holding change; the units chosen stay chosen, lowered only
+    /// to what can now be bought, so a refresh during a deal never buys more than the player asked for.
+    /// </summary>
+    public void RefreshBuyLimit()
+    {
+        if (IsPlaceholder) return;
+        MaxBuyAmount.Value = _investmentService?.GetMaxBuyCount(Id) ?? 0;
+        BuyAmount.Value = Math.Min(BuyAmount.Value, MaxBuyAmount.Value);
+    }
+
+    /// <summary>
     /// The chosen units, kept between none and what the holding still has room for; it may exceed what the gold
     /// allows, which the buy then refuses.
     /// </summary>
@@ -252,13 +263,13 @@ public class AssetItemViewModel : ViewModel
     private void OnAmountChange()
     {
         if (_isBuy) RefreshSellItem();
-        else RefreshBuyItem();
+        else RefreshBuyLimit();
     }
 
     private void OnPriceChange()
     {
         RefreshSellItem();
-        RefreshBuyItem();
+        RefreshBuyLimit();
         UpdatePriceTag();
     }
 

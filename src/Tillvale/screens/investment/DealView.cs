@@ -165,6 +165,11 @@ public class DealView : UIView
             .Bind(vm.BuyAmount, a => BuyAmountText!.Value = a.ToString(CultureInfo.InvariantCulture) + "/" +
                                                             vm.Room.ToString(CultureInfo.InvariantCulture))
             .Bind(vm.BuyAmount, _ => TotalPrice!.Value = Util.NumFormatG6(vm.Price.Value * vm.BuyAmount.Value))
+            // An amount lowered by a price refresh moves the slider with it; the slider's own changes already agree.
+            .Bind(vm.BuyAmount, a =>
+            {
+                if (vm.Room > 0 && AmountAt(Slider.Value, vm.Room) != a) Slider.SetValueWithoutNotify((float)a / vm.Room);
+            })
             .Bind(vm.Price, _ => TotalPrice!.Value = Util.NumFormatG6(vm.Price.Value * vm.BuyAmount.Value))
             .Add(() =>
             {

@@ -59,6 +59,7 @@ public static class InvestmentLayouts
                     font: FontSizes.Heading, align: TextAnchor.MiddleLeft);
                 window.RefreshBtn = Kit.Button(bar, "Refresh", "刷新", size: new Vector2(240, 66), color: Palette.Neutral,
                     icon: Sprite("ad"), iconSize: 60).Tagged("InvestmentRefresh");
+                window.RefreshLabel = window.RefreshBtn.SceneObject.Find("Content/Label")!.GetComponent<Text>()!;
             }
             var tabs = Kit.Row(body, "Tabs", size: new Vector2(710, 80), spacing: 10);
             {

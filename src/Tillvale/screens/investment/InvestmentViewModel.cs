@@ -2,6 +2,7 @@ using Configs;
 using Tillvale.Basic.Injection;
 using Tillvale.Basic.UI;
 using Tillvale.Common;
+using Tillvale.Common.UI;
 using Tillvale.Logic.Investment.Message;
 using Tillvale.Logic.Player;
 using Tillvale.Platform;
@@ -22,6 +23,7 @@ public class InvestmentViewModel : ViewModel
     public const string AdPosition = "功能_投资刷新";
     public const string AdPositionType = "功能";
     public const string RefreshSuffix = "后刷新市价";
+    public const string NoAdRefreshLeftText = "今日刷新次数已用完，明天再来哟";
 
     /// <summary>From the Moon on, assets sort by their place on the road before their price.</summary>
     private const int FarLocation = (int)LocationType.Moon;
@@ -56,6 +58,7 @@ public class InvestmentViewModel : ViewModel
         _locationDisposable = Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged);
         _assetDisposable = Messenger.Subscribe<AssetChangeMessage>(OnAssetChanged);
         RefreshCommand = new SimpleCommand(OnRefreshClick);
+        RefreshLabel = new ObservableProperty<string>(AdRefreshText(AdRefreshLeft));
         Util.ReportADButtonShowEvent(AdPosition, AdPositionType);
     }
 
@@ -82,6 +85,14 @@ public class InvestmentViewModel : ViewModel
 
     /// <summary>The refresh for a rewarded ad.</summary>
     public SimpleCommand RefreshCommand { get; }
+
+    /// <summary>The ad refreshes still allowed today.</summary>
+    public int AdRefreshLeft => _investmentService?.AdRefreshLeft ?? 0;
+
+    /// <summary>The refresh button's words, with the refreshes left today.</summary>
+    public ObservableProperty<string> RefreshLabel { get; }
+
+    public static string AdRefreshText(int left) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "刷新({0})", left);
 
     /// <summary>
     /// The order of both lists: real assets before the placeholders (0 before -1); two assets from the Moon on by
@@ -112,7 +123,10 @@ public class InvestmentViewModel : ViewModel
     public string CountDown()
     {
         var now = Engine.Clock.UnixSeconds;
+        _investmentService?.KeepRefreshWithinInterval();
         var due = _investmentModel?.RefreshTime ?? 0;
+        // The day's ad refreshes come back at midnight while the window is open.
+        RefreshLabel.Value = AdRefreshText(AdRefreshLeft);
         if (now < due) return Util.TimeFormatMS((int)Math.Min(due - now, int.MaxValue));
         _investmentService?.RefreshAllPrice();
         return Util.TimeFormatMS(0);
@@ -126,11 +140,21 @@ public class InvestmentViewModel : ViewModel
         return ConfigManager.AssetsPropertyTable.TryGetValue(ids[index], out var row) ? row.Name.Value : "";
     }
 
-    public void OnRefreshClick() => Util.ShowRewardAd(() =>
+    /// <summary>A refresh for a rewarded ad, a few a day; with none left no ad is shown.</summary>
+    public void OnRefreshClick()
     {
-        Log.Info("Refresh Price By Ad");
-        _investmentService?.RefreshAllPrice();
-    }, AdPosition, AdPositionType);
+        if (AdRefreshLeft <= 0)
+        {
+            ApplicationContext.Current?.GetService<IFloatingWordService>()?.ShowNow(NoAdRefreshLeftText);
+            return;
+        }
+        Util.ShowRewardAd(() =>
+        {
+            Log.Info("Refresh Price By Ad");
+            if (_investmentService?.RefreshByAd() != true) Log.Info("No ad refresh left today");
+            RefreshLabel.Value = AdRefreshText(AdRefreshLeft);
+        }, AdPosition, AdPositionType);
+    }
 
     private void AddNotGetItem(List<AssetItemViewModel> list)
     {

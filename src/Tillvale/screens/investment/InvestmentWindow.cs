@@ -31,6 +31,7 @@ public class InvestmentWindow : Window<InvestmentViewModel>
     [Wired] public SkeletonGraphic? ComputerSkeleton { get; set; }
     [Wired] public Text? RefreshTime { get; set; }
     [Wired] public Button? RefreshBtn { get; set; }
+    [Wired] public Text? RefreshLabel { get; set; }
     [Wired] public BuyView? BuyView { get; set; }
     [Wired] public SellView? SellView { get; set; }
     [Wired] public SceneObject? BuyScrollView { get; set; }
@@ -58,6 +59,7 @@ public class InvestmentWindow : Window<InvestmentViewModel>
         set.Bind(TotalPrice!, vm, v => v.TotalPrice, Util.NumFormatG6)
             .Bind(TotalProfit!, vm, v => v.TotalProfit, SellItemView.SignedGold)
             .Bind(RefreshBtn!, vm.RefreshCommand);
+        set.Bind(vm.RefreshLabel, text => RefreshLabel!.Value = text);
         set.Build();
     }
 

@@ -47,7 +47,11 @@ public class LeaderboardWindowViewModel : ViewModel
     public void UpdateLeaderBoard() => _service?.UpdateLeaderboard();
 
     /// <summary>The countdown's text: minutes and seconds to the next update, none once it is due.</summary>
-    public string Countdown() => Util.TimeFormatMS((int)Math.Clamp(NextUpdateTime - Engine.Clock.UnixSeconds, 0, int.MaxValue)) + CountdownSuffix;
+    public string Countdown()
+    {
+        _service?.KeepUpdateWithinInterval();
+        return Util.TimeFormatMS((int)Math.Clamp(NextUpdateTime - Engine.Clock.UnixSeconds, 0, int.MaxValue)) + CountdownSuffix;
+    }
 
     public static string WealthText(float wealth) => wealth.ToString("F3", CultureInfo.InvariantCulture) + WealthSuffix;
 

@@ -70,6 +70,7 @@ public class MailViewModel : ViewModel
     /// <summary>The countdown line at <paramref name="now"/> (Unix seconds); a batch already due reads 00:00.</summary>
     public string CountdownText(long now)
     {
+        _mailService?.KeepBatchWithinInterval();
         var left = (int)Math.Clamp(MailEnableTime - now, 0, int.MaxValue);
         return "下一批" + Util.TimeFormatMS(left) + "后才来,饮茶先啦！";
     }

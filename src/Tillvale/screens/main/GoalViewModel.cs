@@ -17,7 +17,6 @@ namespace Tillvale.View.Main;
 /// </summary>
 public class GoalViewModel : ViewModel
 {
-    private static readonly ILog Log = LogManager.GetLogger(typeof(GoalViewModel));
 
     [Injection] private AchievementService? _achievementService = null;
     [Injection] private PlayerService? _playerService = null;
@@ -72,8 +71,8 @@ public class GoalViewModel : ViewModel
             UpdateProposalTarget();
             return;
         }
-        var args = (_conditionAgent?.Context.GetDescription(true) ?? "").Split(',');
-        Title = Format(current.Description.MainUITarget, args);
+        // The goal window's own formatter: a placeholder with no value stays empty, never shows raw.
+        Title = AchievementText.Format(current.Description.MainUITarget, _conditionAgent?.Context.GetDescription(true));
         if (_conditionAgent is null) return;
         var progress = _conditionAgent.ObservableProgress;
         _onAgentProgress = progress.Subscribe(value => Progress = value);
@@ -90,7 +89,7 @@ public class GoalViewModel : ViewModel
     {
         var house = CheckCurrentHouse();
         if (house is null) return;
-        Title = Format(_current!.Description.MainUITarget, Util.NumFormatG6(house.Price), house.Name.ToString());
+        Title = AchievementText.Format(_current!.Description.MainUITarget, Util.NumFormatG6(house.Price), house.Name.ToString() ?? "");
         Progress = house.Price > 0 ? (float)(_playerModel!.Gold / house.Price) : 1f;
     }
 
@@ -107,19 +106,6 @@ public class GoalViewModel : ViewModel
             last = house;
         }
         return last;
-    }
-
-    private static string Format(string format, params object?[] args)
-    {
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, format, args);
-        }
-        catch (FormatException e)
-        {
-            Log.Error("Goal target text does not fit its arguments: " + format, e);
-            return format;
-        }
     }
 
     private void DropAgent()

@@ -37,12 +37,12 @@ public static class MainUILayout
     public const float RibbonLift = 6;
 
     // Name, label, icon and tag of each tab, in tab order.
-    private static readonly (string Name, string Label, string Icon, string Tag)[] Tabs =
+    internal static readonly (string Name, string Label, string Icon, string Tag)[] Tabs =
     [
         ("MainTab", "农场", "tab_farm", "MainTab"),
         ("MailTab", "快递", "tab_mail", "MailTab"),
         ("RelaxTab", "摸鱼", "tab_relax", "RelaxTab"),
-        ("MarketTab", "市场", "tab_market", "MarketEntry"),
+        ("MarketTab", "集市", "tab_market", "MarketEntry"),
         ("InvestmentTab", "投资", "tab_investment", "InvestmentTab"),
     ];
 

@@ -6,5 +6,11 @@ public sealed class MainUIFocusMessager
     public bool IsFocus { get; init; }
 }
 
+/// <summary>
+/// View-only message: another screen's music (the Moon's sky) is over; the main screen plays its theme again on its
+/// own voice, so a tab switch stops and restarts that one voice.
+/// </summary>
+public sealed class ResumeMainTheme;
+
 /// <summary>View-only message: another screen asks the main screen for its coin burst.</summary>
 public sealed class PlayCoinParticle;

@@ -36,6 +36,7 @@ public partial class MainUIView : UIView, IWindowDelegate
     private MainUIViewModel? _viewModel;
     private IFloatingWordService? _floating;
     private IDisposable? _coinDisposable;
+    private IDisposable? _themeDisposable;
     private bool _isFocusedMain;
     private bool _delegateAdded;
     private bool _mapped;
@@ -113,6 +114,11 @@ public partial class MainUIView : UIView, IWindowDelegate
         _bulletTime = BulletRepeatTime;
         ShowBullet();
         _coinDisposable = this.Subscribe<PlayCoinParticle>(_ => PlayCoinBurst());
+        _themeDisposable = this.Subscribe<ResumeMainTheme>(_ =>
+        {
+            // Off the home tab the theme waits for the tab's focus.
+            if (_isFocusedMain && _mainController is not { IsPlaying: true }) _mainController = Sound?.PlayLoop(_soundGroupName, MainTheme);
+        });
     }
 
     private void Bind(MainUIViewModel vm)
@@ -348,6 +354,8 @@ public partial class MainUIView : UIView, IWindowDelegate
         _bulletPool?.Dispose();
         _coinDisposable?.Dispose();
         _coinDisposable = null;
+        _themeDisposable?.Dispose();
+        _themeDisposable = null;
         if (_delegateAdded) TabWindowManager?.RemoveDelegate(this);
         _delegateAdded = false;
         _cropPool?.Dispose();

@@ -7,6 +7,7 @@ using Tillvale.Platform.Media;
 using Tillvale.Platform.Media.Particles;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.UI;
+using Tillvale.View.Main;
 
 namespace Tillvale.View.Map;
 
@@ -219,7 +220,7 @@ public class MapWindow : Window<MapWindowViewModel>
         var sound = EngineHost.Current?.Sound;
         sound?.Stop(SkySound, "m_sky");
         if (!StarrySky.IsDestroyed) StarrySky.SetActive(false);
-        sound?.PlayLoop(SoundGroupName, "m_main_theme");
+        this.Publish(new ResumeMainTheme());
     }
 
     private IEnumerator GotoWork()

@@ -104,7 +104,7 @@ public class MarketWindow : Window<MarketWindowViewModel>
         if (_deltaTime >= 0) return;
         _deltaTime = 1;
         if (RefreshTime is not null)
-            RefreshTime.Value = MarketWindowViewModel.RefreshCountdown(ViewModel.NextRefreshTime.Value, Engine.Clock.UnixSeconds);
+            RefreshTime.Value = MarketWindowViewModel.RefreshCountdown(ViewModel.KeptNextRefreshTime(), Engine.Clock.UnixSeconds);
     }
 
     public void OnSurprisePriceRequest(object? sender, InteractionEventArgs args)

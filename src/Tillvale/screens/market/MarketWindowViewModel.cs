@@ -97,6 +97,13 @@ public class MarketWindowViewModel : ViewModel
     public string BubbleText =>
         IsProfit ? "点击商品即可卖出" : IsBreed ? "快递得到的东西可以来这里卖哦" : "种田和快递得到的东西可以来这里卖哦";
 
+    /// <summary>The re-roll's due time, brought back within its interval when the clock was set back.</summary>
+    public long KeptNextRefreshTime()
+    {
+        _marketService?.KeepRefreshWithinInterval();
+        return NextRefreshTime.Value;
+    }
+
     /// <summary>The re-roll countdown's label; a refresh that is due but has not run yet reads as zero.</summary>
     public static string RefreshCountdown(long nextRefreshTime, long now)
     {
@@ -130,6 +137,8 @@ public class MarketWindowViewModel : ViewModel
             item.Sell = new SimpleCommand(() => DoSell(item), item.Count > 0);
             _priceItems.Add(item);
         }
+        // Each item's reset judged the list without itself; the whole list decides.
+        IsProfit = HasProfit();
         RaisePropertyChanged(nameof(PriceItems));
     }
 

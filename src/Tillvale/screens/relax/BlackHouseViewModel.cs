@@ -55,6 +55,7 @@ public class BlackHouseViewModel : ViewModel
     /// <summary>Once a second: the stay ends by itself at its time.</summary>
     public void CountDown(long now)
     {
+        Relax.KeepStayWithinLength();
         if (ExitTime.Value - now <= 0) Exit();
     }
 

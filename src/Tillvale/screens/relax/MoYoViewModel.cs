@@ -97,9 +97,22 @@ public class MoYoViewModel : ViewModel
 
     public long GetRelaxEnableTime() => Relax.RelaxModel.NextEnableTime.Value;
 
+    /// <summary>
+    /// Grants the find on display through the service's claim on it: the claim's own amount, once. A call with no
+    /// find waiting, or for the other kind of find, grants nothing.
+    /// </summary>
+    public void GetReward(double num, bool isGold) => Claim(num, isGold);
+
+    /// <summary>The gold a find of row <paramref name="id"/> pays at the farm's present revenue; 0 for an unknown row.</summary>
+    public double GetGoldReward(int id) => Relax.GetGoldReward(id, out var gold) == ErrorCode.None ? gold : 0;
+
+    /// <summary>Starts the cool-down as a break would.</summary>
+    public void DisableRelax() => Relax.RefreshEnableTime();
+
     /// <summary>Once a second: the status line and whether a tap may start a break.</summary>
     public void UpdateCount(long now)
     {
+        Relax.KeepBreakWithinInterval();
         var remaining = (int)Math.Clamp(GetRelaxEnableTime() - now, int.MinValue, int.MaxValue);
         Status.Value = remaining <= 0 ? ReadyText : Util.TimeFormatMS(remaining) + "后可再次摸鱼";
         if (State.Value is MoYuState.Ready or MoYuState.CoolingDown)
@@ -167,5 +180,16 @@ public class MoYoViewModel : ViewModel
         UpdateCount(Engine.Clock.UnixSeconds);
         // Nothing left to sell is a second press; a find gone from the table is worth telling.
         if (code == ErrorCode.SystemError) this.ProcessErrorCode("卖掉", code);
+    }
+
+    private ErrorCode Claim(double num, bool isGold)
+    {
+        if (Relax.GetPendingFind(out var find) != ErrorCode.None || find.IsGold != isGold)
+        {
+            Log.WarnFormat("No {0} find waits to be granted; {1} is not paid", isGold ? "gold" : "diamond", num);
+            return ErrorCode.InvalidOperation;
+        }
+        if (find.Amount != num) Log.WarnFormat("A find asked for {0}; its claim pays {1}", num, find.Amount);
+        return Relax.SellFind(out _);
     }
 }

@@ -2,6 +2,7 @@ using Tillvale.Basic.Interaction;
 using Tillvale.Basic.UI;
 using Tillvale.Logic.Player;
 using Tillvale.Platform.Mvvm;
+using Tillvale.Platform.Tween;
 using Tillvale.Platform.UI;
 using Tillvale.Scripts.Logic.Mail;
 using Tillvale.Scripts.Logic.Relax;
@@ -124,6 +125,30 @@ public class LeisureScreenTests
         Assert.True(window.IsDismissed);
         Assert.Equal(diamonds + 2, w.Player.PlayerModel.Diamond);
         Assert.InRange(w.Get<RelaxService>().RelaxModel.ExitBlackTime.Value, w.Now - 1, w.Now);
+    }
+
+    [Fact]
+    public void TheBlackHousesRunningLineStopsWithTheWindow()
+    {
+        using var w = Game();
+        w.Open(WindowName.BlackHouse);
+        var window = w.Window<BlackHouseWindow>()!;
+        w.Step(30);
+        w.Tap("BlackHouseEnter");
+        var line = window.BulletLine!;
+        int Running() => TweenManager.Current.TweensOf(line).Count(t => t.IsActive && !t.IsComplete);
+        w.Seconds(BlackHouseWindow.BulletSeconds / 2);
+        Assert.Equal(1, Running());
+
+        // The window's own dismissal stops the line at once, not a frame later when the tween finds its target gone.
+        int? atDismissal = null;
+        window.Dismissed += (_, _) => atDismissal = Running();
+        window.Dismiss(true);
+        Assert.True(w.Host.StepUntil(() => window.IsDismissed, 60));
+        Assert.Equal(0, atDismissal);
+        var x = line.RectTransform!.AnchoredPosition.X;
+        w.Seconds(1);
+        Assert.Equal(x, line.RectTransform.AnchoredPosition.X);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using Configs;
 using Tillvale.Basic.Savegame;
+using Tillvale.Logic.ErrorCodes;
 using Tillvale.Logic.Player;
 using Tillvale.Platform.Storage;
 using Tillvale.Scripts.Logic.Relax;
@@ -75,6 +77,40 @@ public class MoYoViewModelTests
         Assert.True(vm.IsFindShown.Value);
         Assert.Equal((title, worth, button, tap), (vm.Title.Value, vm.RewardText.Value, vm.SellText.Value, vm.TapText.Value));
         Assert.StartsWith("RelaxSpriteAtlas[relax_", vm.FindSprite.Value);
+    }
+
+    [Theory]
+    // the draw (0.1: 300 gold, 0.6: 2 diamonds), the call's kind and amount -> gold and diamonds gained
+    [InlineData(0.1f, true, 300.0, 300.0, 0)]
+    [InlineData(0.1f, true, 1e9, 300.0, 0)] // the claim pays its own amount, not the one asked for
+    [InlineData(0.1f, false, 300.0, 0.0, 0)] // a find of the other kind grants nothing
+    [InlineData(0.6f, false, 2.0, 0.0, 2)]
+    [InlineData(0.6f, true, 2.0, 0.0, 0)]
+    public void GetRewardGrantsTheFindOnDisplayOnceThroughItsClaim(float u, bool isGold, double num, double gold, int diamonds)
+    {
+        using var w = Office();
+        using var vm = new MoYoViewModel();
+        var player = w.Player;
+        var before = (player.GetGold(), player.PlayerModel.Diamond);
+        Slack(w, vm, u);
+        vm.GetReward(num, isGold);
+        vm.GetReward(num, isGold);
+        Assert.Equal((before.Item1 + gold, before.Item2 + diamonds), (player.GetGold(), player.PlayerModel.Diamond));
+    }
+
+    [Fact]
+    public void GetGoldRewardAndDisableRelaxAskTheService()
+    {
+        using var w = Office();
+        using var vm = new MoYoViewModel();
+        var relax = Relax(w);
+        var row = ConfigManager.RelaxingRewardsTable.Values.First(r => r.MoneyReward != 0);
+        Assert.Equal(ErrorCode.None, relax.GetGoldReward(row.Id, out var gold));
+        Assert.Equal(gold, vm.GetGoldReward(row.Id));
+        Assert.Equal(0, vm.GetGoldReward(-7));
+
+        vm.DisableRelax();
+        Assert.Equal(w.Now + relax.Config.EnableInterval, vm.GetRelaxEnableTime());
     }
 
     [Fact]

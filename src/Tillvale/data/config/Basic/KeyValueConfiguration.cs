@@ -118,6 +118,7 @@ public static class KeyValueSettings
         new("investment", "max_buy_amount", typeof(int), 100),
         new("investment", "refresh_interval", typeof(int), 600),
         new("investment", "thousand_level", typeof(int), 150),
+        new("investment", "ad_refresh_daily", typeof(int), 3),
         new("mail", "interval", typeof(int), 600),
         new("mail", "seed_count", typeof(int), 4),
         new("relax", "interval", typeof(int), 180),
