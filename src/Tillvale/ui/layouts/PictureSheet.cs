@@ -90,7 +90,7 @@ public static class PictureSheet
                 font: FontSizes.Heading);
             var grid = Kit.Grid(page, "Cells", size: new Vector2(740, 1250), cell: new Vector2(146, 206), columns: Columns, at: new Vector2(0, -72),
                 anchor: Anchor.Top, spacing: new Vector2(2, 0));
-            for (var i = p * PerPage; i < Math.Min(keys.Count, (p + 1) * PerPage); i++) Cell(grid, keys[i], names);
+            for (var i = p * PerPage; i < Math.Min(keys.Count, (p + 1) * PerPage); i++) Cell(grid, i, keys[i], names);
             page.SetActive(p == 0);
             pages.Add(page);
         }
@@ -98,9 +98,9 @@ public static class PictureSheet
         return root;
     }
 
-    private static void Cell(SceneObject grid, string key, IReadOnlyDictionary<string, string> names)
+    private static void Cell(SceneObject grid, int index, string key, IReadOnlyDictionary<string, string> names)
     {
-        var cell = Kit.Node(grid, "Cell", size: new Vector2(146, 206));
+        var cell = Kit.Node(grid, "Cell" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), size: new Vector2(146, 206));
         var native = PictureBook.Default.Resolve(key).NativeSize;
         var fit = 120 / Math.Max(native.X, native.Y);
         Kit.Image(cell, "Picture", key, size: native * fit, at: new Vector2(0, -4), anchor: Anchor.Top);
