@@ -1,6 +1,6 @@
 namespace Tillvale.Platform.Pictures;
 
-// The breeding field's first and last looks, and the gold a parcel holds.
+// The fields' first and last looks, the seed bag, and the gold a parcel holds.
 internal static partial class FigurePainter
 {
     private static void PaintThing(FigureBrush b, PictureShape shape, Color main, Color second)
@@ -9,6 +9,8 @@ internal static partial class FigurePainter
         {
             case PictureShape.Seeds: Seeds(b, main, second); break;
             case PictureShape.RipeBush: RipeBush(b, main, second); break;
+            case PictureShape.Glow: Glow(b, main, second); break;
+            case PictureShape.SeedBag: SeedBag(b, main, second); break;
             case PictureShape.GoldCoin: GoldCoin(b, main, second); break;
         }
     }
@@ -40,6 +42,39 @@ internal static partial class FigurePainter
         b.Sparkle(-0.7f, -0.4f, 0.14f, Spark);
         b.Sparkle(0.72f, -0.24f, 0.11f, Spark);
         b.Sparkle(0.1f, -0.78f, 0.12f, Spark);
+    }
+
+    // Warm light round a ripe crop: two soft discs, a ring of short rays, a few sparkles.
+    private static void Glow(FigureBrush b, Color light, Color core)
+    {
+        for (var i = 0; i < 12; i++)
+        {
+            var a = i * MathF.Tau / 12;
+            var (sa, ca) = MathF.SinCos(a);
+            var (sl, cl) = MathF.SinCos(a - 0.1f);
+            var (sr, cr) = MathF.SinCos(a + 0.1f);
+            b.Tri(cl * 0.6f, sl * 0.6f, cr * 0.6f, sr * 0.6f, ca * 0.94f, sa * 0.94f, light with { A = light.A * 0.7f });
+        }
+        b.Circle(0, 0, 0.7f, light with { A = light.A * 0.55f });
+        b.Circle(0, 0, 0.5f, core with { A = core.A * 0.6f });
+        b.Sparkle(-0.62f, -0.56f, 0.12f, core);
+        b.Sparkle(0.64f, -0.5f, 0.1f, core);
+    }
+
+    // A sack of seeds: a round bag gathered under a tie, a sprout printed on it, seeds spilt before it.
+    private static void SeedBag(FigureBrush b, Color sack, Color seed)
+    {
+        var shade = Darker(sack, 0.8f);
+        b.Box(-0.62f, -0.3f, 1.24f, 1.12f, 0.36f, shade);
+        b.Box(-0.6f, -0.32f, 1.2f, 1.08f, 0.34f, sack);
+        b.Poly([new(-0.24f, -0.3f), new(0.24f, -0.3f), new(0.44f, -0.86f), new(-0.44f, -0.86f)], sack);
+        b.Box(-0.3f, -0.46f, 0.6f, 0.14f, 0.07f, Color.FromBytes(0xA1, 0x4A, 0x2C));
+        b.Line(0, 0.56f, 0, 0.12f, 0.07f, Stem);
+        b.Oval(-0.16f, 0.14f, 0.16f, 0.08f, Leaf, -0.5f);
+        b.Oval(0.16f, 0.04f, 0.16f, 0.08f, Leaf, 0.5f);
+        b.Oval(-0.74f, 0.84f, 0.08f, 0.05f, seed, -0.4f);
+        b.Oval(0.7f, 0.86f, 0.08f, 0.05f, seed, 0.3f);
+        b.Oval(0.84f, 0.72f, 0.07f, 0.045f, seed, -0.2f);
     }
 
     // A round gold coin with a square hole, its rim lit.

@@ -102,6 +102,10 @@ public enum PictureShape
     Seeds,
     /// <summary>A ripe field's leafy plant under the harvest's glow; the view shows the ripe crops upon it.</summary>
     RipeBush,
+    /// <summary>The glow of ripeness behind a ripe plot's crops: soft light with short rays.</summary>
+    Glow,
+    /// <summary>A bag of seeds, tied, a sprout printed on it and seeds spilt before it.</summary>
+    SeedBag,
     /// <summary>A gold coin with a square hole.</summary>
     GoldCoin,
 }
