@@ -89,7 +89,8 @@ internal static partial class FigurePainter
         b.Line(0, 0.1f, 0, 0.96f, 0.1f, Stem);
         b.Oval(-0.28f, 0.62f, 0.26f, 0.1f, Leaf, -0.5f);
         b.Oval(0.28f, 0.5f, 0.26f, 0.1f, Leaf, 0.5f);
-        b.Petals(0, -0.24f, 12, 0.4f, 0.2f, 0.09f, Darker(petals, 0.88f), MathF.PI / 12);
+        // A deeper gold between the petals reads as a second ring of them, for one disc.
+        b.Circle(0, -0.24f, 0.5f, Darker(petals, 0.86f));
         b.Petals(0, -0.24f, 12, 0.4f, 0.2f, 0.09f, petals);
         b.Circle(0, -0.24f, 0.28f, head);
         b.Circle(0, -0.24f, 0.18f, Darker(head, 0.8f));

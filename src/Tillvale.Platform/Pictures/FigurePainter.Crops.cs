@@ -147,7 +147,7 @@ internal static partial class FigurePainter
                      (0.14f, 0.3f, true), (0, 0.6f, true)])
         {
             b.Circle(x, y, 0.17f, lit ? berry : dark);
-            b.Circle(x - 0.06f, y - 0.06f, 0.045f, Lighter(berry, 0.55f));
+            if (lit) b.Circle(x - 0.06f, y - 0.06f, 0.045f, Lighter(berry, 0.55f));
         }
     }
 

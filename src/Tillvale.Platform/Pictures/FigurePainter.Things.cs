@@ -1,6 +1,6 @@
 namespace Tillvale.Platform.Pictures;
 
-// The fields' first and last looks, the seed bag, and the gold a parcel holds.
+// The fields' first and last looks, the seed bag, and gold: a parcel's coin, the market's windfall.
 internal static partial class FigurePainter
 {
     private static void PaintThing(FigureBrush b, PictureShape shape, Color main, Color second)
@@ -11,6 +11,7 @@ internal static partial class FigurePainter
             case PictureShape.RipeBush: RipeBush(b, main, second); break;
             case PictureShape.Glow: Glow(b, main, second); break;
             case PictureShape.SeedBag: SeedBag(b, main, second); break;
+            case PictureShape.CoinHeap: CoinHeap(b, main, second); break;
             case PictureShape.GoldCoin: GoldCoin(b, main, second); break;
         }
     }
@@ -75,6 +76,25 @@ internal static partial class FigurePainter
         b.Oval(-0.74f, 0.84f, 0.08f, 0.05f, seed, -0.4f);
         b.Oval(0.7f, 0.86f, 0.08f, 0.05f, seed, 0.3f);
         b.Oval(0.84f, 0.72f, 0.07f, 0.045f, seed, -0.2f);
+    }
+
+    // Stacks of coins seen from the front, each coin a flat ellipse on the one below; a coin stands before them.
+    private static void CoinHeap(FigureBrush b, Color gold, Color hole)
+    {
+        var edge = Darker(gold, 0.72f);
+        foreach (var (x, count) in (ReadOnlySpan<(float, int)>)[(-0.4f, 4), (0.36f, 6)])
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var y = 0.58f - i * 0.17f;
+                b.Oval(x, y + 0.05f, 0.36f, 0.12f, edge);
+                b.Oval(x, y, 0.36f, 0.12f, i == count - 1 ? Lighter(gold, 0.2f) : gold);
+            }
+        }
+        b.Circle(-0.02f, 0.44f, 0.36f, edge);
+        b.Circle(-0.04f, 0.42f, 0.34f, gold);
+        b.Box(-0.12f, 0.34f, 0.16f, 0.16f, 0.02f, hole);
+        b.Sparkle(0.6f, -0.54f, 0.14f, Spark);
     }
 
     // A round gold coin with a square hole, its rim lit.

@@ -106,6 +106,8 @@ public enum PictureShape
     Glow,
     /// <summary>A bag of seeds, tied, a sprout printed on it and seeds spilt before it.</summary>
     SeedBag,
+    /// <summary>A heap of gold: two stacks of coins and one coin standing before them.</summary>
+    CoinHeap,
     /// <summary>A gold coin with a square hole.</summary>
     GoldCoin,
 }
