@@ -18,6 +18,8 @@ public sealed class StandardDialogShowcase(string what) : IGameEntry
 {
     public const string Variable = "TILLVALE_SHOWCASE";
 
+    private static readonly Tillvale.Platform.Logging.ILog Log = Tillvale.Platform.Logging.LogManager.GetLogger(typeof(StandardDialogShowcase));
+
     public void Start(GameStartContext context) => Show(context.Host, what);
 
     // The sheet names its pictures from the content tables of the sources, when the program runs beside them.
@@ -27,8 +29,10 @@ public sealed class StandardDialogShowcase(string what) : IGameEntry
         {
             return Configs.ConfigTableSet.Shipped;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is Ovix.ConfigTool.ConfigLoadException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
+            // Installed without the sources: the sheet names its pictures by their keys.
+            Log.WarnFormat("The picture sheet names its pictures by their keys: the content tables are not at hand ({0})", e.Message);
             return null;
         }
     }
