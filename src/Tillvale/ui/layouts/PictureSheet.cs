@@ -32,17 +32,16 @@ public static class PictureSheet
     public static IReadOnlyList<(string Key, string Name)> TableKeys(ConfigTableSet tables)
     {
         var keys = new List<(string, string)>();
-        foreach (var crop in tables.CropPropertyTable.Values)
-        {
-            keys.Add((AtlasName.SpriteKey(AtlasName.FarmItem, crop.PictureId), crop.Name.Value));
-            keys.Add((AtlasName.SpriteKey(AtlasName.BreedItem, crop.PictureId), crop.Name.Value));
-        }
+        foreach (var crop in tables.CropPropertyTable.Values) keys.Add((AtlasName.SpriteKey(AtlasName.FarmItem, crop.PictureId), crop.Name.Value));
         foreach (var animal in tables.AnimalPropertyTable.Values) keys.Add((AtlasName.SpriteKey(AtlasName.BreedItem, animal.PictureId), animal.Name.Value));
-        // A breed item with no crop or animal row of its own has a picture by its id (see BreedItemViewModel.GetIcon).
+        // A breed item shows the picture of its crop or animal row, else one by its own id (as BreedItemViewModel.GetIcon).
         foreach (var feed in tables.FeedPropertyTable.Values)
         {
-            var own = feed.IsPlant ? tables.CropPropertyTable.ContainsKey(feed.Id) : tables.AnimalPropertyTable.ContainsKey(feed.Id);
-            if (!own) keys.Add((AtlasName.SpriteKey(AtlasName.BreedItem, "breed_" + feed.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)), feed.Name.Value));
+            var picture = feed.IsPlant
+                ? tables.CropPropertyTable.TryGetValue(feed.Id, out var crop) ? crop.PictureId : null
+                : tables.AnimalPropertyTable.TryGetValue(feed.Id, out var animal) ? animal.PictureId : null;
+            picture ??= "breed_" + feed.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            keys.Add((AtlasName.SpriteKey(AtlasName.BreedItem, picture), feed.Name.Value));
         }
         foreach (var place in tables.MapPropertyTable.Values) keys.Add((AtlasName.SpriteKey(AtlasName.Map, place.PictureId), place.Name.Value));
         foreach (var asset in tables.AssetsPropertyTable.Values) keys.Add((AtlasName.SpriteKey(AtlasName.InvestmentItem, asset.PictureId), asset.Name.Value));
