@@ -310,6 +310,45 @@ public enum PictureShape
 
     /// <summary>A story's scene: a grand two-storey house by a lake before the hills (foreground) under the sky (background).</summary>
     Villa,
+
+    // Drawn figures (FigurePainter): the crops, the animals and breed items, the breeding field's looks, a parcel's gold.
+    Carrot,
+    Cabbage,
+    Potato,
+    Tomato,
+    Corn,
+    Watermelon,
+    Strawberry,
+    Grapes,
+    MoonMelon,
+    StarBean,
+    FlamePepper,
+    MarsPotato,
+    CoronaBerry,
+    GalaxyRice,
+    VoidLotus,
+    Wheat,
+    Pumpkin,
+    Pig,
+    Bird,
+    Panda,
+    Sunflower,
+    Cow,
+    MoonRabbit,
+    MarsBeetle,
+    Giant,
+    /// <summary>Seeds just sown in a mound of soil.</summary>
+    Seeds,
+    /// <summary>A ripe field's leafy plant under the harvest's glow; the view shows the ripe crops upon it.</summary>
+    RipeBush,
+    /// <summary>The glow of ripeness behind a ripe plot's crops: soft light with short rays.</summary>
+    Glow,
+    /// <summary>A bag of seeds, tied, a sprout printed on it and seeds spilt before it.</summary>
+    SeedBag,
+    /// <summary>A heap of gold: two stacks of coins and one coin standing before them.</summary>
+    CoinHeap,
+    /// <summary>A gold coin with a square hole.</summary>
+    GoldCoin,
 }
 
 /// <summary>
@@ -328,6 +367,11 @@ public sealed record PictureRecipe(string Key, PictureShape Shape, Color Backgro
 /// </summary>
 public sealed class PictureBook
 {
+    private static readonly PictureShape[] FallbackShapes = Enum.GetValues<PictureShape>()
+        .Where(s => !PortraitPainter.IsPortrait(s) && !StoryPainter.IsScene(s) && !FigurePainter.IsFigure(s) && !IconPainter.IsIcon(s)
+            && !PlacePainter.IsPlace(s) && !AssetPainter.IsAsset(s) && !FindPainter.IsFind(s))
+        .ToArray();
+
     private static readonly ILog Log = LogManager.GetLogger(typeof(PictureBook));
     private static readonly Lazy<PictureBook> _default = new(LoadEmbedded);
     private readonly Dictionary<string, PictureRecipe> _recipes = new(StringComparer.Ordinal);
@@ -335,9 +379,18 @@ public sealed class PictureBook
 
     public static PictureBook Default => _default.Value;
 
+    private readonly List<string> _keys = new();
+
     public int Count => _recipes.Count;
 
-    public void Add(PictureRecipe recipe) => _recipes[recipe.Key] = recipe;
+    /// <summary>The keys of the rows, in the order they were added.</summary>
+    public IReadOnlyList<string> Keys => _keys;
+
+    public void Add(PictureRecipe recipe)
+    {
+        if (!_recipes.ContainsKey(recipe.Key)) _keys.Add(recipe.Key);
+        _recipes[recipe.Key] = recipe;
+    }
 
     /// <summary>Whether a row of the recipes names this key itself (not a fallback).</summary>
     public bool Contains(string key) => _recipes.ContainsKey(key);
@@ -367,8 +420,8 @@ public sealed class PictureBook
     {
         var hash = StableHash(key);
         var id = UI.Sprite.SplitKey(key).Id;
-        // A key without a recipe never gets a face or a scene: a stranger's picture would pass for someone's.
-        var shapes = Enum.GetValues<PictureShape>().Where(s => !PortraitPainter.IsPortrait(s) && !StoryPainter.IsScene(s) && !IconPainter.IsIcon(s) && !PlacePainter.IsPlace(s) && !AssetPainter.IsAsset(s) && !FindPainter.IsFind(s)).ToArray();
+        // A key without a recipe never gets a face, a scene or a figure: a stranger's picture would pass for someone's.
+        var shapes = FallbackShapes;
         var glyph = id.Length == 0 ? "?" : char.IsHighSurrogate(id[0]) && id.Length > 1 ? id[..2] : id[..1].ToUpperInvariant();
         var digits = new string(id.Where(char.IsAsciiDigit).Take(3).ToArray());
         return new PictureRecipe(key, shapes[hash % (uint)shapes.Length], Palette[(hash / 7) % (uint)Palette.Length],
@@ -478,6 +531,11 @@ public static class PicturePainter
         if (StoryPainter.IsScene(recipe.Shape))
         {
             StoryPainter.Paint(r, recipe, rect, tint, greyed);
+            return;
+        }
+        if (FigurePainter.IsFigure(recipe.Shape))
+        {
+            FigurePainter.Paint(r, recipe, rect, tint, greyed);
             return;
         }
         if (recipe.Shape == PictureShape.Plate)

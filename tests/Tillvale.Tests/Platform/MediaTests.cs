@@ -81,13 +81,24 @@ public sealed class MediaTests
     }
 
     [Theory]
-    [InlineData("FarmItemSpriteAtlas[wheat]", "麦")] // a bare-id row serves every atlas
     [InlineData("GameEndSpriteAtlas[rank_1]", "1")] // a medal bears its place
     public void Pictures_come_from_their_recipes(string key, string glyph)
     {
         var recipe = PictureBook.Default.Resolve(key);
         Assert.Equal(glyph, recipe.Glyph);
         Assert.Equal(key, recipe.Key);
+    }
+
+    [Theory]
+    [InlineData("FarmItemSpriteAtlas[wheat]", PictureShape.Wheat)] // a bare-id row serves every atlas
+    [InlineData("MainUI[crop_1004]", PictureShape.Tomato)]
+    [InlineData("BreedItemSpriteAtlas[animal_3002]", PictureShape.Pig)]
+    public void Figures_come_from_their_recipes_in_any_atlas(string key, PictureShape shape)
+    {
+        var recipe = PictureBook.Default.Resolve(key);
+        Assert.Equal(shape, recipe.Shape);
+        Assert.Equal(key, recipe.Key);
+        Assert.Equal("", recipe.Glyph);
     }
 
     [Fact]

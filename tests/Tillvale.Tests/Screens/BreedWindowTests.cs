@@ -85,6 +85,13 @@ public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
         const string plots = "/BreedScene/BreedPage/Field/Lands/Plots/";
         Assert.True(Active(head, plots + "Plot0/Stages/Stage4") && Active(head, plots + "Plot1/Stages/Stage4"), "the field is not ripe");
         Assert.True(Active(head, plots + "Plot0/Crops/Crop0") && Active(head, plots + "Plot1/Crops/Crop1"));
+        // The ripe look bears the very crops of its plot.
+        foreach (var crop in new[] { "Plot0/Crops/Crop0", "Plot1/Crops/Crop1" })
+        {
+            var ripe = plots + crop.Replace("/Crops/", "/Stages/Stage4/Crops/", StringComparison.Ordinal);
+            Assert.True(Active(head, ripe), ripe + " is not shown on the ripe field");
+            Assert.Equal(head[plots + crop].GetProperty("sprite").GetString(), head[ripe].GetProperty("sprite").GetString());
+        }
 
         const string window = "/Entry/Canvas/Windows/ADReward/Panel/";
         Assert.True(Active(last, window + "Title"), "the village head's window did not open");

@@ -161,8 +161,15 @@ public static class BreedLayouts
                     var look = Kit.Node(plot, "Stages", size: new Vector2(110, 110), at: new Vector2(0, 60), anchor: Anchor.Bottom);
                     look.Allow(LintAllow.Overlap);
                     for (var i = 0; i < StageLooks; i++)
-                        Kit.Image(look, "Stage" + i, Sprite("stage_" + i), size: new Vector2(96 + 4 * i, 96 + 4 * i)).SceneObject
-                            .Allow(LintAllow.Overlap).SetActive(false);
+                    {
+                        var stage = Kit.Image(look, "Stage" + i, Sprite("stage_" + i), size: new Vector2(96 + 4 * i, 96 + 4 * i)).SceneObject;
+                        stage.Allow(LintAllow.Overlap).SetActive(false);
+                        if (i < StageLooks - 1) continue;
+                        // The ripe look bears the plot's crops on its plant, as a ripe plot of the farm does.
+                        var ripe = Kit.Row(stage, "Crops", size: new Vector2(170, 64), at: new Vector2(0, 10), spacing: -4).Allow(LintAllow.Overlap);
+                        for (var c = 0; c < Logic.Breed.BreedConstantTable.MaxSeedNum; c++)
+                            Kit.Image(ripe, "Crop" + c, null, size: new Vector2(60, 60)).SceneObject.SetActive(false);
+                    }
                     stages.Add(look);
                     var row = Kit.Row(plot, "Crops", size: new Vector2(185, 52), at: new Vector2(0, 0), anchor: Anchor.Top, spacing: 6);
                     for (var i = 0; i < Logic.Breed.BreedConstantTable.MaxSeedNum; i++)

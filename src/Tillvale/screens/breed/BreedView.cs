@@ -32,6 +32,7 @@ public class BreedView : UIView
     private static readonly ILog Log = LogManager.GetLogger(typeof(BreedView));
 
     private readonly Dictionary<int, List<Image>> _cropsImage = [];
+    private readonly Dictionary<int, List<Image>> _ripeImage = [];
     private ListView<BreedItemViewModel>? _breedingItemViews;
     private BreedViewModel? _breedViewModel;
     private IDisposable? _mainUIFocusMessage;
@@ -220,6 +221,11 @@ public class BreedView : UIView
         _cropsImage.Clear();
         for (var k = 0; k < Crops.Length; k++)
             _cropsImage[k] = Crops[k].Children.Select(c => c.GetComponent<Image>()).OfType<Image>().ToList();
+        // The ripe look (a plot's last) shows the plot's crops upon it.
+        _ripeImage.Clear();
+        for (var k = 0; k < LandsNode.Length; k++)
+            _ripeImage[k] = LandsNode[k].Children.Count == 0 ? [] : LandsNode[k].Children[^1].Children.Where(c => c.Name == "Crops")
+                .SelectMany(row => row.Children).Select(c => c.GetComponent<Image>()).OfType<Image>().ToList();
         OnUpdateLands();
         SetLandsState();
         InitCharacter();
@@ -232,14 +238,19 @@ public class BreedView : UIView
         for (var k = 0; k < Crops.Length; k++)
         {
             int[]? ids = k < lands.Count && lands.TryGetValue(k, out var planted) ? planted : null;
-            var images = _cropsImage[k];
-            for (var i = 0; i < images.Count; i++)
-            {
-                var shown = ids is not null && i < ids.Length;
-                if (shown && ConfigManager.CropPropertyTable.TryGetValue(ids![i], out var crop))
-                    images[i].SpriteKey = AtlasName.SpriteKey(AtlasName.FarmItem, crop.PictureId);
-                images[i].SceneObject.SetActive(shown);
-            }
+            ShowCrops(_cropsImage[k], ids);
+            if (_ripeImage.TryGetValue(k, out var ripe)) ShowCrops(ripe, ids);
+        }
+    }
+
+    private static void ShowCrops(List<Image> images, int[]? ids)
+    {
+        for (var i = 0; i < images.Count; i++)
+        {
+            var shown = ids is not null && i < ids.Length;
+            if (shown && ConfigManager.CropPropertyTable.TryGetValue(ids![i], out var crop))
+                images[i].SpriteKey = AtlasName.SpriteKey(AtlasName.FarmItem, crop.PictureId);
+            images[i].SceneObject.SetActive(shown);
         }
     }
 

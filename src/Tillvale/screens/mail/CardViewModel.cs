@@ -41,13 +41,7 @@ public class CardViewModel : ViewModel
         {
             _targetId = reward.TargetId;
             Num = _targetId == 0 ? Util.NumFormatG6(reward.Amount) : reward.Amount.ToString(CultureInfo.InvariantCulture);
-            (IconPath, _name) = _targetId switch
-            {
-                2 => ("fertilizer", "肥料"),
-                1 => ("diamond", "钻石"),
-                0 => ("gold", "金币"),
-                _ => CropLook(_targetId),
-            };
+            (IconPath, _name) = Look(_targetId);
         }
 
         IsOpen.Value = service.MailModel.ObservableOpenCards.Contains(index);
@@ -89,6 +83,15 @@ public class CardViewModel : ViewModel
     public string AwardMessage => _targetId != 0 ? "获得" + Num + "个" + _name : "获得" + Num;
 
     private MailService MailService => _mailService ?? throw new InvalidOperationException("No MailService to deal the cards");
+
+    /// <summary>A parcel content's picture id in the farm-item atlas and its name, by the reward's target id.</summary>
+    public static (string IconPath, string Name) Look(int targetId) => targetId switch
+    {
+        2 => ("fertilizer", "肥料"),
+        1 => ("diamond", "钻石"),
+        0 => ("gold", "金币"),
+        _ => CropLook(targetId),
+    };
 
     private static (string, string) CropLook(int cropId) =>
         ConfigManager.CropPropertyTable.TryGetValue(cropId, out var crop) ? (crop.PictureId, crop.Name.Value) : ("crop_" + cropId, "作物");

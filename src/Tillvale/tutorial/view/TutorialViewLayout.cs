@@ -173,11 +173,11 @@ public static class TutorialViewLayout
         new("a long dialogue line", root => Show(root, view => view.Dialogue!.Show(new DialogContext
         {
             AvatarName = "村长王大爷",
-            AvatarImage = "PortraitSpriteAtlas[portrait_cunzhang]",
+            AvatarImage = "TargetSpriteAtlas[portrait_cunzhang]",
             Content = "年轻人，欢迎来到青禾村！先点一下田地种下种子，等庄稼熟了再点一下就能收获，收获的作物可以拿去市场卖钱。",
         }, null))),
         new("a story page", root => Show(root, view => view.Story!.Show(
-            [new StoryContext { Image = "StorySpriteAtlas[story_1]", Text = "很久很久以前，\\n青禾村住着一个爱种田的年轻人，\\n他梦想有一天能走遍天下。" }], null))),
+            [new StoryContext { Image = "TutorialUI[story_village]", Text = "很久很久以前，\\n青禾村住着一个爱种田的年轻人，\\n他梦想有一天能走遍天下。" }], null))),
     ];
 
     /// <summary>Shows a part as the player sees it once it has come in and its text is written out.</summary>

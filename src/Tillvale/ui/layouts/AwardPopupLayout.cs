@@ -43,7 +43,7 @@ public static class AwardPopupLayout
         {
             var window = root.GetComponent<AwardPopupWindow>()!;
             window.Create(null);
-            window.ViewModel = new AwardPopupWindowViewModel { MainIcon = "FarmItemSpriteAtlas[1001]", Message = "获得 白菜 x10，金币 x1200，钻石 x5" };
+            window.ViewModel = new AwardPopupWindowViewModel { MainIcon = "FarmItemSpriteAtlas[crop_1002]", Message = "获得 白菜 x10，金币 x1200，钻石 x5" };
         }),
     ];
 }

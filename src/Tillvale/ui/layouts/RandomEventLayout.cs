@@ -39,7 +39,7 @@ public static class RandomEventLayout
             window.Create(null);
             window.ViewModel = new RandomEventWindowViewModel
             {
-                MainIcon = "FarmItemSpriteAtlas[1002]",
+                MainIcon = "FarmItemSpriteAtlas[crop_1001]",
                 Summary = "萝卜紧缺，价格大涨",
                 Message = "隔壁村的萝卜遭了虫灾，今日萝卜收购价上涨五成，库存的萝卜快拿去卖吧！",
             };
