@@ -320,6 +320,8 @@ public sealed class LocalSavegame : ISavegame
             string? version = string.Empty;
             serializer.Serialize(ref version, "GameVersion");
             info.Module.OnSerialize(serializer, version!);
+            // The state before the record, kept so that a module whose service cannot start on what it read can start new.
+            if (before) _fresh[info.Name] = _snapshot.ToArray();
             var left = stream.Length - stream.Position;
             if (left > 0)
             {
@@ -336,6 +338,34 @@ public sealed class LocalSavegame : ISavegame
             KeepAside(info.Name, Unreadable);
             Restore(info, before);
         }
+    }
+
+    private readonly Dictionary<string, byte[]> _fresh = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The module's record loaded but its service cannot start on it: the record is kept aside as unreadable and the
+    /// module goes back to the state it had before the load (a new game's). False when there is nothing to go back to.
+    /// </summary>
+    public bool SetAside(string name, Exception why)
+    {
+        var info = _modules.Find(m => m.Name == name);
+        if (info is null || !_fresh.Remove(name, out var fresh)) return false;
+        Log.ErrorFormat("{0} cannot start on its saved state; it is set aside and starts anew: {1}", name, why);
+        KeepAside(name, Unreadable);
+        if (!_unreadable.Contains(name)) _unreadable.Add(name);
+        try
+        {
+            using var reader = new BinaryReader(new MemoryStream(fresh, writable: false), BinaryReaderSerializer.LenientUtf8);
+            info.Module.OnSerialize(new BinaryReaderSerializer(reader), _curVersion);
+        }
+        catch (Exception e)
+        {
+            Log.ErrorFormat("{0} could not be put back to a new game's state: {1}", name, e);
+            return false;
+        }
+        // The refused record must not be loaded again at the next start.
+        info.SavePending = true;
+        return true;
     }
 
     private const string Unreadable = "unreadable";
