@@ -348,6 +348,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
                     ? "The store " + Name + " is in use by another running game (" + FilePath + "); close it first"
                     : "The store " + Name + " cannot be locked (" + LockPath + "): " + e.Message;
                 Log.Error(message, e);
+                if (e.HResult is 11 or unchecked((int)0x80070020)) throw new StoreInUseException(message, e);
                 throw new IOException(message, e);
             }
             Locks[_lockKey] = (stream, 1);

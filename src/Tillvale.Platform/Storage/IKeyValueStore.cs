@@ -42,6 +42,9 @@ public static class StoreWrite
     }
 }
 
+/// <summary>Another running game holds the store: this one must not write over its state.</summary>
+public sealed class StoreInUseException(string message, Exception inner) : IOException(message, inner);
+
 /// <summary>The store was written by a newer game than this one: it is refused and left exactly as it is.</summary>
 public sealed class StoreVersionException(string name, string path, string version)
     : IOException("The store " + name + " was written by a newer version of the game (store version " + version +
