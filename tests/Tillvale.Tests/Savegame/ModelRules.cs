@@ -20,6 +20,9 @@ internal static class ModelRules
     // times over, a day's reset).
     private static readonly long Reach = (long)TimeSpan.FromDays(400).TotalSeconds;
 
+    // A clock that differs by hours (set by hand, another time zone) writes moments that far off: no damage.
+    private const long Slack = 24 * 3600;
+
     public static List<string> Broken(DateTime utcNow)
     {
         var now = new DateTimeOffset(utcNow).ToUnixTimeSeconds();
@@ -46,7 +49,7 @@ internal static class ModelRules
                 Check(crops.ContainsKey(id), "a stock of the unknown crop " + id);
                 Check(count >= 0, "a stock of " + count + " of crop " + id);
             }
-            Check(player.GetLastOfflineTime() <= now + 60, "an offline stamp " + (player.GetLastOfflineTime() - now) + " s ahead");
+            Check(player.GetLastOfflineTime() <= now + Slack, "an offline stamp " + (player.GetLastOfflineTime() - now) + " s ahead");
         }
 
         if (context.GetService<BreedService>() is { } breed)
@@ -94,7 +97,7 @@ internal static class ModelRules
                 Check(double.IsFinite(item.BuyPrice) && item.BuyPrice >= 0, "asset " + id + " bought for " + item.BuyPrice);
                 Check(double.IsFinite(item.AvgPrice), "asset " + id + " averaging " + item.AvgPrice);
             }
-            Check(m.RefreshTime <= now + investment.Config.RefreshInterval + 60, "a price refresh " + (m.RefreshTime - now) + " s ahead");
+            Check(m.RefreshTime <= now + investment.Config.RefreshInterval + Slack, "a price refresh " + (m.RefreshTime - now) + " s ahead");
             foreach (var id in m.SpecialIds) Check(ConfigManager.AssetsPropertyTable.ContainsKey(id), "the unknown limit-up pick " + id);
         }
 
@@ -108,7 +111,7 @@ internal static class ModelRules
             Check(ids.Count <= board.LeaderboardConfig.MaxSize, ids.Count + " leaderboard members");
             foreach (var m in members.Where(m => m is not null))
                 Check(float.IsFinite(m.Wealth) && m.Wealth >= 0 && m.Wealth < 1e25f, "leaderboard member " + m.Id + " worth " + m.Wealth);
-            Check(board.LeaderboardModel.LastUpdateTime <= now + board.LeaderboardConfig.UpdateInterval + 60,
+            Check(board.LeaderboardModel.LastUpdateTime <= now + board.LeaderboardConfig.UpdateInterval + Slack,
                 "a leaderboard update " + (board.LeaderboardModel.LastUpdateTime - now) + " s ahead");
         }
 
@@ -118,7 +121,7 @@ internal static class ModelRules
             Check(m.SelectLeftTime is >= 0 and <= MailService.CardCount, "parcel picks left " + m.SelectLeftTime);
             foreach (var card in m.ObservableOpenCards) Check(card is >= 0 and < MailService.CardCount, "the open card " + card);
             Check(m.ObservableOpenCards.Count <= MailService.CardCount, m.ObservableOpenCards.Count + " open cards");
-            Check(m.ActiveTime <= now + mail.Config.Interval + 60, "the next batch " + (m.ActiveTime - now) + " s ahead");
+            Check(m.ActiveTime <= now + mail.Config.Interval + Slack, "the next batch " + (m.ActiveTime - now) + " s ahead");
             Check(m.SeedCount >= 0, "sowings towards a batch " + m.SeedCount);
         }
 

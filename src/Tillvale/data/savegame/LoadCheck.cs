@@ -53,12 +53,19 @@ public static class LoadCheck
         (float)Finite((double)value, min, max, fallback, model, what);
 
     /// <summary>
-    /// A saved moment no later than <paramref name="latest"/> (now plus the longest wait it can stand for); one
-    /// beyond it cannot have been written by this game's clock and becomes <paramref name="fallback"/>.
+    /// How far a saved moment may lie past what the clock allows: a clock set by hand, or another time zone's, is
+    /// no damage, and a moment a few hours off does no harm.
+    /// </summary>
+    public const long ClockSlack = 24 * 3600;
+
+    /// <summary>
+    /// A saved moment no later than <paramref name="latest"/> (now plus the longest wait it can stand for), give or take
+    /// <see cref="ClockSlack"/>; one beyond it cannot have been written by this game's clock and becomes
+    /// <paramref name="fallback"/>.
     /// </summary>
     public static long NotAfter(long stamp, long latest, long fallback, string model, string what)
     {
-        if (stamp <= latest) return stamp;
+        if (stamp <= latest || stamp - latest <= ClockSlack) return stamp;
         Mended(model, what, Moment(stamp), Moment(fallback));
         return fallback;
     }

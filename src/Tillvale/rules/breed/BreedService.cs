@@ -166,9 +166,8 @@ public class BreedService : GameService<BreedModel>
     {
         var item = Model.GetItem(itemId);
         if (item == null) return;
-        item.Level = Feeds.TryGetValue(itemId, out var row)
-            ? (int)Math.Clamp((long)item.Level + level, 1, MaxLevel(row))
-            : PlayerService.Saturated(item.Level, level);
+        // Held at the last level with a feed price instead of wrapping to a negative one.
+        item.Level = (int)Math.Clamp((long)item.Level + level, int.MinValue, Feeds.TryGetValue(itemId, out var row) ? MaxLevel(row) : int.MaxValue);
         Log.InfoFormat("Freed {0} upgrade to {1}", itemId, item.Level);
         MarkAsDirty();
         if (IsRunning) RaiseUpdated<BreedLevelCondition>();

@@ -155,6 +155,6 @@ public class OfflineModel : ISavegameModule
         // Reading goes through the setter, so a freshly loaded stamp is written again at the next save.
         serializer.Serialize(() => LastOfflineTime, v => LastOfflineTime = v, "LastOfflineTime");
         // A stamp ahead of the clock was not written by it: no absence is counted from it.
-        if (serializer.IsReading) _lastOfflineTime = LoadCheck.NotAfter(_lastOfflineTime, LoadCheck.Now + 60, 0, nameof(OfflineModel), "the offline stamp");
+        if (serializer.IsReading) _lastOfflineTime = LoadCheck.NotAfter(_lastOfflineTime, LoadCheck.Now, 0, nameof(OfflineModel), "the offline stamp");
     }
 }
