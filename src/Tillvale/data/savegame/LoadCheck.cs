@@ -96,9 +96,6 @@ public static class LoadCheck
         return dropped;
     }
 
-    /// <summary>Whether <paramref name="id"/> is a row of <paramref name="table"/>; true while no tables are loaded.</summary>
-    public static bool Known<TRow>(IReadOnlyDictionary<int, TRow> table, int id) => table.ContainsKey(id);
-
     private static string Moment(long stamp) =>
         stamp is > -62135596800 and < 253402300800
             ? DateTimeOffset.FromUnixTimeSeconds(stamp).ToString("u", CultureInfo.InvariantCulture)
