@@ -98,6 +98,12 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
 
     public string TempPath => FilePath + ".tmp";
 
+    /// <summary>
+    /// The good copies: for each entry the last value that was known to be good (a savegame record that loaded),
+    /// written beside the store by the same safe replace, so that a record damaged later can be had again.
+    /// </summary>
+    public string BackupFilePath => FilePath + ".backup";
+
     /// <summary>The file locked while the store is open, so that one process at a time writes it.</summary>
     public string LockPath => FilePath + ".lock";
 
@@ -112,6 +118,20 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     }
 
     public IReadOnlyCollection<string> Keys => _strings.Keys.Concat(_ints.Keys).ToArray();
+
+    private readonly Dictionary<string, string> _backup = new(StringComparer.Ordinal);
+    private bool _backupChanged;
+
+    public string? GetBackup(string key) => _backup.GetValueOrDefault(key);
+
+    public void SetBackup(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_backup.TryGetValue(key, out var held) && held == value) return;
+        _backup[key] = value ?? "";
+        _backupChanged = true;
+        IsDirty = true;
+    }
 
     public bool HasKey(string key) => _strings.ContainsKey(key) || _ints.ContainsKey(key);
 
@@ -209,7 +229,8 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
 
     private Snapshot TakeSnapshot()
     {
-        var snapshot = new Snapshot(++_snapshots, _strings.ToArray(), _ints.ToArray());
+        var snapshot = new Snapshot(++_snapshots, _strings.ToArray(), _ints.ToArray(), _backupChanged ? _backup.ToArray() : null);
+        _backupChanged = false;
         IsDirty = false;
         return snapshot;
     }
@@ -248,6 +269,12 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
                 Interlocked.Exchange(ref _written, snapshot.Sequence);
                 Interlocked.Increment(ref _writes);
             }
+            else if (snapshot.Backup is not null)
+            {
+                // A newer store is on disk already; the good copies this one carried go with the next write.
+                _backupChanged = true;
+                IsDirty = true;
+            }
         }
         catch (Exception e)
         {
@@ -255,6 +282,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             error = e;
             // What this snapshot held is not on disk: the next flush must write it again.
             IsDirty = true;
+            if (snapshot.Backup is not null) _backupChanged = true;
         }
         finally
         {
@@ -267,16 +295,23 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     private void Write(Snapshot snapshot)
     {
         System.IO.Directory.CreateDirectory(Directory);
-        var bytes = Serialize(snapshot);
-        using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        // The good copies first: a kill between the two writes leaves the store as it was, with good copies as new as it.
+        if (snapshot.Backup is not null) Replace(BackupFilePath, Serialize(snapshot.Backup, []));
+        Replace(FilePath, Serialize(snapshot.Strings, snapshot.Ints));
+    }
+
+    private static void Replace(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
-        File.Move(TempPath, FilePath, overwrite: true);
+        File.Move(temp, path, overwrite: true);
     }
 
-    private static byte[] Serialize(Snapshot snapshot)
+    private static byte[] Serialize(KeyValuePair<string, string>[] strings, KeyValuePair<string, int>[] ints)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -284,10 +319,10 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("strings");
-            foreach (var (k, v) in snapshot.Strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
+            foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
             w.WriteEndObject();
             w.WriteStartObject("ints");
-            foreach (var (k, v) in snapshot.Ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+            foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
             w.WriteEndObject();
             w.WriteEndObject();
         }
@@ -295,17 +330,26 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>The entries at one moment, and who waits for them to be on disk.</summary>
-    private sealed class Snapshot(long sequence, KeyValuePair<string, string>[] strings, KeyValuePair<string, int>[] ints)
+    private sealed class Snapshot(long sequence, KeyValuePair<string, string>[] strings, KeyValuePair<string, int>[] ints,
+        KeyValuePair<string, string>[]? backup)
     {
         private readonly List<TaskCompletionSource> _waiters = [new(TaskCreationOptions.RunContinuationsAsynchronously)];
 
         public long Sequence { get; } = sequence;
         public KeyValuePair<string, string>[] Strings { get; } = strings;
         public KeyValuePair<string, int>[] Ints { get; } = ints;
+
+        /// <summary>The good copies, when they changed since the last snapshot.</summary>
+        public KeyValuePair<string, string>[]? Backup { get; private set; } = backup;
         public Task Done => _waiters[0].Task;
 
         /// <summary>An older snapshot that this one replaces: its waiters hear this one's outcome.</summary>
-        public void Absorb(Snapshot older) => _waiters.AddRange(older._waiters);
+        public void Absorb(Snapshot older)
+        {
+            _waiters.AddRange(older._waiters);
+            // The older one's good copies are in this one's store already, but only written if this one writes them.
+            if (Backup is null && older.Backup is not null) Backup = older.Backup;
+        }
 
         public void Complete(Exception? error)
         {
@@ -348,6 +392,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
                     ? "The store " + Name + " is in use by another running game (" + FilePath + "); close it first"
                     : "The store " + Name + " cannot be locked (" + LockPath + "): " + e.Message;
                 Log.Error(message, e);
+                if (e.HResult is 11 or unchecked((int)0x80070020)) throw new StoreInUseException(message, e);
                 throw new IOException(message, e);
             }
             Locks[_lockKey] = (stream, 1);
@@ -371,6 +416,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
 
     private void Load()
     {
+        LoadBackup();
         if (File.Exists(TempPath))
         {
             // A write that never reached its rename: the old file is still whole, the new one may not be.
@@ -389,14 +435,23 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
                 throw new StoreVersionException(Name, FilePath, version.GetRawText());
             var strings = new Dictionary<string, string>(StringComparer.Ordinal);
             var ints = new Dictionary<string, int>(StringComparer.Ordinal);
+            var unreadable = new List<(string Key, string Raw)>();
+            // One entry that cannot be read costs that entry only: it is kept aside as text, and the others load.
             if (root.TryGetProperty("strings", out var s))
                 foreach (var p in s.EnumerateObject())
-                    strings[p.Name] = p.Value.GetString() ?? throw new InvalidDataException("string entry " + p.Name + " is not a string");
+                {
+                    if (p.Value.ValueKind == JsonValueKind.String) strings[p.Name] = p.Value.GetString()!;
+                    else unreadable.Add((p.Name, p.Value.GetRawText()));
+                }
             if (root.TryGetProperty("ints", out var i))
                 foreach (var p in i.EnumerateObject())
-                    ints[p.Name] = p.Value.GetInt32();
+                {
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var n)) ints[p.Name] = n;
+                    else unreadable.Add((p.Name, p.Value.GetRawText()));
+                }
             foreach (var (k, v) in strings) _strings[k] = v;
             foreach (var (k, v) in ints) _ints[k] = v;
+            foreach (var (key, raw) in unreadable) KeepEntryAside(key, raw);
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or DecoderFallbackException)
         {
@@ -413,6 +468,47 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
                 throw new IOException("The store " + Name + " is unreadable and cannot be backed up: " + FilePath, e);
             }
         }
+    }
+
+    // The good copies are a help, never a condition: a copy file that cannot be read is started again.
+    private void LoadBackup()
+    {
+        var temp = BackupFilePath + ".tmp";
+        if (File.Exists(temp)) TryDelete(temp);
+        if (!File.Exists(BackupFilePath)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(BackupFilePath, Encoding.UTF8));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("strings", out var s)
+                || s.ValueKind != JsonValueKind.Object) throw new InvalidDataException("no entries");
+            foreach (var p in s.EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.String) _backup[p.Name] = p.Value.GetString()!;
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            Log.Warn("The good copies of the store " + Name + " could not be read (" + e.Message + "); they are kept anew: " + BackupFilePath);
+            _backup.Clear();
+        }
+    }
+
+    private readonly List<string> _unreadableEntries = [];
+
+    /// <summary>The entries of the file that could not be read, each kept aside under its key and ".unreadable.".</summary>
+    public IReadOnlyCollection<string> UnreadableEntries => _unreadableEntries;
+
+    private void KeepEntryAside(string key, string raw)
+    {
+        var stamp = DateTimeOffset.FromUnixTimeMilliseconds(_stamp()).UtcDateTime
+            .ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = key + ".unreadable." + stamp;
+        for (var n = 2; HasKey(aside); n++) aside = key + ".unreadable." + stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _strings[aside] = raw;
+        // The entry itself is gone: a valid one of the same key, read earlier, would hold the other kind of value.
+        _strings.Remove(key);
+        _ints.Remove(key);
+        _unreadableEntries.Add(key);
+        IsDirty = true;
+        Log.Error("The entry " + key + " of the store " + Name + " could not be read (" + raw + "); it is kept as " + aside + " and the other entries load");
     }
 
     private static void TryDelete(string path)

@@ -18,6 +18,17 @@ public interface IKeyValueStore
     /// <summary>Writes what is held to lasting storage; throws when that fails.</summary>
     void Flush();
 
+    /// <summary>The keys whose stored entries could not be read when the store was opened (each kept aside).</summary>
+    IReadOnlyCollection<string> UnreadableEntries => [];
+
+    /// <summary>The last good copy of an entry, as <see cref="SetBackup"/> kept it; null when none is kept.</summary>
+    string? GetBackup(string key) => null;
+
+    /// <summary>Keeps <paramref name="value"/> as the good copy of an entry; it becomes lasting with the next flush.</summary>
+    void SetBackup(string key, string value)
+    {
+    }
+
     /// <summary>
     /// Takes what is held now and writes it to lasting storage off the caller's thread where the store can; the task
     /// fails when the write failed. A store without a writer of its own writes at once.
@@ -41,6 +52,9 @@ public static class StoreWrite
         }
     }
 }
+
+/// <summary>Another running game holds the store: this one must not write over its state.</summary>
+public sealed class StoreInUseException(string message, Exception inner) : IOException(message, inner);
 
 /// <summary>The store was written by a newer game than this one: it is refused and left exactly as it is.</summary>
 public sealed class StoreVersionException(string name, string path, string version)
@@ -97,4 +111,10 @@ public sealed class MemoryKeyValueStore(string name = "memory") : IKeyValueStore
     }
 
     public void Flush() => FlushCount++;
+
+    private readonly Dictionary<string, string> _backup = new(StringComparer.Ordinal);
+
+    public string? GetBackup(string key) => _backup.GetValueOrDefault(key);
+
+    public void SetBackup(string key, string value) => _backup[key] = value;
 }

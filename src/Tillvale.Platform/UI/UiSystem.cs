@@ -514,6 +514,13 @@ public sealed class UiSystem
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
+    // The JSON writer refuses NaN and the infinities; a dump is read to find faults, so such a value is written as its name.
+    private static void DumpNumber(Utf8JsonWriter w, string name, double value)
+    {
+        if (double.IsFinite(value)) w.WriteNumber(name, value);
+        else w.WriteString(name, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     private static void DumpNode(Utf8JsonWriter w, SceneObject obj)
     {
         w.WriteStartObject();
@@ -523,14 +530,14 @@ public sealed class UiSystem
         {
             var r = rt.GetCanvasRect();
             w.WriteStartObject("rect");
-            w.WriteNumber("x", Math.Round(r.X, 2));
-            w.WriteNumber("y", Math.Round(r.Y, 2));
-            w.WriteNumber("w", Math.Round(r.Width, 2));
-            w.WriteNumber("h", Math.Round(r.Height, 2));
+            DumpNumber(w, "x", Math.Round(r.X, 2));
+            DumpNumber(w, "y", Math.Round(r.Y, 2));
+            DumpNumber(w, "w", Math.Round(r.Width, 2));
+            DumpNumber(w, "h", Math.Round(r.Height, 2));
             w.WriteEndObject();
         }
         if (obj.GetComponent<Text>() is { } text) w.WriteString("text", text.ShownText);
-        if (obj.GetComponent<Slider>() is { } slider) w.WriteNumber("value", Math.Round(slider.Value, 4));
+        if (obj.GetComponent<Slider>() is { } slider) DumpNumber(w, "value", Math.Round(slider.Value, 4));
         if (obj.GetComponent<Toggle>() is { } toggle) w.WriteBoolean("isOn", toggle.IsOn);
         if (obj.GetComponent<Selectable>() is { } sel) w.WriteBoolean("interactable", sel.IsInteractable());
         if (obj.GetComponent<Image>() is { Sprite: { } sprite }) w.WriteString("sprite", sprite.Key);

@@ -34,6 +34,25 @@ public sealed class StockService : BasicGameService<StockModel>, ICropReceiverPr
     }
 }
 
+/// <summary>A saved service that cannot start on a negative stock, and, when told so, not even on a new game's.</summary>
+public sealed class FussyStockService(bool failsAlways = false) : BasicGameService<StockModel>
+{
+    public int Stock => Model.Stock;
+
+    public int Starts { get; private set; }
+
+    protected override void OnStart()
+    {
+        Starts++;
+        Timer.AddTimer(new Tillvale.Basic.Timer.DelayedTimerTask(1, 0, 0) { Tag = "fussy" }, () => { });
+        if (failsAlways || Model.Stock < 0) throw new InvalidOperationException("a stock below zero");
+    }
+
+    protected override void OnStop()
+    {
+    }
+}
+
 /// <summary>Reads another service's loaded model when it starts.</summary>
 public sealed class StockReader(Func<StockService> stock) : IService
 {
@@ -93,6 +112,36 @@ public class ServiceSavegameTests
             Assert.False(stock.IsDirty);
             bundle.Stop();
         }
+    }
+
+    // A service that cannot start on the state its record gave it starts again as in a new game, with its record
+    // kept aside and told as unreadable; one that cannot start even so still ends the start.
+    [Theory]
+    [InlineData(5, false, 5, 1, false)]
+    [InlineData(-1, false, 0, 2, true)]
+    [InlineData(-1, true, 0, 2, true)]
+    public void AServiceThatCannotStartOnItsRecordIsSetAsideAndStartsNew(int stored, bool failsAlways, int stock, int starts, bool setAside)
+    {
+        var store = new MemoryKeyValueStore();
+        var record = Tillvale.Tests.Savegame.Records.Write(s => s.Serialize(ref stored, "Stock"));
+        store.SetString("Savegame.FussyStockService", Convert.ToBase64String(record));
+        using var fixture = new CoreFixture();
+        var savegame = Savegame(store);
+        fixture.Context.Container.Register<ISavegame>(savegame);
+        var service = new FussyStockService(failsAlways);
+        var bundle = new TestBundle(fixture.Context.Container, b => b.AddService(service));
+
+        if (failsAlways) Assert.Throws<InvalidOperationException>(bundle.Start);
+        else bundle.Start();
+
+        Assert.Equal((stock, starts), (service.Stock, service.Starts));
+        Assert.Equal(setAside ? ["FussyStockService"] : [], savegame.UnreadableRecords);
+        Assert.Equal(setAside ? 1 : 0, store.Keys.Count(k => k.StartsWith("Savegame.FussyStockService.unreadable.", StringComparison.Ordinal)));
+        if (failsAlways) return;
+        // The refused record is written over at the next save, so the next start does not meet it again.
+        savegame.Save();
+        Assert.Equal(Convert.ToBase64String(Tillvale.Tests.Savegame.Records.Write(s => s.Serialize(ref stock, "Stock"))), store.GetString("Savegame.FussyStockService"));
+        bundle.Stop();
     }
 
     [Fact]

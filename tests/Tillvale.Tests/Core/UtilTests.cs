@@ -20,7 +20,10 @@ public class UtilTests
     [InlineData(1e32, "1EE")]
     [InlineData(1e47, "1E+07GG")]
     [InlineData(-0.001, "0元")]
-    [InlineData(double.NaN, "NaNGG")]
+    [InlineData(double.NaN, "--")]
+    [InlineData(double.PositiveInfinity, "无穷大")]
+    [InlineData(double.NegativeInfinity, "-无穷大")]
+    [InlineData(double.MaxValue, "1.79769E+268GG")]
     public void NumFormatG6(double number, string expected) => Assert.Equal(expected, Util.NumFormatG6(number));
 
     [Fact]

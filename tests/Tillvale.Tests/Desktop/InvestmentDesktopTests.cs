@@ -21,8 +21,9 @@ public sealed class InvestmentDesktopTests(ITestOutputHelper output) : IDisposab
     private const string Deal = Window + "/Deal/Card";
     private const string Board = "/Entry/Canvas/Windows/Leaderboard";
 
-    // Far ahead, so that the run keeps the saved prices and limit-up picks instead of drawing new ones at the start.
-    private const long RefreshFarAhead = 3_786_825_600;
+    // Ahead by more than the run lasts, so that it keeps the saved prices and limit-up picks instead of drawing new
+    // ones at the start; within a day of a refresh interval, which is as far as a saved refresh can be.
+    private const long RefreshAhead = 3600;
 
     private readonly TempFolder _temp = new("tillvale-investment-");
 
@@ -135,7 +136,7 @@ public sealed class InvestmentDesktopTests(ITestOutputHelper output) : IDisposab
         Assert.Equal(ErrorCode.None, market.OnBuy(5003, 20));
         // Tea: the gold left buys all of it, and the minus takes one away.
         Assert.True(player.GetGold() >= 70 * 100);
-        model.RefreshTime = RefreshFarAhead;
+        model.RefreshTime = Tillvale.Platform.Engine.Clock.UnixSeconds + RefreshAhead;
     }
 
     private static List<string> Rows(Dictionary<string, JsonElement> nodes, string content) =>

@@ -76,7 +76,7 @@ public sealed class StoreTests : IDisposable
             Assert.Equal("ready", holder.StandardOutput.ReadLine());
             // What the holder is writing right now must not be swept away as a crash's leftover.
             File.WriteAllText(Path.Combine(_dir, "prefs.prefs.json.tmp"), "{\"ints\":{\"weekNum\":5}}");
-            var e = Assert.Throws<IOException>(() => new FileKeyValueStore(_dir, "prefs"));
+            var e = Assert.Throws<StoreInUseException>(() => new FileKeyValueStore(_dir, "prefs"));
             Assert.Contains("in use by another running game", e.Message);
             Assert.True(File.Exists(Path.Combine(_dir, "prefs.prefs.json.tmp")));
         }
@@ -111,7 +111,7 @@ public sealed class StoreTests : IDisposable
     [InlineData("{\"version\":1,\"strings\":{\"a\":\"b\"")] // cut short
     [InlineData("not json at all")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"ints\":{\"a\":\"x\"}}")]
+    [InlineData("{\"strings\":[1,2,3]}")]
     public void An_unreadable_store_is_kept_aside_and_starts_empty(string contents)
     {
         Directory.CreateDirectory(_dir);
@@ -124,6 +124,34 @@ public sealed class StoreTests : IDisposable
         store.SetInt("weekNum", 5);
         store.Flush();
         Assert.Equal(contents, File.ReadAllText(store.BackupPath!));
+    }
+
+    // One entry the store cannot read is kept aside by itself, under its key: every other entry loads.
+    [Theory]
+    [InlineData("\"strings\":{\"Savegame.A\":\"AAEC\",\"Other\":null}", "Other", "null")]
+    [InlineData("\"strings\":{\"Savegame.A\":\"AAEC\",\"Savegame.PlayerService\":12}", "Savegame.PlayerService", "12")]
+    [InlineData("\"strings\":{\"Savegame.A\":\"AAEC\"},\"ints\":{\"weekNum\":\"abc\"}", "weekNum", "\"abc\"")]
+    [InlineData("\"strings\":{\"Savegame.A\":\"AAEC\"},\"ints\":{\"weekNum\":1e20}", "weekNum", "1e20")]
+    [InlineData("\"strings\":{\"Savegame.A\":\"AAEC\"},\"ints\":{\"weekNum\":2.5}", "weekNum", "2.5")]
+    public void An_entry_that_cannot_be_read_is_kept_aside_alone(string body, string key, string raw)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "Savegame.prefs.json");
+        File.WriteAllText(path, "{\"version\":1," + body + "}");
+        using (var store = new FileKeyValueStore(_dir, "Savegame", () => 1_766_000_000_000))
+        {
+            Assert.Null(store.BackupPath);
+            Assert.Equal("AAEC", store.GetString("Savegame.A"));
+            Assert.False(store.HasKey(key));
+            Assert.Equal([key], store.UnreadableEntries);
+            Assert.Equal(raw, store.GetString(key + ".unreadable.20251217T193320Z"));
+            store.Flush();
+        }
+        // Written again, the store holds the entry aside and opens without a fault.
+        using var again = new FileKeyValueStore(_dir, "Savegame");
+        Assert.Empty(again.UnreadableEntries);
+        Assert.Equal(raw, again.GetString(key + ".unreadable.20251217T193320Z"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
     }
 
     [Theory]

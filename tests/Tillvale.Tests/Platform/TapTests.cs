@@ -89,6 +89,20 @@ public sealed class TapTests
         Assert.Contains("/Canvas/Buy", Assert.Throws<ArgumentException>(() => host.Tap("/Canvas/Buy")).Message);
     }
 
+    // A value that is no number (a slider fed NaN) is written by its name: the dump must not fail on it.
+    [Fact]
+    public void TheDumpWritesAValueThatIsNoNumber()
+    {
+        using var host = new HeadlessHost();
+        var (button, _) = Scene();
+        var slider = SceneObject.CreateUi("Amount", button.SceneObject).AddComponent<Slider>();
+        slider.Value = float.NaN;
+        host.Step();
+        using var doc = JsonDocument.Parse(host.Ui.DumpJson());
+        var node = doc.RootElement.GetProperty("nodes").EnumerateArray().Single(n => n.GetProperty("path").GetString() == "/Canvas/Sell/Amount");
+        Assert.Equal("NaN", node.GetProperty("value").GetString());
+    }
+
     [Fact]
     public void TheDumpWritesEachNodesTags()
     {

@@ -50,6 +50,50 @@ public class PlayerServiceTests
         Assert.Equal(changed ? 1 : 0, gained.Count + diamondMessages.Count);
     }
 
+    public enum Grant { Gold, Diamond, Crop, Fertilizer }
+
+    // Adds past the largest amount hold at it (a count wrapping to a negative one lost everything); gold that would
+    // be no finite number is refused and the wallet stays as it was.
+    [Theory]
+    [InlineData(Grant.Diamond, 12d, (double)int.MaxValue, (double)int.MaxValue)]
+    [InlineData(Grant.Diamond, 12d, 5d, 17d)]
+    [InlineData(Grant.Crop, (double)int.MaxValue, 1d, (double)int.MaxValue)]
+    [InlineData(Grant.Crop, 5d, -9d, 0d)]
+    [InlineData(Grant.Fertilizer, (double)int.MaxValue - 2, 10d, (double)int.MaxValue)]
+    [InlineData(Grant.Gold, double.MaxValue, double.MaxValue, double.MaxValue)]
+    [InlineData(Grant.Gold, 100d, double.PositiveInfinity, 100d)]
+    [InlineData(Grant.Gold, 100d, 50d, 150d)]
+    public void AddsSaturateAndGoldStaysFinite(Grant grant, double start, double amount, double expected)
+    {
+        using var world = new RulesWorld();
+        world.StartBasics();
+        var p = world.Player;
+        const int crop = 1001;
+        switch (grant)
+        {
+            case Grant.Gold:
+                p.PlayerModel.Gold = start;
+                p.AddGold(amount);
+                Assert.Equal(expected, p.GetGold());
+                break;
+            case Grant.Diamond:
+                p.PlayerModel.Diamond = (int)start;
+                p.AddDiamond((int)amount, "test");
+                Assert.Equal((int)expected, p.PlayerModel.Diamond);
+                break;
+            case Grant.Crop:
+                p.AddItem(crop, (int)start);
+                p.AlterItem(crop, (int)amount);
+                Assert.Equal((int)expected, p.GetItemCount(crop));
+                break;
+            default:
+                p.PlayerModel.FertilizerCount = (int)start;
+                p.AddFertilizerCount((int)amount);
+                Assert.Equal((int)expected, p.PlayerModel.FertilizerCount);
+                break;
+        }
+    }
+
     [Fact]
     public void ConsumedMessagesCarryTheSignedDelta()
     {

@@ -43,8 +43,10 @@ public class CorruptRecordTests(Xunit.Abstractions.ITestOutputHelper output)
             if (kept.Count > 0)
             {
                 failed++;
-                // A record that fails leaves nothing of itself in the module.
-                Assert.Equal(new KitchenSinkModule().Describe(), victim.Describe());
+                // A record that fails leaves nothing of itself in the module: it is as a new game's, or wholly its
+                // last good copy's.
+                var expected = savegame.RestoredRecords.Contains("Victim") ? Loaded(store.GetBackup("Savegame.Victim")!) : new KitchenSinkModule().Describe();
+                Assert.Equal(expected, victim.Describe());
                 Assert.Equal(text, store.GetString(Assert.Single(kept)));
                 store.DeleteKey(kept[0]);
             }
@@ -56,6 +58,17 @@ public class CorruptRecordTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine($"{Records} damaged records: {failed} refused and kept aside, {Records - failed} read as other values");
         // Most damage is caught; a flipped bit inside a number is a valid record with another value.
         Assert.InRange(failed, Records / 2, Records);
+    }
+
+    private static string Loaded(string record)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString("Savegame.Victim", record);
+        var savegame = new LocalSavegame("0.0.1", new PrefsPersistencer(store, "Savegame"));
+        var module = new KitchenSinkModule();
+        savegame.AddModule("Victim", module);
+        savegame.Load();
+        return module.Describe();
     }
 
     private static string Damage(byte[] good, int kind, IEngineRandom random)

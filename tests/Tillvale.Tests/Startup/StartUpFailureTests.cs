@@ -94,6 +94,33 @@ public class StartUpFailureTests
         Assert.False(world.Entry!.IsSceneLoaded);
     }
 
+    public enum StoreFault { InUse, ReadOnly, ReadOnlyDenied, NoPermission, Other }
+
+    // Each reason a store does not open is told as itself: a read-only folder is not another window's doing.
+    [Theory]
+    [InlineData(StoreFault.InUse, "存档正被另一个游戏窗口使用：/saves（请先关掉另一个游戏窗口）")]
+    [InlineData(StoreFault.ReadOnly, "存档文件夹是只读的，游戏写不进去：/saves（请换一个可以写入的文件夹）")]
+    [InlineData(StoreFault.ReadOnlyDenied, "存档文件夹是只读的，游戏写不进去：/saves（请换一个可以写入的文件夹）")]
+    [InlineData(StoreFault.NoPermission, "没有写入存档文件夹的权限：/saves")]
+    [InlineData(StoreFault.Other, "存档无法打开，请检查存档文件夹：/saves")]
+    public void AStoreThatCannotBeOpenedIsToldForWhatItIs(StoreFault fault, string told)
+    {
+        Exception error = fault switch
+        {
+            StoreFault.InUse => new Tillvale.Platform.Storage.StoreInUseException("The store preferences is in use by another running game", new IOException("busy", 11)),
+            StoreFault.ReadOnly => new IOException("The store preferences cannot be locked", new IOException("Read-only file system", 30)),
+            StoreFault.ReadOnlyDenied => new UnauthorizedAccessException("Access to the path is denied", new IOException("Read-only file system", 30)),
+            StoreFault.NoPermission => new UnauthorizedAccessException("Access to the path '/saves/preferences.prefs.json.lock' is denied"),
+            _ => new IOException("Not a directory", 20),
+        };
+        using var world = new GameWorld();
+        GameEnvironment.Attach(world.Host, new GameEnvironment { OpenStore = () => throw error, DataDirectory = "/saves" });
+        world.BootEntry();
+        world.Host.Step(30);
+        Assert.Equal(told, StartUp.Failure);
+        Assert.NotNull(world.Host.Scenes.Find("/" + StartUpFailureNotice.ObjectName));
+    }
+
     [Fact]
     public void LeavingTheFarmSavesItsChangesBeforeItsServicesGo()
     {

@@ -53,7 +53,7 @@ public abstract class SceneBase : Behaviour
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             // Another game holding the store, or a store that can be neither read nor kept aside.
-            StartUp.ReportFailure(StartUpFailureNotice.Reasons.Store(GameEnvironment.Current.DataDirectory), "The preferences store cannot be opened", e);
+            StartUp.ReportFailure(StartUpFailureNotice.Reasons.Store(GameEnvironment.Current.DataDirectory, e), "The preferences store cannot be opened", e);
             return;
         }
         StartUp.AsyncStartUp = AsyncStartUp;

@@ -44,13 +44,20 @@ public abstract class GameServiceBase : IGameService
 
     public virtual void Stop()
     {
-        OnStop();
-        _conditions?.Unregister();
-        _conditions = null;
-        _timer?.Dispose();
-        _timer = null;
-        _messenger?.Dispose();
-        _messenger = null;
+        try
+        {
+            OnStop();
+            _conditions?.Unregister();
+        }
+        finally
+        {
+            // A service stopped after a failed start must leave no timer or subscription behind to start again over.
+            _conditions = null;
+            _timer?.Dispose();
+            _timer = null;
+            _messenger?.Dispose();
+            _messenger = null;
+        }
     }
 
     public abstract void OnSerialize(ISerializer serializer, string version);

@@ -37,9 +37,34 @@ public partial class ServiceList
     public void StartUpAll()
     {
         HandOverModules();
-        // A service that throws here ends the start: the ones after it stay unstarted.
         foreach (var service in List.ToArray())
-            if (service is IService s) s.Start();
+            if (service is IService s) StartOrSetAside(s);
+    }
+
+    // A service that cannot start on the state its record gave it starts again as in a new game, its record kept
+    // aside; one that cannot start even so ends the start, and the ones after it stay unstarted.
+    private static void StartOrSetAside(IService service)
+    {
+        try
+        {
+            service.Start();
+            return;
+        }
+        catch (Exception e)
+        {
+            if (service is not Basic.Savegame.ISavegameModule
+                || ApplicationContext.Current?.GetService<Basic.Savegame.ISavegame>() is not Basic.Savegame.LocalSavegame savegame) throw;
+            try
+            {
+                service.Stop();
+            }
+            catch (Exception stop)
+            {
+                _log.Error("Exception on Stop after a failed start: " + service.GetType().Name, stop);
+            }
+            if (!savegame.SetAside(service.GetType().Name, e)) throw;
+        }
+        service.Start();
     }
 
     public void ShutdownAll()

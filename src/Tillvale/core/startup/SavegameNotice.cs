@@ -78,7 +78,7 @@ public sealed class SavegameNotice : Behaviour
         var unreadable = _savegame.UnreadableRecords.Count;
         if (_storeMovedTo is not null || unreadable > _unreadableSeen)
         {
-            _startNotice = StartNotice(_storeMovedTo, unreadable);
+            _startNotice = StartNotice(_storeMovedTo, unreadable, _savegame.RestoredRecords);
             _startNoticeLeft = StartNoticeSeconds;
             _storeMovedTo = null;
             _unreadableSeen = unreadable;
@@ -94,11 +94,35 @@ public sealed class SavegameNotice : Behaviour
         if (!_banner.ActiveSelf) _banner.SetActive(true);
     }
 
-    public static string StartNotice(string? storeMovedTo, int unreadableRecords)
+    public static string StartNotice(string? storeMovedTo, int unreadableRecords, IReadOnlyList<string>? restored = null)
     {
         // Where the backup went is in the log; the player needs to know that nothing was thrown away.
         if (storeMovedTo is not null) return "存档文件损坏读不出来，已另存一份备份；游戏从新的存档开始。";
-        return "有 " + unreadableRecords.ToString(System.Globalization.CultureInfo.InvariantCulture) +
-               " 项存档读不出来，已另存备份；" + (unreadableRecords == 1 ? "这一项" : "这几项") + "从头开始。";
+        var head = "有 " + unreadableRecords.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 项存档读不出来，已另存备份；";
+        if (restored is not { Count: > 0 }) return head + (unreadableRecords == 1 ? "这一项" : "这几项") + "从头开始。";
+        var names = string.Join("、", restored.Select(ModuleTitle));
+        return head + "从上次完好的存档恢复了：" + names + (restored.Count < unreadableRecords ? "；其余从头开始。" : "。");
     }
+
+    /// <summary>What a savegame module holds, in the player's words.</summary>
+    public static string ModuleTitle(string module) => module switch
+    {
+        "PlayerService" => "金币、钻石和进度",
+        "OfflineModel" => "离线时间",
+        "BreedService" => "养殖场",
+        "FarmingService" => "农场",
+        "MarketService" => "市场",
+        "AchievementService" => "目标",
+        "InvestmentService" => "投资",
+        "MailService" => "快递",
+        "LeaderboardService" => "排行榜",
+        "RelaxService" => "摸鱼",
+        "RedPointService" => "红点提示",
+        "ViewData" => "地图和提示记录",
+        "ConditionFactory" => "目标条件",
+        "TutorialSystem" => "新手引导",
+        "VideoService" => "剧情视频",
+        "AnimalService" => "动物",
+        _ => module,
+    };
 }

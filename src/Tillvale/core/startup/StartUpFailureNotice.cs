@@ -27,9 +27,52 @@ public static class StartUpFailureNotice
         public const string Scene = "农场场景加载失败";
         public const string Unknown = "游戏未能正常启动";
 
-        /// <summary>The savegame's store cannot be opened: the data folder is not usable, or another copy of the game has it.</summary>
-        public static string Store(string? dataFolder) =>
-            dataFolder is null ? "存档无法打开" : "存档无法打开，请检查存档文件夹：" + dataFolder + "（也可能另一个游戏窗口正在使用它）";
+        /// <summary>
+        /// The savegame's store cannot be opened: another copy of the game has it, the data folder is read-only or not
+        /// ours to write, or it is not usable otherwise; each is said as such.
+        /// </summary>
+        public static string Store(string? dataFolder, Exception? error = null)
+        {
+            var where = dataFolder is null ? "" : "：" + dataFolder;
+            return StoreProblemOf(error) switch
+            {
+                StoreProblem.InUse => "存档正被另一个游戏窗口使用" + where + "（请先关掉另一个游戏窗口）",
+                StoreProblem.ReadOnly => "存档文件夹是只读的，游戏写不进去" + where + "（请换一个可以写入的文件夹）",
+                StoreProblem.NoPermission => "没有写入存档文件夹的权限" + where,
+                _ => dataFolder is null ? "存档无法打开" : "存档无法打开，请检查存档文件夹：" + dataFolder,
+            };
+        }
+
+        private enum StoreProblem
+        {
+            Other,
+            InUse,
+            ReadOnly,
+            NoPermission,
+        }
+
+        // errno values as .NET reports them in an IOException's HResult on the systems the game runs on.
+        private const int ReadOnlyFileSystem = 30;
+        private const int AccessDenied = 13;
+
+        private static StoreProblem StoreProblemOf(Exception? error)
+        {
+            for (var e = error; e is not null; e = e.InnerException)
+            {
+                switch (e)
+                {
+                    case Tillvale.Platform.Storage.StoreInUseException:
+                        return StoreProblem.InUse;
+                    case IOException { HResult: ReadOnlyFileSystem }:
+                        return StoreProblem.ReadOnly;
+                    case UnauthorizedAccessException { InnerException: IOException { HResult: ReadOnlyFileSystem } }:
+                        return StoreProblem.ReadOnly;
+                    case UnauthorizedAccessException or IOException { HResult: AccessDenied }:
+                        return StoreProblem.NoPermission;
+                }
+            }
+            return StoreProblem.Other;
+        }
     }
 
     /// <summary>Shows the notice: the reason in the player's words, the technical detail below it in small type, the log file.</summary>

@@ -8,12 +8,21 @@ public static partial class Util
     private static readonly double[] _bands = MakeBands();
     private static readonly string[] _suffixes = ["元", "万", "亿", "兆", "AA", "BB", "CC", "DD", "EE", "FF", "GG"];
 
+    /// <summary>What <see cref="NumFormatG6"/> shows for a value that is no number.</summary>
+    public const string NotANumberText = "--";
+
+    /// <summary>What <see cref="NumFormatG6"/> shows for a value past the largest number (with "-" below the smallest).</summary>
+    public const string InfinityText = "无穷大";
+
     /// <summary>
     /// Bands of ten thousand with their suffix, two decimals at most, six significant digits.
     /// The band is picked before rounding, so a value just below a bound can read 10000 of the lower band.
     /// </summary>
     public static string NumFormatG6(double number)
     {
+        // No band fits these: raw they read "NaNGG" and "InfinityGG".
+        if (double.IsNaN(number)) return NotANumberText;
+        if (double.IsInfinity(number)) return number > 0 ? InfinityText : "-" + InfinityText;
         var magnitude = Math.Abs(number);
         var band = _bands.Length - 1;
         for (var k = 1; k < _bands.Length; k++)

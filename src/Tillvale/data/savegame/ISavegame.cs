@@ -53,6 +53,17 @@ public interface IBinaryPersistencer
     /// when nothing is stored.
     /// </summary>
     string? KeepAside(string key, DateTime utcNow, string kind = "unreadable");
+
+    /// <summary>Whether what was stored under <paramref name="key"/> could not even be read from the file (and was kept aside).</summary>
+    bool WasUnreadable(string key) => false;
+
+    /// <summary>Keeps the record now stored under <paramref name="key"/> as its good copy: it has just loaded.</summary>
+    void KeepGood(string key)
+    {
+    }
+
+    /// <summary>The good copy of <paramref name="key"/>'s record, or null when none is kept or it differs not from the stored one.</summary>
+    byte[]? ReadGood(string key) => null;
 }
 
 /// <summary>What services see of the autosave scheduler: a last call before each save of the rhythm.</summary>

@@ -303,6 +303,15 @@ public sealed class LocalSavegame : ISavegame
             // Not even decodable: nothing was read into the module.
             Log.ErrorFormat("Exception on Load: {0}", e);
             KeepAside(info.Name, Unreadable);
+            RestoreGood(info, Snapshot(info));
+            return;
+        }
+        // The store could not read the entry at all and kept it aside: the module has no record, and its good copy is
+        // worth more than a new game's.
+        if (bytes is null && _persistencer.WasUnreadable(info.Name))
+        {
+            if (!_unreadable.Contains(info.Name)) _unreadable.Add(info.Name);
+            RestoreGood(info, Snapshot(info));
             return;
         }
         // The module as it is (a new game's, right after it was made), to put back if the record fails half-way. Writing it
@@ -314,13 +323,9 @@ public sealed class LocalSavegame : ISavegame
         if (bytes is null) return;
         try
         {
-            using var stream = new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
-            using var reader = new BinaryReader(stream, BinaryReaderSerializer.LenientUtf8);
-            var serializer = new BinaryReaderSerializer(reader);
-            string? version = string.Empty;
-            serializer.Serialize(ref version, "GameVersion");
-            info.Module.OnSerialize(serializer, version!);
-            var left = stream.Length - stream.Position;
+            var version = Read(info, bytes, out var left);
+            // The state before the record, kept so that a module whose service cannot start on what it read can start new.
+            if (before) _fresh[info.Name] = _snapshot.ToArray();
             if (left > 0)
             {
                 // Fields this version does not know, most likely from a newer game: the next save of this module
@@ -329,13 +334,107 @@ public sealed class LocalSavegame : ISavegame
                                "they are kept aside and what this version knows is loaded", info.Name, version ?? "", left);
                 KeepAside(info.Name, Newer);
             }
+            else
+            {
+                KeepGood(info.Name);
+            }
         }
         catch (Exception e)
         {
             Log.ErrorFormat("Exception on Load: {0}", e);
             KeepAside(info.Name, Unreadable);
             Restore(info, before);
+            RestoreGood(info, before);
         }
+    }
+
+    private string? Read(ModuleInfo info, byte[] bytes, out long left)
+    {
+        using var stream = new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
+        using var reader = new BinaryReader(stream, BinaryReaderSerializer.LenientUtf8);
+        var serializer = new BinaryReaderSerializer(reader);
+        string? version = string.Empty;
+        serializer.Serialize(ref version, "GameVersion");
+        info.Module.OnSerialize(serializer, version!);
+        left = stream.Length - stream.Position;
+        return version;
+    }
+
+    private readonly List<string> _restored = new();
+
+    /// <summary>The modules whose records could not be read and that came back from their good copies, in the order met.</summary>
+    public IReadOnlyList<string> RestoredRecords => _restored;
+
+    private void KeepGood(string name)
+    {
+        try
+        {
+            _persistencer.KeepGood(name);
+        }
+        catch (Exception e)
+        {
+            Log.WarnFormat("The good copy of {0} could not be kept: {1}", name, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// A module whose record cannot be read takes its last good copy, when one is kept and reads; otherwise it stays as
+    /// a new game's. Either way it is written at the next save, so the refused record is not met again.
+    /// </summary>
+    private void RestoreGood(ModuleInfo info, bool kept)
+    {
+        byte[]? good;
+        try
+        {
+            good = _persistencer.ReadGood(info.Name);
+        }
+        catch (Exception e)
+        {
+            Log.WarnFormat("The good copy of {0} could not be read: {1}", info.Name, e.Message);
+            good = null;
+        }
+        if (good is null) return;
+        try
+        {
+            Read(info, good, out _);
+            if (kept) _fresh[info.Name] = _snapshot.ToArray();
+            info.SavePending = true;
+            if (!_restored.Contains(info.Name)) _restored.Add(info.Name);
+            Log.WarnFormat("The savegame record of {0} came back from its good copy", info.Name);
+        }
+        catch (Exception e)
+        {
+            Log.ErrorFormat("The good copy of {0} cannot be read either; it starts as in a new game: {1}", info.Name, e);
+            Restore(info, kept);
+        }
+    }
+
+    private readonly Dictionary<string, byte[]> _fresh = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The module's record loaded but its service cannot start on it: the record is kept aside as unreadable and the
+    /// module goes back to the state it had before the load (a new game's). False when there is nothing to go back to.
+    /// </summary>
+    public bool SetAside(string name, Exception why)
+    {
+        var info = _modules.Find(m => m.Name == name);
+        if (info is null || !_fresh.Remove(name, out var fresh)) return false;
+        Log.ErrorFormat("{0} cannot start on its saved state; it is set aside and starts anew: {1}", name, why);
+        KeepAside(name, Unreadable);
+        if (!_unreadable.Contains(name)) _unreadable.Add(name);
+        try
+        {
+            using var reader = new BinaryReader(new MemoryStream(fresh, writable: false), BinaryReaderSerializer.LenientUtf8);
+            info.Module.OnSerialize(new BinaryReaderSerializer(reader), _curVersion);
+        }
+        catch (Exception e)
+        {
+            Log.ErrorFormat("{0} could not be put back to a new game's state: {1}", name, e);
+            return false;
+        }
+        // The refused record must not be loaded again at the next start.
+        info.SavePending = true;
+        return true;
     }
 
     private const string Unreadable = "unreadable";

@@ -42,6 +42,27 @@ public sealed class PrefsPersistencer : IBinaryPersistencer
         return backup;
     }
 
+    public bool WasUnreadable(string key) => Store.UnreadableEntries.Contains(_prefs.FullKey(key));
+
+    public void KeepGood(string key)
+    {
+        if (_prefs.GetRaw(key) is { Length: > 0 } text) Store.SetBackup(_prefs.FullKey(key), text);
+    }
+
+    public byte[]? ReadGood(string key)
+    {
+        var good = Store.GetBackup(_prefs.FullKey(key));
+        if (string.IsNullOrEmpty(good) || good == _prefs.GetRaw(key)) return null;
+        try
+        {
+            return Convert.FromBase64String(good);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Deletes every entry of the game's preferences store.</summary>
     public static void Clear() => Clear(Preferences.DefaultStore);
 

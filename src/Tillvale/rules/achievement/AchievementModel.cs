@@ -106,6 +106,8 @@ public class AchievementModel : IGameModel
         serializer.Serialize(finished, "finishedIds");
         serializer.Serialize(ref EffectiveTime, "EffectiveTime");
         if (!serializer.IsReading) return;
+        AccelerateNum.Value = LoadCheck.Clamp(AccelerateNum.Value, 0, AccelerateMaxNum, nameof(AchievementModel), "the goal boosts left");
+        EffectiveTime = LoadCheck.NotAfter(EffectiveTime, BreedClock.Today, BreedClock.Today, nameof(AchievementModel), "the day of the goal boosts");
         var set = finished.ToHashSet();
         foreach (var goal in _list) goal.IsFinished = set.Contains(goal.Id);
         TryRestAccelerateNum();

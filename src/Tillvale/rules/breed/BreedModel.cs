@@ -138,6 +138,49 @@ public class BreedModel : IGameModel
             serializer.Serialize(ref OfflineParcels, "OfflineParcels");
         }
 
-        if (serializer.IsReading) TryResetEntertainNum();
+        if (serializer.IsReading)
+        {
+            CheckLoaded();
+            TryResetEntertainNum();
+        }
+    }
+
+    private void CheckLoaded()
+    {
+        const string model = nameof(BreedModel);
+        LoadCheck.DropWhere(ObservableBreedItems, (_, item) => item is null, model, "the missing breed item");
+        if (LoadCheck.HasTables)
+        {
+            var feeds = Configs.ConfigManager.FeedPropertyTable;
+            LoadCheck.DropWhere(ObservableBreedItems, (id, _) => !feeds.ContainsKey(id), model, "the unknown breed item");
+            foreach (var (id, item) in ObservableBreedItems)
+                item.Level = LoadCheck.Clamp(item.Level, 1, BreedService.MaxLevel(feeds[id]), model, "the level of breed item " + id);
+            var crops = Configs.ConfigManager.CropPropertyTable;
+            LoadCheck.DropWhere(lands, (_, ids) => ids is null || ids.Length > BreedConstantTable.MaxSeedNum || ids.Any(c => !crops.ContainsKey(c)),
+                model, "the unknown planting of plot");
+            var buffs = Configs.ConfigManager.BuffPropertyTable.Values.ToList();
+            var longest = buffs.Count == 0 ? 0 : (long)(buffs.Max(b => b.BuffPeriod) * 3600f);
+            var multiples = buffs.Select(b => b.Times).Append(BreedConstantTable.ADDoubleMultiple).Append(0f).ToHashSet();
+            if (!multiples.Contains(BuffTimes))
+            {
+                LoadCheck.Mended(model, "the buff's multiplier", BuffTimes.ToString(System.Globalization.CultureInfo.InvariantCulture), "no buff");
+                BuffTimes = 0;
+                BuffEndTime = 0;
+            }
+            BuffEndTime = LoadCheck.NotAfter(BuffEndTime, LoadCheck.Now + longest, LoadCheck.Now + longest, model, "the end of the buff");
+        }
+        else
+        {
+            foreach (var (id, item) in ObservableBreedItems)
+                item.Level = LoadCheck.Clamp(item.Level, 1, int.MaxValue - 1, model, "the level of breed item " + id);
+        }
+        if (!Enum.IsDefined(CharState.Value)) CharState.Value = FarmingState.Relax;
+        PlowTime = LoadCheck.Clamp(PlowTime, 0, BreedConstantTable.PickMaxTime, model, "the farmer's harvests");
+        ConsumedGold = LoadCheck.Finite(ConsumedGold, 0, double.MaxValue, 0, model, "the gold spent on breeding");
+        Growth.Value = LoadCheck.Finite(Growth.Value, -1f, 1f, -1f, model, "the field's growth");
+        EntertainNum = LoadCheck.Clamp(EntertainNum, 0, BreedConstantTable.ADRewardMaxTimes, model, "the village head's visits left");
+        EffectiveTime = LoadCheck.NotAfter(EffectiveTime, BreedClock.Today, BreedClock.Today, model, "the day of the village head's visits");
+        OfflineCoins.Value = LoadCheck.Finite(OfflineCoins.Value, 0, double.MaxValue, 0, model, "the offline coins waiting");
+        OfflineParcels = LoadCheck.Clamp(OfflineParcels, 0, Scripts.Logic.Mail.MailService.MaxOfflineNum, model, "the offline parcels waiting");
     }
 }

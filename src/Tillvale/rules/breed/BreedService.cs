@@ -121,6 +121,24 @@ public class BreedService : GameService<BreedModel>
     public static double CalNeedGold(IFeedProperty row, int level) =>
         row.CoinCostBias + row.CoinCostCoefficient * Math.Exp(row.CoinCostIndex * level);
 
+    /// <summary>
+    /// The highest level an item can reach: the last one whose next feed has a price at all (past it the price is
+    /// no finite number, and no gold pays it).
+    /// </summary>
+    public static int MaxLevel(IFeedProperty row)
+    {
+        int low = 1, high = int.MaxValue - 1;
+        if (double.IsFinite(CalNeedGold(row, high + 1))) return high;
+        if (!double.IsFinite(CalNeedGold(row, low + 1))) return low;
+        while (high - low > 1)
+        {
+            var mid = low + (high - low) / 2;
+            if (double.IsFinite(CalNeedGold(row, mid + 1))) low = mid;
+            else high = mid;
+        }
+        return low;
+    }
+
     public double GetFeedNeedGold(int itemId)
     {
         var item = Model.GetItem(itemId);
@@ -148,7 +166,8 @@ public class BreedService : GameService<BreedModel>
     {
         var item = Model.GetItem(itemId);
         if (item == null) return;
-        item.Level += level;
+        // Held at the last level with a feed price instead of wrapping to a negative one.
+        item.Level = (int)Math.Clamp((long)item.Level + level, int.MinValue, Feeds.TryGetValue(itemId, out var row) ? MaxLevel(row) : int.MaxValue);
         Log.InfoFormat("Freed {0} upgrade to {1}", itemId, item.Level);
         MarkAsDirty();
         if (IsRunning) RaiseUpdated<BreedLevelCondition>();

@@ -58,6 +58,7 @@ public class InvestmentService : GameService<InvestmentModel>
     protected override void OnStart()
     {
         _active = false;
+        Model.CheckLimits(Config.MaxBuyAmount, Config.RefreshInterval);
         if (PlayerService.IsFunctionUnlocked(FunctionType.Investment)) Activate();
         Subscribe<FunctionUnlockedMessage>(m =>
         {

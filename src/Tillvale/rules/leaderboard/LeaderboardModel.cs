@@ -126,6 +126,40 @@ public class LeaderboardModel : IGameModel
         serializer.Serialize(ref AdditionalGold, "AdditionalGold");
         serializer.Serialize(ref AccumulatedWealth, "AccumulatedWealth");
         serializer.Serialize(ref _rankingLength, "_rankingLength");
+        if (serializer.IsReading) CheckLoaded();
+        Reorder(_rankingLength);
+    }
+
+    private void CheckLoaded()
+    {
+        const string model = nameof(LeaderboardModel);
+        var seen = new HashSet<int>();
+        LoadCheck.DropWhere(_members, m => m is null || m.Id < 0 || !seen.Add(m.Id), model, "the missing or repeated leaderboard member");
+        foreach (var m in _members)
+            m.Wealth = LoadCheck.Finite(m.Wealth, 0f, float.MaxValue, 0f, model, "the wealth of member " + m.Id);
+        // A board of rivals without the player's own row shows nobody's place: the row comes back, worth what the next update says.
+        if (_members.Count > 0 && !seen.Contains(0))
+        {
+            LoadCheck.Mended(model, "the player's row", "missing", "added");
+            _members.Insert(0, LeaderboardMember.CreateMe(LeaderboardService.MyName));
+        }
+        AdditionalGold = LoadCheck.Finite(AdditionalGold, 0, double.MaxValue, 0, model, "the gold spent on breeding");
+        // The wealth added at the few milestones (two more plots, two functions, two places), each at most all the wealth then.
+        AccumulatedWealth = LoadCheck.Finite(AccumulatedWealth, 0f, 64f * LeaderboardService.CalculateWealth(double.MaxValue, 0f), 0f,
+            model, "the wealth of the milestones");
+        _rankingLength = LoadCheck.Clamp(_rankingLength, 0, 1000, model, "the length of the ranking");
+    }
+
+    /// <summary>Rivals of this board's size, none richer than any wealth can be, and the next update at most one interval away.</summary>
+    public void CheckLimits(LeaderboardConfig config)
+    {
+        const string model = nameof(LeaderboardModel);
+        LoadCheck.DropWhere(_members, m => m.Id >= config.MaxSize, model, "the leaderboard member beyond the board's size");
+        var richest = LeaderboardService.CalculateWealth(double.MaxValue, AccumulatedWealth) * (1f + config.LeadShare) + config.WealthBound;
+        foreach (var m in _members)
+            m.Wealth = LoadCheck.Finite(m.Wealth, 0f, richest, 0f, model, "the wealth of member " + m.Id);
+        var latest = LoadCheck.Now + Math.Max(0, config.UpdateInterval);
+        LastUpdateTime = LoadCheck.NotAfter(LastUpdateTime, latest, 0, model, "the last leaderboard update");
         Reorder(_rankingLength);
     }
 }

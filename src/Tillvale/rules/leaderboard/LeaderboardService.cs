@@ -22,6 +22,7 @@ public class LeaderboardService : GameService<LeaderboardModel>
 
     protected override void OnStart()
     {
+        Model.CheckLimits(LeaderboardConfig);
         if (Model.GetMembers().Count == 0) Initialize();
         Subscribe<FarmlandCountChangedMessage>(OnFarmlandCountChanged);
         Subscribe<FunctionUnlockedMessage>(m =>

@@ -45,5 +45,23 @@ public class MailModel : IGameModel
         {
             serializer.Serialize(CardPool, "CardPool");
         }
+
+        if (serializer.IsReading) CheckLoaded();
+    }
+
+    private void CheckLoaded()
+    {
+        const string model = nameof(MailModel);
+        SelectLeftTime = LoadCheck.Clamp(SelectLeftTime, 0, MailService.CardCount, model, "the parcel picks left");
+        SeedCount = LoadCheck.Clamp(SeedCount, 0, int.MaxValue, model, "the sowings towards a batch");
+        var seen = new HashSet<int>();
+        LoadCheck.DropWhere(ObservableOpenCards, c => c is < 0 or >= MailService.CardCount || !seen.Add(c), model, "the open card");
+    }
+
+    /// <summary>The next batch is at most one interval away.</summary>
+    public void CheckTimes(int interval)
+    {
+        var latest = LoadCheck.Now + Math.Max(0, interval);
+        ActiveTime = LoadCheck.NotAfter(ActiveTime, latest, latest, nameof(MailModel), "the next batch");
     }
 }

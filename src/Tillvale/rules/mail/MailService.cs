@@ -71,6 +71,7 @@ public class MailService : GameService<MailModel>
         Model.CardPool.Clear();
         foreach (var row in _table.Values) Model.AddCardPool(row.Id);
         MarkAsDirty();
+        Model.CheckTimes(Config.Interval);
         SetupState();
         Subscribe<FarmlandSeededMessage>(OnSeeded);
         Subscribe<FunctionUnlockedMessage>(OnFunctionUnlocked);
@@ -380,6 +381,7 @@ public class MailService : GameService<MailModel>
     public void GetOfflineMail(int num)
     {
         if (Model.CardPool.Count == 0) return;
+        num = Math.Min(num, MaxOfflineNum);
         for (var i = 0; i < num; i++)
             OnGet(Model.CardPool[Engine.Random.Range(0, Model.CardPool.Count)], true);
     }

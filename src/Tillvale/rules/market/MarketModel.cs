@@ -63,5 +63,26 @@ public class MarketModel : IGameModel
         serializer.Serialize<int, double>(CropPrices, "CropPrices");
         serializer.Serialize<int>(InAvailableCrops, "InAvailableCrops");
         serializer.Serialize(ObservableNextRefreshTime, "NextRefreshTime");
+        if (serializer.IsReading) CheckLoaded();
+    }
+
+    private void CheckLoaded()
+    {
+        const string model = nameof(MarketModel);
+        if (LoadCheck.HasTables)
+        {
+            var crops = Configs.ConfigManager.CropPropertyTable;
+            LoadCheck.DropWhere(CropPrices, (id, _) => !crops.ContainsKey(id), model, "the price of the unknown crop");
+            LoadCheck.DropWhere(InAvailableCrops, id => !crops.ContainsKey(id), model, "the unknown crop off the market");
+        }
+        foreach (var (id, price) in CropPrices.ToArray())
+            if (!(price >= 1.0 && double.IsFinite(price))) CropPrices[id] = LoadCheck.Finite(price, 1.0, double.MaxValue, 1.0, model, "the price of crop " + id);
+    }
+
+    /// <summary>The next timed refresh is at most one interval away.</summary>
+    public void CheckTimes(int refreshInterval)
+    {
+        var latest = LoadCheck.Now + Math.Max(0, refreshInterval);
+        NextRefreshTime = LoadCheck.NotAfter(NextRefreshTime, latest, latest, nameof(MarketModel), "the next price refresh");
     }
 }

@@ -172,6 +172,7 @@ public class MarketService : GameService<MarketModel>, ICropReceiver
 
     protected override void OnStart()
     {
+        Model.CheckTimes(MarketConfig.RefreshInterval);
         if (Model.CropPrices.Count == 0) RefreshPrices(true);
         if (IsBreedingEnabled)
         {

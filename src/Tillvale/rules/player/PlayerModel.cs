@@ -80,7 +80,7 @@ public class PlayerModel : IGameModel
     {
         if (_observableItems.TryGetValue(itemId, out var old))
         {
-            var now = Math.Max(0, old + count);
+            var now = (int)Math.Clamp((long)old + count, 0, int.MaxValue);
             _observableItems[itemId] = now;
             return now;
         }
@@ -108,6 +108,27 @@ public class PlayerModel : IGameModel
         serializer.Serialize<int, int>(_observableItems, "ObservableItems");
         serializer.Serialize(ref _buttonState, "_buttonState");
         serializer.Serialize(ref IsPlaySound, "IsPlaySound");
+        if (serializer.IsReading) CheckLoaded();
+    }
+
+    private void CheckLoaded()
+    {
+        const string model = nameof(PlayerModel);
+        // A wallet that is no number cannot be mended by a guess: the record is refused and restored or started anew.
+        // One past the largest number is a wallet that overflowed, and keeps the largest.
+        if (double.IsNaN(Gold)) throw LoadCheck.Unreadable(model, "the gold is no number");
+        Gold = LoadCheck.Finite(Gold, 0, double.MaxValue, 0, model, "the gold");
+        Diamond = LoadCheck.Clamp(Diamond, 0, int.MaxValue, model, "the diamonds");
+        FertilizerCount = LoadCheck.Clamp(FertilizerCount, 0, int.MaxValue, model, "the fertilizer");
+        if (!Enum.IsDefined(Location) || Location is < LocationType.Village or > LocationType.Mystery)
+            throw LoadCheck.Unreadable(model, "the location " + (int)Location + " is no place of the map");
+        foreach (var (id, count) in _observableItems.ToArray())
+            if (count < 0) _observableItems[id] = LoadCheck.Clamp(count, 0, int.MaxValue, model, "the stock of crop " + id);
+        if (LoadCheck.HasTables)
+        {
+            var crops = Configs.ConfigManager.CropPropertyTable;
+            LoadCheck.DropWhere(_observableItems, (id, _) => !crops.ContainsKey(id), model, "the stock of the unknown crop");
+        }
     }
 }
 
@@ -133,5 +154,7 @@ public class OfflineModel : ISavegameModule
         IsDirty = false;
         // Reading goes through the setter, so a freshly loaded stamp is written again at the next save.
         serializer.Serialize(() => LastOfflineTime, v => LastOfflineTime = v, "LastOfflineTime");
+        // A stamp ahead of the clock was not written by it: no absence is counted from it.
+        if (serializer.IsReading) _lastOfflineTime = LoadCheck.NotAfter(_lastOfflineTime, LoadCheck.Now, 0, nameof(OfflineModel), "the offline stamp");
     }
 }

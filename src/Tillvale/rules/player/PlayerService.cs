@@ -66,6 +66,13 @@ public class PlayerService : BasicGameService<PlayerModel>
             return;
         }
 
+        // Gold past the largest number would be saved as Infinity and shown as such: the grant is refused.
+        if (!double.IsFinite(Model.Gold + amount))
+        {
+            Log.ErrorFormat("AddGold refused: {0} on top of {1} is past the largest amount", amount, Model.Gold);
+            return;
+        }
+
         Model.Gold += amount;
         MarkAsDirty();
         CheckLocation();
@@ -92,7 +99,7 @@ public class PlayerService : BasicGameService<PlayerModel>
             return;
         }
 
-        Model.Diamond += amount;
+        Model.Diamond = Saturated(Model.Diamond, amount);
         Publish(new DiamondAddedMessage { DeltaAmount = amount, CurrentAmount = Model.Diamond });
         MarkAsDirty();
     }
@@ -118,11 +125,14 @@ public class PlayerService : BasicGameService<PlayerModel>
 
     public void AddFertilizerCount(int count)
     {
-        Model.FertilizerCount += count;
+        Model.FertilizerCount = Saturated(Model.FertilizerCount, count);
         if (IsFunctionUnlocked(FunctionType.Breed) && Model.FertilizerCount > MaxFertilizerWithBreed)
             Model.FertilizerCount = MaxFertilizerWithBreed;
         MarkAsDirty();
     }
+
+    /// <summary>A count plus an amount, held at the largest count instead of wrapping to a negative one.</summary>
+    public static int Saturated(int count, int amount) => (int)Math.Clamp((long)count + amount, int.MinValue, int.MaxValue);
 
     public ErrorCode ConsumeFertilizer()
     {

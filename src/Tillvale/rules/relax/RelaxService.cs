@@ -28,6 +28,21 @@ public class RelaxModel : IGameModel
         serializer.Serialize(ExitBlackTime, "ExitBlackTime");
         serializer.Serialize(PendingFind, "PendingFind");
         serializer.Serialize(ref BlackDiamondsTaken, "BlackDiamondsTaken");
+        if (serializer.IsReading && LoadCheck.HasTables && PendingFind.Value != 0 && !ConfigManager.RelaxingRewardsTable.ContainsKey(PendingFind.Value))
+        {
+            LoadCheck.Mended(nameof(RelaxModel), "the find waiting to be sold", PendingFind.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), "none");
+            PendingFind.Value = 0;
+        }
+    }
+
+    /// <summary>The next break and the end of a black-house stay are at most their own waits away.</summary>
+    public void CheckTimes(int enableInterval, int blackHouseSeconds)
+    {
+        var now = LoadCheck.Now;
+        NextEnableTime.Value = LoadCheck.NotAfter(NextEnableTime.Value, now + Math.Max(0, enableInterval), now + Math.Max(0, enableInterval),
+            nameof(RelaxModel), "the next break");
+        ExitBlackTime.Value = LoadCheck.NotAfter(ExitBlackTime.Value, now + blackHouseSeconds, now + blackHouseSeconds,
+            nameof(RelaxModel), "the end of the black-house stay");
     }
 }
 
@@ -238,6 +253,7 @@ public class RelaxService : GameService<RelaxModel>
 
     protected override void OnStart()
     {
+        Model.CheckTimes(Config.EnableInterval, BlackHouseSeconds);
         if (IsEnable)
         {
             WakeBreak();
