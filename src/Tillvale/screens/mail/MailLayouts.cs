@@ -45,7 +45,7 @@ public static class MailLayouts
                 skeleton.FigureScale = new Vector2(1.2f, 1.2f);
                 window.CharaSkeleton = skeleton;
                 Kit.Image(postman, "Bag", Sprite("bag"), size: new Vector2(70, 70), at: new Vector2(-20, 70), anchor: Anchor.BottomRight)
-                    .Allow(LintAllow.Overlap);
+                    .Allow(LintAllow.Overlap | LintAllow.Cover);
             }
             var bubble = Kit.Panel(body, "Bubble", size: new Vector2(420, 170), at: new Vector2(-36, -70), anchor: Anchor.TopRight,
                 color: Palette.Paper);

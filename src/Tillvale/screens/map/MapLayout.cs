@@ -66,15 +66,15 @@ public static class MapLayout
             window.GoWork.SetActive(false);
             window.Avatar = Kit.Image(content, "Avatar", "MapSpriteAtlas[avatar]", size: new Vector2(96, 96),
                 at: IconAt(0), anchor: Anchor.Bottom).Allow(LintAllow.Overlap).RectTransform!;
-            // The marker floats over the place it stands at.
-            window.Avatar.Pivot = new Vector2(0.5f, -0.1f);
+            // The marker floats above the picture of the place it stands at, clear of the picture and its name.
+            window.Avatar.Pivot = new Vector2(0.5f, -0.8f);
             var firework = Kit.Node(content, "Firework", size: new Vector2(10, 10), anchor: Anchor.Bottom).Allow(LintAllow.Overlap);
             window.Firework = firework.AddComponent<ParticleSystem>();
             window.Firework.Settings = ParticleBurstSettings.Fireworks();
         }
         // Under the header: the map can be closed while the sky shows.
         var sky = Kit.Panel(root, "StarrySky", size: new Vector2(0, -WindowHeader.Height), at: new Vector2(0, -WindowHeader.Height / 2),
-            anchor: Anchor.Fill, color: Night, radius: 0).Allow(LintAllow.Overlap);
+            anchor: Anchor.Fill, color: Night, radius: 0).Allow(LintAllow.Overlap | LintAllow.Cover);
         {
             var stars = Kit.Fill(sky, "Stars").Allow(LintAllow.Overlap).AddComponent<ParticleSystem>();
             stars.Settings = new ParticleBurstSettings

@@ -128,7 +128,7 @@ public static class RelaxLayouts
     private static void BuildRewardPanel(SceneObject root, MoYuView view)
     {
         var reward = Kit.Fill(root, "Reward");
-        reward.Allow(LintAllow.Overlap);
+        reward.Allow(LintAllow.Overlap | LintAllow.Cover);
         Kit.Backdrop(reward);
         var panel = Kit.Panel(reward, "Panel", size: new Vector2(560, 0), at: new Vector2(0, 60))
             .AsColumn(spacing: 14, padding: new Padding(30, 30, 36, 36), fitHeight: true);
@@ -203,7 +203,7 @@ public static class RelaxLayouts
         window.BlackObj = room;
 
         var notice = Kit.Fill(root, "Notice");
-        notice.Allow(LintAllow.Overlap);
+        notice.Allow(LintAllow.Overlap | LintAllow.Cover);
         Kit.Backdrop(notice);
         var card = Kit.Panel(notice, "Panel", size: new Vector2(580, 0))
             .AsColumn(spacing: 16, padding: new Padding(30, 30, 40, 36), fitHeight: true);

@@ -83,7 +83,7 @@ public static class SettingLayouts
     private static void BuildPrivacy(SceneObject root, Setting legal)
     {
         var privacy = Kit.Fill(root, "PrivacyPanel");
-        privacy.Allow(LintAllow.Overlap);
+        privacy.Allow(LintAllow.Overlap | LintAllow.Cover);
         var back = Kit.Backdrop(privacy);
         var panel = Kit.Panel(privacy, "Panel", size: new Vector2(600, 0))
             .AsColumn(spacing: 16, padding: new Padding(40, 40, 36, 40), fitHeight: true);
@@ -108,7 +108,7 @@ public static class SettingLayouts
     private static void BuildRealName(SceneObject root, Setting legal)
     {
         var realName = Kit.Fill(root, "RealNamePanel");
-        realName.Allow(LintAllow.Overlap);
+        realName.Allow(LintAllow.Overlap | LintAllow.Cover);
         var back = Kit.Backdrop(realName);
         var panel = Kit.Panel(realName, "Panel", size: new Vector2(600, 0))
             .AsColumn(spacing: 20, padding: new Padding(40, 40, 36, 40), fitHeight: true);

@@ -76,6 +76,8 @@ public static class TutorialViewLayout
             }
             // The speaker's name, orange, on a dark plate beside the picture, so that it reads on the pale box.
             var plate = Kit.Panel(box, "NamePlate", size: new Vector2(300, 60), at: new Vector2(-10, 140), color: Palette.Bar, radius: 30);
+            // A name tab over the box's top edge.
+            plate.Allow(LintAllow.OutsidePanel);
             {
                 var name = Kit.Label(plate, "AvatarName", "", size: new Vector2(260, 54), font: FontSizes.Heading, color: Palette.PaperText,
                     align: TextAnchor.MiddleLeft);

@@ -74,5 +74,5 @@ public static class FontSizes
     public const float Heading = 32;
     public const float Button = 30;
     public const float Body = 28;
-    public const float Small = 22;
+    public const float Small = 26;
 }
