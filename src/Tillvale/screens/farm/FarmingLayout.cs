@@ -189,7 +189,7 @@ public static class FarmingLayout
         view.Fertilization = Kit.Button(tools, "Fertilizer", FertilizeText, size: new Vector2(ToolsWidth, 76), color: Palette.Confirm,
             icon: AtlasName.SpriteKey(AtlasName.FarmItem, "fertilizer"), iconSize: 44).Tagged("FertilizerEntry");
         {
-            var count = Kit.Panel(view.Fertilization.SceneObject, "Count", size: new Vector2(64, 36), at: new Vector2(10, 14), anchor: Anchor.TopRight,
+            var count = Kit.Panel(view.Fertilization.SceneObject, "Count", size: new Vector2(64, 36), at: new Vector2(10, 16), anchor: Anchor.TopRight,
                 color: Palette.Badge, radius: 18).Floating().Allow(LintAllow.Overlap | LintAllow.OutsidePanel);
             count.GetComponent<Panel>()!.RaycastTarget = false;
             view.FertilizerCount = Kit.Label(count, "Text", "0", size: new Vector2(60, 32), font: FontSizes.Small, color: Palette.OnColour);

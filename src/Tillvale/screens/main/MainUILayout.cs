@@ -234,7 +234,7 @@ public static class MainUILayout
 
     private static void Lock(SceneObject tab, bool visible)
     {
-        var cover = Kit.Fill(tab, "Lock").Allow(LintAllow.Overlap);
+        var cover = Kit.Fill(tab, "Lock").Allow(LintAllow.Overlap | LintAllow.Cover);
         var shade = cover.AddComponent<Image>();
         shade.Color = new Color(0.2f, 0.17f, 0.15f, 0.72f);
         cover.AddComponent<Button>().TargetGraphic = shade;

@@ -113,7 +113,7 @@ public static class MarketLayouts
             view.CommomPercentageTag = Kit.Image(tag, "Ground", Sprite("tag_parity"), size: Vector2.Zero, anchor: Anchor.Fill).Allow(LintAllow.Overlap);
             view.CommomPercentageTag.PreserveAspect = false;
             view.PercentageText = Kit.Label(tag, "Text", "", size: new Vector2(74, 34), font: FontSizes.Small, color: Palette.OnColour);
-            view.PercentageSpecialTag = Kit.Image(tags, "Special", Sprite("special"), size: new Vector2(44, 44), at: new Vector2(4, -48),
+            view.PercentageSpecialTag = Kit.Image(tags, "Special", Sprite("special"), size: new Vector2(36, 36), at: new Vector2(2, -50),
                 anchor: Anchor.TopLeft).SceneObject;
         }
         view.CommonPercentTagSprites = [Sprite("tag_deficit"), Sprite("tag_parity"), Sprite("tag_profit")];
@@ -129,10 +129,10 @@ public static class MarketLayouts
     // Pooled slots leave the registry while they wait, so a tag finds only a slot on screen.
     private const Tutorial.NodeTagger.LifeCycleType NodeTaggerLife = Tutorial.NodeTagger.LifeCycleType.WhileEnabled;
 
-    /// <summary>A stamp across the slot's lower half, so the crop stays in sight.</summary>
+    /// <summary>A stamp in the price's place (the price hides under a stamp), so the crop stays in sight.</summary>
     private static SceneObject Stamp(SceneObject slot, string name, string text, Color color)
     {
-        var stamp = Kit.Panel(slot, name, size: new Vector2(132, 44), at: new Vector2(0, -18), color: color, outline: Palette.PaperText, radius: 10)
+        var stamp = Kit.Panel(slot, name, size: new Vector2(140, 44), at: new Vector2(0, -66), color: color, outline: Palette.PaperText, radius: 10)
             .Allow(LintAllow.Overlap);
         stamp.GetComponent<Panel>()!.RaycastTarget = false;
         Kit.Label(stamp, "Text", text, size: new Vector2(126, 40), font: 26, color: Palette.PaperText);

@@ -86,7 +86,8 @@ public static class RelaxLayouts
             var desk = Kit.Panel(office, "Desk", size: new Vector2(560, 190), at: new Vector2(0, 30), anchor: Anchor.Bottom,
                 color: Palette.Desk, radius: 16);
             desk.GetComponent<Panel>()!.RaycastTarget = false;
-            desk.Allow(LintAllow.Overlap);
+            // The desk stands in front of the worker and the plant.
+            desk.Allow(LintAllow.Overlap | LintAllow.Cover);
             {
                 Kit.Image(desk, "Computer", Sprite("computer"), size: new Vector2(150, 150), at: new Vector2(170, 60))
                     .Allow(LintAllow.OutsidePanel | LintAllow.Overlap);

@@ -114,7 +114,8 @@ public static class LayoutLint
         for (var i = 0; i < marks.Count; i++)
         {
             var under = marks[i];
-            var button = Button(under.Node);
+            // A text or picture is looked at as itself; a button's plain ground as the button, which its own parts may cover.
+            var button = under.IsText || under.IsPicture ? null : Button(under.Node);
             if (!under.IsText && !under.IsPicture && button is null) continue;
             var shown = under.Shown;
             if (shown.Width <= Slack || shown.Height <= Slack) continue;
@@ -123,7 +124,7 @@ public static class LayoutLint
                 var over = marks[j];
                 if (over.Colour.A < 0.5f || ReferenceEquals(over.Node, under.Node) || IsAncestorOf(under.Node, over.Node) || IsAncestorOf(over.Node, under.Node)) continue;
                 // A text over a picture is its caption; a picture is covered by what hides it.
-                if (over.IsText && under.IsPicture && !under.IsText && button is null) continue;
+                if (over.IsText && under.IsPicture) continue;
                 if (button is not null && (ReferenceEquals(button, over.Node) || IsAncestorOf(button, over.Node))) continue;
                 var overlap = shown.Intersect(over.Shown);
                 if (overlap.Width <= Slack || overlap.Height <= Slack) continue;
