@@ -161,7 +161,11 @@ public sealed class DesktopOptions
                 case "--play-video":
                 {
                     var frame = Int();
-                    o.PlayVideo = (frame, Value());
+                    var name = Value();
+                    if (!Tillvale.VideoAtFrame.IsClip(name, out _))
+                        throw new ArgumentException("--play-video: no story clip is called \"" + name + "\" (the clips: " +
+                            Tillvale.VideoAtFrame.ClipNames + ")");
+                    o.PlayVideo = (frame, name);
                     break;
                 }
                 case "--measure": o.Measure = true; break;

@@ -82,10 +82,12 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
 
     public void FirstFrameDrawn(ILog log)
     {
-        _firstFrameMs = LaunchClock.MillisecondsSinceStart(Engine.Clock.UtcNow);
+        // The real clock: a fixed step's game clock moves with the frames, not with the time the start took.
+        _firstFrameMs = LaunchClock.MillisecondsSinceStart(new SystemWallClock().UtcNow);
         log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {_firstFrameMs:F0} ms after the process started"));
         Phase("first frame");
-        var before = _firstFrameMs.Value - Stopwatch.GetElapsedTime(_created).TotalMilliseconds;
+        // The process's start time is known to a hundredth of a second: a little less than nothing is nothing.
+        var before = Math.Max(0, _firstFrameMs.Value - Stopwatch.GetElapsedTime(_created).TotalMilliseconds);
         var parts = new List<string> { string.Create(CultureInfo.InvariantCulture, $"to Main {before:F0}") };
         var last = _created;
         foreach (var (name, at) in _phases)
