@@ -96,7 +96,7 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
             last = at;
         }
         lock (_beside) _phaseLine = string.Join(", ", parts) + "; beside the window: " + string.Join(", ", _beside);
-        log.Info("Start-up steps in ms: " + _phaseLine);
+        log.Debug("Start-up steps in ms: " + _phaseLine);
     }
 
     /// <summary>The time a drawn frame of the running game took, from its steps to the buffers swapped.</summary>
@@ -152,7 +152,7 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
             Console.WriteLine(_idleLine);
         }
         if (_bootMs is { } boot)
-            log.Info(string.Create(CultureInfo.InvariantCulture,
+            log.Debug(string.Create(CultureInfo.InvariantCulture,
                 $"Boot work: {_bootInFrames:F0} ms in the game's own frames, {boot:F0} ms of wall time from the start-up object to the game scene loaded"));
         if (!print) return;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame drawn        {_firstFrameMs,8:F1} ms after the process started"));
