@@ -113,6 +113,8 @@ public sealed partial class LogTool
             SetLevel(LogLevel);
             _configured = true;
             FileProblem = problem;
+            // Without its file the terminal is the only log: it gets every line.
+            if (problem is not null) TerminalShowsAll = true;
             LogManager.GetLogger(typeof(LogTool)).Debug("Log level " + LogLevel);
             if (problem is not null)
                 LogManager.GetLogger(typeof(LogTool)).Warn("The log file cannot be written (" + problem + "): the log goes to the console only");
