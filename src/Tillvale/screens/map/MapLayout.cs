@@ -65,9 +65,9 @@ public static class MapLayout
                 at: new Vector2(galaxy.X + 90, galaxy.Y + 150), anchor: Anchor.Bottom).Allow(LintAllow.Overlap).SceneObject;
             window.GoWork.SetActive(false);
             window.Avatar = Kit.Image(content, "Avatar", "MapSpriteAtlas[avatar]", size: new Vector2(96, 96),
-                at: IconAt(0), anchor: Anchor.Bottom).Allow(LintAllow.Overlap).RectTransform!;
-            // The marker floats above the picture of the place it stands at, clear of the picture and its name.
-            window.Avatar.Pivot = new Vector2(0.5f, -0.8f);
+                at: IconAt(0), anchor: Anchor.Bottom).Allow(LintAllow.Overlap | LintAllow.Cover).RectTransform!;
+            // The marker floats over the place it stands at (on its picture), and over the trail between the cards.
+            window.Avatar.Pivot = new Vector2(0.5f, -0.1f);
             var firework = Kit.Node(content, "Firework", size: new Vector2(10, 10), anchor: Anchor.Bottom).Allow(LintAllow.Overlap);
             window.Firework = firework.AddComponent<ParticleSystem>();
             window.Firework.Settings = ParticleBurstSettings.Fireworks();
