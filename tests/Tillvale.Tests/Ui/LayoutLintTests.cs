@@ -79,6 +79,7 @@ public class LayoutLintTests
     [InlineData("caption too small", false, "the smallest readable is")]
     [InlineData("dark red on navy", false, "against its ground")]
     [InlineData("cream on navy", false, "")]
+    [InlineData("a dark red run in a cream line on navy", false, "against its ground")]
     [InlineData("dark red on a picture", false, "")]
     public void TheLintFindsWhatAPlayerSeesAsBroken(string fault, bool allowed, string expected)
     {
@@ -139,10 +140,12 @@ public class LayoutLintTests
                 break;
             case "dark red on navy":
             case "cream on navy":
+            case "a dark red run in a cream line on navy":
             {
                 var sky = Kit.Panel(panel, "Sky", size: new Vector2(400, 300), color: new Color(0.06f, 0.07f, 0.2f));
-                Kit.Label(sky, "Line", "从此过上了幸福的生活", size: new Vector2(380, 60),
-                    color: fault == "cream on navy" ? Palette.PaperText : new Color(0.55f, 0.106f, 0.106f));
+                var line = fault.StartsWith("a dark red run", StringComparison.Ordinal) ? "所以还是决定\n<color=#8C1B1B>点击屏幕</color>" : "从此过上了幸福的生活";
+                Kit.Label(sky, "Line", line, size: new Vector2(380, 100),
+                    color: fault == "dark red on navy" ? new Color(0.55f, 0.106f, 0.106f) : Palette.PaperText);
                 break;
             }
             case "dark red on a picture":

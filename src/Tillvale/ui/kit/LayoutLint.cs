@@ -205,15 +205,26 @@ public static class LayoutLint
         {
             if (marks[i].Graphic is not Text text) continue;
             // In canvas units as laid out: a pop-in scale on its way to full size is no smaller text.
-            var font = text.FontSize;
-            if (font < SmallestFontSize - 0.01f)
+            // The text's own size, and that of each sized run in it.
+            var runs = text.SupportRichText ? RichText.Parse(text.Value) : [new TextRun(text.Value)];
+            foreach (var run in runs.Where(r => r.Text.Trim().Length > 0))
+            {
+                var font = run.Size ?? text.FontSize;
+                if (font >= SmallestFontSize - 0.01f) continue;
                 findings.Add(new LintFinding(marks[i].Node.Path, string.Format(CultureInfo.InvariantCulture,
-                    "\"{0}\" is {1:0.#} high, the smallest readable is {2}", Short(text.ShownText), font, SmallestFontSize)));
+                    "\"{0}\" is {1:0.#} high, the smallest readable is {2}", Short(run.Text.Trim()), font, SmallestFontSize)));
+                break;
+            }
             if (GroundColour(marks, i) is not { } ground) continue;
-            var ratio = Contrast(Over(marks[i].Colour, ground), ground);
-            if (ratio < LeastContrast)
-                findings.Add(new LintFinding(marks[i].Node.Path, string.Format(CultureInfo.InvariantCulture,
-                    "\"{0}\" stands {1:0.0}:1 against its ground, at least {2}:1 is needed", Short(text.ShownText), ratio, LeastContrast)));
+            // The text's own colour, and that of each coloured run in it (a tag's colour stands for itself).
+            foreach (var run in runs.Where(r => r.Text.Trim().Length > 0).GroupBy(r => r.Color).Select(g => g.First()))
+            {
+                var colour = run.Color is { } own ? own with { A = own.A * marks[i].Colour.A } : marks[i].Colour;
+                var ratio = Contrast(Over(colour, ground), ground);
+                if (ratio < LeastContrast)
+                    findings.Add(new LintFinding(marks[i].Node.Path, string.Format(CultureInfo.InvariantCulture,
+                        "\"{0}\" stands {1:0.0}:1 against its ground, at least {2}:1 is needed", Short(run.Text.Trim()), ratio, LeastContrast)));
+            }
         }
     }
 
