@@ -29,7 +29,10 @@ public static class FarmingLayout
     public const string CowButtonText = "接牛粪";
     public const string FertilizeText = "施肥";
     public static readonly Vector2 PlotSize = new(320, 300);
-    public const float ToolsWidth = 118;
+    public const float ToolsWidth = 112;
+
+    /// <summary>How far in from the field picture's top-right corner the tools stand, as a part of its width: past its drawn border.</summary>
+    public const float ToolsInset = 0.07f;
 
     private const NodeTaggerLife WhileShown = NodeTaggerLife.WhileEnabled;
 
