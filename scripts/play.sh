@@ -11,4 +11,5 @@ root="$(cd "$(dirname "$0")/.." && pwd)"
   ensure_packages $(font_packages)
   desktop_build
 )
-exec "$root/artifacts/desktop/Tillvale.Desktop" "$@"
+# The program takes this process's place, which started before the build: the launch is now.
+TILLVALE_LAUNCH_UNIX_MS="$(date +%s%3N)" exec "$root/artifacts/desktop/Tillvale.Desktop" "$@"

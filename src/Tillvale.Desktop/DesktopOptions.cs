@@ -52,6 +52,9 @@ public sealed class DesktopOptions
     /// <summary>Each frame moves the game on by <see cref="FixedStepSeconds"/>, whatever the real time (--fixed-step).</summary>
     public bool FixedStep { get; private set; }
 
+    /// <summary>Every log line on the terminal, not only the warnings, the errors and the program's own lines.</summary>
+    public bool Verbose { get; private set; }
+
     public const float FixedStepSeconds = 1f / 60;
 
     public const string Usage = """
@@ -89,6 +92,8 @@ public sealed class DesktopOptions
           --dev-input FILE    drive the developer panel: lines "frame key KEY", "frame click LABEL", "frame type TEXT"
           --log-console URL   stream the log to a remote log console (ws:// only to this machine, else wss://;
                               also the setting TILLVALE_LOG_CONSOLE)
+          --verbose           every log line on the terminal, as in the log file (else only warnings, errors and
+                              the program's start, outputs and quit)
           --help              this text
         """;
 
@@ -161,11 +166,16 @@ public sealed class DesktopOptions
                 case "--play-video":
                 {
                     var frame = Int();
-                    o.PlayVideo = (frame, Value());
+                    var name = Value();
+                    if (!Tillvale.VideoAtFrame.IsClip(name, out _))
+                        throw new ArgumentException("--play-video: no story clip is called \"" + name + "\" (the clips: " +
+                            Tillvale.VideoAtFrame.ClipNames + ")");
+                    o.PlayVideo = (frame, name);
                     break;
                 }
                 case "--measure": o.Measure = true; break;
                 case "--fixed-step": o.FixedStep = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--dev-tools": o.DevTools = true; break;
                 case "--dev-input": o.DevInput = Value(); break;
                 case "--log-console": o.LogConsole = Value(); break;

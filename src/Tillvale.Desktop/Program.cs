@@ -69,6 +69,9 @@ public static class Program
 
         // Neither the log, nor the fonts, nor the sound device, nor the tables' cipher need the window: they get ready
         // beside its opening.
+        // The log file gets every line; the terminal what a player needs, unless asked for everything.
+        LogTool.TerminalShowsAll = options.Verbose;
+        LogTool.TerminalLoggers.Add(typeof(Program).FullName!);
         var logging = Task.Run(() => figures.Beside("log", () => new LogTool().Configure()));
         _ = Task.Run(() => figures.Beside("cipher", () =>
         {
@@ -85,6 +88,7 @@ public static class Program
         Finish(logging, () => false, "The log could not be set up");
         var log = PLog.GetLogger(typeof(Program));
         log.Info("Data folder: " + dataDir);
+        log.Info("Log file (every line): " + (LogTool.LogFilePath ?? "none"));
         if (dataProblem is not null)
             Report(log, "The data folder " + dataDir + " cannot be used (" + dataProblem + "): the game cannot save there. " +
                         "Pass --data-dir DIR or set TILLVALE_DATA_DIR to a folder that can be written.");
@@ -127,6 +131,7 @@ public static class Program
         }
         finally
         {
+            log.Info(string.Create(CultureInfo.InvariantCulture, $"Quit with exit code {exit}"));
             font.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();

@@ -82,10 +82,12 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
 
     public void FirstFrameDrawn(ILog log)
     {
-        _firstFrameMs = LaunchClock.MillisecondsSinceStart(Engine.Clock.UtcNow);
+        // The real clock: a fixed step's game clock moves with the frames, not with the time the start took.
+        _firstFrameMs = LaunchClock.MillisecondsSinceStart(new SystemWallClock().UtcNow);
         log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {_firstFrameMs:F0} ms after the process started"));
         Phase("first frame");
-        var before = _firstFrameMs.Value - Stopwatch.GetElapsedTime(_created).TotalMilliseconds;
+        // The process's start time is known to a hundredth of a second: a little less than nothing is nothing.
+        var before = Math.Max(0, _firstFrameMs.Value - Stopwatch.GetElapsedTime(_created).TotalMilliseconds);
         var parts = new List<string> { string.Create(CultureInfo.InvariantCulture, $"to Main {before:F0}") };
         var last = _created;
         foreach (var (name, at) in _phases)
@@ -94,7 +96,7 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
             last = at;
         }
         lock (_beside) _phaseLine = string.Join(", ", parts) + "; beside the window: " + string.Join(", ", _beside);
-        log.Info("Start-up steps in ms: " + _phaseLine);
+        log.Debug("Start-up steps in ms: " + _phaseLine);
     }
 
     /// <summary>The time a drawn frame of the running game took, from its steps to the buffers swapped.</summary>
@@ -150,7 +152,7 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
             Console.WriteLine(_idleLine);
         }
         if (_bootMs is { } boot)
-            log.Info(string.Create(CultureInfo.InvariantCulture,
+            log.Debug(string.Create(CultureInfo.InvariantCulture,
                 $"Boot work: {_bootInFrames:F0} ms in the game's own frames, {boot:F0} ms of wall time from the start-up object to the game scene loaded"));
         if (!print) return;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame drawn        {_firstFrameMs,8:F1} ms after the process started"));

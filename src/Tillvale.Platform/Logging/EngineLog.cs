@@ -31,16 +31,20 @@ public static class EngineLog
     public static void LogException(Exception exception) =>
         Write(exception.GetType().FullName + ": " + exception.Message, exception.StackTrace ?? "", EngineLogType.Exception);
 
-    public static void Write(string condition, string stackTrace, EngineLogType type)
+    public static void Write(string condition, string stackTrace, EngineLogType type) => Write(condition, stackTrace, type, toConsole: true);
+
+    /// <summary>A message for the listeners, and for the console too unless <paramref name="toConsole"/> says no.</summary>
+    public static void Write(string condition, string stackTrace, EngineLogType type, bool toConsole)
     {
-        try
-        {
-            Console.WriteLine(condition);
-        }
-        catch (IOException)
-        {
-            // A closed console must not take the game down.
-        }
+        if (toConsole)
+            try
+            {
+                Console.WriteLine(condition);
+            }
+            catch (IOException)
+            {
+                // A closed console must not take the game down.
+            }
         MessageReceived?.Invoke(condition, stackTrace, type);
     }
 }

@@ -295,6 +295,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     private void Write(Snapshot snapshot)
     {
         System.IO.Directory.CreateDirectory(Directory);
+        RenewLock();
         // The good copies first: a kill between the two writes leaves the store as it was, with good copies as new as it.
         if (snapshot.Backup is not null) Replace(BackupFilePath, Serialize(snapshot.Backup, []));
         Replace(FilePath, Serialize(snapshot.Strings, snapshot.Ints));
@@ -396,6 +397,34 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
                 throw new IOException(message, e);
             }
             Locks[_lockKey] = (stream, 1);
+        }
+    }
+
+    /// <summary>
+    /// The folder was deleted under the running game and is made again by this write: its lock went with it (the
+    /// old one locks a file no other game can find), so it is made again too, before the file is written.
+    /// </summary>
+    private void RenewLock()
+    {
+        if (File.Exists(LockPath)) return;
+        lock (Locks)
+        {
+            if (!Locks.TryGetValue(_lockKey, out var held) || File.Exists(LockPath)) return;
+            FileStream stream;
+            try
+            {
+                stream = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException e)
+            {
+                // Another game made the folder and took the lock meanwhile: the file is its own now.
+                var message = "The store " + Name + " lost its lock with its folder and another game holds it now (" + LockPath + "); nothing is written";
+                Log.Error(message, e);
+                throw new IOException(message, e);
+            }
+            held.Stream.Dispose();
+            Locks[_lockKey] = (stream, held.Users);
+            Log.Warn("The store " + Name + "'s folder was gone: it is made again with its lock (" + LockPath + ")");
         }
     }
 

@@ -45,6 +45,20 @@ public class DesktopOptionsTests
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--idle-cpu", value]));
 
     [Theory]
+    [InlineData("IntoCapital", true)]
+    [InlineData("1", true)]
+    [InlineData("NoSuchClip", false)]
+    [InlineData("None", false)]
+    [InlineData("0", false)]
+    [InlineData("10", false)]
+    [InlineData("intocapital", false)]
+    public void AStoryClipToPlayIsTakenOnlyByItsName(string clip, bool taken)
+    {
+        if (taken) Assert.Equal((10, clip), DesktopOptions.Parse(["--play-video", "10", clip]).PlayVideo);
+        else Assert.Contains("IntoCapital", Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--play-video", "10", clip])).Message);
+    }
+
+    [Theory]
     [InlineData(null, typeof(TillvaleGame))]
     [InlineData("", typeof(TillvaleGame))]
     [InlineData("alert", typeof(StandardDialogShowcase))]

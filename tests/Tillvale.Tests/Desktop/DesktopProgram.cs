@@ -40,6 +40,8 @@ internal static class DesktopProgram
     {
         var all = options.ToList();
         if (!all.Contains("--fixed-step")) all.Insert(0, "--fixed-step");
+        // The tests read the game's log from the terminal: all of it.
+        if (!all.Contains("--verbose")) all.Insert(0, "--verbose");
         // The display's authority file is the test's own: left to make its own folder, xvfb-run sometimes fails to
         // remove it while another display starts beside it, and then ends with its own code instead of the program's.
         var auth = Path.Combine(Path.GetTempPath(), "tillvale-xauth-" + Guid.NewGuid().ToString("N"));

@@ -220,6 +220,24 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_deleted_during_play_is_made_again_with_its_save_and_its_lock()
+    {
+        var store = new FileKeyValueStore(_dir, "Savegame");
+        store.SetInt("n", 1);
+        store.Flush();
+        Directory.Delete(_dir, true);
+        store.SetInt("n", 2);
+        store.Flush();
+
+        Assert.Equal(2, ReadInt(store.FilePath, "n"));
+        Assert.True(File.Exists(store.LockPath));
+        // Another game opening the store now finds it locked.
+        Assert.Throws<IOException>(() => new FileStream(store.LockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose());
+        store.Dispose();
+        new FileStream(store.LockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose();
+    }
+
+    [Fact]
     public void Closing_the_store_waits_for_its_last_write_before_another_game_may_open_it()
     {
         // The name the holder of the other process opens.

@@ -120,6 +120,10 @@ public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(last.Values.Any(n => n.TryGetProperty("text", out var t) && t.GetString() == "恭喜大兄弟，2小时内金币产出翻2倍了"), "no congratulation");
         Assert.True(Active(last, window + "Running"));
         Assert.StartsWith("剩余时间 1:59:5", Text(last, window + "Running/Remaining"));
+        // The congratulation lies over the window, not over its time left.
+        var alert = last.Where(n => n.Key.EndsWith("/AlertDialog/Panel", StringComparison.Ordinal))
+            .Select(n => DesktopProgram.Rect(n.Value)).Single();
+        Assert.False(alert.Overlaps(DesktopProgram.Rect(last[window + "Running/Remaining"])), "the congratulation covers the time left");
     }
 
     [Fact]

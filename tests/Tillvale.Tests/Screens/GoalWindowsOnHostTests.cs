@@ -1,3 +1,4 @@
+using Tillvale.Basic.Interaction;
 using Tillvale.Basic.UI;
 using Tillvale.Logic.Achievement;
 using Tillvale.Logic.Breed;
@@ -49,6 +50,23 @@ public class GoalWindowsOnHostTests
 
         world.Host.Tap("GoalClose");
         Assert.True(world.StepUntil(() => ScreensOnHost.Find<GoalWindow>() is null, 120));
+    }
+
+    [Fact]
+    public void TheGoalWindowGrowsInAsItOpens()
+    {
+        using var world = AfterTheProposal();
+        new OpenWindowAction(WindowName.Goal, null).Action(null, null);
+        Assert.True(world.StepUntil(() => ScreensOnHost.Find<GoalWindow>() is { StateAnimations.Length: > 0 }, 600), "the goal window did not open");
+        var body = Assert.Single(ScreensOnHost.Find<GoalWindow>()!.StateAnimations).TargetRect;
+        var scales = new List<float>();
+        for (var frame = 0; frame < 60; frame++)
+        {
+            scales.Add(body.LocalScale.X);
+            world.Host.Step();
+        }
+        Assert.True(scales[0] < 1, "the body starts smaller, at " + scales[0]);
+        Assert.Equal(1, body.LocalScale.X, 3);
     }
 
     [Fact]

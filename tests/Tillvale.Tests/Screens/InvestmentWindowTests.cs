@@ -269,20 +269,20 @@ public class InvestmentWindowTests
         Assert.Equal(AssetView.TapRed, deal.SuggestImg!.Color);
         Assert.Equal("0元", deal.Profit!.Value);
         Assert.Equal(DealView.ProfitDown, deal.Profit.Color);
-        Assert.Contains("#50D432>0.00%<", deal.ProfitRate!.Value);
+        Assert.Contains("#1E8C1B>0.00%<", deal.ProfitRate!.Value);
         Assert.Equal("1000元", deal.BuyPrice!.Value);
 
         Service(world).InvestmentModel.GetItem(5003)!.Price = 280.85;
         Assert.Equal("宜卖出", deal.SuggestText.Value);
         Assert.Equal("+123.4元", deal.Profit.Value);
         Assert.Equal(DealView.ProfitUp, deal.Profit.Color);
-        Assert.Contains("#FF6C00>+12.00%<", deal.ProfitRate.Value);
+        Assert.Contains("#C85A00>+12.00%<", deal.ProfitRate.Value);
         Assert.Equal("1123.4元", deal.TotalPrice!.Value);
 
         Service(world).InvestmentModel.GetItem(5003)!.Price = 200;
         Assert.Equal(AssetView.TapGreen, deal.SuggestImg.Color);
         Assert.Equal(DealView.ProfitDown, deal.Profit.Color);
-        Assert.Contains("#50D432>-20.00%<", deal.ProfitRate.Value);
+        Assert.Contains("#1E8C1B>-20.00%<", deal.ProfitRate.Value);
     }
 
     [Fact]

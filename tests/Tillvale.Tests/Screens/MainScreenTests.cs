@@ -206,6 +206,32 @@ public class MainScreenTests
     }
 
     [Fact]
+    public void On_the_breeding_farm_the_barrage_flies_above_the_double_income_button()
+    {
+        using var world = Boot(ButtonType.Navigation, ButtonType.Barrage);
+        Player(world).UnlockNewFunction(FunctionType.Breed);
+        world.Host.Step();
+        var barrage = Node(world, MainUI + "/Page/Barrage");
+        // The breeding page as it lies under the main screen, on a canvas of the same size.
+        var page = world.Host.Assets.Instantiate(Tillvale.View.Breed.BreedLayouts.PageKey, Canvas.Create("Probe").SceneObject);
+        page.SetActive(true);
+        world.Host.Step();
+        var button = page.GetComponentsInChildren<Button>(includeInactive: true)
+            .Single(b => b.SceneObject.Name == "Double").RectTransform!.GetCanvasRect();
+        // The farm's first item has flown by then.
+        world.Host.Step(30 * 60);
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 12; i++)
+        {
+            world.Host.Step(5 * 60 + 5);
+            foreach (var bullet in barrage.Children.Where(c => c.ActiveSelf && c.GetComponent<BulletBehavior>() is not null))
+                lowest = Math.Min(lowest, bullet.RectTransform!.GetCanvasRect().Y);
+        }
+        Assert.NotEqual(float.MaxValue, lowest);
+        Assert.True(lowest > button.YMax, "an item flew at " + lowest + ", over the button's top at " + button.YMax);
+    }
+
+    [Fact]
     public void The_barrage_waits_while_a_tab_window_has_the_focus_and_comes_back_at_once()
     {
         using var world = Boot(ButtonType.Navigation, ButtonType.Barrage);

@@ -49,6 +49,28 @@ public class MapWindowsOnHostTests
         Assert.True(world.StepUntil(() => ScreensOnHost.Find<MapWindow>() is null, 120));
     }
 
+    // Where the player is (and what the map has shown): wherever the map opens or the walk stops, no card is cut at
+    // the view's top edge, under the header.
+    [Theory]
+    [InlineData(LocationType.Village)]
+    [InlineData(LocationType.Town, LocationType.Town)]
+    [InlineData(LocationType.Country)]
+    [InlineData(LocationType.Capital, LocationType.Town, LocationType.Country, LocationType.Capital)]
+    [InlineData(LocationType.Galaxy, LocationType.Town, LocationType.Country, LocationType.Capital, LocationType.Moon, LocationType.Mars, LocationType.SolarSystem, LocationType.Galaxy)]
+    public void TheMapOpensWithEveryCardInSightWholeOrNotAtAll(LocationType location, params LocationType[] shown)
+    {
+        using var world = At(location, shown);
+        var map = world.Open<MapWindow>(WindowName.Map);
+        Assert.True(world.StepUntil(() => !map.IsWalking, 1200), "the walk did not end");
+        world.Host.Step(2);
+        var view = map.ScrollRect.Viewport!.GetCanvasRect();
+        foreach (var card in map.LocationDescRoot.Children.Where(c => c.ActiveSelf))
+        {
+            var r = card.RectTransform!.GetCanvasRect();
+            Assert.False(r.Y < view.YMax - 1 && r.YMax > view.YMax + 1, card.Name + " is cut under the header: " + r + " in " + view);
+        }
+    }
+
     [Fact]
     public void TheAvatarWalksToEachNewLocationInTurnAndTheCardsTurnOnlyOnArrival()
     {

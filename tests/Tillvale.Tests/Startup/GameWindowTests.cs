@@ -88,10 +88,10 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal("{\"version\":1,\"strings\":{\"Savegame.PlayerService\":", File.ReadAllText(kept));
         Assert.Contains("Savegame.OfflineModel", File.ReadAllText(store));
 
-        // The banner is drawn below the top bar in its dark red.
+        // The banner is drawn below the main screen's top (the bar, the goal, the target) in its dark red.
         var image = PngImage.Read(shot);
         var view = CanvasView.Fit(image.Width, image.Height);
-        var p = view.CanvasToWindow(new(-320, 667 - 124));
+        var p = view.CanvasToWindow(new(-320, 667 - SavegameNotice.BannerTop - 6));
         var (r, g, b) = image[(int)p.X, (int)p.Y];
         Assert.True(r > 100 && g < 60 && b < 60, "no notice banner on screen: " + (r, g, b));
     }

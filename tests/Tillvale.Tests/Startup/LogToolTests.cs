@@ -137,4 +137,23 @@ public class LogToolTests
             done(Fail);
         }
     }
+    // Whether everything is asked for, the line's logger and level; whether the terminal shows it (the file always does).
+    [Theory]
+    [InlineData(false, "Tillvale.Platform.Audio.SoundManager", "DEBUG", false)]
+    [InlineData(false, "Ovix.Portkit.SDKPluginVantro", "INFO", false)]
+    [InlineData(false, "StartUp", "INFO", false)]
+    [InlineData(false, "Tillvale.Scenes.EntryScene", "WARN", true)]
+    [InlineData(false, "Tillvale.Basic.Savegame.LocalSavegame", "ERROR", true)]
+    [InlineData(false, "Tillvale.Desktop.Program", "INFO", true)]
+    [InlineData(false, "Tillvale.Desktop.Program", "DEBUG", false)]
+    [InlineData(true, "Tillvale.Platform.Audio.SoundManager", "DEBUG", true)]
+    public void TheTerminalShowsWarningsErrorsAndTheProgramsOwnLinesUnlessEverythingIsAskedFor(bool all, string logger, string level, bool shown)
+    {
+        var levels = new Dictionary<string, log4net.Core.Level>
+        {
+            ["DEBUG"] = log4net.Core.Level.Debug, ["INFO"] = log4net.Core.Level.Info, ["WARN"] = log4net.Core.Level.Warn,
+            ["ERROR"] = log4net.Core.Level.Error,
+        };
+        Assert.Equal(shown, LogTool.ShownOnTerminal(all, new HashSet<string> { "Tillvale.Desktop.Program" }, logger, levels[level]));
+    }
 }

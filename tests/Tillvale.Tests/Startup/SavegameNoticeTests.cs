@@ -29,6 +29,11 @@ public sealed class SavegameNoticeTests : IDisposable
 
         Assert.Equal("存档失败：磁盘空间已满。游戏会继续自动重试保存。", Notice()?.Shown);
         Assert.NotNull(world.Host.Scenes.Find("/" + SavegameNotice.ObjectName + "/Banner/Text"));
+        // It hangs clear of the main screen's top: the counters, the goal widget with its title, the target button.
+        var banner = world.Host.Scenes.Find("/" + SavegameNotice.ObjectName + "/Banner")!.RectTransform!.GetCanvasRect();
+        var main = Tillvale.Platform.SceneObject.FindObjectOfType<Tillvale.View.Main.MainUIView>(includeInactive: true)!;
+        foreach (var top in new[] { main.MTObj!, main.Goal!.SceneObject, main.TargetEntry!.SceneObject })
+            Assert.False(banner.Overlaps(top.RectTransform!.GetCanvasRect()), top.Path + " lies under the notice: " + top.RectTransform.GetCanvasRect() + " under " + banner);
 
         // The disk has room again: the next save of the rhythm gets through, and the notice goes.
         store.FailNow = null;

@@ -19,21 +19,24 @@ public sealed class TutorialPresentationTests : IDisposable
     private static DialogContext Said(string who, string? avatar = "PortraitSpriteAtlas[portrait_xiaofang]", string line = Line) =>
         new() { AvatarName = who, AvatarImage = avatar, Content = line };
 
-    /// <summary>What the box shows: the line it is on (1, 2, ...) and whether it is still typing (t) or whole (f).</summary>
+    /// <summary>
+    /// What the box shows: the line it is on (1, 2, ...), whether it is still typing (t) or whole (f), and whether its
+    /// "点击继续" cue shows (c).
+    /// </summary>
     private string DialogueState(TutorialFixture.Running run, DialogContext[] lines)
     {
         if (run.Done) return "end";
         var current = _game.Dialogue.CurrentContext;
         var index = Array.IndexOf(lines, current) + 1;
-        return index + (_game.Dialogue.ContentText!.IsAnimating ? "t" : "f");
+        return index + (_game.Dialogue.ContentText!.IsAnimating ? "t" : "f") + (_game.Dialogue.Navigator!.ActiveInHierarchy ? "c" : "");
     }
 
     // "tap" taps the box; "wait" waits until the line is typed out. The states are taken after each tap.
     [Theory]
     [InlineData(1, "wait tap", "end")]
-    [InlineData(1, "tap tap", "1f end")]
+    [InlineData(1, "tap tap", "1fc end")]
     [InlineData(3, "wait tap wait tap wait tap", "2t 3t end")]
-    [InlineData(3, "tap tap tap tap tap tap", "1f 2t 2f 3t 3f end")]
+    [InlineData(3, "tap tap tap tap tap tap", "1fc 2t 2fc 3t 3fc end")]
     public void TapsCompleteTheTypingThenTurnToTheNextLine(int count, string script, string states)
     {
         var lines = Enumerable.Range(1, count).Select(i => Said("小芳" + i)).ToArray();

@@ -60,6 +60,21 @@ public sealed partial class LogTool
 
     public static bool IsConsoleWriting => _debugAppender?.IsLogging == true;
 
+    /// <summary>
+    /// Whether the terminal gets every line the log file gets. Otherwise it gets what a player needs: warnings and
+    /// errors, and the lines of <see cref="TerminalLoggers"/> (the program's start, its outputs and its quit).
+    /// </summary>
+    public static bool TerminalShowsAll { get; set; } = true;
+
+    /// <summary>The loggers whose lines of every level go to the terminal too.</summary>
+    public static readonly HashSet<string> TerminalLoggers = new(StringComparer.Ordinal);
+
+    /// <summary>Whether a line of <paramref name="logger"/> at <paramref name="level"/> goes to the terminal.</summary>
+    public static bool ShownOnTerminal(string? logger, Level level) => ShownOnTerminal(TerminalShowsAll, TerminalLoggers, logger, level);
+
+    public static bool ShownOnTerminal(bool showsAll, IReadOnlySet<string> loggers, string? logger, Level level) =>
+        showsAll || level >= Level.Warn || (level >= Level.Info && logger is not null && loggers.Contains(logger));
+
     [ThreadStatic]
     private static bool _forwardingEngineMessage;
 
@@ -68,7 +83,7 @@ public sealed partial class LogTool
 
     public void SetupLogger()
     {
-        if (!Configure()) EngineLog.Console.WriteLine("LogManager is register");
+        if (!Configure()) LogManager.GetLogger(typeof(LogTool)).Debug("The log was set up already");
         _globalLog = LogManager.GetLogger("Global");
         if (!_forwarding)
         {
@@ -76,7 +91,7 @@ public sealed partial class LogTool
             _forwarding = true;
         }
         LogManager.GetLogger("StartUp").Info("\n\n\n-------------------- StartUp --------------------");
-        EngineLog.Console.WriteLine("Setup logger finished.");
+        LogManager.GetLogger(typeof(LogTool)).Debug("The logger is set up");
     }
 
     /// <summary>
@@ -89,7 +104,6 @@ public sealed partial class LogTool
         lock (_setupLock)
         {
             if (_configured) return false;
-            EngineLog.Console.WriteLine("Configure level: " + LogLevel);
             var hierarchy = (Hierarchy)LogManager.Repository;
             var file = CreateFileAppender(out var problem);
             // The appenders go straight onto the root: nothing else of the framework's configuration is wanted.
@@ -99,6 +113,9 @@ public sealed partial class LogTool
             SetLevel(LogLevel);
             _configured = true;
             FileProblem = problem;
+            // Without its file the terminal is the only log: it gets every line.
+            if (problem is not null) TerminalShowsAll = true;
+            LogManager.GetLogger(typeof(LogTool)).Debug("Log level " + LogLevel);
             if (problem is not null)
                 LogManager.GetLogger(typeof(LogTool)).Warn("The log file cannot be written (" + problem + "): the log goes to the console only");
             return true;
@@ -331,7 +348,7 @@ public sealed partial class LogTool
                 var text = RenderLoggingEvent(loggingEvent).TrimEnd('\n', '\r');
                 var type = loggingEvent.Level >= Level.Error ? EngineLogType.Error
                     : loggingEvent.Level >= Level.Warn ? EngineLogType.Warning : EngineLogType.Log;
-                EngineLog.Write(text, "", type);
+                EngineLog.Write(text, "", type, ShownOnTerminal(loggingEvent.LoggerName, loggingEvent.Level ?? Level.Info));
             }
             finally
             {

@@ -44,10 +44,14 @@ public sealed class SavegameNotice : Behaviour
         return notice;
     }
 
+    /// <summary>How far below the canvas's top edge the banner hangs.</summary>
+    public const float BannerTop = 282;
+
     private void Build(SceneObject root)
     {
-        // Below the main screen's top bar, so the counters stay readable; it grows with a long reason.
-        var banner = Kit.Panel(root, "Banner", size: new Vector2(690, 0), at: new Vector2(0, -120), anchor: Anchor.Top,
+        // Below the main screen's top bar, its goal widget and its target button, so the counters and the goal stay
+        // readable; it grows downwards with a long reason.
+        var banner = Kit.Panel(root, "Banner", size: new Vector2(690, 0), at: new Vector2(0, -BannerTop), anchor: Anchor.Top,
                 color: new Color(0.55f, 0.12f, 0.1f, 0.94f), outline: new Color(1f, 0.85f, 0.55f), radius: 22)
             .AsColumn(padding: new Padding(20, 14), fitHeight: true);
         banner.AddComponent<Button>().OnClick.AddListener(HideStartNotice);

@@ -91,9 +91,9 @@ public static class StartUpFailureNotice
         Kit.Label(card, "Title", Title, size: new Vector2(600, 64), font: 44, color: Palette.Danger);
         var message = Kit.Label(card, "Message", reason, size: new Vector2(600, 0), font: 28, fitHeight: true);
         if (detail is not null)
-            Kit.Label(card, "Detail", "（" + detail + "）", size: new Vector2(600, 0), font: 18, color: Palette.InkSoft, fitHeight: true);
+            Kit.Label(card, "Detail", "（" + detail + "）", size: new Vector2(600, 0), font: FontSizes.Small, color: Palette.InkSoft, fitHeight: true);
         Kit.Label(card, "Hint", logFile is null ? Hint : Hint + "日志：" + logFile, size: new Vector2(600, 0),
-            font: 20, color: Palette.InkSoft, fitHeight: true);
+            font: FontSizes.Small, color: Palette.InkSoft, fitHeight: true);
         return message;
     }
 }

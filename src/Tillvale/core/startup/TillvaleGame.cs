@@ -169,13 +169,20 @@ public sealed class VideoAtFrame : Behaviour
         return request;
     }
 
+    /// <summary>Whether <paramref name="name"/> names a story clip (its name as the game spells it, or its number).</summary>
+    public static bool IsClip(string name, out Logic.VidoeName clip) =>
+        Enum.TryParse(name, false, out clip) && clip != Logic.VidoeName.None && Enum.IsDefined(clip);
+
+    /// <summary>The clips' names, for a message that lists them.</summary>
+    public static string ClipNames => string.Join(", ", Enum.GetValues<Logic.VidoeName>().Where(v => v != Logic.VidoeName.None));
+
     protected override void Update()
     {
         if (_done || ++_frames < _frame) return;
         // The clip plays over the game, as it would from the breeding page: after the loading screen.
         if (SceneObject.FindObjectOfType<Scenes.EntryScene>() is { IsLoadingFinished: false }) return;
         _done = true;
-        if (!Enum.TryParse<Logic.VidoeName>(_name, false, out var clip) || clip == Logic.VidoeName.None || !Enum.IsDefined(clip))
+        if (!IsClip(_name, out var clip))
         {
             Log.ErrorFormat("No story clip is called \"{0}\"", _name);
             return;

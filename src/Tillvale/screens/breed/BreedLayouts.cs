@@ -197,7 +197,7 @@ public static class BreedLayouts
                 view.CharaSkeleton = looks;
             }
 
-            var bubble = Kit.Panel(field, "Bubble", size: new Vector2(300, 76), at: new Vector2(150, 150), radius: 30);
+            var bubble = Kit.Panel(field, "Bubble", size: new Vector2(300, 76), at: new Vector2(150, 156), radius: 30);
             view.BubbleDialogText = Kit.Label(bubble, "Text", "", size: new Vector2(284, 64), font: FontSizes.Small);
             bubble.Allow(LintAllow.Overlap);
             bubble.SetActive(false);

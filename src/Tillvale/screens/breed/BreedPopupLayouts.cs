@@ -54,11 +54,19 @@ public static class BreedPopupLayouts
         return close;
     }
 
+    /// <summary>How far below the canvas's top the buy window's card hangs: just under the top bar.</summary>
+    public const float BuyDiamondTop = 130;
+
     public static SceneObject BuildBuyDiamond(SceneObject? parent)
     {
         var root = Kit.Root(WindowName.BuyDiamond, parent);
         var window = root.AddComponent<DoubleWindow>();
         Card(root, "收益翻倍", out var panel);
+        // Hung from the top, growing down: the congratulation after a purchase opens in the middle of the screen,
+        // and the time left just under the title stays in sight above it.
+        var rt = panel.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1);
+        rt.AnchoredPosition = new Vector2(0, -BuyDiamondTop);
         {
             var select = Kit.Column(panel, "Select", size: new Vector2(580, 0), spacing: 14, fitHeight: true);
             {
@@ -74,9 +82,9 @@ public static class BreedPopupLayouts
             window.SelectPanel = select;
             var running = Kit.Column(panel, "Running", size: new Vector2(580, 0), spacing: 12, fitHeight: true);
             {
-                Kit.Image(running, "Icon", BreedLayouts.Sprite("double"), size: new Vector2(120, 120));
                 Kit.Label(running, "Text", "养殖场的金币产出正在翻倍", size: new Vector2(560, 44));
                 window.DoubleText = Kit.Label(running, "Remaining", "", size: new Vector2(560, 50), font: FontSizes.Heading);
+                Kit.Image(running, "Icon", BreedLayouts.Sprite("double"), size: new Vector2(120, 120));
             }
             running.SetActive(false);
             window.AcceleratePanel = running;

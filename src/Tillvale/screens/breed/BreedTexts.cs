@@ -55,7 +55,7 @@ public static class BreedTexts
 
     /// <summary>The double-income window's remaining-time line.</summary>
     public static string BuffRemaining(long seconds) =>
-        "<color=#f7be95>剩余时间</color> <color=#27A524>" + Remaining(seconds) + "</color>";
+        "<color=#A0522D>剩余时间</color> <color=#1E8C1B>" + Remaining(seconds) + "</color>";
 
     public static string EntertainLeft(int count) => string.Format(Invariant, "今日还可招待{0}次", count);
 
@@ -63,10 +63,10 @@ public static class BreedTexts
     public static string EntertainReward(double coins) => "X" + Util.NumFormatG6(coins);
 
     public static string OfflineCoins(double coins) => string.Format(Invariant,
-        "<size=35><color=#459CC5>离线期间，养殖场赚了</color></size>\n<size=70><color=#FF7E00>{0}</color></size>", Util.NumFormatG6(coins));
+        "<size=35><color=#2F6F99>离线期间，养殖场赚了</color></size>\n<size=70><color=#C85A00>{0}</color></size>", Util.NumFormatG6(coins));
 
     public static string OfflineParcels(int count) => string.Format(Invariant,
-        "<size=35><color=#459CC5>离线期间，村长帮你收了</color></size>\n<size=70><color=#FF7E00>{0}个快递</color></size>", count);
+        "<size=35><color=#2F6F99>离线期间，村长帮你收了</color></size>\n<size=70><color=#C85A00>{0}个快递</color></size>", count);
 
     /// <summary>What the farmer says when tapped.</summary>
     public static string FarmerBubble(FarmingState state) => state switch

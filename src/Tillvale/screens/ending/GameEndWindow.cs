@@ -26,7 +26,7 @@ public class GameEndWindow : Window<GameEndWindowModel>
 {
     public const float IntervalTime = 1.0f;
 
-    public const string EndingText = "恭喜\n你终于走到公司了！\n你努力工作，\n但你不快乐！\n所以还是决定……\n\n<color=#8C1B1B>点击屏幕，重启禾岭年华……</color>";
+    public const string EndingText = "恭喜\n你终于走到公司了！\n你努力工作，\n但你不快乐！\n所以还是决定……\n\n<color=#FF8A80>点击屏幕，重启禾岭年华……</color>";
 
     private readonly List<GameEndRankRow> _items = [];
     private SimpleCommand? _endClick;

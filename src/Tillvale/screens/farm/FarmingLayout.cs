@@ -29,6 +29,10 @@ public static class FarmingLayout
     public const string CowButtonText = "接牛粪";
     public const string FertilizeText = "施肥";
     public static readonly Vector2 PlotSize = new(320, 300);
+    public const float ToolsWidth = 112;
+
+    /// <summary>How far in from the field picture's top-right corner the tools stand, as a part of its width: past its drawn border.</summary>
+    public const float ToolsInset = 0.07f;
 
     private const NodeTaggerLife WhileShown = NodeTaggerLife.WhileEnabled;
 
@@ -73,14 +77,15 @@ public static class FarmingLayout
         plot.GrowthSlider = Kit.Bar(growth, "Bar", size: new Vector2(230, 22), track: Palette.Track, fill: Palette.Confirm);
         growth.SetActive(false);
 
-        var empty = Kit.Column(node, "Empty", size: new Vector2(160, 150), at: new Vector2(0, -6), spacing: 4).Allow(LintAllow.Overlap);
+        // The seed bag and the crop stand on their plot: taps go through them to the land.
+        var empty = Kit.Column(node, "Empty", size: new Vector2(160, 150), at: new Vector2(0, -6), spacing: 4).Allow(LintAllow.Overlap | LintAllow.Cover);
         plot.EmptyHint = empty;
         {
             Kit.Image(empty, "SeedBag", Sprite("seed_bag"), size: new Vector2(88, 88)).SceneObject.AddComponent<Bobbing>();
             Caption(empty, "Text", EmptyText, new Vector2(150, 42), Palette.Bar.WithAlpha(0.9f));
         }
 
-        var crop = Kit.Node(node, "Crop", size: new Vector2(250, 190), at: new Vector2(0, 20)).Allow(LintAllow.Overlap);
+        var crop = Kit.Node(node, "Crop", size: new Vector2(250, 190), at: new Vector2(0, 20)).Allow(LintAllow.Overlap | LintAllow.Cover);
         plot.CropNode = crop;
         {
             var stages = Kit.Fill(crop, "Stages");
@@ -116,7 +121,7 @@ public static class FarmingLayout
 
     private static AnimalView BuildAnimal(SceneObject plot, string name)
     {
-        var node = Kit.Node(plot, "Animal", size: new Vector2(140, 150), at: new Vector2(98, 20)).Allow(LintAllow.Overlap)
+        var node = Kit.Node(plot, "Animal", size: new Vector2(140, 150), at: new Vector2(-98, 20)).Allow(LintAllow.Overlap | LintAllow.Cover)
             .Tagged("Animal", WhileShown).Tagged("Animal" + name, WhileShown);
         var animal = node.AddComponent<AnimalView>();
         var hit = node.AddComponent<Image>();
@@ -134,7 +139,7 @@ public static class FarmingLayout
 
     private static CharacterAnimator BuildFarmer(SceneObject stage)
     {
-        var node = Kit.Fill(stage, "Farmer").Allow(LintAllow.Overlap);
+        var node = Kit.Fill(stage, "Farmer").Allow(LintAllow.Overlap | LintAllow.Cover);
         var farmer = node.AddComponent<CharacterAnimator>();
         var data = SkeletonLibrary.Shared.Get(FarmFigures.FarmerKey);
         farmer.IdleAsset = farmer.KickAsset = farmer.SeedAsset = data;
@@ -157,7 +162,8 @@ public static class FarmingLayout
 
     private static void BuildTools(SceneObject stage, FarmingView view)
     {
-        var tools = Kit.Column(stage, "Tools", size: new Vector2(164, 440), at: new Vector2(-14, -290), anchor: Anchor.TopRight, spacing: 16);
+        // Inside the field's drawn border and right of the middle plot.
+        var tools = Kit.Column(stage, "Tools", size: new Vector2(ToolsWidth, 440), at: new Vector2(-64, -290), anchor: Anchor.TopRight, spacing: 16);
         var punch = tools.AddComponent<PunchAnimation>();
         punch.Animation = new UIAnimationSettings(UIAnimationKind.Punch);
         punch.Animation.Scale.Enabled = true;
@@ -165,28 +171,28 @@ public static class FarmingLayout
         punch.Animation.Scale.Duration = 0.4f;
         view.RbAnimation = punch;
 
-        var cow = Kit.Panel(tools, "Cow", size: new Vector2(164, 0), color: Palette.Paper.WithAlpha(0.94f), radius: 24)
+        var cow = Kit.Panel(tools, "Cow", size: new Vector2(ToolsWidth, 0), color: Palette.Paper.WithAlpha(0.94f), radius: 24)
             .AsColumn(spacing: 8, padding: new Padding(8, 8, 12, 12), fitHeight: true);
         view.Cow = cow;
         {
-            var figure = Kit.Node(cow, "Figure", size: new Vector2(140, 96));
+            var figure = Kit.Node(cow, "Figure", size: new Vector2(ToolsWidth - 16, 96));
             {
-                var cowFigure = Kit.Node(figure, "Cow", size: new Vector2(140, 80), at: new Vector2(0, 4), anchor: Anchor.Bottom);
-                cowFigure.RectTransform!.LocalScale = new Vector3(0.75f, 0.75f, 1);
+                var cowFigure = Kit.Node(figure, "Cow", size: new Vector2(ToolsWidth - 16, 80), at: new Vector2(0, 4), anchor: Anchor.Bottom);
+                cowFigure.RectTransform!.LocalScale = new Vector3(0.7f, 0.7f, 1);
                 var graphic = cowFigure.AddComponent<SkeletonGraphic>();
                 graphic.SkeletonDataKey = FarmFigures.CowKey;
                 cowFigure.AddComponent<IdleFigure>();
             }
-            view.CowSlider = Kit.Bar(cow, "CoolDown", size: new Vector2(136, 18), fill: Palette.Gold);
-            view.CowButton = Kit.Button(cow, "CowButton", CowButtonText, size: new Vector2(140, 60), color: Palette.Neutral, font: FontSizes.Body)
+            view.CowSlider = Kit.Bar(cow, "CoolDown", size: new Vector2(ToolsWidth - 24, 18), fill: Palette.Gold);
+            view.CowButton = Kit.Button(cow, "CowButton", CowButtonText, size: new Vector2(ToolsWidth - 16, 60), color: Palette.Neutral, font: FontSizes.Body)
                 .Tagged("CowEntry");
         }
         cow.SetActive(false);
 
-        view.Fertilization = Kit.Button(tools, "Fertilizer", FertilizeText, size: new Vector2(164, 76), color: Palette.Confirm,
-            icon: AtlasName.SpriteKey(AtlasName.FarmItem, "fertilizer"), iconSize: 56).Tagged("FertilizerEntry");
+        view.Fertilization = Kit.Button(tools, "Fertilizer", FertilizeText, size: new Vector2(ToolsWidth, 76), color: Palette.Confirm,
+            icon: AtlasName.SpriteKey(AtlasName.FarmItem, "fertilizer"), iconSize: 44).Tagged("FertilizerEntry");
         {
-            var count = Kit.Panel(view.Fertilization.SceneObject, "Count", size: new Vector2(64, 36), at: new Vector2(10, 14), anchor: Anchor.TopRight,
+            var count = Kit.Panel(view.Fertilization.SceneObject, "Count", size: new Vector2(64, 36), at: new Vector2(10, 16), anchor: Anchor.TopRight,
                 color: Palette.Badge, radius: 18).Floating().Allow(LintAllow.Overlap | LintAllow.OutsidePanel);
             count.GetComponent<Panel>()!.RaycastTarget = false;
             view.FertilizerCount = Kit.Label(count, "Text", "0", size: new Vector2(60, 32), font: FontSizes.Small, color: Palette.OnColour);

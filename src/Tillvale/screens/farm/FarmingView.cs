@@ -137,6 +137,7 @@ public class FarmingView : UIView, IWindowDelegate
         GroundImage!.SpriteKey = s.Ground;
         FarmlandRoot!.RectTransform!.LocalPosition = s.GroundPosition;
         GroundImage.SetNativeSize();
+        PlaceTools(s.GroundPosition);
         BackgroundImage!.SpriteKey = s.Background;
         CharacterAnimator!.SetSkinStyle(s.GrayCharacter ? CharacterAnimator.SkinStyle.Gray : CharacterAnimator.SkinStyle.Colored);
         s.CharacterPosition.ApplyTo(CharacterAnimator.IdleTrans);
@@ -150,6 +151,17 @@ public class FarmingView : UIView, IWindowDelegate
                 land.SetNativeSize();
             }
         }
+    }
+
+    /// <summary>The tools stand inside the field's drawn border at its top right, whatever the field's size.</summary>
+    private void PlaceTools(Vector3 groundAt)
+    {
+        if (Cow?.Parent?.RectTransform is not { } tools || GroundImage?.RectTransform is not { } ground) return;
+        var size = ground.SizeDelta;
+        var inset = size.X * FarmingLayout.ToolsInset;
+        tools.AnchorMin = tools.AnchorMax = new Vector2(0.5f, 0.5f);
+        tools.Pivot = new Vector2(1, 1);
+        tools.AnchoredPosition = new Vector2(groundAt.X + size.X / 2 - inset, groundAt.Y + size.Y / 2 - inset);
     }
 
     // The page canvas's reference is widened by the factor: what is on it is drawn that much smaller.

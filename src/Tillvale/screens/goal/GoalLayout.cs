@@ -67,6 +67,12 @@ public static class GoalLayout
             }
             window.Boost = boost;
         }
+        // The body grows in as the window opens.
+        var open = body.AddComponent<Common.UI.StateAnimation>();
+        const float grow = 1 - GoalWindow.OpeningScale;
+        open.Animation = Common.UI.Presets.Grow(new Vector3(grow, grow, 0), 0.25f, Platform.Tween.Ease.OutBack);
+        open.TriggerAction = new Platform.Tween.UIActionSettings { SoundGroup = "General", SoundName = "s_open" };
+        window.StateAnimations = [open];
         window.Firework = Fireworks(root);
         return root;
     }

@@ -39,7 +39,10 @@ public class GoalWindow : Window<GoalWindowViewModel>, ITutorialAnimation
     /// <summary>The reward badges, indexed like the award type: none, gold, diamond.</summary>
     [Wired] public SceneObject Awards { get; set; } = null!;
 
+    /// <summary>The opening animations, each grown from <see cref="OpeningScale"/> to full size as the window opens.</summary>
     public StateAnimation[] StateAnimations { get; set; } = [];
+
+    public const float OpeningScale = 0.9f;
     [Wired] public ParticleSystem Firework { get; set; } = null!;
 
     protected override void OnCreate(Bundle? bundle)
@@ -69,7 +72,11 @@ public class GoalWindow : Window<GoalWindowViewModel>, ITutorialAnimation
         set.BindProperty(vm, nameof(GoalWindowViewModel.ChapterIndex), () => vm.AccelerateProcessText, t => AccelerateProcessText.Value = t);
         set.Bind(vm.AccelerateNum, _ => AccelerateTipsText.Value = vm.AccelerateTipsText);
         set.Build();
-        foreach (var preset in StateAnimations) preset.Play(withSound: true);
+        foreach (var preset in StateAnimations)
+        {
+            preset.TargetRect.LocalScale = new System.Numerics.Vector3(OpeningScale, OpeningScale, 1);
+            preset.Play(withSound: true);
+        }
     }
 
     protected override void Start()

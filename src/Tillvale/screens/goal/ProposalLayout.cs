@@ -74,6 +74,8 @@ public static class ProposalLayout
         {
             view.CanOfferMark = Mark(marks, "CanOffer", "买得起", CanColour);
             view.CannotOfferMark = Mark(marks, "CannotOffer", "买不起", CannotColour);
+            // One of the two shows at a time, in the same place.
+            view.CannotOfferMark.SetActive(false);
         }
         return row;
     }

@@ -102,7 +102,7 @@ public static class AssetRowLayouts
     /// <summary>A stamp beside the units, over no text, so the asset and its 0 units to buy stay in sight.</summary>
     private static SceneObject Stamp(SceneObject row, string name, string text)
     {
-        var stamp = Kit.Panel(row, name, size: new Vector2(136, 48), at: new Vector2(StampCentre, 24),
+        var stamp = Kit.Panel(row, name, size: new Vector2(136, 48), at: new Vector2(StampCentre, 8),
             color: new Color(0.45f, 0.42f, 0.4f, 0.92f), outline: Palette.PaperText, radius: 12).Allow(LintAllow.Overlap);
         stamp.GetComponent<Panel>()!.RaycastTarget = false;
         stamp.RectTransform!.Rotation = -6;

@@ -15,7 +15,7 @@ public readonly record struct TagLook(string Text, Color Ink, int Sprite, Color 
 /// <summary>An asset's face in a row or the deal dialog: picture, name, price, units and the price tag.</summary>
 public class AssetView : UIView
 {
-    public static readonly Color TapGreen = new(0.07f, 0.733f, 0.443f);
+    public static readonly Color TapGreen = new(0.05f, 0.58f, 0.35f);
     public static readonly Color TapRed = new(0.925f, 0.145f, 0.114f);
     public static readonly Color SpecialInk = new(0.443f, 0.18f, 0.39f);
     public const string HeldCaption = "持有";

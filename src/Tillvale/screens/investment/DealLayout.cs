@@ -19,7 +19,7 @@ public static class DealLayout
 
     public static DealView Build(SceneObject root)
     {
-        var deal = Kit.Fill(root, "Deal").Allow(LintAllow.Overlap);
+        var deal = Kit.Fill(root, "Deal").Allow(LintAllow.Overlap | LintAllow.Cover);
         var shade = deal.AddComponent<Image>();
         shade.Color = Palette.Shade;
         var view = deal.AddComponent<DealView>();

@@ -25,8 +25,8 @@ public class DealView : UIView
     public const string BuyTotalCaption = "合计花费";
     public const string SellTotalCaption = "持仓现值";
 
-    private const string UpRate = "<size=20><color=#000000>持仓收益率</color></size>  <size=50><color=#FF6C00>+{0}</color></size>";
-    private const string DownRate = "<size=20><color=#000000>持仓收益率</color></size>  <size=50><color=#50D432>{0}</color></size>";
+    private const string UpRate = "<size=26><color=#000000>持仓收益率</color></size>  <size=50><color=#C85A00>+{0}</color></size>";
+    private const string DownRate = "<size=26><color=#000000>持仓收益率</color></size>  <size=50><color=#1E8C1B>{0}</color></size>";
 
     // A slider set to k / room may read back a hair under k: the amount is taken within this much of a whole unit.
     private const double ReadBackTolerance = 1e-4;

@@ -49,7 +49,7 @@ public static class InvestmentSamples
             var deal = Deal(root, sell: true);
             deal.BuyPrice!.Value = "299.999万";
             deal.Profit!.Value = "+1.23457亿";
-            deal.ProfitRate!.Value = "<size=20><color=#000000>持仓收益率</color></size>  <size=50><color=#FF6C00>+9999.00%</color></size>";
+            deal.ProfitRate!.Value = "<size=26><color=#000000>持仓收益率</color></size>  <size=50><color=#C85A00>+9999.00%</color></size>";
             deal.TotalPrice!.Value = "1.26457亿";
         })),
     ];

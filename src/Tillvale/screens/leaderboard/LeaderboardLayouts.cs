@@ -17,7 +17,7 @@ namespace Tillvale.View.Leaderboard;
 public static class LeaderboardLayouts
 {
     public const string Atlas = "LeaderboardUI";
-    public const float RowHeight = 82;
+    public const float RowHeight = 76;
     public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.Leaderboard;
     public static readonly Color Ground = new(0.3f, 0.2f, 0.42f);
     public static readonly Color Mine = new(1f, 0.9f, 0.62f);

@@ -19,6 +19,7 @@ public static class MailLayouts
     public const string PostmanKey = "npc_postman";
     public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.Mail;
     public static readonly Vector2 CardSize = new(196, 200);
+    public static readonly Color MissedVeil = new(0f, 0f, 0f, 0.2f);
 
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
 
@@ -45,7 +46,7 @@ public static class MailLayouts
                 skeleton.FigureScale = new Vector2(1.2f, 1.2f);
                 window.CharaSkeleton = skeleton;
                 Kit.Image(postman, "Bag", Sprite("bag"), size: new Vector2(70, 70), at: new Vector2(-20, 70), anchor: Anchor.BottomRight)
-                    .Allow(LintAllow.Overlap);
+                    .Allow(LintAllow.Overlap | LintAllow.Cover);
             }
             var bubble = Kit.Panel(body, "Bubble", size: new Vector2(420, 170), at: new Vector2(-36, -70), anchor: Anchor.TopRight,
                 color: Palette.Paper);
@@ -86,19 +87,20 @@ public static class MailLayouts
         face.Allow(LintAllow.Overlap);
         face.GetComponent<Panel>()!.RaycastTarget = false;
         {
-            view.Icon = Kit.Image(face, "Icon", null, size: new Vector2(110, 110), at: new Vector2(0, 22));
+            view.Icon = Kit.Image(face, "Icon", null, size: new Vector2(100, 100), at: new Vector2(0, 10));
             view.Num = Kit.Label(face, "Num", "", size: new Vector2(170, 46), at: new Vector2(0, 10), anchor: Anchor.Bottom,
                 font: FontSizes.Heading);
         }
         view.GetObj = face;
 
-        var missed = Kit.Panel(card, "Missed", size: CardSize, color: Palette.Shade, radius: 22);
+        // A missed card is veiled lightly and stamped above its picture: its amount stays there to be read.
+        var missed = Kit.Panel(card, "Missed", size: CardSize, color: MissedVeil, radius: 22);
         missed.Allow(LintAllow.Overlap);
         missed.GetComponent<Panel>()!.RaycastTarget = false;
         {
-            var stamp = Kit.Panel(missed, "Stamp", size: new Vector2(128, 52), at: new Vector2(0, -40), color: Palette.Cancel, radius: 26);
+            var stamp = Kit.Panel(missed, "Stamp", size: new Vector2(120, 38), at: new Vector2(0, -6), anchor: Anchor.Top, color: Palette.Cancel, radius: 19);
             stamp.GetComponent<Panel>()!.RaycastTarget = false;
-            Kit.Label(stamp, "Text", "错过了", size: new Vector2(116, 44), font: FontSizes.Body, color: Palette.OnColour);
+            Kit.Label(stamp, "Text", "错过了", size: new Vector2(112, 34), font: FontSizes.Small, color: Palette.OnColour);
         }
         view.NotGetObj = missed;
 
@@ -128,6 +130,8 @@ public static class MailLayouts
                 card.SetActive(true);
                 var view = card.GetComponent<CardView>()!;
                 view.Num!.Value = i % 3 == 0 ? "9999.99万" : "10";
+                // Opened, still closed, and turned over when the batch was used up: the face with what was missed.
+                view.GetObj!.SetActive(i % 3 != 1);
                 view.CloseObj!.SetActive(i % 3 == 1);
                 view.NotGetObj!.SetActive(i % 3 == 2);
             }

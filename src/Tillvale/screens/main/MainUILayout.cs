@@ -106,7 +106,7 @@ public static class MainUILayout
                 var line = Kit.Row(text, "Line", size: new Vector2(410, 36), spacing: 10);
                 {
                     goal.Progress = Kit.Bar(line, "Progress", size: new Vector2(310, 18), track: Palette.Track.WithAlpha(0.3f));
-                    goal.ProgressText = Kit.Label(line, "Percent", "0%", size: new Vector2(90, 34), font: 24);
+                    goal.ProgressText = Kit.Label(line, "Percent", "0%", size: new Vector2(90, 34), font: FontSizes.Small);
                 }
             }
             widget.AddComponent<PunchAnimation>().Animation = Presets.Punch(0.12f);
@@ -234,7 +234,7 @@ public static class MainUILayout
 
     private static void Lock(SceneObject tab, bool visible)
     {
-        var cover = Kit.Fill(tab, "Lock").Allow(LintAllow.Overlap);
+        var cover = Kit.Fill(tab, "Lock").Allow(LintAllow.Overlap | LintAllow.Cover);
         var shade = cover.AddComponent<Image>();
         shade.Color = new Color(0.2f, 0.17f, 0.15f, 0.72f);
         cover.AddComponent<Button>().TargetGraphic = shade;
@@ -250,9 +250,9 @@ public static class MainUILayout
         var image = Kit.Image(node, "Icon", sprite, size: size, takesTaps: true);
         var button = node.AddComponent<Button>();
         button.TargetGraphic = image;
-        var plate = Kit.Panel(node, "Caption", size: new Vector2(size.X + 8, 34), color: Palette.Bar, radius: 17);
+        var plate = Kit.Panel(node, "Caption", size: new Vector2(size.X + 8, 38), color: Palette.Bar, radius: 19);
         plate.GetComponent<Panel>()!.RaycastTarget = false;
-        Kit.Label(plate, "Text", caption, size: new Vector2(size.X + 4, 30), font: FontSizes.Small, color: Palette.PaperText);
+        Kit.Label(plate, "Text", caption, size: new Vector2(size.X + 4, 34), font: FontSizes.Small, color: Palette.PaperText);
         return button;
     }
 

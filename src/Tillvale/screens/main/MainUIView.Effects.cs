@@ -13,6 +13,12 @@ public partial class MainUIView
 {
     public const float BulletMinY = 128;
     public const float BulletMaxY = 508;
+
+    /// <summary>
+    /// The breeding page's lowest item: above its double-income button, which the barrage (drawn over the page)
+    /// would otherwise cross.
+    /// </summary>
+    public const float BreedBulletMinY = 290;
     public const float BulletStartX = 375;
     public const int BulletPictureCount = 10;
     public const float CropFlightSeconds = 0.8f;
@@ -83,7 +89,7 @@ public partial class MainUIView
         copy.Name = "Bullet" + (++_bulletSerial).ToString(System.Globalization.CultureInfo.InvariantCulture);
         copy.SetActive(true);
         var rect = copy.RectTransform!;
-        rect.LocalPosition = new Vector3(BulletStartX, Engine.Random.Range(BulletMinY, BulletMaxY), 0);
+        rect.LocalPosition = new Vector3(BulletStartX, Engine.Random.Range(IsBreed ? BreedBulletMinY : BulletMinY, BulletMaxY), 0);
         var item = copy.GetComponent<BulletBehavior>();
         if (item is null) return;
         item.SetIcon(null);

@@ -65,8 +65,8 @@ public static class MapLayout
                 at: new Vector2(galaxy.X + 90, galaxy.Y + 150), anchor: Anchor.Bottom).Allow(LintAllow.Overlap).SceneObject;
             window.GoWork.SetActive(false);
             window.Avatar = Kit.Image(content, "Avatar", "MapSpriteAtlas[avatar]", size: new Vector2(96, 96),
-                at: IconAt(0), anchor: Anchor.Bottom).Allow(LintAllow.Overlap).RectTransform!;
-            // The marker floats over the place it stands at.
+                at: IconAt(0), anchor: Anchor.Bottom).Allow(LintAllow.Overlap | LintAllow.Cover).RectTransform!;
+            // The marker floats over the place it stands at (on its picture), and over the trail between the cards.
             window.Avatar.Pivot = new Vector2(0.5f, -0.1f);
             var firework = Kit.Node(content, "Firework", size: new Vector2(10, 10), anchor: Anchor.Bottom).Allow(LintAllow.Overlap);
             window.Firework = firework.AddComponent<ParticleSystem>();
@@ -74,7 +74,7 @@ public static class MapLayout
         }
         // Under the header: the map can be closed while the sky shows.
         var sky = Kit.Panel(root, "StarrySky", size: new Vector2(0, -WindowHeader.Height), at: new Vector2(0, -WindowHeader.Height / 2),
-            anchor: Anchor.Fill, color: Night, radius: 0).Allow(LintAllow.Overlap);
+            anchor: Anchor.Fill, color: Night, radius: 0).Allow(LintAllow.Overlap | LintAllow.Cover);
         {
             var stars = Kit.Fill(sky, "Stars").Allow(LintAllow.Overlap).AddComponent<ParticleSystem>();
             stars.Settings = new ParticleBurstSettings

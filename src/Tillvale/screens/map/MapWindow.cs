@@ -250,7 +250,11 @@ public class MapWindow : Window<MapWindowViewModel>
         var hidden = contentRect.Height - h;
         if (hidden <= 0) return;
         var fromBottom = y - contentRect.Y;
-        ScrollRect.VerticalNormalizedPosition = Math.Clamp((fromBottom - h * 0.5f + offset) / hidden, 0f, 1f);
+        // The view's top edge goes half-way between two places, where no card lies: none is cut under the header.
+        const float gap = MapLayout.FirstY + MapLayout.Step / 2;
+        var steps = MathF.Round((fromBottom - h * 0.5f + offset + h - gap) / MapLayout.Step);
+        steps = Math.Clamp(steps, MathF.Ceiling((h - gap) / MapLayout.Step), MathF.Floor((contentRect.Height - gap) / MapLayout.Step));
+        ScrollRect.VerticalNormalizedPosition = Math.Clamp((gap + MapLayout.Step * steps - h) / hidden, 0f, 1f);
     }
 
     protected override void DoDismiss()

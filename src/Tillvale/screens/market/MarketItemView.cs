@@ -155,6 +155,8 @@ public class MarketItemView : UIView
         AllPercentageTag?.SetActive(_marks.AllTags);
         SelledTag?.SetActive(_marks.SoldOut);
         BanSellTag?.SetActive(_marks.BanSell);
+        // A stamp takes the price's place: there is nothing to sell at it.
+        PriceText?.SceneObject.Parent?.SetActive(!_marks.SoldOut && !_marks.BanSell);
         // Nothing to sell: the crop shows faded behind its stamp.
         if (IconImage is not null) IconImage.Color = _marks.SoldOut ? new Platform.Color(1, 1, 1, 0.45f) : Platform.Color.White;
     }

@@ -112,15 +112,15 @@ public static class MarketLayouts
             tag.GetComponent<Panel>()!.RaycastTarget = false;
             view.CommomPercentageTag = Kit.Image(tag, "Ground", Sprite("tag_parity"), size: Vector2.Zero, anchor: Anchor.Fill).Allow(LintAllow.Overlap);
             view.CommomPercentageTag.PreserveAspect = false;
-            view.PercentageText = Kit.Label(tag, "Text", "", size: new Vector2(74, 34), font: 24, color: Palette.OnColour);
-            view.PercentageSpecialTag = Kit.Image(tags, "Special", Sprite("special"), size: new Vector2(44, 44), at: new Vector2(4, -48),
+            view.PercentageText = Kit.Label(tag, "Text", "", size: new Vector2(74, 34), font: FontSizes.Small, color: Palette.OnColour);
+            view.PercentageSpecialTag = Kit.Image(tags, "Special", Sprite("special"), size: new Vector2(36, 36), at: new Vector2(2, -50),
                 anchor: Anchor.TopLeft).SceneObject;
         }
         view.CommonPercentTagSprites = [Sprite("tag_deficit"), Sprite("tag_parity"), Sprite("tag_profit")];
         view.CountBg = Kit.Panel(slot, "CountBg", size: new Vector2(60, 36), at: new Vector2(-6, -8), anchor: Anchor.TopRight,
             color: Palette.Bar.WithAlpha(1), radius: 18);
         view.CountBg.GetComponent<Panel>()!.RaycastTarget = false;
-        view.CountText = Kit.Label(view.CountBg, "Count", "", size: new Vector2(56, 32), font: 24, color: Palette.PaperText);
+        view.CountText = Kit.Label(view.CountBg, "Count", "", size: new Vector2(56, 34), font: FontSizes.Small, color: Palette.PaperText);
         view.SelledTag = Stamp(slot, "SoldOut", "售罄", new Color(0.45f, 0.42f, 0.4f, 0.92f));
         view.BanSellTag = Stamp(slot, "BanSell", "今日不收", Palette.Danger.WithAlpha(0.92f));
         return slot;
@@ -129,10 +129,10 @@ public static class MarketLayouts
     // Pooled slots leave the registry while they wait, so a tag finds only a slot on screen.
     private const Tutorial.NodeTagger.LifeCycleType NodeTaggerLife = Tutorial.NodeTagger.LifeCycleType.WhileEnabled;
 
-    /// <summary>A stamp across the slot's lower half, so the crop stays in sight.</summary>
+    /// <summary>A stamp in the price's place (the price hides under a stamp), so the crop stays in sight.</summary>
     private static SceneObject Stamp(SceneObject slot, string name, string text, Color color)
     {
-        var stamp = Kit.Panel(slot, name, size: new Vector2(132, 44), at: new Vector2(0, -18), color: color, outline: Palette.PaperText, radius: 10)
+        var stamp = Kit.Panel(slot, name, size: new Vector2(140, 44), at: new Vector2(0, -66), color: color, outline: Palette.PaperText, radius: 10)
             .Allow(LintAllow.Overlap);
         stamp.GetComponent<Panel>()!.RaycastTarget = false;
         Kit.Label(stamp, "Text", text, size: new Vector2(126, 40), font: 26, color: Palette.PaperText);
@@ -141,7 +141,7 @@ public static class MarketLayouts
 
     private static void BuildSurprise(SceneObject root, MarketWindow window)
     {
-        var surprise = Kit.Fill(root, "Surprise").Allow(LintAllow.Overlap);
+        var surprise = Kit.Fill(root, "Surprise").Allow(LintAllow.Overlap | LintAllow.Cover);
         surprise.AddComponent<Image>().Color = Palette.Shade;
         var panel = Kit.Panel(surprise, "Panel", size: new Vector2(560, 0)).AsColumn(spacing: 16, padding: new Padding(30, 30, 30, 30), fitHeight: true);
         {

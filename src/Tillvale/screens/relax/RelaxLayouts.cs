@@ -86,7 +86,8 @@ public static class RelaxLayouts
             var desk = Kit.Panel(office, "Desk", size: new Vector2(560, 190), at: new Vector2(0, 30), anchor: Anchor.Bottom,
                 color: Palette.Desk, radius: 16);
             desk.GetComponent<Panel>()!.RaycastTarget = false;
-            desk.Allow(LintAllow.Overlap);
+            // The desk stands in front of the worker and the plant.
+            desk.Allow(LintAllow.Overlap | LintAllow.Cover);
             {
                 Kit.Image(desk, "Computer", Sprite("computer"), size: new Vector2(150, 150), at: new Vector2(170, 60))
                     .Allow(LintAllow.OutsidePanel | LintAllow.Overlap);
@@ -128,7 +129,7 @@ public static class RelaxLayouts
     private static void BuildRewardPanel(SceneObject root, MoYuView view)
     {
         var reward = Kit.Fill(root, "Reward");
-        reward.Allow(LintAllow.Overlap);
+        reward.Allow(LintAllow.Overlap | LintAllow.Cover);
         Kit.Backdrop(reward);
         var panel = Kit.Panel(reward, "Panel", size: new Vector2(560, 0), at: new Vector2(0, 60))
             .AsColumn(spacing: 14, padding: new Padding(30, 30, 36, 36), fitHeight: true);
@@ -203,7 +204,7 @@ public static class RelaxLayouts
         window.BlackObj = room;
 
         var notice = Kit.Fill(root, "Notice");
-        notice.Allow(LintAllow.Overlap);
+        notice.Allow(LintAllow.Overlap | LintAllow.Cover);
         Kit.Backdrop(notice);
         var card = Kit.Panel(notice, "Panel", size: new Vector2(580, 0))
             .AsColumn(spacing: 16, padding: new Padding(30, 30, 40, 36), fitHeight: true);

@@ -72,6 +72,11 @@ public static class SettingLayouts
         knob.CornerRadius = 28;
         // The knob hangs from the track's right edge: its centre sits at -31.5 (on) or -106 (off) from there.
         knob.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
+        // The state in a word on the other side of the knob: the colour alone does not say which side is on.
+        var word = Kit.Label(track.SceneObject, "State", SettingWindow.OnText, size: new Vector2(64, 56), at: new Vector2(SettingWindow.KnobOffX, 0),
+            anchor: Anchor.Right, font: FontSizes.Body, color: Palette.Ink);
+        word.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
+        window.SwitchText = word;
         window.VoiceToggle = toggle;
         window.Handle = knob.SceneObject;
         window.HandleBg = track;
@@ -83,7 +88,7 @@ public static class SettingLayouts
     private static void BuildPrivacy(SceneObject root, Setting legal)
     {
         var privacy = Kit.Fill(root, "PrivacyPanel");
-        privacy.Allow(LintAllow.Overlap);
+        privacy.Allow(LintAllow.Overlap | LintAllow.Cover);
         var back = Kit.Backdrop(privacy);
         var panel = Kit.Panel(privacy, "Panel", size: new Vector2(600, 0))
             .AsColumn(spacing: 16, padding: new Padding(40, 40, 36, 40), fitHeight: true);
@@ -108,7 +113,7 @@ public static class SettingLayouts
     private static void BuildRealName(SceneObject root, Setting legal)
     {
         var realName = Kit.Fill(root, "RealNamePanel");
-        realName.Allow(LintAllow.Overlap);
+        realName.Allow(LintAllow.Overlap | LintAllow.Cover);
         var back = Kit.Backdrop(realName);
         var panel = Kit.Panel(realName, "Panel", size: new Vector2(600, 0))
             .AsColumn(spacing: 20, padding: new Padding(40, 40, 36, 40), fitHeight: true);

@@ -28,6 +28,12 @@ public class SettingWindow : Window<SettingViewModel>
     /// <summary>The track behind the knob.</summary>
     [Wired] public Image? HandleBg { get; set; }
 
+    /// <summary>"开" or "关" on the track, on the side the knob left.</summary>
+    [Wired] public Text? SwitchText { get; set; }
+
+    public const string OnText = "开";
+    public const string OffText = "关";
+
     [Wired] public Setting? Legal { get; set; }
 
     protected override void OnCreate(Bundle? bundle)
@@ -46,8 +52,16 @@ public class SettingWindow : Window<SettingViewModel>
         ViewModel.TurnSound(isOn);
         var knob = Handle!.RectTransform!;
         knob.DoKill();
+        ShowSwitchText(isOn);
         knob.DoAnchorPosX(isOn ? KnobOnX : KnobOffX, KnobSeconds).SetTarget(Handle)
             .OnComplete(() => HandleBg!.Color = isOn ? Palette.SwitchOn : Palette.SwitchOff);
+    }
+
+    internal void ShowSwitchText(bool isOn)
+    {
+        if (SwitchText?.RectTransform is not { } rt) return;
+        SwitchText.Value = isOn ? OnText : OffText;
+        rt.AnchoredPosition = rt.AnchoredPosition with { X = isOn ? KnobOffX : KnobOnX };
     }
 
     protected override void OnDismiss()

@@ -124,13 +124,15 @@ public static class StoryClips
         ],
         actors:
         [
-            new(Farmer, "walk", 0.3f, 4.6f, new(-460, GroundY), new(90, GroundY), 1.4f),
-            new(Farmer, "ts", 4.6f, 6f, new(90, GroundY), new(90, GroundY), 1.4f),
+            // From beside the house, not across it: its 家 stays in sight while it fades.
+            new(Farmer, "walk", 0.3f, 4.6f, new(-40, GroundY), new(120, GroundY), 1.4f),
+            new(Farmer, "ts", 4.6f, 6f, new(120, GroundY), new(120, GroundY), 1.4f),
         ],
         props:
         [
             new("Video[sun]", 1.0f, 6f, new(-200, 120), new(-120, 470), 160f, Fade: 1f),
-            new("Video[house]", 0f, 3.2f, new(-210, -120), new(-420, -150), 240f, 160f, Fade: 0.8f),
+            // It drifts back as the farmer leaves, whole inside the picture.
+            new("Video[house]", 0f, 3.2f, new(-210, -120), new(-240, -140), 240f, 160f, Fade: 0.8f),
             new("Video[citygate]", 1.2f, 6f, new(280, -110), new(250, -20), 140f, 420f, Fade: 0.8f),
         ],
         backdrops: [new VideoBackdrop(2.2f, Rgb(0.46f, 0.72f, 0.96f), Rgb(0.99f, 0.86f, 0.6f), 1.8f)],

@@ -32,6 +32,9 @@ public class TutorialDialogue : Behaviour
     /// <summary>The tap area over the whole box.</summary>
     [Wired] public Button? TapArea { get; set; }
 
+    /// <summary>"点击继续 ▼" in the box's corner, shown once a line is typed out: the box is tapped to go on.</summary>
+    [Wired] public SceneObject? Navigator { get; set; }
+
     public bool IsShown => SceneObject.ActiveSelf;
 
     /// <summary>The line shown now, if any.</summary>
@@ -76,6 +79,7 @@ public class TutorialDialogue : Behaviour
         _contexts.Clear();
         _callbacks.Clear();
         _currentContext = null;
+        Navigator?.SetActive(false);
         ContentText?.Stop();
     }
 
@@ -94,8 +98,10 @@ public class TutorialDialogue : Behaviour
         {
             _currentContext = line;
             SetSpeaker(line);
+            Navigator?.SetActive(false);
             ContentText?.Animate(line.Content ?? "");
             while (ContentText is { IsAnimating: true }) yield return null;
+            Navigator?.SetActive(true);
             _hasReceivedClick = false;
             while (!_hasReceivedClick) yield return null;
             if (_contexts.Count > 0) RunCallback(line);

@@ -48,12 +48,7 @@ public static class TutorialViewLayout
                 color: Palette.PaperText);
             text.LineSpacing = 1.3f;
             story.Text = text.SceneObject.AddComponent<AnimationText>();
-            var next = Kit.Row(page, "Next", size: new Vector2(240, 60), at: new Vector2(220, -500), spacing: 10);
-            {
-                Kit.Label(next, "Label", "点击继续", size: new Vector2(0, 56), font: FontSizes.Small, color: Palette.PaperText, fitWidth: true);
-                Kit.Image(next, "Mark", Sprite("next"), size: new Vector2(44, 44));
-            }
-            story.Navigator = next;
+            story.Navigator = NextCue(page, new Vector2(220, -500), Palette.PaperText);
         }
         obj.SetActive(false);
         return story;
@@ -64,10 +59,11 @@ public static class TutorialViewLayout
         var obj = Kit.Fill(root, "Dialogue").Allow(LintAllow.Overlap).Tagged("TutorialDialogue");
         var dialogue = obj.AddComponent<TutorialDialogue>();
         dialogue.TapArea = TapArea(obj, Color.Clear);
-        var box = Kit.Panel(obj, "Box", size: new Vector2(710, 280), at: new Vector2(0, 47), anchor: Anchor.Bottom);
+        // Tall enough for four lines and the tap cue under them.
+        var box = Kit.Panel(obj, "Box", size: new Vector2(710, 330), at: new Vector2(0, 47), anchor: Anchor.Bottom);
         {
             dialogue.StateAnimation = PopIn(box);
-            var frame = Kit.Panel(box, "AvatarFrame", size: new Vector2(176, 176), at: new Vector2(-250, 120), radius: 88)
+            var frame = Kit.Panel(box, "AvatarFrame", size: new Vector2(176, 176), at: new Vector2(-250, 145), radius: 88)
                 .Allow(LintAllow.OutsidePanel);
             {
                 dialogue.Avatar = Kit.Image(frame, "Avatar", null, size: new Vector2(156, 156));
@@ -75,19 +71,34 @@ public static class TutorialViewLayout
                 dialogue.Avatar.Enabled = false;
             }
             // The speaker's name, orange, on a dark plate beside the picture, so that it reads on the pale box.
-            var plate = Kit.Panel(box, "NamePlate", size: new Vector2(300, 60), at: new Vector2(-10, 140), color: Palette.Bar, radius: 30);
+            var plate = Kit.Panel(box, "NamePlate", size: new Vector2(300, 60), at: new Vector2(-10, 165), color: Palette.Bar, radius: 30);
+            // A name tab over the box's top edge.
+            plate.Allow(LintAllow.OutsidePanel);
             {
                 var name = Kit.Label(plate, "AvatarName", "", size: new Vector2(260, 54), font: FontSizes.Heading, color: Palette.PaperText,
                     align: TextAnchor.MiddleLeft);
                 dialogue.AvatarNameText = name;
             }
-            var content = Kit.Label(box, "Content", "", size: new Vector2(640, 150), at: new Vector2(0, -48), font: FontSizes.Button,
+            var content = Kit.Label(box, "Content", "", size: new Vector2(640, 150), at: new Vector2(0, -23), font: FontSizes.Button,
                 align: TextAnchor.UpperLeft);
             dialogue.ContentText = content.SceneObject.AddComponent<AnimationText>();
+            dialogue.Navigator = NextCue(box, new Vector2(200, -130), Palette.InkSoft);
+            dialogue.Navigator.SetActive(false);
         }
         obj.SetActive(false);
         return dialogue;
     }
+
+    /// <summary>"点击继续" and its arrow: the page or box goes on with a tap.</summary>
+    private static SceneObject NextCue(SceneObject parent, Vector2 at, Color colour)
+    {
+        var next = Kit.Row(parent, "Next", size: new Vector2(240, 60), at: at, spacing: 10);
+        Kit.Label(next, "Label", NextText, size: new Vector2(0, 56), font: FontSizes.Small, color: colour, fitWidth: true);
+        Kit.Image(next, "Mark", Sprite("next"), size: new Vector2(44, 44));
+        return next;
+    }
+
+    public const string NextText = "点击继续";
 
     private static TutorialClickNavigator BuildClickNavigator(SceneObject root)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tillvale.Platform;
+using Tillvale.Platform.Media.Particles;
 using Tillvale.Platform.Rendering;
 using Tillvale.Platform.UI;
 
@@ -31,7 +32,239 @@ public static class LayoutLint
         if (!root.ActiveInHierarchy || root.RectTransform is null) return findings;
         var canvas = root.Root.RectTransform?.GetCanvasRect() ?? root.RectTransform.GetCanvasRect();
         Walk(root, canvas, canvas, measurer, findings);
+        var marks = new List<Mark>();
+        Collect(root, canvas, 1, measurer, marks);
+        CheckCovered(marks, findings);
+        CheckEdges(marks, findings);
+        CheckReadable(marks, findings);
         return findings;
+    }
+
+    /// <summary>The smallest text a player still reads in the smallest window, in canvas units.</summary>
+    public const float SmallestFontSize = FontSizes.Small;
+
+    /// <summary>The least contrast of a text's colour against its ground (the ratio asked of large text).</summary>
+    public const double LeastContrast = 3;
+
+    /// <summary>One graphic as the screen draws it: its rect (a text's lines), the clip it is drawn in, its faded colour.</summary>
+    private sealed record Mark(SceneObject Node, Graphic Graphic, Rect Rect, Rect Clip, Color Colour)
+    {
+        public bool IsText => Graphic is Text;
+
+        /// <summary>Drawn from a picture: its colours are not its tint's.</summary>
+        public bool IsPicture => Graphic is not (Text or Panel or Image { Sprite: null });
+
+        public Rect Shown => Rect.Intersect(Clip);
+    }
+
+    /// <summary>Every graphic the subtree draws, in the order the screen draws them.</summary>
+    private static void Collect(SceneObject node, Rect clip, float alpha, ITextMeasurer m, List<Mark> marks)
+    {
+        if (!node.ActiveSelf) return;
+        if (node.GetComponent<CanvasGroup>() is { Enabled: true } group) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+        if (alpha <= 0.01f || node.RectTransform is not { } rt) return;
+        foreach (var c in node.Components)
+        {
+            if (c is RectMask { Enabled: true }) clip = clip.Intersect(rt.GetCanvasRect());
+            if (c is not Graphic { Enabled: true } g) continue;
+            var colour = g.Color with { A = g.Color.A * alpha };
+            if (colour.A <= 0.02f) continue;
+            if (g is Image { Type: ImageType.Filled, FillAmount: <= 0.01f }) continue;
+            if (g is Text text && text.ShownText.Length == 0) continue;
+            // A particle system draws its sparks only while it plays.
+            if (g is ParticleSystem { IsPlaying: false }) continue;
+            var rect = g is Text t ? Ink(t, m) : rt.GetCanvasRect();
+            if (rect.Width > 0 && rect.Height > 0) marks.Add(new Mark(node, g, rect, clip, colour));
+        }
+        foreach (var child in node.Children) Collect(child, clip, alpha, m, marks);
+    }
+
+    private static bool AllowedOnPath(SceneObject node, LintAllow allow)
+    {
+        for (var o = node; o is not null; o = o.Parent)
+            if ((Allowed(o) & allow) != 0) return true;
+        return false;
+    }
+
+    private static bool IsAncestorOf(SceneObject a, SceneObject b)
+    {
+        for (var o = b.Parent; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, a)) return true;
+        return false;
+    }
+
+    /// <summary>The children of the nearest common parent that hold <paramref name="a"/> and <paramref name="b"/>.</summary>
+    private static (SceneObject A, SceneObject B)? Branches(SceneObject a, SceneObject b)
+    {
+        var above = new Dictionary<SceneObject, SceneObject>(ReferenceEqualityComparer.Instance);
+        for (SceneObject? o = a, below = a; o is not null; below = o, o = o.Parent) above[o] = below;
+        for (SceneObject? o = b, below = b; o is not null; below = o, o = o.Parent)
+            if (above.TryGetValue(o, out var fromA)) return ReferenceEquals(o, a) || ReferenceEquals(o, b) ? null : (fromA, below);
+        return null;
+    }
+
+    /// <summary>
+    /// What a player needs to see whole (a text, a button, a picture) with something drawn after it over it, from a
+    /// part of the screen allowed to lie over its neighbours: the allowance is for lying over their grounds, not over
+    /// what they show. Nodes allowed to <see cref="LintAllow.Cover"/> (a dim, a lock over what it locks) may.
+    /// </summary>
+    private static void CheckCovered(List<Mark> marks, List<LintFinding> findings)
+    {
+        var seen = new HashSet<(SceneObject, SceneObject)>();
+        for (var i = 0; i < marks.Count; i++)
+        {
+            var under = marks[i];
+            // A text or picture is looked at as itself; a button's plain ground as the button, which its own parts may cover.
+            var button = under.IsText || under.IsPicture ? null : Button(under.Node);
+            if (!under.IsText && !under.IsPicture && button is null) continue;
+            var shown = under.Shown;
+            if (shown.Width <= Slack || shown.Height <= Slack) continue;
+            for (var j = i + 1; j < marks.Count; j++)
+            {
+                var over = marks[j];
+                if (over.Colour.A < 0.5f || ReferenceEquals(over.Node, under.Node) || IsAncestorOf(under.Node, over.Node) || IsAncestorOf(over.Node, under.Node)) continue;
+                // A text over a picture is its caption; a picture is covered by what hides it.
+                if (over.IsText && under.IsPicture) continue;
+                if (button is not null && (ReferenceEquals(button, over.Node) || IsAncestorOf(button, over.Node))) continue;
+                var overlap = shown.Intersect(over.Shown);
+                if (overlap.Width <= Slack || overlap.Height <= Slack) continue;
+                // A button or picture wider and taller than what lies on it is that thing's ground: a backdrop, a field.
+                if (!under.IsText && Within(over.Shown, shown)) continue;
+                if (Branches(under.Node, over.Node) is not { } branches) continue;
+                // Siblings that both may not overlap are the sibling check's.
+                if ((Allowed(branches.A) & LintAllow.Overlap) == 0 && (Allowed(branches.B) & LintAllow.Overlap) == 0) continue;
+                if (AllowedOnPath(over.Node, LintAllow.Cover)) continue;
+                var subject = button ?? under.Node;
+                if (!seen.Add((subject, branches.B))) continue;
+                var what = button is not null ? "the button" : under.IsText ? "the text \"" + Short(((Text)under.Graphic).ShownText) + "\"" : "the picture";
+                findings.Add(new LintFinding(subject.Path, string.Format(CultureInfo.InvariantCulture,
+                    "{0} is covered by {1} over {2:0.#} x {3:0.#}", what, over.Node.Path, overlap.Width, overlap.Height)));
+            }
+        }
+    }
+
+    private static bool Within(Rect inner, Rect outer) =>
+        inner.X >= outer.X - Slack && inner.XMax <= outer.XMax + Slack && inner.Y >= outer.Y - Slack && inner.YMax <= outer.YMax + Slack;
+
+    private static SceneObject? Button(SceneObject node)
+    {
+        for (var o = node; o is not null; o = o.Parent)
+            if (o.GetComponent<Selectable>() is { Enabled: true }) return o;
+        return null;
+    }
+
+    /// <summary>
+    /// A box drawn partly over the edge of the box it lies on (a stamp over its row's border, a panel across a field's
+    /// edge), and a graphic cut by a clip that does not scroll (a house cut at the edge of its scene).
+    /// </summary>
+    private static void CheckEdges(List<Mark> marks, List<LintFinding> findings)
+    {
+        foreach (var mark in marks)
+        {
+            if (mark.IsText) continue;
+            var r = mark.Rect;
+            var cut = r.Intersect(mark.Clip);
+            if (cut.Width > Slack && cut.Height > Slack && (cut.Width < r.Width - Slack || cut.Height < r.Height - Slack) && !Scrolled(mark.Node)
+                && !AllowedOnPath(mark.Node, LintAllow.OutsidePanel))
+                findings.Add(new LintFinding(mark.Node.Path, string.Format(CultureInfo.InvariantCulture,
+                    "{0} is cut by its clip {1}", r, mark.Clip)));
+            if (mark.Graphic is not (Image or Panel) || AllowedOnPath(mark.Node, LintAllow.OutsidePanel) || Scrolled(mark.Node)) continue;
+            if (Ground(mark.Node) is not { } ground) continue;
+            var on = r.Intersect(ground);
+            var inside = on.Width > Slack && on.Height > Slack;
+            var across = r.X < ground.X - Slack || r.XMax > ground.XMax + Slack || r.Y < ground.Y - Slack || r.YMax > ground.YMax + Slack;
+            if (inside && across)
+                findings.Add(new LintFinding(mark.Node.Path, string.Format(CultureInfo.InvariantCulture,
+                    "{0} lies across the edge of the box it stands on {1}", r, ground)));
+        }
+    }
+
+    /// <summary>The rect of the nearest box drawn above the node that it stands on: a plain panel or image.</summary>
+    private static Rect? Ground(SceneObject node)
+    {
+        for (var o = node.Parent; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Canvas>() is not null || o.RectTransform is not { } rt) return null;
+            if (o.Components.Any(c => c is Panel { Enabled: true, Color.A: > 0.5f } or Image { Enabled: true, Sprite: null, Color.A: > 0.5f }))
+                return rt.GetCanvasRect();
+        }
+        return null;
+    }
+
+    private static bool Scrolled(SceneObject node)
+    {
+        for (var o = node.Parent; o is not null; o = o.Parent)
+            if (o.GetComponent<ScrollRect>() is not null) return true;
+        return false;
+    }
+
+    /// <summary>Texts too small to read in the smallest window, and texts whose colour does not stand out from their ground.</summary>
+    private static void CheckReadable(List<Mark> marks, List<LintFinding> findings)
+    {
+        for (var i = 0; i < marks.Count; i++)
+        {
+            if (marks[i].Graphic is not Text text) continue;
+            // In canvas units as laid out: a pop-in scale on its way to full size is no smaller text.
+            // The text's own size, and that of each sized run in it.
+            var runs = text.SupportRichText ? RichText.Parse(text.Value) : [new TextRun(text.Value)];
+            foreach (var run in runs.Where(r => r.Text.Trim().Length > 0))
+            {
+                var font = run.Size ?? text.FontSize;
+                if (font >= SmallestFontSize - 0.01f) continue;
+                findings.Add(new LintFinding(marks[i].Node.Path, string.Format(CultureInfo.InvariantCulture,
+                    "\"{0}\" is {1:0.#} high, the smallest readable is {2}", Short(run.Text.Trim()), font, SmallestFontSize)));
+                break;
+            }
+            if (GroundColour(marks, i) is not { } ground) continue;
+            // The text's own colour, and that of each coloured run in it (a tag's colour stands for itself).
+            foreach (var run in runs.Where(r => r.Text.Trim().Length > 0).GroupBy(r => r.Color).Select(g => g.First()))
+            {
+                var colour = run.Color is { } own ? own with { A = own.A * marks[i].Colour.A } : marks[i].Colour;
+                var ratio = Contrast(Over(colour, ground), ground);
+                if (ratio < LeastContrast)
+                    findings.Add(new LintFinding(marks[i].Node.Path, string.Format(CultureInfo.InvariantCulture,
+                        "\"{0}\" stands {1:0.0}:1 against its ground, at least {2}:1 is needed", Short(run.Text.Trim()), ratio, LeastContrast)));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The colour under the middle of a text's lines: the plain boxes drawn before it there, laid over each other from
+    /// the last opaque one. Null when a picture lies in between or nothing opaque does: the ground is not known.
+    /// </summary>
+    private static Color? GroundColour(List<Mark> marks, int index)
+    {
+        var centre = marks[index].Shown.Center;
+        var layers = new List<Color>();
+        for (var j = index - 1; j >= 0; j--)
+        {
+            var mark = marks[j];
+            if (mark.IsText || !mark.Shown.Contains(centre)) continue;
+            if (mark.IsPicture) return null;
+            layers.Add(mark.Colour);
+            if (mark.Colour.A >= 0.99f) break;
+        }
+        if (layers.Count == 0 || layers[^1].A < 0.99f) return null;
+        var ground = layers[^1];
+        for (var l = layers.Count - 2; l >= 0; l--) ground = Over(layers[l], ground);
+        return ground;
+    }
+
+    private static Color Over(Color top, Color under) =>
+        new(top.R * top.A + under.R * (1 - top.A), top.G * top.A + under.G * (1 - top.A), top.B * top.A + under.B * (1 - top.A));
+
+    /// <summary>The ratio of the lighter colour's relative luminance to the darker's, each plus 0.05.</summary>
+    public static double Contrast(Color a, Color b)
+    {
+        var la = Luminance(a);
+        var lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static double Luminance(Color c)
+    {
+        static double Channel(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
     }
 
     private static void Walk(SceneObject node, Rect clip, Rect panel, ITextMeasurer m, List<LintFinding> findings)

@@ -13,6 +13,8 @@ public enum LintAllow
     OutsidePanel = 2,
     /// <summary>Hold more text than its box shows.</summary>
     TextOverflow = 4,
+    /// <summary>Be drawn over what its neighbours show: a dim, a window over the screen, a lock over what it locks.</summary>
+    Cover = 8,
 }
 
 /// <summary>The lint allowances of one node, added by the kit's <c>Allow</c>.</summary>

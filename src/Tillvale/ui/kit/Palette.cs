@@ -61,9 +61,9 @@ public static class Palette
     public static readonly Color Office = new(0.8f, 0.88f, 0.93f);
     public static readonly Color DarkRoom = new(0.07f, 0.07f, 0.1f);
 
-    /// <summary>The sound switch's track when on (green) and off (blue).</summary>
+    /// <summary>The sound switch's track when on (green) and off (grey: a coloured track reads as on).</summary>
     public static readonly Color SwitchOn = new(0.298f, 0.847f, 0.388f);
-    public static readonly Color SwitchOff = new(0.27f, 0.607f, 0.772f);
+    public static readonly Color SwitchOff = new(0.66f, 0.64f, 0.62f);
 }
 
 /// <summary>Font sizes of the screens, in canvas units.</summary>
@@ -74,5 +74,5 @@ public static class FontSizes
     public const float Heading = 32;
     public const float Button = 30;
     public const float Body = 28;
-    public const float Small = 22;
+    public const float Small = 26;
 }

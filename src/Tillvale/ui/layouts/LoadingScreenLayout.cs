@@ -56,7 +56,7 @@ public static class LoadingScreenLayout
 
         var tips = Kit.Panel(root, "TipsObj", size: new Vector2(620, 0)).AsColumn(spacing: 24, padding: new Padding(30, 36), fitHeight: true);
         {
-            tips.Allow(LintAllow.Overlap);
+            tips.Allow(LintAllow.Overlap | LintAllow.Cover);
             Kit.Label(tips, "TipsTitle", TipsTitle, size: new Vector2(560, 56), font: FontSizes.Title);
             Kit.Label(tips, "TipsText", TipsText, size: new Vector2(540, 0), fitHeight: true);
             view.CloseBtn = Kit.Button(tips, "CloseBtn", "关闭", size: new Vector2(200, 76), color: Palette.Cancel).Tagged("LoadingTipsClose");

@@ -174,6 +174,8 @@ public class LeisureScreenTests
         var window = w.Window<SettingWindow>()!;
         Assert.Equal(SettingWindow.KnobOffX, window.Handle!.RectTransform!.AnchoredPosition.X, 2);
         Assert.Equal(Palette.SwitchOff, window.HandleBg!.Color);
+        Assert.Equal(SettingWindow.OffText, window.SwitchText!.Value);
+        Assert.True(window.SwitchText.RectTransform!.AnchoredPosition.X > window.Handle.RectTransform.AnchoredPosition.X, "the word stands right of the knob");
         Assert.True(w.Host.Sound.IsMuted);
         Assert.False(w.Player.PlayerModel.IsPlaySound);
 
@@ -181,6 +183,8 @@ public class LeisureScreenTests
         w.Step(20);
         Assert.Equal(SettingWindow.KnobOnX, window.Handle.RectTransform.AnchoredPosition.X, 2);
         Assert.Equal(Palette.SwitchOn, window.HandleBg.Color);
+        Assert.Equal(SettingWindow.OnText, window.SwitchText.Value);
+        Assert.True(window.SwitchText.RectTransform.AnchoredPosition.X < window.Handle.RectTransform.AnchoredPosition.X, "the word stands left of the knob");
         Assert.False(w.Host.Sound.IsMuted);
         Assert.True(w.Player.PlayerModel.IsPlaySound);
 
