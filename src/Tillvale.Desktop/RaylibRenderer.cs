@@ -11,7 +11,7 @@ namespace Tillvale.Desktop;
 /// <summary>
 /// Draws draw-space primitives into the letterboxed canvas area of the window. A frame's calls are first kept, in
 /// window pixels, as a list of drawing steps: when the list is the last drawn frame's, the window already shows it
-/// and the frame need not be drawn at all (an idle screen then costs the graphics driver nothing).
+/// and the frame need not be drawn at all; drawn, the steps an opaque rectangle covers later are left out.
 /// </summary>
 public sealed class RaylibRenderer(FontAtlas font) : RendererBase(font)
 {
@@ -193,12 +193,106 @@ public sealed class DrawList
 
     private static RColor Unpack(uint c) => new((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
 
+    /// <summary>
+    /// Which steps an opaque rectangle drawn later covers whole: they need not be drawn (the software rasteriser
+    /// pays for every pixel, and a page laid over the farm would otherwise cost the farm's pixels as well).
+    /// </summary>
+    public IReadOnlyList<bool> HiddenSteps()
+    {
+        var hidden = _hidden;
+        hidden.Clear();
+        // Each step's area, as far as it may draw (within the clip then in force); the large opaque rectangles.
+        var bounds = _bounds;
+        bounds.Clear();
+        var covers = _covers;
+        covers.Clear();
+        Box? clip = null;
+        var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points);
+        for (var i = 0; i < _steps.Count; i++)
+        {
+            var s = _steps[i];
+            if (s.Kind == DrawStep.Clip) clip = new Box(s.X, s.Y, s.X + s.W, s.Y + s.H);
+            else if (s.Kind == DrawStep.NoClip) clip = null;
+            var area = Extent(s, points);
+            if (clip is { } c && area is { } a) area = a.Within(c);
+            else if (clip is { } only && s.Kind is not DrawStep.Clear) area ??= only;
+            bounds.Add(area);
+            hidden.Add(false);
+            if (s.Kind == DrawStep.Rect && s.Color >> 24 == 255 && area is { } cover && cover.Area >= CoverArea) covers.Add((i, cover));
+        }
+        for (var c = covers.Count - 1; c >= 0; c--)
+        {
+            var (at, cover) = covers[c];
+            for (var i = 0; i < at; i++)
+                if (!hidden[i] && _steps[i].Kind is not (DrawStep.Clip or DrawStep.NoClip) && bounds[i] is { } b && cover.Holds(b))
+                    hidden[i] = true;
+        }
+        return hidden;
+    }
+
+    /// <summary>Rectangles smaller than this (in pixels) are not worth looking under.</summary>
+    private const float CoverArea = 20_000;
+
+    private readonly List<bool> _hidden = new(512);
+    private readonly List<Box?> _bounds = new(512);
+    private readonly List<(int At, Box Area)> _covers = new(8);
+
+    /// <summary>The pixels a step may touch, or null when that is not known (a text's width).</summary>
+    private static Box? Extent(Step s, ReadOnlySpan<Vector2> points)
+    {
+        switch (s.Kind)
+        {
+            case DrawStep.Clear:
+            case DrawStep.Rect:
+            case DrawStep.Rounded:
+                return new Box(s.X, s.Y, s.X + s.W, s.Y + s.H);
+            case DrawStep.RectLines:
+            case DrawStep.RoundedLines:
+                var t = s.Kind == DrawStep.RectLines ? s.A : s.B;
+                return new Box(s.X - t, s.Y - t, s.X + s.W + t, s.Y + s.H + t);
+            case DrawStep.Circle:
+                return new Box(s.X - s.W - 1, s.Y - s.W - 1, s.X + s.W + 1, s.Y + s.W + 1);
+            case DrawStep.Ring:
+                return new Box(s.X - s.H - 1, s.Y - s.H - 1, s.X + s.H + 1, s.Y + s.H + 1);
+            case DrawStep.Line:
+                return new Box(MathF.Min(s.X, s.W) - s.A, MathF.Min(s.Y, s.H) - s.A, MathF.Max(s.X, s.W) + s.A, MathF.Max(s.Y, s.H) + s.A);
+            case DrawStep.Triangle:
+            case DrawStep.Fan:
+                var count = s.Kind == DrawStep.Triangle ? 3 : s.Count;
+                var box = new Box(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+                foreach (var p in points.Slice(s.Start, count)) box = new Box(MathF.Min(box.X0, p.X), MathF.Min(box.Y0, p.Y), MathF.Max(box.X1, p.X), MathF.Max(box.Y1, p.Y));
+                return box;
+            default:
+                return null;
+        }
+    }
+
+    private readonly record struct Box(float X0, float Y0, float X1, float Y1)
+    {
+        public float Area => MathF.Max(0, X1 - X0) * MathF.Max(0, Y1 - Y0);
+
+        public Box Within(Box clip) => new(MathF.Max(X0, clip.X0), MathF.Max(Y0, clip.Y0), MathF.Min(X1, clip.X1), MathF.Min(Y1, clip.Y1));
+
+        /// <summary>Whether this rectangle, filled, covers every pixel the other may touch: a pixel is filled when its centre is inside.</summary>
+        public bool Holds(Box b)
+        {
+            if (b.X1 <= b.X0 || b.Y1 <= b.Y0) return true;
+            // The pixels filled: centres from the low edge to before the high one; those touched: centres within.
+            static float Low(float edge) => MathF.Ceiling(edge - 0.5f);
+            static float High(float edge) => MathF.Floor(edge - 0.5f) + 1;
+            return Low(b.X0) >= Low(X0) && Low(b.Y0) >= Low(Y0) && High(b.X1) <= Low(X1) && High(b.Y1) <= Low(Y1);
+        }
+    }
+
     public unsafe void Replay(FontAtlas font)
     {
         var clipped = false;
         var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points);
-        foreach (var s in _steps)
+        var hidden = HiddenSteps();
+        for (var i = 0; i < _steps.Count; i++)
         {
+            if (hidden[i]) continue;
+            var s = _steps[i];
             var box = new Rectangle(s.X, s.Y, s.W, s.H);
             var color = Unpack(s.Color);
             switch (s.Kind)

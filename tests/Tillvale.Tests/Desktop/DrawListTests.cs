@@ -43,4 +43,85 @@ public class DrawListTests
         Assert.True(same == Frame(first).SameAs(Frame(second)), what);
         Assert.True(same == Frame(second).SameAs(Frame(first)), what);
     }
+
+    private static readonly Color Paper = new(246, 241, 227, 255);
+    private static readonly Color Veil = new(0, 0, 0, 128);
+
+    /// <summary>Steps a page drawn over another leaves: each with whether a later opaque rectangle covers it whole.</summary>
+    public static TheoryData<string, Action<DrawList>, bool[]> Covered => new()
+    {
+        {
+            "the clear and the paper under a full-window page, and the farm drawn before it",
+            l =>
+            {
+                l.Add(DrawStep.Clear, new Rectangle(0, 0, 540, 960), Ink);
+                l.Add(DrawStep.Rect, new Rectangle(0.13f, 0, 539.73f, 960), Paper);
+                l.Add(DrawStep.Clip, new Rectangle(0, 0, 540, 960), default);
+                l.Add(DrawStep.Text, new Rectangle(40, 100, 20, 0), Ink, text: "田园");
+                l.Add(DrawStep.Rounded, new Rectangle(40, 300, 460, 430), Paper, 0.2f);
+                l.Add(DrawStep.Rect, new Rectangle(0.13f, 0, 539.73f, 960), Paper);
+                l.Add(DrawStep.Text, new Rectangle(40, 600, 20, 0), Ink, text: "点击继续");
+            },
+            [true, true, false, true, true, false, false]
+        },
+        {
+            "a veil lets what is under it show",
+            l =>
+            {
+                l.Add(DrawStep.Rect, new Rectangle(0, 0, 540, 960), Paper);
+                l.Add(DrawStep.Rect, new Rectangle(0, 0, 540, 960), Veil);
+            },
+            [false, false]
+        },
+        {
+            "a clipped cover covers only its clip",
+            l =>
+            {
+                l.Add(DrawStep.Rect, new Rectangle(0, 0, 540, 960), Paper);
+                l.Add(DrawStep.Circle, new Rectangle(100, 100, 10, 0), Ink);
+                l.Add(DrawStep.Clip, new Rectangle(0, 0, 540, 400), default);
+                l.Add(DrawStep.Rect, new Rectangle(0, 0, 540, 960), Paper);
+            },
+            [false, true, false, false]
+        },
+        {
+            "a step reaching a pixel out of the cover is drawn",
+            l =>
+            {
+                l.Add(DrawStep.Circle, new Rectangle(100, 100, 10, 0), Ink);
+                l.Add(DrawStep.Circle, new Rectangle(100, 295, 10, 0), Ink);
+                l.AddPoints(DrawStep.Fan, [new Vector2(50, 50), new Vector2(60, 50), new Vector2(55, 320)], Ink);
+                l.Add(DrawStep.Rect, new Rectangle(0, 0, 540, 300), Paper);
+            },
+            [true, false, false, false]
+        },
+        {
+            "a text outside any clip may be of any width",
+            l =>
+            {
+                l.Add(DrawStep.Text, new Rectangle(40, 100, 20, 0), Ink, text: "田园");
+                l.Add(DrawStep.Rect, new Rectangle(0, 0, 540, 960), Paper);
+            },
+            [false, false]
+        },
+        {
+            "a small rectangle is not looked under",
+            l =>
+            {
+                l.Add(DrawStep.Rect, new Rectangle(10, 10, 20, 20), Ink);
+                l.Add(DrawStep.Rect, new Rectangle(0, 0, 100, 100), Paper);
+            },
+            [false, false]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covered))]
+    public void OnlyStepsCoveredWholeAreLeftOut(string what, Action<DrawList> steps, bool[] hidden)
+    {
+        var list = new DrawList();
+        steps(list);
+        var seen = list.HiddenSteps().ToArray();
+        Assert.True(hidden.SequenceEqual(seen), what + ": " + string.Join(", ", seen));
+    }
 }
