@@ -57,7 +57,7 @@ public static class Program
             return ExitOk;
         }
 
-        var figures = new StartupFigures(options.Measure, options.IdleCpuSeconds);
+        var figures = new StartupFigures(options.Measure, options.IdleCpuSeconds, options.IdlePaused);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         EngineMessages.Install();
         var dataDir = DataPaths.Resolve(options.DataDir, Environment.GetEnvironmentVariable("TILLVALE_DATA_DIR"));
@@ -98,7 +98,8 @@ public static class Program
         var random = new EngineRandom(options.Seed ?? Environment.TickCount);
         var host = new EngineHost(clock, random, font, audio);
         host.InstallGlobally();
-        var renderer = new RaylibRenderer(font);
+        // Multisampling needs the window's own buffer: the kept picture would lose it.
+        var renderer = new RaylibRenderer(font) { KeepsPicture = !options.Msaa };
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
         void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext ctx)
@@ -123,6 +124,7 @@ public static class Program
         }
         finally
         {
+            renderer.Release();
             font.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
@@ -187,6 +189,7 @@ public static class Program
 
     private static void OpenWindow(DesktopOptions options)
     {
+        RasteriserThreads.Apply();
         Raylib.SetConfigFlags(options.Msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Tillvale 田园");
         Raylib.SetWindowMinSize(200, 300);

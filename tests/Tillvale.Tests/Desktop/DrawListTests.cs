@@ -124,4 +124,42 @@ public class DrawListTests
         var seen = list.HiddenSteps().ToArray();
         Assert.True(hidden.SequenceEqual(seen), what + ": " + string.Join(", ", seen));
     }
+
+    private static DrawList Scene(float bagY, string count, float barWidth, bool extraStep = false, float clipX = 0)
+    {
+        var l = new DrawList();
+        l.Add(DrawStep.Rect, new Rectangle(0, 0, 540, 960), Paper);
+        l.Add(DrawStep.Clip, new Rectangle(clipX, 0, 540, 960), default);
+        l.Add(DrawStep.Circle, new Rectangle(400, bagY, 20, 0), Ink);
+        l.Add(DrawStep.Text, new Rectangle(30, 30, 20, 0), Ink, text: count, bounds: new Rectangle(30, 31, 12 * count.Length, 20));
+        l.Add(DrawStep.Rect, new Rectangle(100, 700, barWidth, 10), Ink);
+        if (extraStep) l.Add(DrawStep.Rect, new Rectangle(0, 0, 10, 10), Ink);
+        l.Add(DrawStep.NoClip, default, default);
+        return l;
+    }
+
+    /// <summary>A frame against the one shown: the areas drawn again (x0, y0, x1, y1 each), or null for all of the window.</summary>
+    public static TheoryData<string, DrawList, float[][]?> Changes => new()
+    {
+        { "nothing changed", Scene(500, "12", 50), [] },
+        { "the bag moved: where it was and where it is, as one", Scene(504, "12", 50), [[379, 479, 421, 525]] },
+        { "the count and the bar, far apart", Scene(500, "123", 51), [[30, 31, 66, 51], [100, 700, 151, 710]] },
+        { "a step more", Scene(500, "12", 50, extraStep: true), null },
+        { "the clip moved", Scene(500, "12", 50, clipX: 5), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void OnlyWhatChangedIsDrawnAgain(string what, DrawList frame, float[][]? areas)
+    {
+        var changed = frame.ChangedAreas(Scene(500, "12", 50))?.Select(b => new[] { b.X0, b.Y0, b.X1, b.Y1 }).ToArray();
+        if (areas is null)
+        {
+            Assert.True(changed is null, what);
+            return;
+        }
+        Assert.NotNull(changed);
+        Assert.True(areas.Length == changed.Length, what + ": " + string.Join(" | ", changed.Select(a => string.Join(",", a))));
+        foreach (var area in areas) Assert.Contains(changed, c => c.SequenceEqual(area));
+    }
 }
