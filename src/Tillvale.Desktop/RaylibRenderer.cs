@@ -381,20 +381,39 @@ public sealed class DrawList
     /// </summary>
     public List<Box>? ChangedAreas(DrawList shown)
     {
-        if (_steps.Count != shown._steps.Count || _points.Count != shown._points.Count) return null;
         var areas = _areas;
         areas.Clear();
         var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points);
         var shownPoints = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shown._points);
-        for (var i = 0; i < _steps.Count; i++)
+        var (n, m) = (_steps.Count, shown._steps.Count);
+        if (n == m)
         {
-            var (now, was) = (_steps[i], shown._steps[i]);
-            var same = now.Equals(was) && (now.Count == 0 || points.Slice(now.Start, now.Count).SequenceEqual(shownPoints.Slice(was.Start, was.Count)));
-            if (same) continue;
-            if (now.Kind is DrawStep.Clear or DrawStep.Clip or DrawStep.NoClip || was.Kind != now.Kind) return null;
-            if (Extent(now, points) is not { } a || Extent(was, shownPoints) is not { } b) return null;
-            Merge(areas, a.Overlaps(b) ? a.Union(b) : a);
-            if (!a.Overlaps(b)) Merge(areas, b);
+            // Step by step: each that changed counts where it was and where it is.
+            for (var i = 0; i < n; i++)
+            {
+                var (now, was) = (_steps[i], shown._steps[i]);
+                if (Same(now, points, was, shownPoints)) continue;
+                if (now.Kind is DrawStep.Clear or DrawStep.Clip or DrawStep.NoClip || was.Kind != now.Kind) return null;
+                if (Extent(now, points) is not { } a || Extent(was, shownPoints) is not { } b) return null;
+                Merge(areas, a.Overlaps(b) ? a.Union(b) : a);
+                if (!a.Overlaps(b)) Merge(areas, b);
+            }
+        }
+        else
+        {
+            // Steps came or went (a flying coin): what lies between the steps both frames begin and end with counts.
+            var first = 0;
+            while (first < n && first < m && Same(_steps[first], points, shown._steps[first], shownPoints)) first++;
+            var last = 0;
+            while (last < n - first && last < m - first && Same(_steps[n - 1 - last], points, shown._steps[m - 1 - last], shownPoints)) last++;
+            for (var i = first; i < n - last; i++)
+                if (!AddExtent(areas, _steps[i], points))
+                    return null;
+            for (var i = first; i < m - last; i++)
+                if (!AddExtent(areas, shown._steps[i], shownPoints))
+                    return null;
+            // The steps both end with are drawn under the same clip in both, or they may differ anywhere.
+            if (ClipBefore(n - last) != shown.ClipBefore(m - last)) return null;
         }
         if (areas.Count > MaxChangedAreas)
         {
@@ -407,6 +426,32 @@ public sealed class DrawList
     }
 
     private readonly List<Box> _areas = new(8);
+
+    /// <summary>Whether two steps draw the same (their points compared by value: they may lie elsewhere in the lists).</summary>
+    private static bool Same(Step now, ReadOnlySpan<Vector2> points, Step was, ReadOnlySpan<Vector2> wasPoints) =>
+        (now with { Start = 0 }).Equals(was with { Start = 0 }) &&
+        (now.Count == 0 || points.Slice(now.Start, now.Count).SequenceEqual(wasPoints.Slice(was.Start, was.Count)));
+
+    /// <summary>Adds the pixels a step may draw; false when that is not known. A clip draws nothing itself.</summary>
+    private static bool AddExtent(List<Box> areas, Step s, ReadOnlySpan<Vector2> points)
+    {
+        if (s.Kind is DrawStep.Clip or DrawStep.NoClip) return true;
+        if (s.Kind is DrawStep.Clear || Extent(s, points) is not { } e) return false;
+        Merge(areas, e);
+        return true;
+    }
+
+    /// <summary>The clip in force at a step: the last clip step before it, or none.</summary>
+    private Box? ClipBefore(int index)
+    {
+        for (var i = index - 1; i >= 0; i--)
+        {
+            var s = _steps[i];
+            if (s.Kind == DrawStep.Clip) return new Box(s.X, s.Y, s.X + s.W, s.Y + s.H);
+            if (s.Kind == DrawStep.NoClip) return null;
+        }
+        return null;
+    }
 
     private static void Merge(List<Box> areas, Box area)
     {
@@ -435,6 +480,8 @@ public sealed class DrawList
         {
             if (hidden[i]) continue;
             var s = _steps[i];
+            // A step of no colour at all (an invisible hit area's fill) changes no pixel.
+            if (s.Color >> 24 == 0 && s.Kind is not (DrawStep.Clear or DrawStep.Clip or DrawStep.NoClip)) continue;
             // Within a limit, a step that lies wholly outside it is not even handed to the rasteriser.
             if (limit is { } l && s.Kind is not (DrawStep.Clip or DrawStep.NoClip) && Extent(s, points) is { } e && !e.Meets(l)) continue;
             var box = new Rectangle(s.X, s.Y, s.W, s.H);

@@ -125,7 +125,7 @@ public class DrawListTests
         Assert.True(hidden.SequenceEqual(seen), what + ": " + string.Join(", ", seen));
     }
 
-    private static DrawList Scene(float bagY, string count, float barWidth, bool extraStep = false, float clipX = 0)
+    private static DrawList Scene(float bagY, string count, float barWidth, bool extraStep = false, float clipX = 0, bool extraClip = false)
     {
         var l = new DrawList();
         l.Add(DrawStep.Rect, new Rectangle(0, 0, 540, 960), Paper);
@@ -134,6 +134,7 @@ public class DrawListTests
         l.Add(DrawStep.Text, new Rectangle(30, 30, 20, 0), Ink, text: count, bounds: new Rectangle(30, 31, 12 * count.Length, 20));
         l.Add(DrawStep.Rect, new Rectangle(100, 700, barWidth, 10), Ink);
         if (extraStep) l.Add(DrawStep.Rect, new Rectangle(0, 0, 10, 10), Ink);
+        if (extraClip) l.Add(DrawStep.Clip, new Rectangle(0, 0, 100, 100), default);
         l.Add(DrawStep.NoClip, default, default);
         return l;
     }
@@ -144,7 +145,8 @@ public class DrawListTests
         { "nothing changed", Scene(500, "12", 50), [] },
         { "the bag moved: where it was and where it is, as one", Scene(504, "12", 50), [[379, 479, 421, 525]] },
         { "the count and the bar, far apart", Scene(500, "123", 51), [[30, 31, 66, 51], [100, 700, 151, 710]] },
-        { "a step more", Scene(500, "12", 50, extraStep: true), null },
+        { "a step more: where it is", Scene(500, "12", 50, extraStep: true), [[0, 0, 10, 10]] },
+        { "a clip more", Scene(500, "12", 50, extraClip: true), null },
         { "the clip moved", Scene(500, "12", 50, clipX: 5), null },
     };
 
