@@ -46,7 +46,7 @@ if (idleSeconds > 0)
     }
     self.Refresh();
     var cores = (self.TotalProcessorTime - cpu0).TotalSeconds / Stopwatch.GetElapsedTime(t0).TotalSeconds;
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle CPU {cores:F2} cores"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle CPU {cores:F3} cores"));
 }
 Raylib.CloseWindow();
 return 0;

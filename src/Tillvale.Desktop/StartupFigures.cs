@@ -141,7 +141,7 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null, boo
         {
             var cores = (self.TotalProcessorTime - _idleCpuStart).TotalSeconds / wall;
             _idleLine = string.Create(CultureInfo.InvariantCulture,
-                $"idle CPU {cores:F2} cores over {wall:F1} s ({_idleDrawn} of {_idleFrames} frames drawn{(host.IsPaused ? ", paused" : "")})");
+                $"idle CPU {cores:F3} cores over {wall:F1} s ({_idleDrawn} of {_idleFrames} frames drawn{(host.IsPaused ? ", paused" : "")})");
         }
         return true;
     }
