@@ -68,8 +68,11 @@ internal static partial class WindowScreens
                 var frames = Math.Max(FirstTap + 200, (int)(screen.Frames * frameScale));
                 var script = Path.Combine(temp, "taps.txt");
                 File.WriteAllLines(script, screen.Taps(frames));
+                // A picture of the screen measured, a little after it was opened, to see that the taps reached it.
+                var shot = Path.Combine(root, "artifacts", "bench", "screens", screen.Key + ".png");
                 var output = WindowBench.Launch(game, ["--data-dir", data, "--assume-network", "--measure", "--input", script,
-                    "--frames", frames.ToString(CultureInfo.InvariantCulture)], new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(temp, "cache") });
+                    "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot-at", (FirstTap + 150).ToString(CultureInfo.InvariantCulture), shot],
+                    new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(temp, "cache") });
                 if (UpdateLine().Match(output) is not { Success: true } m || DrawLine().Match(output) is not { Success: true } d)
                     throw new InvalidOperationException("No update or draw figure in:\n" + output);
                 var (mean, p99, count, fps) = (Number(m, 1), Number(m, 2), Number(m, 3), Number(m, 4));
@@ -118,6 +121,7 @@ internal static partial class WindowScreens
         using var farm = new BenchGame(store, clock);
         farm.BootPastTheLoadingScreen();
         var player = ApplicationContext.Current!.GetService<BasicGameServices>()!.PlayerService;
+        player.UnlockNewButton(ButtonType.Map);
         // Seven places reached since the map last showed them: the walk lasts longer than the frames measured.
         while (player.GetCurrLocationId() < LocationType.Galaxy) player.UpgradeLocation();
         farm.Host.Step(2);
