@@ -372,7 +372,7 @@ public sealed class DrawList
     }
 
     /// <summary>The changed areas kept apart at most; more are drawn as their union.</summary>
-    public const int MaxChangedAreas = 4;
+    public const int MaxChangedAreas = 12;
 
     /// <summary>
     /// The areas where this frame's pixels may differ from the other's: those of the steps that changed, before and
