@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # Runs the benchmarks and prints one performance table, each figure beside its goal: headless ones warm
 # (repeated in one process) and cold (each sample a fresh process), then the window's: the game's first drawn
-# frame beside a bare window's, launched in turns, the idle window's processor time beside the bare window's, and
-# the breeding farm's update, draw and frame rate, and the tests' playthrough bot once through the game. The runs'
-# own output goes to artifacts/bench/bench.log.
+# frame beside a bare window's, launched in turns, the idle window's processor time on each idle screen beside the
+# bare window's, in turns, and paused, and the busiest screens' update, draw and frame rate, and the tests'
+# playthrough bot once through the game. The runs' own output goes to artifacts/bench/bench.log.
 # Builds the programs the way play.sh does; without a display the window benchmarks run in a virtual one (Xvfb,
 # installed when missing). A FILTER runs only the headless benchmarks it names, printing their lines instead.
 set -euo pipefail
@@ -37,7 +37,7 @@ in_window() {
   "$bench" || true
   "$bench" --cold || true
   in_window "$bench" --window || true
-  in_window "$bench" --breeding-window || true
+  in_window "$bench" --screens-window || true
   "$bench" --bot || true
 } > "$log" 2>&1
 status=0

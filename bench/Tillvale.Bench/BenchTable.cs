@@ -60,6 +60,7 @@ public static class BenchTable
         new("  the game against the bare window", f => f("window.first-frame.game") is { } g && f("window.first-frame.bare") is { } b
             ? (Fmt(g / b, "F2") + " times", g / b <= WindowBench.RatioTarget)
             : ("not measured", false), "<= 2.5 times"),
+        new("Playable: process start to the loading screen gone (median)", f => Ms(f("window.playable")), ""),
         new("Boot work in the window (start-up object to game scene)", f => Ms(f("window.boot")), ""),
         new("Boot work headless, first in a process", f => Ms(f("boot.first")), ""),
         new("Boot work headless, warm", f => MeanP99(f, nameof(Startup.BootHeadlessBenchmark)), ""),
@@ -67,22 +68,26 @@ public static class BenchTable
         new("Update: main screen with the barrage", f => MeanP99(f, nameof(Ui.MainScreenFrameBenchmark), 1), "p99 < 1 ms"),
         new("Update: market grid, crops arriving, prices moving", f => MeanP99(f, nameof(Ui.MarketGridFrameBenchmark), 1), "p99 < 1 ms"),
         new("Update: map walk over the nine places", f => MeanP99(f, nameof(Ui.MapWalkFrameBench), 1), "p99 < 1 ms"),
-        new("Update in the window (Xvfb), breeding page", f => MeanP99(f, "window.breeding.update", 1), "p99 < 1 ms"),
-        new("Draw in the window (Xvfb), breeding page", f => MeanP99(f, "window.breeding.draw"), ""),
-        new("Frame rate in the window (Xvfb), breeding page", f => f("window.breeding.fps") is { } fps
-            ? (Fmt(fps, "F1") + " fps", fps >= Ui.BreedingWindowBench.FpsTarget)
-            : ("not measured", false), "60 fps"),
+        .. Ui.WindowScreens.Keys.SelectMany(screen => new Row[]
+        {
+            new("Update in the window (Xvfb), " + screen.What, f => MeanP99(f, "window." + screen.Key + ".update", Ui.WindowScreens.UpdateTargetMs), "p99 < 1 ms"),
+            new("Draw in the window (Xvfb), " + screen.What, f => MeanP99(f, "window." + screen.Key + ".draw", Ui.WindowScreens.DrawTargetMs), "p99 < 16.7 ms"),
+            new("Frame rate in the window (Xvfb), " + screen.What, f => f("window." + screen.Key + ".fps") is { } fps
+                ? (Fmt(fps, "F1") + " fps", fps >= Ui.WindowScreens.FpsTarget)
+                : ("not measured", false), "60 fps"),
+        }),
         new("Save: late-game savegame, 16 modules", f => MeanP99(f, nameof(SavegameSaveBenchmark), 2), "p99 < 2 ms"),
         new("Load: late-game savegame, 16 modules", f => MeanP99(f, nameof(SavegameLoadBenchmark), 2), "p99 < 2 ms"),
         new("  first save of a launch (fresh process, median)", f => Ms(f("cold." + nameof(ColdFirstSaveWithWriter) + ".median")), ""),
         new("  first load of a launch (fresh process, median)", f => Ms(f("cold." + nameof(ColdFirstLoad) + ".median")), ""),
-        new("Cold table load, 15 tables (fresh process, median)", f => Ms(f("cold." + nameof(ColdFirstTableLoad) + ".median"), 20), "< 20 ms"),
-        new("Idle CPU of the window (Xvfb), a new game's first lesson", f => f("window.idle.game") is { } g && f("window.idle.bare") is { } b
-            ? (Fmt(g, "F2") + " cores (bare window " + Fmt(b, "F2") + ")", null)
-            : ("not measured", null), ""),
-        new("Idle CPU of the window (Xvfb), the farm past the lessons", f => f("window.idle.farm") is { } g
-            ? (Fmt(g, "F2") + " cores", null)
-            : ("not measured", null), ""),
+        new("Cold table load: 15 tables read, cipher made, decrypted (fresh process, median)", f => Ms(f("cold." + nameof(ColdFirstTableLoad) + ".median"), 20), "< 20 ms"),
+        .. WindowBench.IdleScreens.Select(screen => new Row("Idle CPU (Xvfb), " + screen.What + ", against the bare window", f =>
+            f("window.idle." + screen.Key + ".game") is { } g && f("window.idle." + screen.Key + ".bare") is { } b
+                ? (Fmt(g, "F3") + " cores against " + Fmt(b, "F3") + ": " + Fmt(g / b, "F2") + " times", g <= b * WindowBench.IdleRatioTarget)
+                : ("not measured", false), "<= 1.0 times")),
+        new("Idle CPU (Xvfb), paused (the farm, the window unfocused)", f => f("window.idle.paused") is { } p
+            ? (Fmt(p, "F3") + " cores", p < WindowBench.PausedCoresTarget)
+            : ("not measured", false), "< 0.02 cores"),
         new("Playthrough bot, wall time", f => f(BotWallSeconds) is { } s
             ? (Fmt(s, "F1") + " s (" + Fmt(f(BotGameHours) ?? 0, "F1") + " h of game time, " + Fmt(f(BotTaps) ?? 0, "F0") + " taps)",
                 s < PlaythroughBench.TargetSeconds)

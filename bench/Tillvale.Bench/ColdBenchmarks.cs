@@ -101,25 +101,26 @@ public sealed class ColdFirstLoad : IColdBenchmark
 }
 
 /// <summary>
-/// The first table load of a launch: the 15 shipped tables decrypted and loaded, in a process whose cipher was made
-/// ready beforehand, as the desktop program does beside its window's opening.
+/// The first table load of a launch, all of it timed: the 15 shipped tables read from their files, the cipher made
+/// and the tables decrypted and loaded, in a fresh process where nothing of it ran before.
 /// </summary>
 public sealed class ColdFirstTableLoad : IColdBenchmark
 {
     private readonly ConfigLoadBenchmark _load = new();
 
-    public string Name => "Cold: first table load, all 15 tables decrypted";
+    public string Name => "Cold: first table load, all 15 tables read and decrypted";
 
     public void Prepare(string folder)
     {
     }
 
-    // The files are read here, as the asset system hands them over already read; nothing is decrypted yet.
     public void Setup(string folder)
     {
-        _load.Setup();
-        Ovix.ConfigTool.Rijndael.Warm();
     }
 
-    public void Run() => _load.Run();
+    public void Run()
+    {
+        _load.Setup();
+        _load.Run();
+    }
 }

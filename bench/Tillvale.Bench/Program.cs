@@ -27,18 +27,20 @@ public static class Program
           Tillvale.Bench [FILTER] [--iterations N]   warm: each benchmark repeated in this process (default 200 runs)
           Tillvale.Bench --cold [FILTER] [--samples N]
                                                      cold: each sample the first run in a fresh process (default 10)
-          Tillvale.Bench --window [--rounds N] [--idle-seconds S]
+          Tillvale.Bench --window [--rounds N] [--idle-rounds N] [--idle-seconds S]
                                                      the desktop program's first drawn frame beside a bare window's,
-                                                     launched in turns (default 10 rounds), and the idle window's
-                                                     processor time beside the bare window's (default 5 s); needs
-                                                     a display and the built programs (scripts/bench.sh does both)
+                                                     launched in turns (default 10 rounds); then the idle window's
+                                                     processor time on a new game's first lesson, on the farm and on
+                                                     the breeding farm, each beside the bare window's in turns
+                                                     (default 3 rounds of 5 s, medians), and paused; needs a display
+                                                     and the built programs (scripts/bench.sh does both)
           Tillvale.Bench --table FILE                print the one performance table of the figures the runs above kept
                                                      in FILE (each run keeps them where TILLVALE_BENCH_RESULTS names)
-          Tillvale.Bench --breeding-window [--frames N]
-                                                     the desktop program on the breeding farm with every row owned
-                                                     and fed by taps: its update per frame and its frame rate (default
-                                                     3600 frames, a minute: the first feeds pay for the code's warm-up);
-                                                     needs a display and the built program
+          Tillvale.Bench --screens-window [--frame-scale F]
+                                                     the desktop program on its busiest screens (the breeding farm
+                                                     fed by taps, the market, the map's walk), opened by taps: the
+                                                     update and draw per frame and the frame rate; F scales each
+                                                     screen's frames (default 1); needs a display and the built program
           Tillvale.Bench --bot                       the tests' bot through the whole game, headless: its wall time,
                                                      the game time and the taps it took
         """;
@@ -52,9 +54,9 @@ public static class Program
             if (args.Contains("--help")) return Print(Usage, 0);
             if (args is ["--table", var results]) return BenchTable.Print(results, Console.Out);
             if (args.Contains("--bot")) return PlaythroughBench.Run();
-            if (args.Contains("--breeding-window")) return Ui.BreedingWindowBench.Run(Option(args, "--frames", 3600));
+            if (args.Contains("--screens-window")) return Ui.WindowScreens.Run(Option(args, "--frame-scale", 1.0));
             if (args.Contains("--window"))
-                return WindowBench.Run(Option(args, "--rounds", 10), Option(args, "--idle-seconds", 5.0));
+                return WindowBench.Run(Option(args, "--rounds", 10), Option(args, "--idle-rounds", 3), Option(args, "--idle-seconds", 5.0));
             if (args.Contains("--cold")) return RunCold(filter, Option(args, "--samples", 10));
             return RunWarm(filter, Option(args, "--iterations", 200));
         }
@@ -70,7 +72,7 @@ public static class Program
     {
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] is "--iterations" or "--samples" or "--rounds" or "--idle-seconds" or "--frames") i++;
+            if (args[i] is "--iterations" or "--samples" or "--rounds" or "--idle-rounds" or "--idle-seconds" or "--frame-scale") i++;
             else if (!args[i].StartsWith("--", StringComparison.Ordinal)) return args[i];
         }
         return null;

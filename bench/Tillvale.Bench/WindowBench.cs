@@ -17,7 +17,7 @@ internal static partial class WindowBench
 
     private const string LaunchVariable = "TILLVALE_LAUNCH_TIMESTAMP";
 
-    public static int Run(int rounds, double idleSeconds)
+    public static int Run(int rounds, int idleRounds, double idleSeconds)
     {
         var root = SolutionFolder();
         var game = Path.Combine(root, "artifacts", "desktop", "Tillvale.Desktop");
@@ -66,32 +66,108 @@ internal static partial class WindowBench
                 $"  the bare window  median {bareMedian,7:F1}   mean {bareMean,7:F1}   min {bareMs.Min(),7:F1}   max {bareMax,7:F1}"));
             Console.WriteLine("  the game's last start, in steps (ms): " + steps);
 
-            var bareIdle = IdleCores(Launch(bare, ["--idle-cpu", Seconds(idleSeconds)], environment));
-            var idleRun = Launch(game, [.. gameArgs, "--idle-cpu", Seconds(idleSeconds)], environment);
-            var gameIdle = IdleCores(idleRun);
-            // The first-frame launches end before the game scene loads; the idle one runs past it.
-            if (BootLine().Match(idleRun) is { Success: true } boot)
-                BenchResults.Record("window.boot", double.Parse(boot.Groups[1].Value, CultureInfo.InvariantCulture));
-            // A new game opens on its first lesson, whose story page keeps moving; a player past the lessons idles on the farm.
-            var farmData = Path.Combine(temp, "farm");
-            using (var store = new Tillvale.Platform.Storage.FileKeyValueStore(farmData, Tillvale.TillvaleGame.PreferencesName))
-                Tillvale.Tests.Startup.FinishedTutorials.WriteUnlessSaved(store, Tillvale.Tests.Startup.FinishedTutorials.ShippedIds);
-            var farmIdle = IdleCores(Launch(game, ["--data-dir", farmData, "--assume-network", "--measure", "--idle-cpu", Seconds(idleSeconds)], environment));
-            BenchResults.Record("window.idle.farm", farmIdle);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Idle window over {idleSeconds:F0} s: the game {gameIdle,5:F2} cores on its first lesson, {farmIdle,5:F2} on the farm past the lessons, the bare window {bareIdle,5:F2} cores"));
-
-            BenchResults.Record("window.idle.game", gameIdle);
-            BenchResults.Record("window.idle.bare", bareIdle);
+            var idleOk = Idle(game, bare, gameArgs, environment, temp, idleRounds, idleSeconds);
             var ok = gameMedian < FirstFrameTargetMs && ratio <= RatioTarget;
             var verdict = ok ? "ok" : "OVER target";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"First frame: the game {gameMedian:F0} ms, the bare window {bareMedian:F0} ms, {ratio:F2} times; idle: {gameIdle:F2} cores against {bareIdle:F2}  {verdict} (targets {FirstFrameTargetMs:F0} ms and {RatioTarget} times)"));
+                $"First frame: the game {gameMedian:F0} ms, the bare window {bareMedian:F0} ms, {ratio:F2} times  {verdict} (targets {FirstFrameTargetMs:F0} ms and {RatioTarget} times)"));
+            ok &= idleOk;
             return ok ? 0 : 2;
         }
         finally
         {
             if (Directory.Exists(temp)) Directory.Delete(temp, true);
+        }
+    }
+
+    /// <summary>The idle screens a player meets, each measured against the bare window in turns.</summary>
+    public static readonly (string Key, string What)[] IdleScreens =
+    [
+        ("lesson", "a new game's first lesson"),
+        ("farm", "the farm past the lessons"),
+        ("breeding", "the breeding farm, every row owned"),
+    ];
+
+    /// <summary>At most this many times the bare window's processor time on an idle screen; paused, under this many cores.</summary>
+    public const double IdleRatioTarget = 1.0;
+    public const double PausedCoresTarget = 0.02;
+
+    /// <summary>
+    /// The idle window as a player leaves it, round after round: the bare window (drawing its small moving scene at
+    /// 60 frames a second, as a plain Raylib game does), then the game on each idle screen, each beside the bare run
+    /// just before it; then the paused game. The medians of the rounds count: the machine's other work comes and goes.
+    /// </summary>
+    private static bool Idle(string game, string bare, string[] gameArgs, Dictionary<string, string> environment, string temp, int rounds, double seconds)
+    {
+        // The saves are made once; each round starts from a fresh copy, so no round plays on from the one before.
+        var saves = Path.Combine(temp, "saves");
+        var farm = Path.Combine(saves, "farm");
+        using (var store = new Tillvale.Platform.Storage.FileKeyValueStore(farm, Tillvale.TillvaleGame.PreferencesName))
+            Tillvale.Tests.Startup.FinishedTutorials.WriteUnlessSaved(store, Tillvale.Tests.Startup.FinishedTutorials.ShippedIds);
+        var breeding = Path.Combine(saves, "breeding");
+        Ui.WindowScreens.WriteAhead(breeding, (store, clock) => Ui.BreedFarmSave.Write(store, clock));
+        var from = new Dictionary<string, string?> { ["lesson"] = null, ["farm"] = farm, ["breeding"] = breeding };
+
+        var figures = IdleScreens.ToDictionary(s => s.Key, _ => (Game: new List<double>(), Bare: new List<double>()));
+        var paused = new List<double>();
+        var playable = new List<double>();
+        for (var round = 0; round < rounds; round++)
+        {
+            foreach (var (key, _) in IdleScreens)
+            {
+                var data = Path.Combine(temp, "round", key + round.ToString(CultureInfo.InvariantCulture));
+                if (from[key] is { } save) CopyFolder(save, data);
+                figures[key].Bare.Add(IdleCores(Launch(bare, ["--idle-cpu", Seconds(seconds)], environment)));
+                var output = Launch(game, ["--data-dir", data, .. gameArgs[2..], "--idle-cpu", Seconds(seconds)], environment);
+                figures[key].Game.Add(IdleCores(output));
+                if (key == "lesson")
+                {
+                    if (PlayableLine().Match(output) is { Success: true } p) playable.Add(double.Parse(p.Groups[1].Value, CultureInfo.InvariantCulture));
+                    // The first-frame launches end before the game scene loads; the idle ones run past it.
+                    if (BootLine().Match(output) is { Success: true } boot)
+                        BenchResults.Record("window.boot", double.Parse(boot.Groups[1].Value, CultureInfo.InvariantCulture));
+                }
+            }
+            var pausedData = Path.Combine(temp, "round", "paused" + round.ToString(CultureInfo.InvariantCulture));
+            CopyFolder(farm, pausedData);
+            paused.Add(IdleCores(Launch(game, ["--data-dir", pausedData, .. gameArgs[2..], "--idle-cpu", Seconds(seconds), "--idle-paused"], environment)));
+        }
+
+        var ok = true;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Idle window over {seconds:F0} s, {rounds} rounds in turns with the bare window, medians (cores):"));
+        foreach (var (key, what) in IdleScreens)
+        {
+            var (g, b) = (Median(figures[key].Game), Median(figures[key].Bare));
+            BenchResults.Record("window.idle." + key + ".game", g);
+            BenchResults.Record("window.idle." + key + ".bare", b);
+            ok &= g <= b * IdleRatioTarget;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {what,-36} the game {g,5:F3} ({Rounds(figures[key].Game)}), the bare window {b,5:F3} ({Rounds(figures[key].Bare)}): {g / b:F2} times"));
+        }
+        var pausedCores = Median(paused);
+        BenchResults.Record("window.idle.paused", pausedCores);
+        ok &= pausedCores < PausedCoresTarget;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"paused (the farm, unfocused)",-36} the game {pausedCores,5:F3} ({Rounds(paused)})"));
+        if (playable.Count > 0)
+        {
+            BenchResults.Record("window.playable", Median(playable));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Playable (the loading screen gone) {Median(playable):F0} ms after the launch, median of {playable.Count}"));
+        }
+        return ok;
+    }
+
+    private static double Median(List<double> values) => Program.Spread(values).Median;
+
+    private static string Rounds(List<double> values) => string.Join(" ", values.Select(v => v.ToString("F3", CultureInfo.InvariantCulture)));
+
+    internal static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
         }
     }
 
@@ -138,6 +214,9 @@ internal static partial class WindowBench
 
     [GeneratedRegex(@"boot work\s+([0-9.]+) ms in the game's frames")]
     private static partial Regex BootLine();
+
+    [GeneratedRegex(@"playable\s+([0-9.]+) ms after the process started")]
+    private static partial Regex PlayableLine();
 
     [GeneratedRegex(@"idle CPU\s+([0-9.]+) cores")]
     private static partial Regex IdleLine();

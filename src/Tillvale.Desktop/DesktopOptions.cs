@@ -45,6 +45,9 @@ public sealed class DesktopOptions
     public string? LogConsole { get; private set; }
     public double? IdleCpuSeconds { get; private set; }
 
+    /// <summary>With <see cref="IdleCpuSeconds"/>: the game paused first, as when the window loses focus (--idle-paused).</summary>
+    public bool IdlePaused { get; private set; }
+
     /// <summary>The window's sides may be at most this long: beyond it the display refuses the window or its buffers take gigabytes.</summary>
     public const int MaxSide = 4096;
     public const int MinSide = 100;
@@ -86,6 +89,7 @@ public sealed class DesktopOptions
           --fixed-step        every frame moves the game on by 1/60 s whatever the real time, so frame numbers are game time
           --idle-cpu SECONDS  once the loading screen has gone, measure the processor time the idle window takes
                               over SECONDS, print it and quit
+          --idle-paused       with --idle-cpu, pause the game first as when the window loses focus, and measure that
           --msaa              smooth edges with multisampling (slow on software-rendered displays)
           --dev-tools         developer tools on: F12 opens and closes the developer panel (also the setting
                               TILLVALE_DEV_TOOLS=1)
@@ -187,6 +191,7 @@ public sealed class DesktopOptions
                         : throw new ArgumentException("--idle-cpu needs a number of seconds, not \"" + v + "\"");
                     break;
                 }
+                case "--idle-paused": o.IdlePaused = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException("Unknown option " + a);
             }

@@ -28,6 +28,9 @@ internal sealed class DevPanelHost
         if (scriptPath is not null) _script = DevInputScript.Parse(File.ReadAllText(scriptPath));
     }
 
+    /// <summary>Whether the panel shows: typing into it is input the frame loop cannot see coming.</summary>
+    public bool IsShown => DevTool.Instance?.DevToolGUI.IsShown == true;
+
     /// <summary>Whether this frame's pointer belongs to the panel; the game reads the mouse only when not.</summary>
     public bool TakesPointer()
     {

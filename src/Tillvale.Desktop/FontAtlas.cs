@@ -263,6 +263,38 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         return Upload() || added;
     }
 
+    /// <summary>The window pixels <see cref="DrawText"/> may touch drawing this text (its glyphs' cells), or null for none.</summary>
+    public Rectangle? TextBounds(string text, Vector2 position, float size)
+    {
+        if (_latin is null && _cjk is null) return null;
+        var scale = size / BaseSize;
+        var (x, y) = (position.X, position.Y);
+        var (x0, y0, x1, y1) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (cp == '\n')
+            {
+                x = position.X;
+                y += LineHeight(size);
+                continue;
+            }
+            if (!_glyphs.TryGetValue(cp, out var g))
+            {
+                x += _approx.Advance(cp, size);
+                continue;
+            }
+            if (g.Visible)
+            {
+                var (gx, gy) = (x + g.OffsetX * scale, y + g.OffsetY * scale);
+                (x0, y0) = (MathF.Min(x0, gx), MathF.Min(y0, gy));
+                (x1, y1) = (MathF.Max(x1, gx + g.Cell.Width * scale), MathF.Max(y1, gy + g.Cell.Height * scale));
+            }
+            x += g.Advance * scale;
+        }
+        return x1 < x0 ? new Rectangle(position.X, position.Y, 0, 0) : new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
     /// <summary>
     /// Draws one line of text with its glyphs' top at <paramref name="position"/> (window pixels); code points not
     /// in the atlas yet are noted and left out of this frame.

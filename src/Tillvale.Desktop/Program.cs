@@ -33,12 +33,8 @@ public static class Program
     private static readonly RColor Letterbox = new(0x2B, 0x3A, 0x2F, 255);
     private static readonly RColor Paper = new(0xF6, 0xF1, 0xE3, 255);
 
-    /// <summary>The frame rate of the running game, and of the paused one (unfocused or minimised), which only waits.</summary>
-    private const int RunningFps = 60;
-    private const int PausedFps = 10;
-
-    /// <summary>An unchanged frame is drawn again at least this often, in case the window's content was lost.</summary>
-    private const double RedrawSeconds = 0.5;
+    /// <summary>The frame rate of the running game at its busiest (the frame policy lowers it while little moves).</summary>
+    private const int RunningFps = FramePolicy.FullFps;
 
     public static int Main(string[] args)
     {
@@ -61,7 +57,7 @@ public static class Program
             return ExitOk;
         }
 
-        var figures = new StartupFigures(options.Measure, options.IdleCpuSeconds);
+        var figures = new StartupFigures(options.Measure, options.IdleCpuSeconds, options.IdlePaused);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         EngineMessages.Install();
         var dataDir = DataPaths.Resolve(options.DataDir, Environment.GetEnvironmentVariable("TILLVALE_DATA_DIR"));
@@ -106,7 +102,8 @@ public static class Program
         var random = new EngineRandom(options.Seed ?? Environment.TickCount);
         var host = new EngineHost(clock, random, font, audio);
         host.InstallGlobally();
-        var renderer = new RaylibRenderer(font);
+        // Multisampling needs the window's own buffer: the kept picture would lose it.
+        var renderer = new RaylibRenderer(font) { KeepsPicture = !options.Msaa };
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
         void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext ctx)
@@ -132,6 +129,7 @@ public static class Program
         finally
         {
             log.Info(string.Create(CultureInfo.InvariantCulture, $"Quit with exit code {exit}"));
+            renderer.Release();
             font.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
@@ -196,6 +194,7 @@ public static class Program
 
     private static void OpenWindow(DesktopOptions options)
     {
+        RasteriserThreads.Apply();
         Raylib.SetConfigFlags(options.Msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, Tillvale.Basic.UI.Layouts.LoadingScreenLayout.GameName);
         Raylib.SetWindowMinSize(200, 300);
@@ -240,8 +239,10 @@ public static class Program
         var wasFocused = Raylib.IsWindowFocused();
         var mouseDown = false;
         var lastMouse = Vector2.Zero;
-        var pace = new FramePace(RunningFps);
-        var lastDrawn = 0L;
+        var pace = new FramePace();
+        var policy = new FramePolicy();
+        // A counted run (frames, a script, a fixed step) keeps a frame a 60th of a second: its frames mean what they did.
+        var counted = options.Frames is not null || script is not null || options.FixedStep;
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -252,11 +253,14 @@ public static class Program
             if (host.QuitRequested) break;
 
             var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            // Shown again or resized, the window's content may be gone: it is drawn whatever changed.
+            var asked = Raylib.IsWindowResized();
             if (focused != wasFocused)
             {
                 // Only a change counts: a display without a window manager may never report focus at all.
                 host.SetPaused(!focused);
                 wasFocused = focused;
+                asked = true;
             }
 
             var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -264,10 +268,11 @@ public static class Program
             renderer.View = view;
             host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             script?.Feed(frame, host);
-            if ((script is null || frame > script.LastFrame) && !devPanel.TakesPointer()) ReadMouse(host, ref mouseDown, ref lastMouse);
+            var input = counted || devPanel.IsShown || mouseDown;
+            if ((script is null || frame > script.LastFrame) && !devPanel.TakesPointer()) input |= ReadMouse(host, ref mouseDown, ref lastMouse);
             if (frame == 0) figures.Phase("first input");
 
-            var delta = pace.FrameStarted(host.IsPaused ? PausedFps : RunningFps);
+            var (delta, frameStart) = pace.FrameStarted();
             if (!host.IsPaused)
             {
                 var t0 = Stopwatch.GetTimestamp();
@@ -282,10 +287,18 @@ public static class Program
 
             // A drawn frame's time counts from here: the game's drawing steps, then the driver's.
             var drawStart = Stopwatch.GetTimestamp();
-            renderer.BeginFrame(Letterbox, Paper);
-            host.Draw(renderer);
-            devPanel.Draw(frame, renderer);
-            var drawn = last || shots.Count > 0 || renderer.FrameChanged || Stopwatch.GetElapsedTime(lastDrawn).TotalSeconds >= RedrawSeconds;
+            var paused = host.IsPaused;
+            var wanted = last || shots.Count > 0;
+            var changed = false;
+            // Paused, nothing moves: the frame's steps are not even gathered unless it is to be drawn.
+            if (!paused || asked || wanted)
+            {
+                renderer.BeginFrame(Letterbox, Paper);
+                host.Draw(renderer);
+                devPanel.Draw(frame, renderer);
+                changed = renderer.FrameChanged;
+            }
+            var drawn = policy.ShouldDraw(frameStart, changed, paused, asked || wanted);
             if (drawn)
             {
                 Raylib.BeginDrawing();
@@ -303,8 +316,7 @@ public static class Program
                     if (options.DumpUi is { } panelDump) devPanel.Dump(panelDump);
                 }
                 Raylib.EndDrawing();
-                lastDrawn = Stopwatch.GetTimestamp();
-                figures.DrawTime(Stopwatch.GetElapsedTime(drawStart, lastDrawn).TotalMilliseconds);
+                figures.DrawTime(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
             }
             else
             {
@@ -314,7 +326,10 @@ public static class Program
             if (frame == 1) figures.FirstFrameDrawn(log);
             font.Update();
             if (last || figures.IdleMeasured(host)) break;
-            pace.Wait();
+            var motion = paused ? MotionKind.None : host.Motion.Kind;
+            var nextStart = policy.Next(frameStart, new FrameReport(input, motion, changed, paused));
+            // At a low rate the events are looked at meanwhile: a press is answered at once, not at the next slow frame.
+            pace.WaitUntil(nextStart, policy.Rate < RunningFps ? () => host.QuitRequested || EventsArrived(wasFocused) : null);
         }
         host.Quit();
         figures.Report(log);
@@ -338,24 +353,50 @@ public static class Program
         }
     }
 
-    private static void ReadMouse(EngineHost host, ref bool down, ref Vector2 last)
+    /// <summary>Hands the frame's pointer to the game; whether the player did anything with it.</summary>
+    private static bool ReadMouse(EngineHost host, ref bool down, ref Vector2 last)
     {
         var m = Raylib.GetMousePosition();
+        var acted = m != last;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             down = true;
+            acted = true;
             host.Ui.WindowPointerDown(m);
         }
         else if (down && m != last) host.Ui.WindowPointerMove(m);
         if (down && Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             down = false;
+            acted = true;
             host.Ui.WindowPointerUp(m);
         }
         last = m;
         var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) host.Ui.Input.Scroll(host.Ui.View.WindowToCanvas(m), new Vector2(-wheel.X, wheel.Y));
+        if (wheel != Vector2.Zero)
+        {
+            acted = true;
+            host.Ui.Input.Scroll(host.Ui.View.WindowToCanvas(m), new Vector2(-wheel.X, wheel.Y));
+        }
+        return acted || AnyKey(k => Raylib.IsKeyDown(k));
     }
+
+    private static readonly KeyboardKey[] Keys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
+
+    private static bool AnyKey(Func<KeyboardKey, bool> test)
+    {
+        foreach (var k in Keys)
+            if (test(k))
+                return true;
+        return false;
+    }
+
+    /// <summary>Whether the events just looked for hold something the next frame must answer at once.</summary>
+    private static bool EventsArrived(bool wasFocused) =>
+        Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left) ||
+        Raylib.GetMouseWheelMoveV() != Vector2.Zero || Raylib.IsWindowResized() || Raylib.WindowShouldClose() ||
+        AnyKey(k => Raylib.IsKeyPressed(k)) || AnyKey(k => Raylib.IsKeyReleased(k)) ||
+        (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized()) != wasFocused;
 
     /// <summary>Writes the frame being drawn as a PNG; false (said in the log) when the file cannot be written.</summary>
     private static bool SaveScreenshot(string path, Tillvale.Platform.Logging.ILog log)
@@ -449,30 +490,45 @@ public static class Program
 }
 
 /// <summary>
-/// The frame loop's pace: each frame starts a frame's time after the last one did (a late frame does not make
-/// the next ones hurry), and the time between starts is the game's delta.
+/// The frame loop's clock and its waits: the time between frame starts is the game's delta, and a wait sleeps (it
+/// does not spin on the clock), looking at the window's events now and then when asked to wake for them.
 /// </summary>
-internal sealed class FramePace(int fps)
+internal sealed class FramePace
 {
+    /// <summary>How often a long wait looks at the events.</summary>
+    private const double EventSliceSeconds = 1.0 / 60;
+
     private long _lastStart;
-    private long _nextStart;
 
-    /// <summary>Marks a frame's start at the given rate; the seconds since the last frame started (a 60th for the first).</summary>
-    public float FrameStarted(int framesPerSecond)
+    /// <summary>Marks a frame's start: the seconds since the last one started (a 60th for the first), and the start on the pace's clock.</summary>
+    public (float Delta, double Start) FrameStarted()
     {
-        fps = framesPerSecond;
         var now = Stopwatch.GetTimestamp();
-        var delta = _lastStart == 0 ? 1f / fps : (float)Stopwatch.GetElapsedTime(_lastStart, now).TotalSeconds;
+        var delta = _lastStart == 0 ? 1f / FramePolicy.FullFps : (float)Stopwatch.GetElapsedTime(_lastStart, now).TotalSeconds;
         _lastStart = now;
-        var interval = Stopwatch.Frequency / fps;
-        _nextStart = _nextStart == 0 || now - _nextStart > interval ? now + interval : _nextStart + interval;
-        return delta;
+        return (delta, Seconds(now));
     }
 
-    /// <summary>Waits until the next frame's start.</summary>
-    public void Wait()
+    public static double Seconds(long timestamp) => (double)timestamp / Stopwatch.Frequency;
+
+    /// <summary>Sleeps until the given start; with <paramref name="wake"/>, events are looked for meanwhile and the wait ends when it holds.</summary>
+    // The frame loop's own wait between frames is the one place the main thread sleeps: nothing else runs there then.
+#pragma warning disable RS0030
+    public void WaitUntil(double start, Func<bool>? wake)
     {
-        var left = _nextStart - Stopwatch.GetTimestamp();
-        if (left > 0) Raylib.WaitTime((double)left / Stopwatch.Frequency);
+        while (true)
+        {
+            var left = start - Seconds(Stopwatch.GetTimestamp());
+            if (left <= 0) return;
+            if (wake is null)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(left));
+                return;
+            }
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, EventSliceSeconds)));
+            Raylib.PollInputEvents();
+            if (wake()) return;
+        }
     }
+#pragma warning restore RS0030
 }

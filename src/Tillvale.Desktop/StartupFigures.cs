@@ -11,7 +11,7 @@ namespace Tillvale.Desktop;
 /// start-up object's creation to the game scene loaded, and the update cost per frame of the running game; and,
 /// when asked, the processor time of the idle window once the loading screen has gone.
 /// </summary>
-internal sealed class StartupFigures(bool print, double? idleSeconds = null)
+internal sealed class StartupFigures(bool print, double? idleSeconds = null, bool idlePaused = false)
 {
     /// <summary>The idle window is measured from this long after the loading screen went (its fading out is not idle).</summary>
     private const double IdleSettleSeconds = 1;
@@ -27,6 +27,7 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
     private double? _bootMs;
     private double _bootInFrames;
     private double? _firstFrameMs;
+    private double? _playableMs;
     private EntryScene? _entry;
     private string? _phaseLine;
     private long _idleReady;
@@ -74,6 +75,7 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
         // Only frames of the game itself, once the loading screen has gone its way.
         else if (_entry.IsLoadingFinished && print)
         {
+            _playableMs ??= LaunchClock.MillisecondsSinceStart(Engine.Clock.UtcNow);
             _running.Add(ms);
             _runningLast = Stopwatch.GetTimestamp();
             if (_runningStart == 0) _runningStart = _runningLast;
@@ -123,6 +125,8 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
             // The game's idle starts when its loading screen has gone; the demo's at once.
             var ready = _bootStart == 0 || _entry is { IsLoadingFinished: true };
             if (ready) _idleReady = now;
+            // As the window losing its focus does; the save a pause makes is over before the measurement starts.
+            if (ready && idlePaused) host.SetPaused(true);
             return false;
         }
         if (_idleStart == 0)
@@ -139,7 +143,7 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
         {
             var cores = (self.TotalProcessorTime - _idleCpuStart).TotalSeconds / wall;
             _idleLine = string.Create(CultureInfo.InvariantCulture,
-                $"idle CPU {cores:F2} cores over {wall:F1} s ({_idleDrawn} of {_idleFrames} frames drawn{(host.IsPaused ? ", paused" : "")})");
+                $"idle CPU {cores:F3} cores over {wall:F1} s ({_idleDrawn} of {_idleFrames} frames drawn{(host.IsPaused ? ", paused" : "")})");
         }
         return true;
     }
@@ -161,6 +165,8 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null)
             ? string.Create(CultureInfo.InvariantCulture,
                 $"boot work                {_bootInFrames,8:F1} ms in the game's frames ({b:F1} ms of wall time with drawing and frame pacing)")
             : "boot work                (the game scene did not load in this run)");
+        if (_playableMs is { } playable)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"playable                 {playable,8:F1} ms after the process started (the loading screen gone)"));
         if (_running.Count == 0)
         {
             Console.WriteLine("update of the running game: no frames after the loading screen (run more --frames)");

@@ -60,6 +60,9 @@ public class EngineHost : IDisposable
 
     public ScreenInfo Screen { get; } = new();
 
+    /// <summary>What moved in the last frame run (or the one running).</summary>
+    public FrameMotion Motion { get; } = new();
+
     /// <summary>The tagged nodes that registered to be found, for the whole life of the host.</summary>
     public NodeTagRegistry Tags { get; } = new();
 
@@ -80,6 +83,7 @@ public class EngineHost : IDisposable
     public void RunFrame(float unscaledDelta)
     {
         Clock.BeginFrame(unscaledDelta);
+        Motion.BeginFrame();
         if (Clock.Wall is ManualWallClock manual && AdvancesWallClock) manual.Advance(TimeSpan.FromSeconds(unscaledDelta));
         Ui.ProcessInput();
         Collect();

@@ -48,6 +48,7 @@ public sealed class MediaSystems
             foreach (var body in Bodies.ToArray()) body.SyncOut();
         }
         Tweens.Step(clock);
+        Host.Motion.Report(Tweens.Motion);
     }
 
     private void EnsureDriver()

@@ -53,6 +53,12 @@ public abstract class Tween
     /// <summary>Runs on real time, ignoring the clock's time scale.</summary>
     public bool IsRealtime { get; private set; }
 
+    /// <summary>Decoration the player does not follow (drifting, swinging): the frame loop may draw it at its low rate.</summary>
+    public bool IsAmbient { get; private set; }
+
+    /// <summary>Whether it moves in this frame: playing and past its delay.</summary>
+    internal bool IsMoving => IsPlaying && Consumed >= Delay;
+
     /// <summary>Killed at completion (the default); otherwise it stays until killed.</summary>
     public bool AutoKill { get; private set; } = true;
 
@@ -83,6 +89,7 @@ public abstract class Tween
     internal void AssignEase(Ease ease) => Ease = ease;
     internal void AssignRealtime(bool realtime) => IsRealtime = realtime;
     internal void AssignAutoKill(bool autoKill) => AutoKill = autoKill;
+    internal void AssignAmbient(bool ambient) => IsAmbient = ambient;
     internal void AddOnStart(Action a) => _onStart += a;
     internal void AddOnUpdate(Action a) => _onUpdate += a;
     internal void AddOnStepComplete(Action a) => _onStepComplete += a;
@@ -269,6 +276,9 @@ public static class TweenSettings
 
     /// <summary>True: the tween runs on real time whatever the time scale.</summary>
     public static T SetUpdate<T>(this T tween, bool realtime) where T : Tween { tween.AssignRealtime(realtime); return tween; }
+
+    /// <summary>True: decoration that looks right at the frame loop's low rate (see <see cref="Tween.IsAmbient"/>).</summary>
+    public static T SetAmbient<T>(this T tween, bool ambient = true) where T : Tween { tween.AssignAmbient(ambient); return tween; }
 
     public static T SetAutoKill<T>(this T tween, bool autoKill) where T : Tween { tween.AssignAutoKill(autoKill); return tween; }
 

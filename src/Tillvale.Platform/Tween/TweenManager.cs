@@ -49,16 +49,24 @@ public sealed class TweenManager
         Step(clock.DeltaTime, clock.UnscaledDeltaTime);
     }
 
+    /// <summary>What the last step moved: any tween that is not ambient makes it watched motion.</summary>
+    public MotionKind Motion { get; private set; }
+
     public void Step(float deltaTime, float unscaledDeltaTime)
     {
         if (_stepping) return;
         _stepping = true;
+        Motion = MotionKind.None;
         try
         {
             foreach (var tween in _active.ToArray())
             {
                 if (tween.IsKilled || tween.Manager != this) continue;
+                // A tween that ends in this step still moves its target to the end.
+                var moving = tween.IsMoving;
                 tween.Step(tween.IsRealtime ? unscaledDeltaTime : deltaTime);
+                if (moving || tween.IsMoving)
+                    Motion = (MotionKind)Math.Max((int)Motion, (int)(tween.IsAmbient ? MotionKind.Ambient : MotionKind.Watched));
             }
         }
         finally

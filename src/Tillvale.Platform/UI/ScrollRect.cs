@@ -151,7 +151,11 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         var dt = Engine.Clock.UnscaledDeltaTime;
         _velocity *= MathF.Pow(DecelerationRate, dt);
         if (_velocity.Length() < 1) _velocity = Vector2.Zero;
-        else ScrollBy(_velocity * dt);
+        else
+        {
+            ScrollBy(_velocity * dt);
+            FrameMotion.Say(MotionKind.Watched);
+        }
     }
 
     protected internal override void OnCloned(Component source) => OnValueChanged = new UiEvent<Vector2>();

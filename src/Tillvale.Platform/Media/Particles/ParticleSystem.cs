@@ -44,6 +44,7 @@ public sealed class ParticleSystem : Graphic
     {
         var clock = EngineHost.Current?.Clock ?? Engine.Clock;
         Emitter.Step(UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime);
+        if (Emitter.Particles.Count > 0 || Emitter.IsEmitting) FrameMotion.Say(MotionKind.Watched);
     }
 
     protected override void OnDraw(DrawContext context, Rect rect, Color color)

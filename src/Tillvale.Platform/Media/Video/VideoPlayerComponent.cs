@@ -38,6 +38,7 @@ public sealed class VideoPlayerComponent : Behaviour
     {
         var clock = EngineHost.Current?.Clock ?? Engine.Clock;
         Player.Step(clock.UnscaledDeltaTime);
+        if (Player.IsPlaying) FrameMotion.Say(MotionKind.Watched);
     }
 }
 

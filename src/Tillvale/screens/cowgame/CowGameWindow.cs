@@ -173,6 +173,7 @@ public class CowGameWindow : Window<CowGameViewModel>, IPointerDownHandler, IDra
     protected override void Update()
     {
         if (!_isStart || CowTrans is not { } cow) return;
+        FrameMotion.Say(MotionKind.Watched);
         var p = cow.LocalPosition;
         var step = Speed * Engine.Clock.DeltaTime;
         if (MoveRight)

@@ -27,7 +27,9 @@ public sealed class Bobbing : Behaviour
     {
         if (SceneObject.RectTransform is not { } rect) return;
         _time = (_time + Engine.Clock.DeltaTime) % Period;
-        rect.AnchoredPosition = _rest + new Vector2(0, Amplitude * MathF.Sin(_time / Period * 2 * MathF.PI));
+        // Whole units: a step smaller than a pixel shows nothing, and a frame it leaves alone need not be drawn.
+        rect.AnchoredPosition = _rest + new Vector2(0, MathF.Round(Amplitude * MathF.Sin(_time / Period * 2 * MathF.PI)));
+        FrameMotion.Say(MotionKind.Ambient);
     }
 
     protected override void OnDisable()

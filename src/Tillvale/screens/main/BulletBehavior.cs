@@ -35,7 +35,7 @@ public class BulletBehavior : Behaviour
         _tw?.Kill();
         var width = Message?.RectTransform?.Size.X ?? 0;
         var rect = RectTransform ?? throw new InvalidOperationException("A barrage item needs a UI rectangle");
-        var tween = rect.DoLocalMoveX(EndX(width), time);
+        var tween = rect.DoLocalMoveX(EndX(width), time).SetAmbient();
         if (callback is not null) tween.OnComplete(callback);
         _tw = tween;
     }

@@ -160,7 +160,7 @@ public class TutorialClickNavigator : Behaviour
         var a = (Navigator.Rotation - 45f) * MathF.PI / 180f;
         var away = new Vector3(SwingDistance * MathF.Cos(a), SwingDistance * MathF.Sin(a), 0);
         Navigator.LocalPosition = away;
-        _swing = Navigator.DoPath([rest, away], SwingSeconds, PathType.Linear, local: true).SetLoops(-1, LoopType.Restart).SetUpdate(true);
+        _swing = Navigator.DoPath([rest, away], SwingSeconds, PathType.Linear, local: true).SetLoops(-1, LoopType.Restart).SetUpdate(true).SetAmbient();
     }
 
     private void StopSwing()

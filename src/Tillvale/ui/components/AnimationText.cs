@@ -61,6 +61,7 @@ public class AnimationText : Behaviour
             yield return null;
             while (true)
             {
+                FrameMotion.Say(MotionKind.Watched);
                 if (_progress.Advance(Engine.Clock.DeltaTime)) Label.Value = _progress.Visible;
                 if (_progress.IsDone) break;
                 yield return null;
