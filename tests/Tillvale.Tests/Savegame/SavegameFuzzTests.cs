@@ -58,7 +58,7 @@ public sealed class SavegameFuzzTests(ITestOutputHelper output)
         var baseline = FuzzCase.Run(late.Entries, late.Now);
         Assert.True(baseline.Kind == Outcome.Fine, "The undamaged late-game save itself fails: " + baseline.Detail);
 
-        var random = new Random(seed);
+        var random = new EngineRandom(seed);
         var tally = new List<(string Module, ConcurrentDictionary<Outcome, int> Counts, ConcurrentQueue<string> Examples)>();
         foreach (var module in late.Modules)
         {
@@ -91,7 +91,7 @@ public sealed class SavegameFuzzTests(ITestOutputHelper output)
         Assert.True(tally.All(t => t.Counts[Outcome.Fine] == t.Counts.Values.Sum()), "seed " + seed + "\n" + table);
     }
 
-    private static (byte[] Bytes, string How) Damage(byte[] good, int kind, Random random)
+    private static (byte[] Bytes, string How) Damage(byte[] good, int kind, EngineRandom random)
     {
         // The version at the head is left as it is: what is fuzzed is the module's fields.
         const int head = 7;
@@ -100,12 +100,12 @@ public sealed class SavegameFuzzTests(ITestOutputHelper output)
             case 0:
             {
                 var bytes = (byte[])good.Clone();
-                var flips = random.Next(1, 4);
+                var flips = random.Range(1, 4);
                 var at = new List<string>();
                 for (var f = 0; f < flips && bytes.Length > head; f++)
                 {
-                    var i = random.Next(head, bytes.Length);
-                    var bit = random.Next(8);
+                    var i = random.Range(head, bytes.Length);
+                    var bit = random.Range(0, 8);
                     bytes[i] ^= (byte)(1 << bit);
                     at.Add(i + ":" + bit);
                 }
@@ -113,13 +113,13 @@ public sealed class SavegameFuzzTests(ITestOutputHelper output)
             }
             case 1:
             {
-                var length = random.Next(Math.Min(head, good.Length), good.Length);
+                var length = random.Range(Math.Min(head, good.Length), good.Length);
                 return (good[..length], "cutting to " + length + " of " + good.Length + " bytes");
             }
             default:
             {
-                var extra = new byte[random.Next(1, 64)];
-                random.NextBytes(extra);
+                var extra = new byte[random.Range(1, 64)];
+                for (var b = 0; b < extra.Length; b++) extra[b] = (byte)random.Range(0, 256);
                 return ([.. good, .. extra], "adding " + extra.Length + " bytes");
             }
         }

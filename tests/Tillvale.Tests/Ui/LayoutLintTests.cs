@@ -35,19 +35,8 @@ public class LayoutLintTests
     {
         using var ui = new UiFixture();
         RegisterEverything(ui.Host);
-        var states = new List<LintSample> { new("as built", _ => { }) };
-        states.AddRange(Kit.SamplesOf(ui.Host.Assets, key));
         var findings = new List<string>();
-        foreach (var state in states)
-        {
-            var canvas = Canvas.Create("LintCanvas", 5000);
-            var root = ui.Host.Assets.Instantiate(key, canvas.SceneObject);
-            root.SetActive(true);
-            state.Apply(root);
-            ui.Host.Step(3);
-            findings.AddRange(LayoutLint.Check(root).Select(f => state.Name + ": " + f));
-            canvas.SceneObject.Destroy();
-        }
+        LayoutStates.Visit(ui, key, 3, (state, root) => findings.AddRange(LayoutLint.Check(root).Select(f => state + ": " + f)));
         Assert.True(findings.Count == 0, key + " has layout faults:\n" + string.Join("\n", findings));
     }
 

@@ -44,20 +44,7 @@ public sealed class PictureCoverageTests
         GameAssets.Register(ui.Host.Assets);
         var pictures = new List<(string, string)>();
         foreach (var key in ui.Host.Assets.LayoutKeys)
-        {
-            var states = new List<LintSample> { new("as built", _ => { }) };
-            states.AddRange(Kit.SamplesOf(ui.Host.Assets, key));
-            foreach (var state in states)
-            {
-                var canvas = Canvas.Create("PictureCanvas", 5000);
-                var root = ui.Host.Assets.Instantiate(key, canvas.SceneObject);
-                root.SetActive(true);
-                state.Apply(root);
-                ui.Host.Step(2);
-                Collect(root, key + " (" + state.Name + ")", pictures);
-                canvas.SceneObject.Destroy();
-            }
-        }
+            LayoutStates.Visit(ui, key, 2, (state, root) => Collect(root, key + " (" + state + ")", pictures));
         Assert.Contains(pictures, p => p.Item1 == AtlasName.SpriteKey(AtlasName.BreedItem, "stage_4"));
         AssertAllDrawn(pictures);
     }
