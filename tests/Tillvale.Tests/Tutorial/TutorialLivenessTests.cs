@@ -49,4 +49,27 @@ public sealed class TutorialLivenessTests
         again.PlayLesson(1, () => Farm(again));
         Assert.True(again.System.IsTutorialFinished(1));
     }
+
+    // Quit right after the cow game: the next start begins the lesson again with the cow resting, so nothing shows
+    // the way to the cow; the lesson must go on from where the game stands rather than wait for a catch.
+    [Fact]
+    public void TheCowLessonBegunAgainAfterItsGameGoesOnWithTheCowResting()
+    {
+        var store = new MemoryKeyValueStore("Savegame");
+        using (var first = new LessonPlayer(store))
+        {
+            first.PlayLesson(1);
+            first.PlayLesson(2);
+            first.PlayLesson(3, () => TutorialChainTests.FarmAndSell(first));
+            first.Until(() => first.System.ActiveState?.Id == 4 && first.View.Dialogue!.IsShown
+                && first.View.Dialogue.CurrentContext?.Content?.Contains("施一回肥", StringComparison.Ordinal) == true,
+                "the line after the cow game", play: () => TutorialChainTests.FarmAndSell(first));
+            first.Host.Quit();
+        }
+
+        using var again = new LessonPlayer(store);
+        again.Until(() => again.System.ActiveState?.Id == 4, "lesson 4 begun again", maxFrames: 60 * 30);
+        // The cow rests for two minutes: the lesson finishes well before she is back.
+        again.Until(() => again.System.IsTutorialFinished(4), "the end of lesson 4", maxFrames: 60 * 60, play: () => Farm(again));
+    }
 }
