@@ -30,6 +30,9 @@ public static class Program
     /// <summary>The game ran, but a file asked for (screenshot, UI dump) could not be written.</summary>
     public const int ExitOutputNotWritten = 4;
 
+    /// <summary>The game ran, but its quit save could not be written: what was played since the last lasting save is lost.</summary>
+    public const int ExitQuitSaveFailed = 5;
+
     private static readonly RColor Letterbox = new(0x2B, 0x3A, 0x2F, 255);
     private static readonly RColor Paper = new(0xF6, 0xF1, 0xE3, 255);
 
@@ -318,8 +321,20 @@ public static class Program
             log.Error("The game did not start: " + StartUp.Failure + (StartUp.FailureDetail is { } detail ? " (" + detail + ")" : ""));
             return ExitStartUpFailed;
         }
+        if (QuitSaveFailed()) return ExitQuitSaveFailed;
         return outputsWritten ? ExitOk : ExitOutputNotWritten;
     }
+
+    /// <summary>Says on the console, in one line, that the quit save failed and why; true when it did.</summary>
+    public static bool QuitSaveFailed()
+    {
+        if (GameEnvironment.Current.QuitSaveProblem is not { } problem) return false;
+        Console.Error.WriteLine(QuitSaveFailedLine(problem));
+        return true;
+    }
+
+    public static string QuitSaveFailedLine(Tillvale.Basic.Savegame.SaveProblem problem) =>
+        "Tillvale could not save on quit (" + problem.Reason + ": " + problem.Detail + "); what was played since the last save is lost";
 
     private static void QuitSafely(EngineHost host, Tillvale.Platform.Logging.ILog log)
     {
