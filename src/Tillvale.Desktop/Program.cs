@@ -235,7 +235,7 @@ public static class Program
         var devPanel = new DevPanelHost(font, options.DevInput);
         var outputsWritten = true;
         var frame = 0;
-        var wasFocused = Raylib.IsWindowFocused();
+        var focus = new FocusPause(Raylib.IsWindowFocused());
         var mouseDown = false;
         var lastMouse = Vector2.Zero;
         var pace = new FramePace(RunningFps);
@@ -249,13 +249,7 @@ public static class Program
             }
             if (host.QuitRequested) break;
 
-            var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-            if (focused != wasFocused)
-            {
-                // Only a change counts: a display without a window manager may never report focus at all.
-                host.SetPaused(!focused);
-                wasFocused = focused;
-            }
+            focus.Update(host, Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
 
             var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             host.Ui.View = view;
