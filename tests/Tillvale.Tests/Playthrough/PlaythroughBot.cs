@@ -197,6 +197,7 @@ internal sealed class PlaythroughBot : IDisposable
     {
         // A process started again has a clock of its own: its frame time starts from nothing, over the same wall.
         _p = new LessonPlayer(_store, _kills is null ? _clock : new GameClock(_wall));
+        Watchdog.Restarted();
         _calm = 0;
         _main = null;
         _mapShown = false;
@@ -322,9 +323,7 @@ internal sealed class PlaythroughBot : IDisposable
     {
         var dt = ShortFrame;
         var lesson = _p.World.Service<TutorialSystem>()?.IsInTutorial ?? true;
-        // A loading screen runs its countdown in the frames of the window, not in long ones.
-        var loading = _p.World.Loading is { SceneObject.ActiveInHierarchy: true };
-        if (_calm > 0.1f && !lesson && !loading && Watchdog.Quiet) dt = ScreenWatchdog.OpenWindows().Contains(WindowName.Map) ? MiddleFrame : LongFrame;
+        if (_calm > 0.1f && !lesson && Watchdog.Quiet) dt = ScreenWatchdog.OpenWindows().Contains(WindowName.Map) ? MiddleFrame : LongFrame;
         Step(dt);
         _calm += dt;
     }

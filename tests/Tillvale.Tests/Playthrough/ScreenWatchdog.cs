@@ -30,6 +30,13 @@ internal sealed class ScreenWatchdog(PlaythroughBot bot, TimeSpan stretch)
     /// <summary>Whether no window is opening or closing now.</summary>
     public bool Quiet => !Managers().Any(m => m.IsBusy || m.Loadings.Count > 0);
 
+    /// <summary>A new sitting: the time away before it is no time the screens stood still.</summary>
+    public void Restarted()
+    {
+        _signature = "";
+        _nextCheck = TimeSpan.Zero;
+    }
+
     /// <summary>Looks at the screens every few seconds of game time; throws once they have not changed for the stretch given.</summary>
     public void Check()
     {
