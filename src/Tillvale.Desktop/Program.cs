@@ -30,6 +30,9 @@ public static class Program
     /// <summary>The game ran, but a file asked for (screenshot, UI dump) could not be written.</summary>
     public const int ExitOutputNotWritten = 4;
 
+    /// <summary>The game ran, but its quit save could not be written: what was played since the last lasting save is lost.</summary>
+    public const int ExitQuitSaveFailed = 5;
+
     private static readonly RColor Letterbox = new(0x2B, 0x3A, 0x2F, 255);
     private static readonly RColor Paper = new(0xF6, 0xF1, 0xE3, 255);
 
@@ -236,7 +239,7 @@ public static class Program
         var devPanel = new DevPanelHost(font, options.DevInput);
         var outputsWritten = true;
         var frame = 0;
-        var wasFocused = Raylib.IsWindowFocused();
+        var focus = new FocusPause(Raylib.IsWindowFocused());
         var mouseDown = false;
         var lastMouse = Vector2.Zero;
         var pace = new FramePace();
@@ -252,16 +255,9 @@ public static class Program
             }
             if (host.QuitRequested) break;
 
-            var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-            // Shown again or resized, the window's content may be gone: it is drawn whatever changed.
+            // Shown again, focused anew or resized, the window's content may be gone: it is drawn whatever changed.
             var asked = Raylib.IsWindowResized();
-            if (focused != wasFocused)
-            {
-                // Only a change counts: a display without a window manager may never report focus at all.
-                host.SetPaused(!focused);
-                wasFocused = focused;
-                asked = true;
-            }
+            if (focus.Update(host, Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized())) asked = true;
 
             var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             host.Ui.View = view;
@@ -329,7 +325,7 @@ public static class Program
             var motion = paused ? MotionKind.None : host.Motion.Kind;
             var nextStart = policy.Next(frameStart, new FrameReport(input, motion, changed, paused));
             // At a low rate the events are looked at meanwhile: a press is answered at once, not at the next slow frame.
-            pace.WaitUntil(nextStart, policy.Rate < RunningFps ? () => host.QuitRequested || EventsArrived(wasFocused) : null);
+            pace.WaitUntil(nextStart, policy.Rate < RunningFps ? () => host.QuitRequested || EventsArrived(focus.IsFocused) : null);
         }
         host.Quit();
         figures.Report(log);
@@ -338,8 +334,20 @@ public static class Program
             log.Error("The game did not start: " + StartUp.Failure + (StartUp.FailureDetail is { } detail ? " (" + detail + ")" : ""));
             return ExitStartUpFailed;
         }
+        if (QuitSaveFailed()) return ExitQuitSaveFailed;
         return outputsWritten ? ExitOk : ExitOutputNotWritten;
     }
+
+    /// <summary>Says on the console, in one line, that the quit save failed and why; true when it did.</summary>
+    public static bool QuitSaveFailed()
+    {
+        if (GameEnvironment.Current.QuitSaveProblem is not { } problem) return false;
+        Console.Error.WriteLine(QuitSaveFailedLine(problem));
+        return true;
+    }
+
+    public static string QuitSaveFailedLine(Tillvale.Basic.Savegame.SaveProblem problem) =>
+        "Tillvale could not save on quit (" + problem.Reason + ": " + problem.Detail + "); what was played since the last save is lost";
 
     private static void QuitSafely(EngineHost host, Tillvale.Platform.Logging.ILog log)
     {

@@ -10,6 +10,16 @@ public interface IAction
     IEnumerator Fire();
 }
 
+/// <summary>
+/// A step whose effect outlasts its lesson (an unlock, a hold let go): a lesson ended by a failing step still does
+/// it for the steps it did not reach, since a lesson ended is never run again.
+/// </summary>
+public interface ILastingAction
+{
+    /// <summary>What the step leaves behind, without showing anything; false when the step has no lasting effect.</summary>
+    bool DoLasting();
+}
+
 /// <summary>Runs step routines frame by frame; the tutorial view does it.</summary>
 public interface IStepRunner
 {
@@ -47,16 +57,19 @@ public class ActionQueue
     private IEnumerator Run(IAction[] actions)
     {
         Log.DebugFormat("Start actions, count = {0}.", actions.Length);
+        var next = 0;
         foreach (var action in actions)
         {
             Log.DebugFormat("Start action {0} ...", action);
             CurrentAction = action;
             yield return Guarded(action);
             CurrentAction = null;
+            next++;
             if (FailedAction is not null) break;
             Log.DebugFormat("Action {0} finished.", action);
         }
         if (FailedAction is null) Log.Debug("All actions finished.");
+        else GrantTheRest(actions, next);
         IsRunning = false;
         var callback = _onFinished;
         _onFinished = null;
@@ -120,6 +133,22 @@ public class ActionQueue
                 {
                     Log.Error("Tutorial step " + action + " failed while letting go", e);
                 }
+            }
+        }
+    }
+
+    private static void GrantTheRest(IAction[] actions, int from)
+    {
+        for (var i = from; i < actions.Length; i++)
+        {
+            if (actions[i] is not ILastingAction lasting) continue;
+            try
+            {
+                if (lasting.DoLasting()) Log.InfoFormat("Tutorial step {0} not reached: its lasting effect is granted", actions[i]);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Tutorial step " + actions[i] + " could not grant its lasting effect", e);
             }
         }
     }

@@ -61,7 +61,32 @@ public class TutorialSystem : IService, ISavegameModule
 
     public void Start()
     {
+        RetakeHolds();
         if (!IsAllTutorialsFinished()) Next();
+    }
+
+    /// <summary>
+    /// A named queue's hold lives only in memory: a hold a finished lesson took and no finished lesson has let go
+    /// yet is taken again at the start, in the order the lessons finished.
+    /// </summary>
+    private void RetakeHolds()
+    {
+        var held = new Dictionary<string, InteractionRequestAction>(StringComparer.Ordinal);
+        foreach (var id in _finishedTutorials)
+        {
+            if (_settings.Find(s => s.Id == id) is not { } setting) continue;
+            foreach (var step in setting.Steps.OfType<InteractionRequestAction>())
+            {
+                if (!step.IsLasting) continue;
+                if (step.Type == InteractionRequestAction.ActionType.Intercept) held[step.Id!] = step;
+                else held.Remove(step.Id!);
+            }
+        }
+        foreach (var (queue, step) in held)
+        {
+            Log.InfoFormat("The queue \"{0}\" is held again: a finished lesson took it and none has let it go", queue);
+            step.DoLasting();
+        }
     }
 
     public void Stop()

@@ -237,6 +237,44 @@ public sealed class QuilletTests : IAsyncLifetime
         Assert.False(mgr.IsSuspended);
     }
 
+    // Nobody tells the client the network is back: it tries again by itself, after a pause that grows.
+    [Fact(Timeout = Limit)]
+    public async Task ASuspendedClientTriesAgainByItselfAndTheRecordsGo()
+    {
+        var mgr = Start(savedInfo: """{"userID":"u1"}""", settings: new QuilletNetMgr.Settings
+        {
+            SendDelay = Fast.SendDelay, RetryDelay = Fast.RetryDelay, ReceiveRetryDelay = Fast.ReceiveRetryDelay,
+            SuspendedRetryDelay = TimeSpan.FromMilliseconds(300),
+        });
+        var first = await Connected();
+        _console.Refusing = true;
+        first.Drop();
+        await Eventually(() => mgr.IsSuspended, "the suspension");
+        mgr.Enqueue("info", "T", "kept");
+
+        _console.Refusing = false;
+        await Eventually(() => _console.Records.Any(r => r.GetProperty("content").GetProperty("data").GetString() == "kept"), "the record after the retry");
+        Assert.False(mgr.IsSuspended);
+    }
+
+    // The last records before a quit are sent as the client stops, within a short bound, not dropped.
+    [Fact(Timeout = Limit)]
+    public async Task TheRecordsQueuedWhenTheClientStopsAreSentFirst()
+    {
+        var mgr = Start(savedInfo: """{"userID":"u1"}""", settings: new QuilletNetMgr.Settings
+        {
+            SendDelay = TimeSpan.FromSeconds(30), RetryDelay = Fast.RetryDelay, ReceiveRetryDelay = Fast.ReceiveRetryDelay,
+            StopFlushTimeout = Patience,
+        });
+        await Connected();
+        for (var i = 0; i < 5; i++) mgr.Enqueue("info", "T", "last " + i);
+
+        await mgr.Destroy().WaitAsync(Patience);
+
+        await Eventually(() => _console.Records.Count >= 5, "the last records");
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => "last " + i), _console.Records.Select(r => r.GetProperty("content").GetProperty("data").GetString()));
+    }
+
     [Theory(Timeout = Limit)]
     [InlineData("the console drops it")]
     [InlineData("it breaks as a batch is sent")]

@@ -42,7 +42,10 @@ internal sealed class PlaythroughBot : IDisposable
 
     private readonly ManualWallClock _wall = new(1_700_000_000);
     private readonly GameClock _clock;
-    private readonly MemoryKeyValueStore _store = new("Savegame");
+    private readonly IKeyValueStore _store;
+    private readonly KillPlan? _kills;
+    private readonly string? _storeFolder;
+
     private readonly DateTime _start;
     private readonly List<Func<bool>> _moves;
     private LessonPlayer _p;
@@ -62,11 +65,20 @@ internal sealed class PlaythroughBot : IDisposable
 
     /// <param name="answersLessons">False for a player who leaves the lessons unanswered (to see the watchdog stop it).</param>
     /// <param name="stillStretch">How long the screens may stand still before the watchdog fails the play.</param>
-    public PlaythroughBot(bool answersLessons = true, TimeSpan? stillStretch = null)
+    /// <param name="kills">When the game is killed and started again from its own file store; none: never.</param>
+    public PlaythroughBot(bool answersLessons = true, TimeSpan? stillStretch = null, KillPlan? kills = null)
     {
         _clock = new GameClock(_wall);
+        _kills = kills;
+        if (kills is null) _store = new MemoryKeyValueStore("Savegame");
+        else
+        {
+            _storeFolder = Path.Combine(Path.GetTempPath(), "tillvale-kills-" + Guid.NewGuid().ToString("N"));
+            _store = new KillableStore(_storeFolder, () => GameTime);
+        }
         _p = new LessonPlayer(_store, _clock);
         _start = _clock.UtcNow;
+        kills?.DrawNextRandom(TimeSpan.Zero);
         Watchdog = new ScreenWatchdog(this, stillStretch ?? ScreenWatchdog.LongStretch);
         _moves =
         [
@@ -107,12 +119,20 @@ internal sealed class PlaythroughBot : IDisposable
 
     public TimeSpan GameTime => _clock.UtcNow - _start;
 
+    /// <summary>The game time the game ran: the game time without the times away.</summary>
+    public TimeSpan PlayTime => GameTime - _awayTotal;
+
+    private TimeSpan _awayTotal;
+
     public int Taps => _earlierTaps + _p.Taps + Drags;
 
     public int Drags { get; private set; }
 
     /// <summary>The game's preferences store, which outlives a quit.</summary>
-    public MemoryKeyValueStore Store => _store;
+    public IKeyValueStore Store => _store;
+
+    /// <summary>The bot's account of the offline earnings, kept outside the game.</summary>
+    public OfflineLedger Ledger { get; } = new();
 
     /// <summary>The taps by the tag tapped.</summary>
     public Dictionary<string, int> TapsByTag { get; } = [];
@@ -141,11 +161,13 @@ internal sealed class PlaythroughBot : IDisposable
     /// <summary>Plays until <paramref name="done"/> holds, failing through the watchdog when the screens stop moving.</summary>
     public void PlayUntil(Func<bool> done, string what, TimeSpan limit)
     {
-        var until = GameTime + limit;
+        // The limit is of play: time away does not count.
+        var until = PlayTime + limit;
         while (!done())
         {
-            if (GameTime > until) throw new TimeoutException("The bot did not get to " + what + " within " + limit + " of game time; " + Watchdog.Situation());
+            if (PlayTime > until) throw new TimeoutException("The bot did not get to " + what + " within " + limit + " of game time; " + Watchdog.Situation() + "; " + Progress());
             Waiting = what;
+            if (KillIfDue()) continue;
             if (Act())
             {
                 _calm = 0;
@@ -162,11 +184,106 @@ internal sealed class PlaythroughBot : IDisposable
     public void GoAway(TimeSpan away)
     {
         _p.Host.Quit();
+        var (perSecond, buff) = EarningRate();
         _earlierTaps += _p.Taps;
         _p.Dispose();
         _wall.Advance(away);
-        _p = new LessonPlayer(_store, _clock);
+        _awayTotal += away;
+        Ledger.Away(away, perSecond, buff);
+        StartAgain();
+    }
+
+    private void StartAgain()
+    {
+        // A process started again has a clock of its own: its frame time starts from nothing, over the same wall.
+        _p = new LessonPlayer(_store, _kills is null ? _clock : new GameClock(_wall));
+        Watchdog.Restarted();
         _calm = 0;
+        _main = null;
+        _mapShown = false;
+    }
+
+    /// <summary>
+    /// The game is killed: its store takes no more writes, its objects are let go without the quit path, and it
+    /// starts again from the file after a time away. The ledger counts the time from the last write to the start.
+    /// </summary>
+    private bool KillIfDue()
+    {
+        if (_kills is null) return false;
+        var where = _kills.Due(GameTime, StillHolds);
+        if (where is null)
+        {
+            if (GameTime < _kills.NextRandom) return false;
+            _kills.DrawNextRandom(GameTime);
+        }
+        var shown = string.Join(" ", ScreenWatchdog.OpenWindows().Order(StringComparer.Ordinal));
+        var store = (KillableStore)_store;
+        store.Kill();
+        var (perSecond, buff) = EarningRate();
+        var lastWrite = store.LastWrite;
+        var killedAt = GameTime;
+        _earlierTaps += _p.Taps;
+        _p.Dispose();
+        store.Reopen();
+        var away = _kills.Away();
+        _wall.Advance(away);
+        _awayTotal += away;
+        // From the last write on, the game that played died with what it did: all of it counts as time away.
+        Ledger.Away(GameTime - lastWrite, perSecond, buff);
+        _kills.Note(killedAt, (where ?? "at random") + (shown.Length > 0 ? " [" + shown + "]" : ""), away);
+        if (where is not null) _kills.Made(where);
+        StartAgain();
+        return true;
+    }
+
+    // A targeted kill is made only while what it aims at is still there.
+    private bool StillHolds(string where)
+    {
+        if (where.StartsWith(LessonTarget, StringComparison.Ordinal))
+            return _p.System.ActiveState?.Id.ToString(CultureInfo.InvariantCulture) == where[LessonTarget.Length..];
+        if (where.StartsWith(WindowTarget, StringComparison.Ordinal)) return ScreenWatchdog.OpenWindows().Contains(where[WindowTarget.Length..]);
+        return where != MoveTarget || InTheMove;
+    }
+
+    public const string LessonTarget = "in lesson ";
+    public const string WindowTarget = "in the window ";
+    public const string MoveTarget = "during the proposal's move";
+
+    /// <summary>Where the game stands: the place, the goal and whether it can be finished, the gold, the lessons finished.</summary>
+    private string Progress()
+    {
+        if (ApplicationContext.Current?.GetService<PlayerService>() is not { } player) return "no game";
+        var goals = ApplicationContext.Current.GetService<AchievementService>();
+        var goal = goals?.AchievementModel.GetCurrent();
+        return string.Format(CultureInfo.InvariantCulture, "place {0}, goal {1}{2}, gold {3:G6}, breeding {4}, lessons finished {5}", player.GetCurrLocationId(),
+            goal?.Id.ToString(CultureInfo.InvariantCulture) ?? "none", goal is not null && goals!.CanFinish(goal.Id) ? " (can finish)" : "", player.GetGold(),
+            player.IsFunctionUnlocked(FunctionType.Breed) ? "unlocked" : "locked", string.Join(" ", _p.System.FinishedTutorials));
+    }
+
+    /// <summary>What the owned rows earn a second now, and the buff's multiple while the buff runs.</summary>
+    private (double PerSecond, double Buff) EarningRate()
+    {
+        if (ApplicationContext.Current?.GetService<BreedService>() is not { } breed) return (0, 1);
+        return (breed.GetEarningsPerSecond(), breed.BreedModel.BuffEndTime > 0 ? breed.BreedModel.BuffTimes : 1);
+    }
+
+    /// <summary>Draws a kill soon after the first sight of a lesson, a window, the proposal's move or the ending.</summary>
+    private void PlanTargetedKills()
+    {
+        if (_kills is null) return;
+        if (_p.System.ActiveState is { Id: > 0 } lesson) _kills.Sight(LessonTarget + lesson.Id.ToString(CultureInfo.InvariantCulture), GameTime, 2f);
+        foreach (var window in _shown) _kills.Sight(WindowTarget + window, GameTime, window == WindowName.GameEnd ? 0.4f : 1.5f);
+        if (InTheMove) _kills.Sight(MoveTarget, GameTime, 1f);
+    }
+
+    // From the proposal on until the breeding farm stands: the move, with the lesson that holds it.
+    private bool InTheMove => _p.Player.IsFunctionUnlocked(FunctionType.Breed) && !InBreeding;
+
+    public void Dispose()
+    {
+        _p.Dispose();
+        (_store as IDisposable)?.Dispose();
+        if (_storeFolder is not null && Directory.Exists(_storeFolder)) Directory.Delete(_storeFolder, recursive: true);
     }
 
     private readonly System.Diagnostics.Stopwatch _stepping = new();
@@ -183,6 +300,7 @@ internal sealed class PlaythroughBot : IDisposable
         _shown = ScreenWatchdog.OpenWindows().ToHashSet();
         _onBreedScene = InBreeding;
         NoteWhatIsShown();
+        PlanTargetedKills();
         foreach (var move in _moves)
             if (move()) return true;
         return false;
@@ -192,8 +310,9 @@ internal sealed class PlaythroughBot : IDisposable
     {
         WindowsSeen.UnionWith(_shown);
         if (ApplicationContext.Current?.GetService<PlayerService>() is not { } player) return;
+        // A place once: a kill may take the game back to the place before, which it then reaches again.
         var location = player.GetCurrLocationId();
-        if (Places.Count == 0 || Places[^1] != location) Places.Add(location);
+        if (!Places.Contains(location)) Places.Add(location);
     }
 
     /// <summary>
@@ -232,7 +351,13 @@ internal sealed class PlaythroughBot : IDisposable
     private bool PutAPopupAway()
     {
         foreach (var tag in PopupButtons)
-            if (Tap(tag)) return true;
+        {
+            // What the earnings window offers is counted as the tap takes it.
+            var offered = tag == "OfflineTake" && _p.Reachable(tag) is not null ? ApplicationContext.Current?.GetService<BreedService>()?.OfflineCoins.Value : null;
+            if (!Tap(tag)) continue;
+            if (offered is { } coins) Ledger.Offer(coins, string.Format(CultureInfo.InvariantCulture, "at {0:F2} h", GameTime.TotalHours));
+            return true;
+        }
         return false;
     }
 
@@ -447,7 +572,15 @@ internal sealed class PlaythroughBot : IDisposable
         if (_p.System.IsInTutorial || TabInFront) return false;
         var goals = Service<AchievementService>();
         if (goals.AchievementModel.GetCurrent() is { } goal && goals.CanFinish(goal.Id))
-            return Tap("GoalFinish") || Tap("ProposalPropose") || !OverThePage && Tap("TargetEntry");
+        {
+            if (Tap("GoalFinish")) return true;
+            if (Tap("ProposalPropose"))
+            {
+                _kills?.Sight(MoveTarget, GameTime, 0.3f);
+                return true;
+            }
+            return !OverThePage && Tap("TargetEntry");
+        }
         // The goal window shows the next chapter after a finish: the player reads it and closes it.
         return SinceLastTap > 1 && (Tap("GoalClose") || Tap("ProposalClose"));
     }
@@ -540,5 +673,4 @@ internal sealed class PlaythroughBot : IDisposable
 
     private bool TabIs(string window) => TabInFront && _main!.TabBar?.Current?.Tag == window;
 
-    public void Dispose() => _p.Dispose();
 }

@@ -30,6 +30,13 @@ internal sealed class ScreenWatchdog(PlaythroughBot bot, TimeSpan stretch)
     /// <summary>Whether no window is opening or closing now.</summary>
     public bool Quiet => !Managers().Any(m => m.IsBusy || m.Loadings.Count > 0);
 
+    /// <summary>A new sitting: the time away before it is no time the screens stood still.</summary>
+    public void Restarted()
+    {
+        _signature = "";
+        _nextCheck = TimeSpan.Zero;
+    }
+
     /// <summary>Looks at the screens every few seconds of game time; throws once they have not changed for the stretch given.</summary>
     public void Check()
     {
@@ -60,6 +67,11 @@ internal sealed class ScreenWatchdog(PlaythroughBot bot, TimeSpan stretch)
             "shown but out of reach: " + string.Join(", ", OutOfReach().Take(12)),
             "bot waits for: " + (bot.Waiting.Length > 0 ? bot.Waiting : "nothing") + (bot.Plan.Length > 0 ? " (" + bot.Plan + ")" : ""),
         };
+        if (bot.Player.World.Entry is { Failure: { } failure }) lines.Add("the start failed: " + failure);
+        if (bot.Host.IsPaused) lines.Add("the game is paused");
+        if (bot.Player.World.Loading is { SceneObject.ActiveInHierarchy: true } loading)
+            lines.Add("the loading screen shows \"" + loading.StartText?.Value + "\", enabled " + loading.Enabled + ", loading finished "
+                + bot.Player.World.Entry?.IsLoadingFinished + ", entry scenes " + SceneObject.FindObjectsOfType<Tillvale.Scenes.EntryScene>(includeInactive: true).Count());
         if (bot.Player.World.Service<InteractionRequestQueueManager>() is { } queues)
             foreach (var queue in queues.Queues.Where(q => q.Count > 0 || q.Locked || q.State != InteractionRequestQueue.StateType.Idle))
                 lines.Add(string.Format(CultureInfo.InvariantCulture, "queue \"{0}\": {1}, {2} waiting{3}",

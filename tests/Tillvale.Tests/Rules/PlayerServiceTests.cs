@@ -249,8 +249,8 @@ public class PlayerServiceTests
         world.Wall.Advance(TimeSpan.FromSeconds(5));
         world.Messenger.Publish(new Tillvale.Scripts.Logic.ApplicationQuitMessage());
         Assert.Equal(RulesWorld.Start + 35, world.Offline.LastOfflineTime);
-        // The player's copy moves only when asked to.
-        Assert.Equal(0, world.Player.GetLastOfflineTime());
+        // The player's copy moves only when asked to; before breeding, the absence at the start was let go there.
+        Assert.Equal(RulesWorld.Start, world.Player.GetLastOfflineTime());
         world.Player.CalOfflineTime();
         Assert.Equal(RulesWorld.Start + 35, world.Player.GetLastOfflineTime());
     }

@@ -142,11 +142,15 @@ public class WholeSessionTests
         using (var session = new GameSession(store, clock, wall))
         {
             Assert.Equal(before, Snapshot(session));
-            Assert.Equal(quitStamp, session.Player.GetLastOfflineTime());
+            // Before breeding nothing pays for an absence: the copy the breeding rules read starts at this start.
+            Assert.Equal(quitStamp + 60, session.Player.GetLastOfflineTime());
             // A new pause rewrites the saved stamp, not the one the breeding rules read until asked again.
             session.Get<IMessenger>().Publish(new ApplicationPauseMessage { PauseStatus = true });
+            wall.Advance(TimeSpan.FromSeconds(1));
             Assert.Equal(quitStamp + 60, session.Get<OfflineModel>().LastOfflineTime);
-            Assert.Equal(quitStamp, session.Player.GetLastOfflineTime());
+            session.Get<IMessenger>().Publish(new ApplicationPauseMessage { PauseStatus = true });
+            Assert.Equal(quitStamp + 61, session.Get<OfflineModel>().LastOfflineTime);
+            Assert.Equal(quitStamp + 60, session.Player.GetLastOfflineTime());
             // The farm goes on where it was left.
             var ripe = new List<CropGetRipedMessage>();
             session.Get<IMessenger>().Subscribe<CropGetRipedMessage>(ripe.Add);

@@ -37,6 +37,28 @@ public class AchievementServiceTests
         public void Dispose() => World.Dispose();
     }
 
+    // What hears of a finished goal may save at once (a lesson starting saves): by then every unlock and move the goal
+    // makes is done, or a kill after that save leaves the goal finished and its function or place never given.
+    [Theory]
+    [InlineData(1, "breeding")]
+    [InlineData(2, "investment")]
+    [InlineData(4, "the next place")]
+    public void EveryUnlockOfAGoalIsDoneBeforeItsFinishIsHeard(int flag, string _)
+    {
+        using var tables = ConfigManager.Use(Goals(Row(1, "GoldAmount", "10", flag)));
+        using var w = new GoalWorld();
+        var player = w.World.Player;
+        var heard = "";
+        using var subscription = w.World.Messenger.Subscribe<AchievementFinishedMessage>(_ =>
+            heard = player.IsFunctionUnlocked(FunctionType.Breed) + " " + player.IsFunctionUnlocked(FunctionType.Investment) + " " + player.GetCurrLocationId());
+        var place = player.GetCurrLocationId();
+
+        Assert.Equal(ErrorCode.None, w.Service.FinishOneAchievement(1));
+
+        var expected = (flag == 1) + " " + (flag == 2) + " " + (flag == 4 ? place + 1 : place);
+        Assert.Equal(expected, heard);
+    }
+
     [Fact]
     public void GoalsAreListedByIdAndTheLowestUnfinishedIsCurrent()
     {

@@ -116,7 +116,10 @@ public class MapWindowViewModelTests
         next.OpenGameEndRequest.Raised += (_, _) => opened++;
         next.OpenGameEndWindow();
         Assert.Equal(1, opened);
-        Assert.Contains(LocationType.Mystery, s.Get<ViewData>().UnlockedLocationsInMap);
+        // Only the ending's restart leaves it: until then the next map walks there again.
+        Assert.DoesNotContain(LocationType.Mystery, s.Get<ViewData>().UnlockedLocationsInMap);
+        using var third = new MapWindowViewModel();
+        Assert.Equal(8, third.NextToWalk(1));
     }
 
     [Fact]

@@ -128,7 +128,7 @@ public class MapWindowsOnHostTests
         Assert.Null(ScreensOnHost.Find<GameEndWindow>());
         Assert.True(world.StepUntil(() => ScreensOnHost.Find<GameEndWindow>() is { Visible: true }, 120), "the ending did not open");
         Assert.True(world.StepUntil(() => ScreensOnHost.Find<MapWindow>() is null, 60), "the map did not close");
-        Assert.Contains(LocationType.Mystery, world.Service<ViewData>()!.UnlockedLocationsInMap);
+        Assert.DoesNotContain(LocationType.Mystery, world.Service<ViewData>()!.UnlockedLocationsInMap);
     }
 
     [Fact]

@@ -70,4 +70,30 @@ public class DevCommandsTests
         Assert.Empty(world.Store.Keys);
         Assert.False(SceneObject.FindObjectOfType<SavegameScheduler>(true)!.IsAutoSave);
     }
+
+    // The wipe is what the next start finds on disk, not only in the running game's memory.
+    [Fact]
+    public void ClearingTheSavegameWipesTheFileTheNextStartReads()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tillvale-wipe-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var store = new Tillvale.Platform.Storage.FileKeyValueStore(dir, "Savegame"))
+            using (var world = new GameWorld(store))
+            {
+                world.BootEntryToTheEnd();
+                world.Service<Tillvale.Logic.Player.PlayerService>()!.AddGold(1000);
+                world.Service<ISavegame>()!.Save();
+                world.StartUpObject!.ClearSavegame();
+                world.Host.Quit();
+            }
+
+            using var reopened = new Tillvale.Platform.Storage.FileKeyValueStore(dir, "Savegame");
+            Assert.Empty(reopened.Keys);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
 }

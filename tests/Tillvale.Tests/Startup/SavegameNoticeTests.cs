@@ -18,6 +18,31 @@ public sealed class SavegameNoticeTests : IDisposable
 
     private static SavegameNotice? Notice() => SceneObject.FindObjectOfType<SavegameNotice>(includeInactive: true);
 
+    // The quit save is the last: when it fails the program must say so on its way out, and when it is lasting, not.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheQuitSavesOutcomeIsKeptForTheProgramsExit(bool diskFull)
+    {
+        var store = new HeldStore("preferences") { AutoComplete = true };
+        using var world = new GameWorld();
+        var environment = new GameEnvironment { OpenStore = () => store, Platform = world.Platform };
+        GameEnvironment.Attach(world.Host, environment);
+        world.BootEntryToTheEnd();
+        world.Host.Step(10);
+        world.Service<Tillvale.Logic.Player.PlayerService>()!.AddGold(5);
+        if (diskFull) store.FailNow = HeldStore.DiskFull();
+
+        world.Host.Quit();
+
+        if (diskFull)
+        {
+            Assert.Equal("磁盘空间已满", environment.QuitSaveProblem?.Reason);
+            Assert.StartsWith("Tillvale could not save on quit (磁盘空间已满: ", Tillvale.Desktop.Program.QuitSaveFailedLine(environment.QuitSaveProblem!));
+        }
+        else Assert.Null(environment.QuitSaveProblem);
+    }
+
     [Fact]
     public void ASaveThatFailsIsShownWithItsReasonUntilASaveIsLastingAgain()
     {

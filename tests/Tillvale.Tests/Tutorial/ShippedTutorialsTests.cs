@@ -102,6 +102,25 @@ public sealed class ShippedTutorialsTests
         Assert.All(AllSteps(), s => Assert.False(s.Step is EventAction { EventType: GameEndMessage.Type }, Where(s.Tutorial, s.Index, s.Step) + " waits for the game's end"));
     }
 
+    // A lesson may begin again at a start of the game, where the window its guide opened cannot be opened now (the
+    // cow rests): a wait for an event is either one on the farm's own timers, or names the window that sends the
+    // event and comes right after the guide that opens it, so that with the window shut the lesson goes on.
+    [Fact]
+    public void NoStepWaitsForAnActionThatNothingOnTheScreenLeadsTo()
+    {
+        foreach (var tutorial in Shipped)
+        {
+            var steps = tutorial.Steps.OfType<TutorialAction>().ToList();
+            for (var i = 0; i < steps.Count; i++)
+            {
+                if (steps[i] is not EventAction wait || wait.EventType is "CropGotRipe") continue;
+                Assert.False(string.IsNullOrEmpty(wait.FromWindow), Where(tutorial, i, wait) + " waits for " + wait.EventType + " and names no window that sends it");
+                Assert.True(i > 0 && steps[i - 1] is ClickAndOpenWindowAction open && open.WindowName == wait.FromWindow,
+                    Where(tutorial, i, wait) + " waits for the window " + wait.FromWindow + " that the step before does not open");
+            }
+        }
+    }
+
     [Fact]
     public void EveryWaitOnTheFarmsTimersRunsWithTheTimersGoing()
     {

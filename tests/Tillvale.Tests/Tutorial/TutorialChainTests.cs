@@ -131,7 +131,7 @@ public sealed class TutorialChainTests(ITestOutputHelper output)
     }
 
     /// <summary>Sows every empty plot, harvests every ripe one, and sells the stock once there is some.</summary>
-    private static bool FarmAndSell(LessonPlayer p)
+    internal static bool FarmAndSell(LessonPlayer p)
     {
         if (p.System.IsInTutorial) return false;
         // In the market: every crop in stock is sold by its slot, at whatever price it has now.

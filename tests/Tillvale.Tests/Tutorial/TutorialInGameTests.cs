@@ -81,6 +81,39 @@ public sealed class TutorialInGameTests
         Assert.NotEmpty(LogCapture.ErrorsContaining("游戏里坏掉的步骤"));
     }
 
+    // A lesson ended by a failure is marked finished and never runs again: what its later steps unlock and let go is
+    // granted all the same, and what only shows something is not.
+    [Fact]
+    public void ALessonEndedByAFailureStillGrantsTheUnlocksAndReleasesOfItsLaterSteps()
+    {
+        var setting = new TutorialSetting
+        {
+            Id = 1,
+            ExtraSettings = [],
+            Steps =
+            [
+                new InteractionRequestAction { Id = "HELD_BY_THE_LESSON", Type = InteractionRequestAction.ActionType.Intercept },
+                new ThrowingStep(3) { Comment = "坏在解锁之前" },
+                new HeldStep(),
+                new OpenFunctionAction { FunctionType = FunctionType.CowEvent | FunctionType.AnimalEvent },
+                new ShowButtonAction { ButtonType = ButtonType.Navigation },
+                new ShowButtonAction { ButtonType = ButtonType.Map },
+                new InteractionRequestAction { Id = "HELD_BY_THE_LESSON", Type = InteractionRequestAction.ActionType.Release },
+            ],
+        };
+        using var world = Booted(null, setting);
+        var system = System(world);
+        Assert.True(world.StepUntil(() => !system.IsInTutorial, 60));
+
+        Assert.Equal([1], system.FinishedTutorials);
+        var player = world.Service<PlayerService>()!;
+        Assert.True(player.IsFunctionUnlocked(FunctionType.CowEvent));
+        Assert.True(player.IsFunctionUnlocked(FunctionType.AnimalEvent));
+        Assert.True(player.IsButtonUnlocked(ButtonType.Navigation));
+        Assert.True(player.IsButtonUnlocked(ButtonType.Map));
+        Assert.False(world.Service<InteractionRequestQueueManager>()!.GetQueue("HELD_BY_THE_LESSON").Locked);
+    }
+
     [Fact]
     public void InstantStepsDriveTheGameServices()
     {

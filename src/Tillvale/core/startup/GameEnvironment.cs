@@ -29,6 +29,9 @@ public sealed class GameEnvironment
 
     public IPlatformServices PlatformServicesOrCurrent => Platform ?? Tillvale.Platform.Services.PlatformServices.Current;
 
+    /// <summary>What kept the quit save from being lasting, or null when it was (or none was made); the program's exit reads it.</summary>
+    public Tillvale.Basic.Savegame.SaveProblem? QuitSaveProblem { get; set; }
+
     private IKeyValueStore? _store;
 
     /// <summary>The one store of this game; opened on first use.</summary>

@@ -55,14 +55,17 @@ public partial class StartUp
     public void ThrowException() => throw new NullReferenceException("ThrowException");
 
     /// <summary>
-    /// Deletes every preference, the savegame included, and stops every save (the rhythm, pause and quit), so the
-    /// wipe is what the next start finds; the running game keeps its state.
+    /// Deletes every preference, the savegame included, writes the emptied store to its file at once (the store
+    /// writes only when asked) and stops every save (the rhythm, pause and quit), so the wipe is what the next start
+    /// finds; the running game keeps its state. A write that fails throws, and the menu reports the failure.
     /// </summary>
     public void ClearSavegame()
     {
-        var store = ApplicationContext.Current?.GetService<IKeyValueStore>();
-        if (store is not null) LocalSavegame.ClearAllData(store);
         _saveameScheduler?.StopSaving();
+        var store = ApplicationContext.Current?.GetService<IKeyValueStore>();
+        if (store is null) return;
+        LocalSavegame.ClearAllData(store);
+        store.Flush();
     }
 
     /// <summary>Saves, exports the savegame as JSON and uploads it; the result is the link, or null when uploads are off.</summary>

@@ -120,9 +120,16 @@ public sealed class LocalSavegame : ISavegame
     /// <summary>How long <see cref="Save"/> waits for background writes still running.</summary>
     public static TimeSpan WriteTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// A last call before every save, whoever makes it (the autosave, a lesson, a scene, a pause, the quit): what
+    /// must go into each save of the running game is set here.
+    /// </summary>
+    public event Action? Saving;
+
     /// <summary>Writes every changed module and waits until it is lasting, after any background write still running.</summary>
     public void Save()
     {
+        Saving?.Invoke();
         CollectWrites();
         var (written, failure) = WriteRecords();
         var flushed = false;
@@ -154,6 +161,7 @@ public sealed class LocalSavegame : ISavegame
     /// </summary>
     public void SaveInBackground()
     {
+        Saving?.Invoke();
         CollectWrites();
         var (written, failure) = WriteRecords();
         if (failure is not null) Report(failure, false);

@@ -102,7 +102,12 @@ public sealed class SavegameScheduler : Behaviour, SavegameSchedulerEventHandler
     public void SaveBeforeQuit()
     {
         if (!_savesAllowed) return;
-        ApplicationContext.Current?.GetService<ISavegame>()?.Save();
+        var savegame = ApplicationContext.Current?.GetService<ISavegame>();
+        savegame?.Save();
+        // Nothing saves after this one: what it could not write is lost unless the player is told.
+        var problem = (savegame as LocalSavegame)?.Problem;
+        GameEnvironment.Current.QuitSaveProblem = problem;
+        if (problem is not null) Log.Error("The quit save failed: " + problem.Reason + " (" + problem.Detail + ")");
     }
 
     // A background write's outcome is heard on the main thread, where the notice and the pending modules live.

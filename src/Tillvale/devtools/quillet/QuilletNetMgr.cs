@@ -43,9 +43,13 @@ public sealed class QuilletNetMgr
     private SynchronizationContext? _targetContext;
     private ClientWebSocket? _ws;
     private volatile bool _active;
+    private volatile bool _accepting;
+    private volatile bool _userInfoSent;
+    private int _suspensions;
     private int _timeoutTimes;
     private int _connections;
     private Task _run = Task.CompletedTask;
+    private Task? _stopping;
 
     public QuilletNetMgr(Settings? settings = null)
     {
@@ -57,7 +61,7 @@ public sealed class QuilletNetMgr
     /// <summary>Records are taken and the loops run.</summary>
     public bool IsActive => _active;
 
-    /// <summary>Three connection attempts in a row failed: the client waits for <see cref="NetRestored"/>.</summary>
+    /// <summary>Three connection attempts in a row failed: the client waits for <see cref="NetRestored"/> or its next round.</summary>
     public bool IsSuspended => _active && !_netSignal.IsSet;
 
     public bool IsConnected => Socket()?.State == WebSocketState.Open;
@@ -102,6 +106,7 @@ public sealed class QuilletNetMgr
         _uri = uri;
         RestoreUserInfo();
         _active = true;
+        _accepting = true;
         _netSignal.Set();
         Log.Info("Streaming the log to the console at " + Redact(opt.socketUrl));
         _run = Task.Run(() => StartTask(_stop.Token));
@@ -111,7 +116,7 @@ public sealed class QuilletNetMgr
     /// <summary>Queues one record (any thread): the texts joined by two blanks, other values as their JSON text.</summary>
     public void Enqueue(string type, string tag, params object?[]? msgs)
     {
-        if (!_active) return;
+        if (!_accepting) return;
         var record = new LogData();
         record.SetLog(type, tag, string.Join("  ", (msgs ?? []).Select(TextOf)));
         int dropped;
@@ -134,14 +139,45 @@ public sealed class QuilletNetMgr
         _netSignal.Set();
     }
 
-    /// <summary>Stops: waiting records are dropped, the loops end and the socket is closed normally; the task ends with them.</summary>
+    /// <summary>
+    /// Stops: no record is taken any more, what is queued and stamped is sent while connected (for at most
+    /// <see cref="Settings.StopFlushTimeout"/>), the rest is dropped, the loops end and the socket is closed
+    /// normally; the task ends with them.
+    /// </summary>
     public Task Destroy()
     {
+        lock (_socketGate)
+        {
+            if (_stopping is not null) return _stopping;
+            _accepting = false;
+            return _stopping = StopAfterFlush();
+        }
+    }
+
+    private async Task StopAfterFlush()
+    {
+        if (_active)
+        {
+            using var bound = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+            bound.CancelAfter(_settings.StopFlushTimeout);
+            try
+            {
+                while (IsConnected && _sendQueueHasID.Count > 0 && !bound.IsCancellationRequested)
+                    if (!await SendOnce(bound.Token).ConfigureAwait(false)) break;
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (Exception e)
+            {
+                Log.Warn("The remote log console's last records could not be sent", e);
+            }
+        }
         _active = false;
         _sendQueueNoID = new RecordQueue(_settings.MaxQueuedRecords);
         _sendQueueHasID = new RecordQueue(_settings.MaxQueuedRecords);
         _stop.Cancel();
-        return _run;
+        await _run.ConfigureAwait(false);
     }
 
     /// <summary>ws:// only to this machine (plain text must not cross a network), wss:// to anywhere; nothing else.</summary>
@@ -182,12 +218,9 @@ public sealed class QuilletNetMgr
     {
         try
         {
-            if (!await WSConnect(stop).ConfigureAwait(false))
-            {
-                Log.Warn("The remote log console at " + Redact(_opt!.socketUrl) + " could not be reached; the client stays idle");
-                return;
-            }
-            await SendUserInfo(stop).ConfigureAwait(false);
+            // Not reached yet: the send loop tries again, after pauses that grow.
+            if (await WSConnect(stop).ConfigureAwait(false)) await SendUserInfoOnce(stop).ConfigureAwait(false);
+            else Log.Warn("The remote log console at " + Redact(_opt!.socketUrl) + " could not be reached yet; the client tries again later");
             await Task.WhenAll(Task.Run(() => SendLoop(stop), CancellationToken.None), Task.Run(() => ReceiveLoop(stop), CancellationToken.None))
                 .ConfigureAwait(false);
         }
@@ -223,6 +256,7 @@ public sealed class QuilletNetMgr
                 await client.ConnectAsync(_uri!, timeout.Token).ConfigureAwait(false);
                 Swap(client);
                 Interlocked.Exchange(ref _timeoutTimes, 0);
+                Interlocked.Exchange(ref _suspensions, 0);
                 Interlocked.Increment(ref _connections);
                 _said.Clear(Said.Unreachable);
                 _recvSignal.Set();
@@ -255,9 +289,9 @@ public sealed class QuilletNetMgr
         {
             while (_active)
             {
-                await _netSignal.WaitAsync(stop).ConfigureAwait(false);
+                await WaitForTheNetwork(stop).ConfigureAwait(false);
                 if (IsConnected) await Send(stop).ConfigureAwait(false);
-                else await WSConnect(stop).ConfigureAwait(false);
+                else if (await WSConnect(stop).ConfigureAwait(false)) await SendUserInfoOnce(stop).ConfigureAwait(false);
                 await Task.Delay(_settings.SendDelay, stop).ConfigureAwait(false);
             }
         }
@@ -270,16 +304,47 @@ public sealed class QuilletNetMgr
         }
     }
 
-    private async Task Send(CancellationToken stop)
+    /// <summary>
+    /// Waits while suspended, for <see cref="NetRestored"/> or for a pause that doubles each round (up to its
+    /// longest), after which the client tries again by itself.
+    /// </summary>
+    private async Task WaitForTheNetwork(CancellationToken stop)
+    {
+        if (_netSignal.IsSet) return;
+        var round = Math.Min(Volatile.Read(ref _suspensions), 16);
+        var pause = TimeSpan.FromTicks(Math.Min(_settings.MaxSuspendedRetryDelay.Ticks, _settings.SuspendedRetryDelay.Ticks << round));
+        var restored = _netSignal.WaitAsync(stop);
+        if (await Task.WhenAny(restored, Task.Delay(pause, stop)).ConfigureAwait(false) == restored)
+        {
+            await restored.ConfigureAwait(false);
+            return;
+        }
+        stop.ThrowIfCancellationRequested();
+        Interlocked.Increment(ref _suspensions);
+        NetRestored();
+    }
+
+    private async Task Send(CancellationToken stop) => await SendOnce(stop).ConfigureAwait(false);
+
+    /// <summary>One batch; false when it did not go (it is put back first in line).</summary>
+    private async Task<bool> SendOnce(CancellationToken stop)
     {
         var queue = _sendQueueHasID;
         var batch = queue.Take(_settings.MaxBatchRecords);
-        if (batch.Count == 0) return;
+        if (batch.Count == 0) return true;
         var message = new LogMsg();
         message.data.AddRange(batch);
-        if (await WSSend(w => message.Write(w), stop).ConfigureAwait(false)) return;
+        if (await WSSend(w => message.Write(w), stop).ConfigureAwait(false)) return true;
         // Nothing of a batch that did not go is lost: it goes first next time.
         if (queue.PutBack(batch) > 0) SayDropped();
+        return false;
+    }
+
+    // The user information goes with the first connection only.
+    private async Task SendUserInfoOnce(CancellationToken stop)
+    {
+        if (_userInfoSent) return;
+        _userInfoSent = await SendUserInfo(stop).ConfigureAwait(false);
     }
 
     private Task<bool> SendUserInfo(CancellationToken stop)
@@ -658,6 +723,15 @@ public sealed class QuilletNetMgr
 
         /// <summary>The wait after a failed connection attempt, times the failures so far.</summary>
         public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(1);
+
+        /// <summary>The first pause of a suspended client before it tries again by itself; it doubles each round.</summary>
+        public TimeSpan SuspendedRetryDelay { get; init; } = TimeSpan.FromSeconds(10);
+
+        /// <summary>The longest pause of a suspended client.</summary>
+        public TimeSpan MaxSuspendedRetryDelay { get; init; } = TimeSpan.FromMinutes(5);
+
+        /// <summary>How long stopping may take to send what is queued.</summary>
+        public TimeSpan StopFlushTimeout { get; init; } = TimeSpan.FromSeconds(1);
 
         public TimeSpan ReceiveRetryDelay { get; init; } = TimeSpan.FromSeconds(1);
 

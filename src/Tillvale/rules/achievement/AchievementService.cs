@@ -80,9 +80,11 @@ public class AchievementService : GameService<AchievementModel>
             else if (award.AwardType == (int)AchievementAwardType.Gold) PlayerService.AddGold(award.AwardAmount);
         }
 
+        // The goal's unlocks and move come before anyone hears of it: a lesson it starts saves at once, and a kill
+        // after that save must not find the goal finished and what it gives not given.
+        CheckRelativeState(goal);
         Publish(new AchievementFinishedMessage { Achievement = goal });
         RaiseUpdated<AchievementCondition>();
-        CheckRelativeState(goal);
         RaiseUpdated<AchievementFulfilledCondition>();
         ResetConditionAgent();
         return ErrorCode.None;

@@ -57,8 +57,9 @@ public class BreedModel : IGameModel
     public readonly ObservableProperty<bool> IsADReward = new(false);
 
     /// <summary>
-    /// Offline coins taken over from an absence and not paid yet. Saved with the offline stamp that moved on
-    /// when they were taken over, so a quit or a kill before the player takes them keeps them for the next start.
+    /// Offline coins taken over from an absence and not paid yet. Every save writes them with the offline stamp
+    /// (the game ran until that save), so a quit or a kill before the player takes them keeps them for the next
+    /// start, and that start pays only the time since the save.
     /// </summary>
     public readonly ObservableProperty<double> OfflineCoins = new(0);
 

@@ -298,9 +298,10 @@ public class BreedService : GameService<BreedModel>
 
     // ---- offline earnings ----
 
-    public bool IsOpenOffline() => OfflineEarnings.IsOpen(PlayerService.GetLastOfflineTime(), Engine.Clock.UnixSeconds);
+    /// <summary>An absence not yet taken lies between the saved stamp and the game's coming back; the time played since is no absence.</summary>
+    public bool IsOpenOffline() => PlayerService.IsAbsenceOpen && OfflineEarnings.IsOpen(PlayerService.GetLastOfflineTime(), PlayerService.GetOfflineUntil());
 
-    public double GetOfflineReward() => _offline.Reward(PlayerService.GetLastOfflineTime(), Engine.Clock.UnixSeconds);
+    public double GetOfflineReward() => PlayerService.IsAbsenceOpen ? _offline.Reward(PlayerService.GetLastOfflineTime(), PlayerService.GetOfflineUntil()) : 0;
 
     public double CalculateOfflineReward(long lastLeftTime, long comeBackTime, long buffEndTime) =>
         _offline.Calculate(lastLeftTime, comeBackTime, buffEndTime);
@@ -320,6 +321,13 @@ public class BreedService : GameService<BreedModel>
     /// </summary>
     public bool OfferOfflineReward()
     {
+        TakeOverAbsence();
+        return Model.HasOfflineClaim;
+    }
+
+    // The absence into the claim, at the offer or at the first save before it, whichever comes first.
+    private void TakeOverAbsence()
+    {
         if (IsOpenOffline())
         {
             var coins = GetOfflineReward();
@@ -327,11 +335,10 @@ public class BreedService : GameService<BreedModel>
             Model.OfflineCoins.Value += coins;
             Model.OfflineCoinsOwed.Value = true;
             Model.OfflineParcels += Math.Max(0, parcels);
-            PlayerService.TakeOverOfflineTime();
             MarkAsDirty();
         }
 
-        return Model.HasOfflineClaim;
+        if (PlayerService.IsAbsenceOpen) PlayerService.TakeOverOfflineTime();
     }
 
     /// <summary>Pays the waiting offline coins once, twice over after the ad; InvalidOperation when nothing waits.</summary>
@@ -476,6 +483,7 @@ public class BreedService : GameService<BreedModel>
             c => Model.GetItem(c.TargetId) is { } item && item.Level >= c.TargetLevel,
             c => Model.GetItem(c.TargetId) is { } item ? (c.TargetLevel > 0 ? item.Level / (float)c.TargetLevel : 1f) : 0f));
         CheckLocation();
+        PlayerService.AbsenceClosing += TakeOverAbsence;
         _farmer.Start(Timer);
         SetIsDouble();
 
@@ -495,6 +503,7 @@ public class BreedService : GameService<BreedModel>
 
     protected override void OnStop()
     {
+        PlayerService.AbsenceClosing -= TakeOverAbsence;
         _farmer.Stop();
         _entertaining = false;
         _pigListener?.Dispose();

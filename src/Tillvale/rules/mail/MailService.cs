@@ -363,8 +363,9 @@ public class MailService : GameService<MailModel>
     public int GetOfflineMailNum()
     {
         if (!BreedUnlocked) return 0;
+        if (!PlayerService.IsAbsenceOpen) return 0;
         var last = PlayerService.GetLastOfflineTime();
-        var now = Engine.Clock.UnixSeconds;
+        var now = PlayerService.GetOfflineUntil();
         if (last == 0 || last >= now) return 0;
         // A period of zero seconds would divide by zero.
         if (Config.Interval <= 0) return 0;

@@ -24,8 +24,11 @@ public class PlayerModel : IGameModel
     private readonly ObservableDictionary<int, int> _observableItems = new();
     public readonly ObservableProperty<LocationType> ObservableLocation = new(LocationType.Village);
 
-    /// <summary>The offline stamp as copied at start or at the last CalOfflineTime; not saved.</summary>
+    /// <summary>The start of the absence not yet taken into a claim: the saved stamp as copied at the last CalOfflineTime; not saved.</summary>
     public long OfflineTime;
+
+    /// <summary>The end of that absence: when the game came back; not saved.</summary>
+    public long OfflineUntil;
 
     private FunctionType _functionState = FunctionType.None;
     private ButtonType _buttonState = ButtonType.None;

@@ -27,6 +27,7 @@ public class PlayerService : BasicGameService<PlayerModel>
     private OfflineModel? _offlineModel;
     private TutorialCommand? _fertilizeCommand;
     private SavegameSchedulerEventHandler? _savegameScheduler;
+    private LocalSavegame? _savegame;
 
     public PlayerService(PlayerConfig config)
     {
@@ -195,17 +196,51 @@ public class PlayerService : BasicGameService<PlayerModel>
         MarkAsDirty();
     }
 
+    /// <summary>The end of the absence the game came back from: the start of this sitting, or the last resume.</summary>
+    public long GetOfflineUntil() => Model.OfflineUntil;
+
+    /// <summary>An absence came back from and not yet taken into a claim or let go.</summary>
+    public bool IsAbsenceOpen { get; private set; }
+
+    /// <summary>
+    /// Called before a save lets an open absence go: whoever pays for absences takes it into its saved claim here,
+    /// since the save writes the stamp that says the game ran until now.
+    /// </summary>
+    public event Action? AbsenceClosing;
+
+    /// <summary>The game came back (a start or a resume): the absence runs from the saved stamp to now.</summary>
     public void CalOfflineTime()
     {
-        if (_offlineModel != null) Model.OfflineTime = _offlineModel.LastOfflineTime;
+        if (_offlineModel == null) return;
+        Model.OfflineTime = _offlineModel.LastOfflineTime;
+        Model.OfflineUntil = Math.Max(Model.OfflineTime, Engine.Clock.UnixSeconds);
+        IsAbsenceOpen = true;
     }
 
-    /// <summary>The absence up to now has been taken into a claim: later offers count from now.</summary>
-    public void TakeOverOfflineTime() => Model.OfflineTime = Engine.Clock.UnixSeconds;
+    /// <summary>The absence has been taken into a claim (or pays nothing): later offers count from now.</summary>
+    public void TakeOverOfflineTime()
+    {
+        Model.OfflineTime = Model.OfflineUntil = Engine.Clock.UnixSeconds;
+        IsAbsenceOpen = false;
+    }
 
+    /// <summary>The saved stamp: the game ran until now.</summary>
     public void SetLastOfflineTime()
     {
         if (_offlineModel != null) _offlineModel.LastOfflineTime = Engine.Clock.UnixSeconds;
+    }
+
+    // Every save of the running game says it ran until now; an absence not taken by then is taken first, so that
+    // no later start pays for the time the game ran, nor for the same absence twice. A save while the breeding
+    // farm is still loading leaves the absence open for its offer: a kill then costs that absence, it never pays it twice.
+    private void BeforeSave()
+    {
+        if (IsAbsenceOpen && AbsenceClosing != null)
+        {
+            AbsenceClosing?.Invoke();
+            TakeOverOfflineTime();
+        }
+        SetLastOfflineTime();
     }
 
     public void SetLastOfflineTimeEvent()
@@ -228,11 +263,17 @@ public class PlayerService : BasicGameService<PlayerModel>
         _fertilizeCommand = new TutorialCommand("Fertilize", (_, command) => ShowFertilizeDialog(command), true);
         _fertilizeCommand.Register();
         CalOfflineTime();
+        // Only the breeding farm pays for an absence: one from before breeding existed is let go.
+        if (!IsFunctionUnlocked(FunctionType.Breed)) TakeOverOfflineTime();
+        _savegame = Context?.GetService<ISavegame>() as LocalSavegame;
+        if (_savegame != null) _savegame.Saving += BeforeSave;
         if (!Model.IsPlaySound) EngineHost.Current?.Sound.MuteAll();
     }
 
     protected override void OnStop()
     {
+        if (_savegame != null) _savegame.Saving -= BeforeSave;
+        _savegame = null;
         _fertilizeCommand?.Unregister();
         _fertilizeCommand = null;
         if (_savegameScheduler != null)

@@ -22,12 +22,17 @@ public class RelaxModel : IGameModel
     /// <summary>The diamonds of the current black-house stay were taken.</summary>
     public bool BlackDiamondsTaken;
 
+    /// <summary>The boss was drawn and the black-house stay has not begun yet.</summary>
+    public bool PendingCaught;
+
     public void OnSerialize(ISerializer serializer, string version)
     {
         serializer.Serialize(NextEnableTime, "NextEnableTime");
         serializer.Serialize(ExitBlackTime, "ExitBlackTime");
         serializer.Serialize(PendingFind, "PendingFind");
         serializer.Serialize(ref BlackDiamondsTaken, "BlackDiamondsTaken");
+        // Records written before the caught outcome was kept end here.
+        if (serializer is not BinaryReaderSerializer { AtEnd: true }) serializer.Serialize(ref PendingCaught, "PendingCaught");
         if (serializer.IsReading && LoadCheck.HasTables && PendingFind.Value != 0 && !ConfigManager.RelaxingRewardsTable.ContainsKey(PendingFind.Value))
         {
             LoadCheck.Mended(nameof(RelaxModel), "the find waiting to be sold", PendingFind.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), "none");
@@ -158,6 +163,9 @@ public class RelaxService : GameService<RelaxModel>
 
         if (row.MoneyReward == 0 && row.DiamondReward == 0)
         {
+            // Kept like a find: the black house opens even when the tab closes before the break's end.
+            Model.PendingCaught = true;
+            MarkAsDirty();
             outcome = new RelaxOutcome(RelaxOutcomeKind.Caught, id);
             return ErrorCode.None;
         }
@@ -238,10 +246,12 @@ public class RelaxService : GameService<RelaxModel>
         MarkAsDirty();
     }
 
+    /// <summary>The black house's stay begins: the caught outcome is settled.</summary>
     public void RefreshExitTime()
     {
         Model.ExitBlackTime.Value = Engine.Clock.UnixSeconds + BlackHouseSeconds;
         Model.BlackDiamondsTaken = false;
+        Model.PendingCaught = false;
         MarkAsDirty();
     }
 

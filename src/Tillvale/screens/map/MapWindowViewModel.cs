@@ -122,7 +122,7 @@ public class MapWindowViewModel : ViewModel
         return -1;
     }
 
-    /// <summary>The avatar reached the item: its storyline, and the unlock recorded unless the ending still has to open.</summary>
+    /// <summary>The avatar reached the item: its storyline, and the unlock recorded unless it is the ending's.</summary>
     public MapStoryline OnArrived(int index)
     {
         var storyline = StorylineOf(Items[index].Id);
@@ -146,11 +146,14 @@ public class MapWindowViewModel : ViewModel
         ViewData?.AddUnlockedLocationInMap((LocationType)item.Id);
     }
 
-    /// <summary>Opens the ending and records the last location as shown.</summary>
+    /// <summary>
+    /// Opens the ending. The last location is never recorded as shown: only the ending's restart leaves it, and that
+    /// wipes the save, so a quit or a kill under the ending walks there and opens it again in the next sitting.
+    /// </summary>
     public void OpenGameEndWindow()
     {
         for (var i = 0; i < Items.Count; i++)
-            if (Items[i].Id == (int)LocationType.Mystery) MarkAsUnlocked(i);
+            if (Items[i].Id == (int)LocationType.Mystery) Items[i].ShouldDoUnlockAnimation = false;
         _openGameEndRequest.Raise();
     }
 

@@ -62,8 +62,10 @@ public class MoYoViewModel : ViewModel
     public MoYoViewModel()
     {
         SellCommand = new SimpleCommand(Sell, false);
-        // A find left unsold (the tab closed, the game quit) is on the panel again.
+        // A find left unsold (the tab closed, the game quit) is on the panel again; a boss drawn then sends the
+        // player to the black house now.
         if (Relax.GetPendingFind(out var find) == ErrorCode.None) ShowFind(find);
+        else if (Relax.RelaxModel.PendingCaught) GoToTheBlackHouse();
         UpdateCount(Engine.Clock.UnixSeconds);
     }
 
@@ -146,13 +148,18 @@ public class MoYoViewModel : ViewModel
                 if (Relax.GetPendingFind(out var find) == ErrorCode.None) ShowFind(find);
                 break;
             case RelaxOutcomeKind.Caught:
-                Log.Info("摸鱼被关进小黑屋");
-                UiSound.Play(SoundGroupName, RingSound);
-                new OpenWindowAction(WindowName.BlackHouse, null).Action(null, null);
+                GoToTheBlackHouse();
                 break;
         }
 
         UpdateCount(Engine.Clock.UnixSeconds);
+    }
+
+    private static void GoToTheBlackHouse()
+    {
+        Log.Info("摸鱼被关进小黑屋");
+        UiSound.Play(SoundGroupName, RingSound);
+        new OpenWindowAction(WindowName.BlackHouse, null).Action(null, null);
     }
 
     private void ShowFind(RelaxFind find)

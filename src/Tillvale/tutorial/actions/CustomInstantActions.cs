@@ -7,21 +7,33 @@ using Tillvale.Logic.Player;
 namespace Tillvale.Tutorial.Actions.Custom;
 
 /// <summary>Unlocks a function (delivery, slacking off, the animal and cow events, ...); an unlocked one stays.</summary>
-public class OpenFunctionAction : InstantTutorialAction
+public class OpenFunctionAction : InstantTutorialAction, ILastingAction
 {
     [Required]
     public FunctionType FunctionType;
 
     public override void DoFire() => GameServices.Required<PlayerService>(this)?.UnlockNewFunction(FunctionType);
+
+    public bool DoLasting()
+    {
+        DoFire();
+        return true;
+    }
 }
 
 /// <summary>Shows a main-screen button (navigation, target, map, barrage); a shown one stays.</summary>
-public class ShowButtonAction : InstantTutorialAction
+public class ShowButtonAction : InstantTutorialAction, ILastingAction
 {
     [Required]
     public ButtonType ButtonType;
 
     public override void DoFire() => GameServices.Required<PlayerService>(this)?.UnlockNewButton(ButtonType);
+
+    public bool DoLasting()
+    {
+        DoFire();
+        return true;
+    }
 }
 
 /// <summary>The next plot seeded gets this crop, once.</summary>

@@ -28,7 +28,7 @@ public class CloseWindowInstantAction : InstantTutorialAction
 }
 
 /// <summary>Holds back or releases a queue of popups, or raises a request registered under an id.</summary>
-public class InteractionRequestAction : InstantTutorialAction
+public class InteractionRequestAction : InstantTutorialAction, ILastingAction
 {
     public enum ActionType
     {
@@ -61,6 +61,16 @@ public class InteractionRequestAction : InstantTutorialAction
         var queue = string.IsNullOrEmpty(Id) ? queues.GetDefaultQueue() : queues.GetQueue(Id);
         if (Type == ActionType.Intercept) queue.Lock(!RaiseOnRelease);
         else if (queue.Locked) queue.Unlock();
+    }
+
+    /// <summary>A named queue's hold or release outlasts the lesson; the default queue is the host's while a lesson runs.</summary>
+    public bool IsLasting => Type is ActionType.Intercept or ActionType.Release && !string.IsNullOrEmpty(Id);
+
+    public bool DoLasting()
+    {
+        if (!IsLasting) return false;
+        DoFire();
+        return true;
     }
 }
 

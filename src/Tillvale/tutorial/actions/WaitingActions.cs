@@ -47,7 +47,11 @@ public class StoryAction : ResumableTutorialAction
     public override IEnumerator DoFire() => View.ShowStory(Content.ToArray());
 }
 
-/// <summary>Waits until a tutorial event of its type has come the expected number of times.</summary>
+/// <summary>
+/// Waits until a tutorial event of its type has come the expected number of times. An event that a window sends
+/// names it in <see cref="FromWindow"/>: the step waits only when that window is open as it begins, so a lesson
+/// begun again where the window could not be opened (its button resting) goes on instead of waiting unguided.
+/// </summary>
 public class EventAction : ResumableTutorialAction
 {
     private static readonly ILog Log = LogManager.GetLogger(typeof(EventAction));
@@ -55,6 +59,7 @@ public class EventAction : ResumableTutorialAction
     [Required]
     public string? EventType;
     public int ExpectedTimes = 1;
+    public string? FromWindow;
 
     private int _receivedTimes;
 
@@ -64,6 +69,11 @@ public class EventAction : ResumableTutorialAction
         {
             // Nothing in the game sends it: waiting for it would hold the tutorial for good.
             Log.ErrorFormat("Nothing sends the tutorial event {0}; the step ends at once", EventType);
+            yield break;
+        }
+        if (!string.IsNullOrEmpty(FromWindow) && !ClickAndOpenWindowAction.IsWindowShown(FromWindow))
+        {
+            Log.WarnFormat("The window {0} that sends {1} is not open; the step ends", FromWindow, EventType);
             yield break;
         }
         View.AddEventListener(EventType ?? "", () => _receivedTimes++);

@@ -146,6 +146,45 @@ public class MoYoViewModelTests
         Assert.Equal((MoYuState.CoolingDown, "03:00后可再次摸鱼"), (vm.State.Value, vm.Status.Value));
     }
 
+    // The boss is drawn at the tap, as a find is: closing the tab before the character's animation ends, or the game
+    // ending then, changes nothing, and the black house opens when the tab is next opened, once.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GettingCaughtIsKeptWhenTheTabClosesMidBreak(bool restart)
+    {
+        var store = new MemoryKeyValueStore("Savegame");
+        var w = Office(store);
+        try
+        {
+            using (var vm = new MoYoViewModel())
+            {
+                w.Random.Values.Enqueue(0.9f);
+                Assert.Equal(MoYuTouch.Started, vm.Touch());
+            }
+            if (restart)
+            {
+                w.Get<ISavegame>().Save();
+                w.Dispose();
+                w = Office(store);
+            }
+            using (var vm = new MoYoViewModel())
+            {
+                Assert.Equal(1, w.Sounds.Played.Count(n => n == MoYoViewModel.RingSound));
+                Assert.Equal(MoYuState.CoolingDown, vm.State.Value);
+                Assert.Equal(MoYuTouch.TooSoon, vm.Touch());
+            }
+            // The black house's stay begins as its window opens; the tab does not send the player there again.
+            using (new Tillvale.View.LittleGame.Moyu.BlackHouseViewModel()) { }
+            using (new MoYoViewModel())
+                Assert.Equal(1, w.Sounds.Played.Count(n => n == MoYoViewModel.RingSound));
+        }
+        finally
+        {
+            w.Dispose();
+        }
+    }
+
     [Fact]
     public void AFindLeftUnsoldIsOnThePanelAfterARestart()
     {
