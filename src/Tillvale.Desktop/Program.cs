@@ -309,7 +309,8 @@ public static class Program
             if (frame == 1) figures.FirstFrameDrawn(log);
             font.Update();
             if (last || figures.IdleMeasured(host)) break;
-            pace.Wait();
+            // A fixed step's frames are game time, not wall time: they run as fast as they are drawn.
+            if (!options.FixedStep) pace.Wait();
         }
         host.Quit();
         figures.Report(log);

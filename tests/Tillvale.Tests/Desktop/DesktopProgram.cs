@@ -21,13 +21,18 @@ internal static class DesktopProgram
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
         .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    /// <summary>Says why a window test is left out; true when it can run.</summary>
-    public static bool CanRun(ITestOutputHelper output, out string xvfb)
+    /// <summary>
+    /// xvfb-run for a window test. Where it is missing the test shows as skipped, saying why; under CI (CI=true), whose
+    /// run installs it, a missing display is a fault and the test fails.
+    /// </summary>
+    public static string RequireXvfb() => RequireXvfb(Xvfb, Environment.GetEnvironmentVariable("CI"));
+
+    public static string RequireXvfb(string? xvfb, string? ci)
     {
-        xvfb = Xvfb ?? "";
-        if (xvfb.Length > 0) return true;
-        output.WriteLine("xvfb-run is not installed: the window test is left out (scripts/test.sh installs it)");
-        return false;
+        if (!string.IsNullOrEmpty(xvfb)) return xvfb;
+        const string missing = "xvfb-run is not installed (scripts/test.sh installs it)";
+        if (string.Equals(ci, "true", StringComparison.OrdinalIgnoreCase)) Assert.Fail(missing + ": under CI every window test must run");
+        throw new SkipException(missing + ": the window test is skipped");
     }
 
     /// <summary>

@@ -28,10 +28,10 @@ public sealed class InvestmentDesktopTests(ITestOutputHelper output) : IDisposab
 
     public void Dispose() => _temp.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void Tea_bought_through_the_deal_dialog_joins_the_holdings_and_the_board_and_badge_show_the_players_place()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         var data = Path.Combine(_temp.Path, "data");
         SavedGame.Write(data, PrepareTheCapital);
 

@@ -25,10 +25,10 @@ public sealed class MarketDesktopTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void The_harvest_is_sold_in_the_market_opened_from_its_tab_and_the_gold_grows()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         var data = Path.Combine(_temp.Path, "data");
         var startGold = 0.0;
         SavedGame.Write(data, world => startGold = PlayTheFarm(world));

@@ -18,10 +18,10 @@ public sealed class TutorialDesktopTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void A_new_player_meets_the_village_head_and_is_guided_to_the_plot_through_the_guides_hole()
     {
-        if (!CanRun(output, out var xvfb)) return;
+        var xvfb = RequireXvfb();
         Directory.CreateDirectory(_temp.Path);
         var input = Path.Combine(_temp.Path, "input.txt");
         // Each page and line takes a tap to finish its typing and one to go on.

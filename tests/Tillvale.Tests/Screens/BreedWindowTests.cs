@@ -54,10 +54,10 @@ public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
 
     private string At(string name) => Path.Combine(_temp.Path, name + ".json");
 
-    [Fact]
+    [SkippableFact]
     public void TheBreedingPageShowsItsRowsAFeedTapRaisesTheLevelAndTheVillageHeadOpensHisWindow()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         WriteCountySave(awaySeconds: -600);
         // The page is up once the loading screen has gone; the village head comes a minute into the game and stays a minute.
         var (last, _) = Run(xvfb, 4700, "breed-adreward",
@@ -92,10 +92,10 @@ public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
         Assert.StartsWith("X", Text(last, window + "Reward/Amount"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheDoubleIncomeWindowSellsItsBuffsForTheirRealPeriods()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         BreedSaves.Write(Data, LocationType.Country, 5000, new Dictionary<int, int> { [3002] = 25 }, awaySeconds: -600,
             more: s => s.Player.AddDiamond(188, "test"));
         var (last, _) = Run(xvfb, 560, "breed-buydiamond-bought",
@@ -115,10 +115,10 @@ public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
         Assert.StartsWith("剩余时间 1:59:5", Text(last, window + "Running/Remaining"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void TimeAwayOffersTheParcelsAndTheEarningsOnceEach()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         WriteCountySave(awaySeconds: 2 * 3600);
         var (last, _) = Run(xvfb, 560, "breed-offline-done",
             ["420 tap " + BreedPopupLayouts.OfflineTakeTag, "440 tap " + BreedPopupLayouts.OfflineTakeTag, "500 tap " + BreedPopupLayouts.OfflineMailOkTag],
