@@ -40,7 +40,7 @@ public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
             args.AddRange(["--dump-ui-at", frame.ToString(CultureInfo.InvariantCulture), file]);
             args.AddRange(["--screenshot-at", frame.ToString(CultureInfo.InvariantCulture), Path.ChangeExtension(file, ".png")]);
         }
-        var (exit, log) = DesktopProgram.Run(xvfb, args, output, DesktopProgram.GameEnvironment(_temp.Path), TimeSpan.FromMinutes(3));
+        var (exit, log) = DesktopProgram.Run(xvfb, args, output, DesktopProgram.GameEnvironment(_temp.Path));
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
         return (DesktopProgram.Nodes(dump), log);
     }
