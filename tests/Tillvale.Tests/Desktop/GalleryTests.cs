@@ -21,6 +21,7 @@ namespace Tillvale.Tests.Desktop;
 /// the breeding farm likewise (its main screen, the next place's popup after a goal). And the gallery's own rule:
 /// every window and every screen has a test that keeps its picture.
 /// </summary>
+[LongProof]
 public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
 {
     private const string Windows = "/Entry/Canvas/Windows";

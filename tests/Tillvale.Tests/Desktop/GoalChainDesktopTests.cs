@@ -16,6 +16,7 @@ namespace Tillvale.Tests.Desktop;
 /// code: the proposal refused, the goal window of the second chapter, the map in the middle of a long walk, and
 /// the walk to the last place that opens the ending, whose taps restart the game. Each keeps its screenshots.
 /// </summary>
+[LongProof]
 public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposable
 {
     private const string Windows = "/Entry/Canvas/Windows";

@@ -13,6 +13,7 @@ namespace Tillvale.Tests.Desktop;
 /// unlocked, gold to spend, a full holding of rice and some herbs held; the market opened by its tab, tea bought through
 /// the deal dialog, the holdings looked at, the main screen's badge and the board opened by the rank button.
 /// </summary>
+[LongProof]
 public sealed class InvestmentDesktopTests(ITestOutputHelper output) : IDisposable
 {
     private const string Window = "/Entry/Canvas/MainUI/TabWindows/Investment";

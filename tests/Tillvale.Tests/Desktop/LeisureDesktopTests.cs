@@ -17,6 +17,7 @@ namespace Tillvale.Tests.Desktop;
 /// own code: the mail tab mid-round, the slacking-off tab with a find, the black house, the settings, and a frame
 /// from the middle of each story clip. Each keeps its screenshot for a reviewer.
 /// </summary>
+[LongProof]
 public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
 {
     private const string MainUI = "/Entry/Canvas/MainUI";

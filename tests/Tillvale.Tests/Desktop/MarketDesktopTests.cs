@@ -16,6 +16,7 @@ namespace Tillvale.Tests.Desktop;
 /// page is not built yet, so the harvest is made by the farm's rules in a savegame), the market opened through its
 /// tab, the carrots sold by a tap on their slot, the market closed by its button.
 /// </summary>
+[LongProof]
 public sealed class MarketDesktopTests(ITestOutputHelper output) : IDisposable
 {
     private const int Harvests = 3;

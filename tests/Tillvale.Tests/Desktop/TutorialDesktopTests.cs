@@ -10,6 +10,7 @@ namespace Tillvale.Tests.Desktop;
 /// The first lessons in the real program on a new game: the story tapped away, the village head speaking with his
 /// picture, the click guide around the farm's plot, tapped through its hole, and the guide down onto the market's tab.
 /// </summary>
+[LongProof]
 public sealed class TutorialDesktopTests(ITestOutputHelper output) : IDisposable
 {
     private const string Tutorial = "/Entry/Canvas/Tutorial";

@@ -64,6 +64,7 @@ public static class WholePlaythrough
     }
 }
 
+[LongProof(3)]
 public sealed class PlaythroughBotTests(ITestOutputHelper output)
 {
     [Fact]

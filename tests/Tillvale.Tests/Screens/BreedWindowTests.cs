@@ -12,6 +12,7 @@ namespace Tillvale.Tests.Screens;
 /// The breeding farm in the real desktop program under a virtual display, started on a savegame written by the
 /// game's own services: reached by taps, checked in the UI dump, kept as screenshots for a reviewer.
 /// </summary>
+[LongProof(3)]
 public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TempFolder _temp = new("tillvale-breed-");
