@@ -28,6 +28,16 @@ internal static class DesktopProgram
     /// </summary>
     public static string RequireXvfb() => RequireXvfb(Xvfb, Environment.GetEnvironmentVariable("CI"));
 
+    /// <summary>
+    /// The older form of <see cref="RequireXvfb()"/>, kept for window tests written against it: it never returns false;
+    /// without Xvfb a plain [Fact] fails, so such a test is marked [SkippableFact] or [SkippableTheory].
+    /// </summary>
+    public static bool CanRun(ITestOutputHelper output, out string xvfb)
+    {
+        xvfb = RequireXvfb();
+        return true;
+    }
+
     public static string RequireXvfb(string? xvfb, string? ci)
     {
         if (!string.IsNullOrEmpty(xvfb)) return xvfb;
