@@ -17,9 +17,11 @@ dotnet build Tillvale.sln -c Release -nologo -v quiet --disable-build-servers
 log="$run_tmp/test.log"
 status=0
 dotnet test Tillvale.sln -c Release --no-build -nologo "$@" 2>&1 | tee "$log" || status=$?
-# One plain closing line for whoever reads the run: "N passed, N failed".
-passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
-failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
-skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+# One plain closing line for whoever reads the run: "N passed, N failed". A count the log lacks is none, not a fault
+# of the run.
+count() { awk -v what="$1" '{ while (match($0, what ": +[0-9]+")) { n = substr($0, RSTART, RLENGTH); sub(/.*: +/, "", n); s += n; $0 = substr($0, RSTART + RLENGTH) } } END { print s + 0 }' "$log"; }
+passed=$(count Passed)
+failed=$(count Failed)
+skipped=$(count Skipped)
 echo "$passed passed, $failed failed, $skipped skipped"
 exit $status

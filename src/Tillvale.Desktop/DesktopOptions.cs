@@ -87,6 +87,7 @@ public sealed class DesktopOptions
                               IntoCapital) and open the video window with it, as the game does
           --measure           print the time to the first drawn frame, the boot work and the update cost per frame
           --fixed-step        every frame moves the game on by 1/60 s whatever the real time, so frame numbers are game time
+                              (and frames follow one another without waiting)
           --idle-cpu SECONDS  once the loading screen has gone, measure the processor time the idle window takes
                               over SECONDS, print it and quit
           --idle-paused       with --idle-cpu, pause the game first as when the window loses focus, and measure that

@@ -324,8 +324,9 @@ public static class Program
             if (last || figures.IdleMeasured(host)) break;
             var motion = paused ? MotionKind.None : host.Motion.Kind;
             var nextStart = policy.Next(frameStart, new FrameReport(input, motion, changed, paused));
-            // At a low rate the events are looked at meanwhile: a press is answered at once, not at the next slow frame.
-            pace.WaitUntil(nextStart, policy.Rate < RunningFps ? () => host.QuitRequested || EventsArrived(focus.IsFocused) : null);
+            // A fixed step's frames are game time, not wall time: they run as fast as they are drawn. At a low rate the
+            // events are looked at meanwhile: a press is answered at once, not at the next slow frame.
+            if (!options.FixedStep) pace.WaitUntil(nextStart, policy.Rate < RunningFps ? () => host.QuitRequested || EventsArrived(focus.IsFocused) : null);
         }
         host.Quit();
         figures.Report(log);

@@ -117,6 +117,9 @@ public static class KillRun
         return new Outcome(kills, duringSave, reported, faults.Select(f => dir + ": " + f).ToList());
     }
 
+    /// <summary>How long a child may show no sign of getting ready or of saving before it is taken as hung.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(10);
+
     private static (long First, long Saved, bool SavedAfterReady) KillOnce(string childDll, string dir, IEngineRandom random, List<string> faults, int k,
         bool background)
     {
@@ -137,6 +140,7 @@ public static class KillRun
         long saved = 0, first = 0;
         var savedAfterReady = false;
         var ready = new ManualResetEventSlim();
+        var savedOnce = new ManualResetEventSlim();
         var gate = new object();
         child.OutputDataReceived += (_, e) =>
         {
@@ -151,15 +155,18 @@ public static class KillRun
                 {
                     saved = Math.Max(saved, long.Parse(e.Data.AsSpan(6), CultureInfo.InvariantCulture));
                     savedAfterReady = true;
+                    savedOnce.Set();
                 }
         };
         var errors = new System.Text.StringBuilder();
         child.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
         child.BeginOutputReadLine();
         child.BeginErrorReadLine();
-        if (!ready.Wait(TimeSpan.FromSeconds(30)))
+        // The child is waited for by its own progress, not by the machine's speed: a busy machine may take seconds to
+        // start it and to let it save, and the kills must still land while it saves.
+        if (!ready.Wait(Patience) || !savedOnce.Wait(Patience))
         {
-            faults.Add($"kill {k}: the child never got ready: {errors}");
+            faults.Add($"kill {k}: the child {(ready.IsSet ? "never saved" : "never got ready")}: {errors}");
             TryKill(child);
             return (0, 0, false);
         }

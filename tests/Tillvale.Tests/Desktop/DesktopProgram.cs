@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Xunit.Abstractions;
@@ -21,35 +22,50 @@ internal static class DesktopProgram
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
         .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    /// <summary>Says why a window test is left out; true when it can run.</summary>
-    public static bool CanRun(ITestOutputHelper output, out string xvfb)
+    /// <summary>
+    /// xvfb-run for a window test. Where it is missing the test shows as skipped, saying why; under CI (CI=true), whose
+    /// run installs it, a missing display is a fault and the test fails.
+    /// </summary>
+    public static string RequireXvfb() => RequireXvfb(Xvfb, Environment.GetEnvironmentVariable("CI"));
+
+    public static string RequireXvfb(string? xvfb, string? ci)
     {
-        xvfb = Xvfb ?? "";
-        if (xvfb.Length > 0) return true;
-        output.WriteLine("xvfb-run is not installed: the window test is left out (scripts/test.sh installs it)");
-        return false;
+        if (!string.IsNullOrEmpty(xvfb)) return xvfb;
+        const string missing = "xvfb-run is not installed (scripts/test.sh installs it)";
+        if (string.Equals(ci, "true", StringComparison.OrdinalIgnoreCase)) Assert.Fail(missing + ": under CI every window test must run");
+        throw new SkipException(missing + ": the window test is skipped");
     }
 
     /// <summary>
     /// Runs the program in the virtual display with its options; the log is its standard output and error. Every frame
     /// is a sixtieth of a second of game time (<c>--fixed-step</c>), so the frames an input script names are the same
-    /// moments of the game on a busy machine as on an idle one.
+    /// moments of the game on a busy machine as on an idle one, and the frames run as fast as they are drawn. The run is
+    /// given up on by the processor time it takes for its frames (<see cref="WatchLimits.ForFrames"/>), never by the
+    /// wall clock.
     /// </summary>
     public static (int Exit, string Log) Run(string xvfb, IEnumerable<string> options, ITestOutputHelper output,
-        IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var all = options.ToList();
         if (!all.Contains("--fixed-step")) all.Insert(0, "--fixed-step");
         // The tests read the game's log from the terminal: all of it.
         if (!all.Contains("--verbose")) all.Insert(0, "--verbose");
+        var at = all.IndexOf("--frames");
+        var frames = at >= 0 && at + 1 < all.Count && int.TryParse(all[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 3600;
+        var settings = new Dictionary<string, string?>();
+        // The software rasteriser starts a thread a core: beside the other window tests of the run, a few of its own
+        // draw about as fast and cost the machine less.
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null)
+            settings["LP_NUM_THREADS"] = Math.Clamp(Environment.ProcessorCount / 4, 1, 4).ToString(CultureInfo.InvariantCulture);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>()) settings[key] = value;
         // The display's authority file is the test's own: left to make its own folder, xvfb-run sometimes fails to
         // remove it while another display starts beside it, and then ends with its own code instead of the program's.
         var auth = Path.Combine(Path.GetTempPath(), "tillvale-xauth-" + Guid.NewGuid().ToString("N"));
         File.WriteAllBytes(auth, []);
         try
         {
-            return RunProcess(xvfb, VirtualDisplay.Concat(["-f", auth, "dotnet", _dll.Value]).Concat(all), output, environment,
-                timeout ?? TimeSpan.FromMinutes(5));
+            return RunProcess(xvfb, VirtualDisplay.Concat(["-f", auth, "dotnet", _dll.Value]).Concat(all), output, settings,
+                WatchLimits.ForFrames(frames));
         }
         finally
         {
@@ -121,14 +137,14 @@ internal static class DesktopProgram
         if (!File.Exists(dll))
         {
             var (exit, log) = RunProcess("dotnet", ["build", Path.Combine(root!, "src", "Tillvale.Desktop"), "-c", config, "-nologo", "-v", "quiet"],
-                null, null, TimeSpan.FromMinutes(5));
+                null, null, new WatchLimits(TimeSpan.FromMinutes(10), TimeSpan.FromHours(1)));
             Assert.True(exit == 0 && File.Exists(dll), "Building the desktop program failed:\n" + log);
         }
         return dll;
     }
 
     private static (int Exit, string Log) RunProcess(string file, IEnumerable<string> args, ITestOutputHelper? output,
-        IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout)
+        IReadOnlyDictionary<string, string?>? environment, WatchLimits limits)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -145,12 +161,8 @@ internal static class DesktopProgram
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            lock (log) return (-1, "Timed out after " + timeout + " running " + file + " " + string.Join(' ', psi.ArgumentList) + ":\n" + log);
-        }
+        if (!ProcessWatch.WaitForExit(p, limits, out var reason))
+            lock (log) return (-1, "Given up on, as " + reason + ", running " + file + " " + string.Join(' ', psi.ArgumentList) + ":\n" + log);
         p.WaitForExit();
         lock (log)
         {

@@ -17,10 +17,10 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void The_window_draws_the_demo_and_counts_a_scripted_click()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         Directory.CreateDirectory(_dir);
         var input = Path.Combine(_dir, "input.txt");
         // The harvest button sits at the canvas centre: press on frame 20, release on frame 22.

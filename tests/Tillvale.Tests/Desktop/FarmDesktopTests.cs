@@ -41,11 +41,11 @@ public sealed class FarmDesktopTests(ITestOutputHelper output) : IDisposable
         { LocationType.Country, [PlotState.Ripe, PlotState.Growing, PlotState.Empty] },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Farms))]
     public void The_farm_lays_out_its_plots_by_their_count_and_shows_each_plots_state(LocationType location, PlotState[] states)
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         var data = Path.Combine(_temp.Path, "data");
         SavedGame.Write(data, world => PrepareFarm(world, location, states));
         var dump = Path.Combine(_temp.Path, "farm.json");
@@ -74,10 +74,10 @@ public sealed class FarmDesktopTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_cow_button_opens_the_cow_game_and_droppings_fall_towards_the_basket()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         var data = Path.Combine(_temp.Path, "data");
         SavedGame.Write(data, world =>
         {

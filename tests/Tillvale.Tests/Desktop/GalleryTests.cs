@@ -21,6 +21,7 @@ namespace Tillvale.Tests.Desktop;
 /// the breeding farm likewise (its main screen, the next place's popup after a goal). And the gallery's own rule:
 /// every window and every screen has a test that keeps its picture.
 /// </summary>
+[LongProof]
 public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
 {
     private const string Windows = "/Entry/Canvas/Windows";
@@ -35,7 +36,7 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
     /// <summary>Runs the program on the data folder with the input; a dump and a screenshot of each named frame.</summary>
     private void Play(string data, string[] input, int frames, int seed, params (string Name, int Frame)[] shots)
     {
-        Assert.True(DesktopProgram.CanRun(output, out var xvfb));
+        var xvfb = DesktopProgram.RequireXvfb();
         var script = Path.Combine(_temp.Path, "input.txt");
         File.WriteAllLines(script, input);
         var args = new List<string>
@@ -67,7 +68,7 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
             player.UnlockNewFunction(function);
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheFarmWithEverythingOpenShowsTheLoadingScreenTheMainScreenAndTheMarketsEvent()
     {
         var data = Path.Combine(_temp.Path, "data");
@@ -98,7 +99,7 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
         Gallery.Keep(WindowName.RandomEvent, Shot("event"), Shot("main"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheBreedingFarmWithEverythingOpenShowsItsMainScreenAndTheNextPlacesPopup()
     {
         var data = Path.Combine(_temp.Path, "data");
@@ -122,7 +123,7 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
         Gallery.Keep(WindowName.MapUnlock, Shot("unlock"), Shot("main"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void EveryWindowAndScreenHasATestThatKeepsItsPicture()
     {
         var missing = Gallery.Names.Where(n => !Gallery.Producers.ContainsKey(n)).ToList();

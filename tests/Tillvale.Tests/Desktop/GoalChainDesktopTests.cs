@@ -16,6 +16,7 @@ namespace Tillvale.Tests.Desktop;
 /// code: the proposal refused, the goal window of the second chapter, the map in the middle of a long walk, and
 /// the walk to the last place that opens the ending, whose taps restart the game. Each keeps its screenshots.
 /// </summary>
+[LongProof]
 public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposable
 {
     private const string Windows = "/Entry/Canvas/Windows";
@@ -69,10 +70,10 @@ public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposabl
         return dumps.ToDictionary(d => d.Key, d => DesktopProgram.Nodes(d.Value));
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheProposalOpenedFromTheTargetButtonIsRefusedWithTheNextHouseNamed()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         var ui = Play(xvfb, w => w.Service<BasicGameServices>()!.PlayerService.AddGold(4900),
             ["# the loading screen is gone by frame 200", "260 tap TargetEntry", "300 tap ProposalPropose"], 370, (340, "proposal-refused"));
         Gallery.Keep(WindowName.Proposal, DesktopProgram.KeptScreenshot("proposal-refused"), Before);
@@ -90,10 +91,10 @@ public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposabl
         Assert.Contains("ProposalHouse2", Tags(shown, proposal + "/Body/Houses/House2"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheGoalWindowOfTheSecondChapterOpensFromTheTargetButtonOnTheBreedingFarm()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         var ui = Play(xvfb, w =>
         {
             w.Service<BasicGameServices>()!.PlayerService.AddGold(150000);
@@ -115,10 +116,10 @@ public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposabl
         Assert.Contains("GoalClose", Tags(shown, goal + "/Header/Close"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheMapOpenedFromItsButtonWalksTheAvatarToTheNewPlaces()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         var ui = Play(xvfb, w => ReachWithMapShown(w, LocationType.Galaxy, LocationType.Village),
             ["# the loading screen is gone by frame 200", "260 tap MapEntry"], 330, (320, "map-walk"));
         Gallery.Keep(WindowName.Map, DesktopProgram.KeptScreenshot("map-walk"), Before);
@@ -135,10 +136,10 @@ public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposabl
         Assert.Equal("攒够100亿可解锁", Text(shown, map + "/Scroll/Content/Cards/Card7/Lock/LockedText"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheWalkToTheLastPlaceOpensTheEndingWhoseTapsRestartTheGame()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         // The fortune of a playthrough at its end (about what feeding the giant to the last chapter's level costs).
         var ui = Play(xvfb, w =>
             {

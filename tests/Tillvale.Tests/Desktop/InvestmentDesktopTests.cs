@@ -13,6 +13,7 @@ namespace Tillvale.Tests.Desktop;
 /// unlocked, gold to spend, a full holding of rice and some herbs held; the market opened by its tab, tea bought through
 /// the deal dialog, the holdings looked at, the main screen's badge and the board opened by the rank button.
 /// </summary>
+[LongProof]
 public sealed class InvestmentDesktopTests(ITestOutputHelper output) : IDisposable
 {
     private const string Window = "/Entry/Canvas/MainUI/TabWindows/Investment";
@@ -29,10 +30,10 @@ public sealed class InvestmentDesktopTests(ITestOutputHelper output) : IDisposab
 
     public void Dispose() => _temp.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void Tea_bought_through_the_deal_dialog_joins_the_holdings_and_the_board_and_badge_show_the_players_place()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         var data = Path.Combine(_temp.Path, "data");
         SavedGame.Write(data, PrepareTheCapital);
 

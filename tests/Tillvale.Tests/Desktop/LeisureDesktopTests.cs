@@ -17,6 +17,7 @@ namespace Tillvale.Tests.Desktop;
 /// own code: the mail tab mid-round, the slacking-off tab with a find, the black house, the settings, and a frame
 /// from the middle of each story clip. Each keeps its screenshot for a reviewer.
 /// </summary>
+[LongProof]
 public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
 {
     private const string MainUI = "/Entry/Canvas/MainUI";
@@ -29,7 +30,7 @@ public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
     private (Dictionary<string, JsonElement> At, Dictionary<string, JsonElement> End) Run(Action<GameWorld> prepare, string[] input,
         int shotFrame, string shot, int frames, params string[] extra)
     {
-        Assert.True(DesktopProgram.CanRun(output, out var xvfb));
+        var xvfb = DesktopProgram.RequireXvfb();
         var data = Path.Combine(_temp.Path, "data");
         SavedGame.Write(data, prepare);
         var script = Path.Combine(_temp.Path, "input.txt");
@@ -61,7 +62,7 @@ public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
         foreach (var f in functions) player.UnlockNewFunction(f);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_mail_tab_opened_by_its_tab_shows_the_round_after_one_card()
     {
         var award = Path.Combine(_temp.Path, "award.png");
@@ -84,7 +85,7 @@ public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
         Assert.True(Active(end, mail));
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_relax_tab_opened_by_its_tab_shows_a_find_kept_from_the_last_session_and_sells_it()
     {
         var diamonds = 0;
@@ -114,7 +115,7 @@ public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
         Assert.Equal("点击屏幕开始摸鱼", Text(end, relax + "/Body/Status"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Getting_caught_slacking_off_locks_the_player_in_the_black_house_until_the_diamonds_are_taken()
     {
         // With this seed the break's draw lands on getting caught.
@@ -137,7 +138,7 @@ public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
         Assert.False(end.Keys.Any(k => k.StartsWith(house, StringComparison.Ordinal)), "The black house is still open");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_settings_opened_by_their_button_follow_the_saved_sound_choice()
     {
         var (at, end) = Run(w =>
@@ -161,7 +162,7 @@ public sealed class LeisureDesktopTests(ITestOutputHelper output) : IDisposable
     }
 
     // A clip, and how many frames after it was asked for the screenshot is taken (the middle, at the window's pace).
-    [Theory]
+    [SkippableTheory]
     [InlineData(nameof(VidoeName.ProposalSuccess), "求婚成功")]
     [InlineData(nameof(VidoeName.Married), "喜结良缘")]
     [InlineData(nameof(VidoeName.BirdVideo), "养殖场来了新伙伴")]

@@ -16,6 +16,7 @@ namespace Tillvale.Tests.Desktop;
 /// page is not built yet, so the harvest is made by the farm's rules in a savegame), the market opened through its
 /// tab, the carrots sold by a tap on their slot, the market closed by its button.
 /// </summary>
+[LongProof]
 public sealed class MarketDesktopTests(ITestOutputHelper output) : IDisposable
 {
     private const int Harvests = 3;
@@ -25,10 +26,10 @@ public sealed class MarketDesktopTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void The_harvest_is_sold_in_the_market_opened_from_its_tab_and_the_gold_grows()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         var data = Path.Combine(_temp.Path, "data");
         var startGold = 0.0;
         SavedGame.Write(data, world => startGold = PlayTheFarm(world));

@@ -29,10 +29,10 @@ public sealed partial class PictureSheetTests(ITestOutputHelper output) : IDispo
     [GeneratedRegex(@"^/Overlay/PictureSheet/Page\d+/Cells/Cell\d+$")]
     private static partial Regex CellPath();
 
-    [Fact]
+    [SkippableFact]
     public void EveryPictureIsOnTheSheetWithItsNameAndEachPageIsKept()
     {
-        Assert.True(DesktopProgram.CanRun(output, out var xvfb));
+        var xvfb = DesktopProgram.RequireXvfb();
         var pages = PictureSheet.Pages;
         var shots = Enumerable.Range(0, pages).Select(p => Path.Combine(_temp.Path, "sheet-" + (p + 1).ToString(CultureInfo.InvariantCulture) + ".png"))
             .ToList();

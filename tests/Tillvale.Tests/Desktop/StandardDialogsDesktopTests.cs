@@ -38,7 +38,7 @@ public sealed class StandardDialogsDesktopTests(ITestOutputHelper output) : IDis
     private string? Xvfb { get; set; }
 
     // What to show, the panel that must be drawn, one text node with its text, and one tagged node.
-    [Theory]
+    [SkippableTheory]
     [InlineData("alert", "/Overlay/Dialogs/AlertDialog/Panel", "/Overlay/Dialogs/AlertDialog/Panel/Message", "确定要卖出全部白菜吗？", "AlertConfirm")]
     [InlineData("award", "/Overlay/Dialogs/AwardPopup/Panel", "/Overlay/Dialogs/AwardPopup/Panel/Message", "获得 白菜 x10", "AwardOk")]
     [InlineData("event", "/Overlay/Dialogs/RandomEvent/Panel", "/Overlay/Dialogs/RandomEvent/Panel/Summary", "萝卜紧缺", "EventOk")]
@@ -47,7 +47,7 @@ public sealed class StandardDialogsDesktopTests(ITestOutputHelper output) : IDis
     [InlineData("loading-failed", "/Overlay/LoadingScreen", "/Overlay/LoadingScreen/Progress/ProgressText", "0%", "LoadingTips")]
     public void StandardScreenIsDrawnOverTheDemo(string what, string panelPath, string textPath, string text, string tag)
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         Xvfb = xvfb;
         var (nodes, image) = Show(what, []);
         Assert.True(nodes.ContainsKey("/Canvas/Card/Title"), "The demo scene is not under the screen");
@@ -63,10 +63,10 @@ public sealed class StandardDialogsDesktopTests(ITestOutputHelper output) : IDis
         Assert.True(colours.Count > 10 && colours.Values.Max() < total, "The panel region looks blank: " + colours.Count + " colours");
     }
 
-    [Fact]
+    [SkippableFact]
     public void ATapOnTheDialogsTaggedButtonClosesItInTheWindow()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         Xvfb = xvfb;
         Directory.CreateDirectory(_dir);
         var script = Path.Combine(_dir, "input.txt");
@@ -79,10 +79,10 @@ public sealed class StandardDialogsDesktopTests(ITestOutputHelper output) : IDis
         Assert.DoesNotContain(nodes.Keys, k => k.StartsWith("/Overlay/Dialogs/AlertDialog", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public void AScrollViewHoldsAListInOrderAndAFourColumnGridWithGreyedLockedCells()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         Xvfb = xvfb;
         var (nodes, image) = Show("lists", []);
 

@@ -10,6 +10,7 @@ namespace Tillvale.Tests.Desktop;
 /// The first lessons in the real program on a new game: the story tapped away, the village head speaking with his
 /// picture, the click guide around the farm's plot, tapped through its hole, and the guide down onto the market's tab.
 /// </summary>
+[LongProof]
 public sealed class TutorialDesktopTests(ITestOutputHelper output) : IDisposable
 {
     private const string Tutorial = "/Entry/Canvas/Tutorial";
@@ -18,10 +19,10 @@ public sealed class TutorialDesktopTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void A_new_player_meets_the_village_head_and_is_guided_to_the_plot_through_the_guides_hole()
     {
-        if (!CanRun(output, out var xvfb)) return;
+        var xvfb = RequireXvfb();
         Directory.CreateDirectory(_temp.Path);
         var input = Path.Combine(_temp.Path, "input.txt");
         // Each page and line takes a tap to finish its typing and one to go on.

@@ -11,10 +11,10 @@ public sealed class DevPanelWindowTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void F12OpensThePanelOverTheDimmedGameWhereACommandRunsAndAThrownErrorShowsWithItsStack()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         var dir = _temp.Path;
         Directory.CreateDirectory(dir);
         var dump = Path.Combine(dir, "ui.json");

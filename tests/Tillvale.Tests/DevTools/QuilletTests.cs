@@ -10,9 +10,13 @@ namespace Tillvale.Tests.DevTools;
 /// <summary>The remote log console client against a console on 127.0.0.1, with its timings shortened.</summary>
 public sealed class QuilletTests : IAsyncLifetime
 {
-    // A loaded machine (the window tests run beside these) may take seconds over a connection on this machine: each
-    // wait polls up to Patience, and a test as a whole is given up only after several such waits.
+    // A loaded machine (the window tests run beside these) may take seconds over a connection on this machine, and
+    // an awaiting test may not be resumed for as long while other tests hold the runner's threads: a wait is given up
+    // only once Patience has passed and it has also looked PatientPolls times, and a test as a whole only after
+    // several such waits. Ending the client may take as long as Ending.
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+    private const int PatientPolls = 1500;
+    private static readonly TimeSpan Ending = TimeSpan.FromMinutes(5);
 
     private const int Limit = 60_000;
 
@@ -33,7 +37,7 @@ public sealed class QuilletTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        if (_mgr is not null) await _mgr.Destroy().WaitAsync(Patience);
+        if (_mgr is not null) await _mgr.Destroy().WaitAsync(Ending);
         await _console.DisposeAsync();
     }
 
@@ -50,11 +54,11 @@ public sealed class QuilletTests : IAsyncLifetime
     private async Task Eventually(Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
-        while (true)
+        for (var polls = 1; ; polls++)
         {
             _mainThread.Pump();
             if (condition()) return;
-            Assert.True(clock.Elapsed < Patience, "Timed out waiting: " + what + " (" + State() + ")");
+            Assert.True(clock.Elapsed < Patience || polls < PatientPolls, "Timed out waiting: " + what + " (" + State() + ")");
             await Task.Delay(10);
         }
     }
@@ -96,7 +100,7 @@ public sealed class QuilletTests : IAsyncLifetime
         Assert.Equal(expected, Json(first.GetProperty("data")));
         Assert.All(connection.Kinds, k => Assert.Equal(WebSocketMessageType.Binary, k));
 
-        await mgr.Destroy().WaitAsync(Patience);
+        await mgr.Destroy().WaitAsync(Ending);
         await Eventually(() => connection.Closed, "the close");
         Assert.Equal(WebSocketCloseStatus.NormalClosure, connection.CloseStatus);
         mgr.Enqueue("info", "Tag", "stopped");
@@ -157,9 +161,9 @@ public sealed class QuilletTests : IAsyncLifetime
                  })
             await connection.Send(message);
         var waiting = Stopwatch.StartNew();
-        while (_mainThread.Pending < 2)
+        for (var polls = 1; _mainThread.Pending < 2; polls++)
         {
-            Assert.True(waiting.Elapsed < Patience, "the deliveries were not posted to the main thread");
+            Assert.True(waiting.Elapsed < Patience || polls < PatientPolls, "the deliveries were not posted to the main thread");
             await Task.Delay(10);
         }
         Assert.Empty(_delivered);
@@ -387,7 +391,7 @@ public sealed class QuilletTests : IAsyncLifetime
         }
         finally
         {
-            await Quillet.UnInit().WaitAsync(Patience);
+            await Quillet.UnInit().WaitAsync(Ending);
         }
         Assert.False(Quillet.IsRunning);
     }

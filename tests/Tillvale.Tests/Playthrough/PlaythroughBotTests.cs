@@ -77,16 +77,37 @@ public static class WholePlaythrough
     }
 }
 
+[LongProof(3)]
 public sealed class PlaythroughBotTests(ITestOutputHelper output)
 {
     [Fact]
     public void ABotPlaysTheWholeGameThroughItsScreens() => WholePlaythrough.Play(output.WriteLine);
 
+    // A player who never answers the first lesson's story: nothing on the screens changes, and the watchdog stops
+    // the play saying which lesson and step wait, and what could be tapped.
+    [Fact]
+    public void TheWatchdogStopsAPlayWhoseScreensStandStillAndSaysWhatWaits()
+    {
+        using var bot = new PlaythroughBot(answersLessons: false, stillStretch: TimeSpan.FromMinutes(1));
+        var stuck = Assert.Throws<TimeoutException>(() => bot.PlayUntil(() => false, "nothing", TimeSpan.FromHours(1)));
+        output.WriteLine(stuck.Message);
+        Assert.StartsWith("No screen changed for", stuck.Message);
+        Assert.Contains("tutorial: Tutorial [1]", stuck.Message);
+        Assert.Contains("in step StoryAction", stuck.Message);
+        Assert.Contains("TutorialStory", stuck.Message);
+        Assert.True(bot.GameTime < TimeSpan.FromMinutes(2), "stopped at " + bot.GameTime);
+    }
+}
+
+/// <summary>The whole game played while it is killed again and again: beside the plain playthrough, not after it.</summary>
+[LongProof(3)]
+public sealed class PlaythroughWithKillsTests(ITestOutputHelper output)
+{
     // The game killed at seeded random moments and in every lesson, window, the proposal's move and the ending, then
     // started again from its own file after a random time away: it still reaches its ending and the fresh game, no
     // lesson, window or queue holds it (the watchdog), everything is unlocked, and the offline earnings never pay
-    // more than the time really away earned. A few seeds by default; TILLVALE_KILL_SEEDS runs that many more from
-    // TILLVALE_KILL_SEED on.
+    // more than the time really away earned. Three seeds by default, ten in the long form; TILLVALE_KILL_SEEDS runs that
+    // many from TILLVALE_KILL_SEED on.
     [Theory]
     [MemberData(nameof(KillSeeds))]
     public void ABotPlaysTheWholeGameWhileItIsKilledAgainAndAgain(int seed)
@@ -122,25 +143,10 @@ public sealed class PlaythroughBotTests(ITestOutputHelper output)
         var first = int.TryParse(Environment.GetEnvironmentVariable("TILLVALE_KILL_SEED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 0;
         if (count == 0)
         {
-            foreach (var seed in new[] { 1, 2, 3 }) data.Add(seed);
+            for (var seed = 1; seed <= (LongProofs.LongForm ? 10 : 3); seed++) data.Add(seed);
             return data;
         }
         for (var i = 0; i < count; i++) data.Add(first + i);
         return data;
-    }
-
-    // A player who never answers the first lesson's story: nothing on the screens changes, and the watchdog stops
-    // the play saying which lesson and step wait, and what could be tapped.
-    [Fact]
-    public void TheWatchdogStopsAPlayWhoseScreensStandStillAndSaysWhatWaits()
-    {
-        using var bot = new PlaythroughBot(answersLessons: false, stillStretch: TimeSpan.FromMinutes(1));
-        var stuck = Assert.Throws<TimeoutException>(() => bot.PlayUntil(() => false, "nothing", TimeSpan.FromHours(1)));
-        output.WriteLine(stuck.Message);
-        Assert.StartsWith("No screen changed for", stuck.Message);
-        Assert.Contains("tutorial: Tutorial [1]", stuck.Message);
-        Assert.Contains("in step StoryAction", stuck.Message);
-        Assert.Contains("TutorialStory", stuck.Message);
-        Assert.True(bot.GameTime < TimeSpan.FromMinutes(2), "stopped at " + bot.GameTime);
     }
 }

@@ -237,23 +237,33 @@ internal sealed class Bot(FullSession s)
 internal sealed record Playthrough(TimeSpan Total, TimeSpan FarmStage, Bot Bot, List<string> Marks, double OfflineGold, int OfflineParcels,
     double Earnings, double Gold);
 
+/// <summary>
+/// The scripted playthroughs, without and with trading. Each is played once a run, its seed fixed, and its end
+/// checked as it is played: the tests below read the same two runs.
+/// </summary>
+[LongProof(2)]
 public class PlaythroughTests(ITestOutputHelper output)
 {
+    private static readonly Lazy<Playthrough> Plain = new(() => Play(false, AtTheEnd));
+    private static readonly Lazy<Playthrough> Trading = new(() => Play(true, AtTheEnd));
+
+    private static void AtTheEnd(FullSession session)
+    {
+        Assert.Equal(LocationType.Mystery, session.Player.GetCurrLocationId());
+        var goals = session.Goals.AchievementModel;
+        Assert.True(goals.IsAllFinished() || goals.GetCurrent()!.Id > 8);
+        var board = session.Leaderboard.LeaderboardModel.GetRank();
+        Assert.Equal(10, board.Count);
+        Assert.All(board, m => Assert.True(float.IsFinite(m.Wealth)));
+        Assert.NotEqual(1, board.Single(m => m.IsMyself).Rank);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void AScriptedPlayerReachesTheLastLocationOnTheRealContent(bool trades)
     {
-        var run = Play(trades, session =>
-        {
-            Assert.Equal(LocationType.Mystery, session.Player.GetCurrLocationId());
-            var goals = session.Goals.AchievementModel;
-            Assert.True(goals.IsAllFinished() || goals.GetCurrent()!.Id > 8);
-            var board = session.Leaderboard.LeaderboardModel.GetRank();
-            Assert.Equal(10, board.Count);
-            Assert.All(board, m => Assert.True(float.IsFinite(m.Wealth)));
-            Assert.NotEqual(1, board.Single(m => m.IsMyself).Rank);
-        });
+        var run = (trades ? Trading : Plain).Value;
         Report(run);
         Assert.True(run.Total < TimeSpan.FromDays(3), "the end is reached within days of play, not months");
         Assert.True(run.OfflineGold > 0);
@@ -264,8 +274,8 @@ public class PlaythroughTests(ITestOutputHelper output)
     [Fact]
     public void TradingRewardsAPlayerWhoWatchesTheMarketWithoutReplacingTheBreedingFarm()
     {
-        var plain = Play(false);
-        var trading = Play(true);
+        var plain = Plain.Value;
+        var trading = Trading.Value;
         output.WriteLine($"without trading {plain.Total.TotalHours:0.00} h, with trading {trading.Total.TotalHours:0.00} h; " +
                          $"trading profit {trading.Bot.TradingProfit:0.###e0}, {trading.Bot.LimitUpSales} limit-up sales, {trading.Bot.AdRefreshes} ad refreshes");
 

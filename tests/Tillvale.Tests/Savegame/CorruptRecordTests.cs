@@ -4,15 +4,26 @@ using Tillvale.Platform.Storage;
 
 namespace Tillvale.Tests.Savegame;
 
-[Collection(LogCollection.Name)]
+/// <summary>
+/// Damaged records by the thousand, a new seed each run: the run's size by default, ten thousand in the long form
+/// (see <see cref="LongProofs"/>; TILLVALE_FUZZ_RECORDS sets the number).
+/// </summary>
+[LongProof]
 public class CorruptRecordTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    private const int Records = 10_000;
+    private const string Name = "FUZZ";
 
     [Fact]
     public void DamagedRecordsNeverBreakTheLoadOfTheOthers()
     {
-        var random = new EngineRandom(20261226);
+        var records = LongProofs.Size(Name, "RECORDS", 2_000, 10_000);
+        var seed = LongProofs.Seed(Name, output);
+        LongProofs.WithSeed(Name, seed, () => Fuzz(records, seed));
+    }
+
+    private void Fuzz(int records, int seed)
+    {
+        var random = new EngineRandom(seed);
         var store = new MemoryKeyValueStore();
         var writer = new LocalSavegame("0.0.1", new PrefsPersistencer(store, "Savegame"));
         writer.AddModule("Before", new OfflineModel { LastOfflineTime = 11, IsDirty = true });
@@ -24,7 +35,7 @@ public class CorruptRecordTests(Xunit.Abstractions.ITestOutputHelper output)
         LogCapture.Ensure();
         LogCapture.Clear();
 
-        for (var i = 0; i < Records; i++)
+        for (var i = 0; i < records; i++)
         {
             var text = Damage(good, i % 4, random);
             store.SetString("Savegame.Victim", text);
@@ -55,9 +66,9 @@ public class CorruptRecordTests(Xunit.Abstractions.ITestOutputHelper output)
         var logged = LogCapture.Events().Count(e => e.Level == "ERROR" && e.Message.StartsWith("Exception on Load: ", StringComparison.Ordinal));
         LogCapture.Clear();
         Assert.Equal(failed, logged);
-        output.WriteLine($"{Records} damaged records: {failed} refused and kept aside, {Records - failed} read as other values");
+        output.WriteLine($"{records} damaged records: {failed} refused and kept aside, {records - failed} read as other values");
         // Most damage is caught; a flipped bit inside a number is a valid record with another value.
-        Assert.InRange(failed, Records / 2, Records);
+        Assert.InRange(failed, records / 2, records);
     }
 
     private static string Loaded(string record)

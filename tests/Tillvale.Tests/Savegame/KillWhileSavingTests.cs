@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 
 namespace Tillvale.Tests.Savegame;
 
+[LongProof]
 public class KillWhileSavingTests(ITestOutputHelper output)
 {
     private const int Kills = 200;

@@ -18,14 +18,11 @@ namespace Tillvale.Tests.Savegame;
 /// Every module record of a late-game savegame damaged in turn (bits flipped, cut short, bytes added), and the whole
 /// game started on it: it must start, play a minute, save and start again, and never hold a value its rules refuse.
 /// </summary>
+[LongProof(2)]
 public sealed class SavegameFuzzTests(ITestOutputHelper output)
 {
-    /// <summary>Cases per module: a few hundred in the ordinary run, as many as the setting asks for in a long one.</summary>
-    public const string CasesSetting = "TILLVALE_FUZZ_CASES";
-
-    public const string SeedSetting = "TILLVALE_FUZZ_SEED";
-
-    private const int DefaultCases = 200;
+    // Its settings: TILLVALE_SAVEFUZZ_CASES (cases a module), TILLVALE_SAVEFUZZ_SEED (repeats a run).
+    private const string Name = "SAVEFUZZ";
 
     // Cases are whole games of their own and run side by side.
     private const int Workers = 4;
@@ -46,14 +43,9 @@ public sealed class SavegameFuzzTests(ITestOutputHelper output)
     [Fact]
     public void EveryDamagedRecordStartsPlaysSavesAndLoadsWithinItsModelsRules()
     {
-        var cases = int.TryParse(Environment.GetEnvironmentVariable(CasesSetting), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n
-            : DefaultCases;
-        var seed = int.TryParse(Environment.GetEnvironmentVariable(SeedSetting), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)
-            ? s
-            : Environment.TickCount & 0x7FFFFFFF;
-        output.WriteLine($"seed {seed} ({SeedSetting} repeats it), {cases} cases a module ({CasesSetting} sets it)");
-
+        var cases = LongProofs.Size(Name, "CASES", 200, 2_000);
+        var seed = LongProofs.Seed(Name, output);
+        output.WriteLine($"{cases} cases a module (TILLVALE_{Name}_CASES sets it)");
         var late = Late.Value;
         var baseline = FuzzCase.Run(late.Entries, late.Now);
         Assert.True(baseline.Kind == Outcome.Fine, "The undamaged late-game save itself fails: " + baseline.Detail);
@@ -88,7 +80,7 @@ public sealed class SavegameFuzzTests(ITestOutputHelper output)
             foreach (var example in examples) table.Append("    ").Append(example).Append('\n');
         }
         output.WriteLine(table.ToString());
-        Assert.True(tally.All(t => t.Counts[Outcome.Fine] == t.Counts.Values.Sum()), "seed " + seed + "\n" + table);
+        Assert.True(tally.All(t => t.Counts[Outcome.Fine] == t.Counts.Values.Sum()), LongProofs.Repeat(Name, seed) + "\n" + table);
     }
 
     private static (byte[] Bytes, string How) Damage(byte[] good, int kind, EngineRandom random)

@@ -12,6 +12,7 @@ namespace Tillvale.Tests.Screens;
 /// The breeding farm in the real desktop program under a virtual display, started on a savegame written by the
 /// game's own services: reached by taps, checked in the UI dump, kept as screenshots for a reviewer.
 /// </summary>
+[LongProof(3)]
 public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TempFolder _temp = new("tillvale-breed-");
@@ -40,7 +41,7 @@ public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
             args.AddRange(["--dump-ui-at", frame.ToString(CultureInfo.InvariantCulture), file]);
             args.AddRange(["--screenshot-at", frame.ToString(CultureInfo.InvariantCulture), Path.ChangeExtension(file, ".png")]);
         }
-        var (exit, log) = DesktopProgram.Run(xvfb, args, output, DesktopProgram.GameEnvironment(_temp.Path), TimeSpan.FromMinutes(3));
+        var (exit, log) = DesktopProgram.Run(xvfb, args, output, DesktopProgram.GameEnvironment(_temp.Path));
         Assert.True(exit == 0, "The desktop program ended with " + exit + ":\n" + log);
         return (DesktopProgram.Nodes(dump), log);
     }
@@ -54,10 +55,10 @@ public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
 
     private string At(string name) => Path.Combine(_temp.Path, name + ".json");
 
-    [Fact]
+    [SkippableFact]
     public void TheBreedingPageShowsItsRowsAFeedTapRaisesTheLevelAndTheVillageHeadOpensHisWindow()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         WriteCountySave(awaySeconds: -600);
         // The page is up once the loading screen has gone; the village head comes a minute into the game and stays a minute.
         var (last, _) = Run(xvfb, 4700, "breed-adreward",
@@ -99,10 +100,10 @@ public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
         Assert.StartsWith("X", Text(last, window + "Reward/Amount"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheDoubleIncomeWindowSellsItsBuffsForTheirRealPeriods()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         BreedSaves.Write(Data, LocationType.Country, 5000, new Dictionary<int, int> { [3002] = 25 }, awaySeconds: -600,
             more: s => s.Player.AddDiamond(188, "test"));
         var (last, _) = Run(xvfb, 560, "breed-buydiamond-bought",
@@ -126,10 +127,10 @@ public sealed class BreedWindowTests(ITestOutputHelper output) : IDisposable
         Assert.False(alert.Overlaps(DesktopProgram.Rect(last[window + "Running/Remaining"])), "the congratulation covers the time left");
     }
 
-    [Fact]
+    [SkippableFact]
     public void TimeAwayOffersTheParcelsAndTheEarningsOnceEach()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         WriteCountySave(awaySeconds: 2 * 3600);
         var (last, _) = Run(xvfb, 560, "breed-offline-done",
             ["420 tap " + BreedPopupLayouts.OfflineTakeTag, "440 tap " + BreedPopupLayouts.OfflineTakeTag, "500 tap " + BreedPopupLayouts.OfflineMailOkTag],

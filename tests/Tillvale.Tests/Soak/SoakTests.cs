@@ -22,19 +22,20 @@ namespace Tillvale.Tests.Soak;
 /// after their warm-up, no game left behind stays in memory, and after every quit or kill the file holds
 /// exactly what the game last handed it to save.
 /// The length is <c>TILLVALE_SOAK_HOURS</c> hours of game time (8 by default, what the test run affords; 24
-/// for the long form), the seed <c>TILLVALE_SOAK_SEED</c> (a failure names it). It runs alone, after the tests
+/// for the long form, also under <c>TILLVALE_LONG_TESTS=1</c>), the seed <c>TILLVALE_SOAK_SEED</c> (a failure names it). It runs alone, after the tests
 /// that run side by side: the heap it watches is then its own, not theirs.
 /// </summary>
 [Collection(nameof(SoakCollection))]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     public const double DefaultHours = 8;
+    public const double LongHours = 24;
     public const int DefaultSeed = 20261226;
 
     [Fact]
     public void RandomPlayWithKillsAndRestartsKeepsTheGameAndItsSaveSound()
     {
-        var hours = Setting("TILLVALE_SOAK_HOURS", DefaultHours);
+        var hours = Setting("TILLVALE_SOAK_HOURS", LongProofs.LongForm ? LongHours : DefaultHours);
         var seed = (int)Setting("TILLVALE_SOAK_SEED", DefaultSeed);
         var soak = new Soak(seed, hours, output);
         try

@@ -38,11 +38,11 @@ public sealed class BadEnvironmentWindowTests(ITestOutputHelper output) : IDispo
             ["The window of 4000x4000 does not fit the screen of 1280x1024: it opens at 1024x1024"], true),
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Cases))]
     public void TheProblemIsToldAndTheQuitSaveWrittenWhereTheGameRan(Case c)
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         var dir = _temp.Path;
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "a-file"), "not a folder");

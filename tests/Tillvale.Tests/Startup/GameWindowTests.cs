@@ -17,10 +17,10 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void TheGameBootsToTheFarmWithItsCountersSavesAndLogs()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         Directory.CreateDirectory(_dir);
         var dump = Path.Combine(_dir, "ui.json");
         var shot = Path.Combine(_dir, "shot.png");
@@ -66,10 +66,10 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Matches("^[0-9a-f]{16,}$", File.ReadAllText(Path.Combine(data, "device-id")).Trim());
     }
 
-    [Fact]
+    [SkippableFact]
     public void ASavegameThatCouldNotBeReadIsKeptAsideAndThePlayerIsTold()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         var store = Path.Combine(data, "preferences.prefs.json");
@@ -96,10 +96,10 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(r > 100 && g < 60 && b < 60, "no notice banner on screen: " + (r, g, b));
     }
 
-    [Fact]
+    [SkippableFact]
     public void ARewardedAdAskedThroughTheSdkIsDrawnOverTheGame()
     {
-        if (!DesktopProgram.CanRun(output, out var xvfb)) return;
+        var xvfb = DesktopProgram.RequireXvfb();
         Directory.CreateDirectory(_dir);
         var dump = Path.Combine(_dir, "ui.json");
         var shot = Path.Combine(_dir, "shot.png");

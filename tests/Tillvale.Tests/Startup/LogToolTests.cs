@@ -98,26 +98,37 @@ public class LogToolTests
     {
         var (tool, _) = Setup.Value;
         tool.UploadEndpoint = "https://upload.invalid/";
-        var log = LogManager.GetLogger(typeof(LogToolTests));
-        var head = "head-" + Guid.NewGuid().ToString("N");
-        var tail = "tail-" + Guid.NewGuid().ToString("N");
-        log.Info(head);
-        var filler = new string('x', 1000);
-        for (var i = 0; i < LogTool.MaxUploadBytes / 1000 + 100; i++) log.Debug(filler);
-        log.Info(tail);
-        var client = new CountingClient();
+        // A small limit keeps the check and spares writing megabytes; the shipped limit is a constant of the tool.
+        const int limit = 256 * 1024;
+        tool.UploadLimitBytes = limit;
+        try
+        {
+            var log = LogManager.GetLogger(typeof(LogToolTests));
+            var head = "head-" + Guid.NewGuid().ToString("N");
+            var tail = "tail-" + Guid.NewGuid().ToString("N");
+            log.Info(head);
+            var filler = new string('x', 1000);
+            for (var i = 0; i < limit / 1000 + 100; i++) log.Debug(filler);
+            log.Info(tail);
+            var client = new CountingClient();
 
-        var result = tool.UploadLogFile(client);
+            var result = tool.UploadLogFile(client);
 
-        Assert.True(result.IsDone);
-        Assert.Null(result.Exception);
-        Assert.Contains(tail, client.LastBody);
-        Assert.DoesNotContain(head, client.LastBody);
-        // JSON escapes the Chinese lines, so the body is bounded by a multiple of the bytes read.
-        Assert.True(client.LastBody.Length < 3 * LogTool.MaxUploadBytes);
-        // Measured on the log text carried, not on the JSON: other tests log Chinese meanwhile, which the JSON escapes.
-        var carried = System.Text.Json.JsonDocument.Parse(client.LastBody).RootElement.GetProperty("content").GetString()!;
-        Assert.True(System.Text.Encoding.UTF8.GetByteCount(carried) <= LogTool.MaxUploadBytes);
+            Assert.True(result.IsDone);
+            Assert.Null(result.Exception);
+            Assert.Contains(tail, client.LastBody);
+            Assert.DoesNotContain(head, client.LastBody);
+            // JSON escapes the Chinese lines, so the body is bounded by a multiple of the bytes read.
+            Assert.True(client.LastBody.Length < 3 * limit);
+            // Measured on the log text carried, not on the JSON: other tests log Chinese meanwhile, which the JSON escapes.
+            var carried = System.Text.Json.JsonDocument.Parse(client.LastBody).RootElement.GetProperty("content").GetString()!;
+            Assert.True(System.Text.Encoding.UTF8.GetByteCount(carried) <= limit);
+            Assert.True(System.Text.Encoding.UTF8.GetByteCount(carried) > limit / 2, "the upload carries the newest part, not less");
+        }
+        finally
+        {
+            tool.UploadLimitBytes = LogTool.MaxUploadBytes;
+        }
     }
 
     private static int Count(string text, string marker) => text.Split(marker).Length - 1;

@@ -300,13 +300,17 @@ public sealed partial class LogTool
     /// <summary>The most of a log file that one upload carries: its newest part, the one a report needs.</summary>
     public const int MaxUploadBytes = 4 * 1024 * 1024;
 
-    private static string ReadShared(string path)
+    /// <summary>The most of a log file that one upload of this tool carries (<see cref="MaxUploadBytes"/> unless set).</summary>
+    public int UploadLimitBytes { get; set; } = MaxUploadBytes;
+
+    private string ReadShared(string path)
     {
+        var limit = Math.Max(1, UploadLimitBytes);
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         // The length is taken once: lines the game appends while the file is read stay out of this upload.
         var length = stream.Length;
-        var skipped = length > MaxUploadBytes;
-        var start = skipped ? length - MaxUploadBytes : 0;
+        var skipped = length > limit;
+        var start = skipped ? length - limit : 0;
         stream.Seek(start, SeekOrigin.Begin);
         var bytes = new byte[length - start];
         stream.ReadExactly(bytes);
