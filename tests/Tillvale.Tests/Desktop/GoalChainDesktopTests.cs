@@ -80,7 +80,7 @@ public sealed class GoalChainDesktopTests(ITestOutputHelper output) : IDisposabl
 
         var shown = ui[340];
         var proposal = Windows + "/Proposal";
-        Assert.Equal("第 1 / 8 章 求婚", Text(shown, proposal + "/Header/Title"));
+        Assert.Equal("第 1 / 8 章求婚", Text(shown, proposal + "/Header/Title"));
         Assert.True(Active(shown, proposal + "/Refusal"), "The refusal is not shown");
         Assert.Contains("连一平米小木屋都买不起", Text(shown, proposal + "/Refusal/Text"));
         Assert.Equal("已经获得5000元金币了！\n继续种田，买最贵的房", Text(shown, proposal + "/Body/Message/MessageText"));

@@ -117,7 +117,7 @@ public class GoalWindowsOnHostTests
         Assert.Equal(5, window.HouseRows.Count);
         var marks = window.HouseRows.Select(r => r.GetComponent<HouseView>()!.CanOfferMark.ActiveSelf).ToArray();
         Assert.Equal([true, false, false, false, false], marks);
-        Assert.Equal("第 1 / 8 章 求婚", window.ChapterIndex.Value);
+        Assert.Equal("第 1 / 8 章求婚", window.ChapterIndex.Value);
         Assert.Equal("已经获得5000元金币了！\n继续种田，买最贵的房", window.MessageText.Value);
 
         world.Host.Tap("ProposalPropose");

@@ -35,7 +35,7 @@ public class ProposalWindowViewModelTests
         Assert.Equal(refused, vm.RefusalHouse()!.Name);
         Assert.Equal("<color=orange>丈母娘:</color>\n连一平米" + refused + "都买不起，还想娶我女儿？", vm.RefusalText());
         Assert.EndsWith("金币了！\n" + tail, vm.GetMessageText(vm.Gold.Value));
-        Assert.Equal("第 1 / 8 章 求婚", vm.ChapterText);
+        Assert.Equal("第 1 / 8 章求婚", vm.ChapterText);
     }
 
     [Fact]

@@ -99,7 +99,7 @@ public static class ProposalLayout
         new("the refusal over the houses", root =>
         {
             var w = root.GetComponent<ProposalWindow>()!;
-            w.ChapterIndex.Value = "第 1 / 8 章 求婚";
+            w.ChapterIndex.Value = "第 1 / 8 章求婚";
             w.MessageText.Value = "已经获得9.99万金币了！\n继续种田，买最贵的房";
             w.ProposalFailed.SetActive(true);
             w.ProposalFailedText.Value = "<color=orange>丈母娘:</color>\n连一平米湖景别墅都买不起，还想娶我女儿？";

@@ -123,7 +123,7 @@ public class ProposalWindowViewModel : ViewModel
     /// <summary>Whether the window opens with the fairy; the window clears it once shown.</summary>
     public bool ShouldShowFairy { get; set; }
 
-    public string ChapterText => string.Format(CultureInfo.InvariantCulture, "第 {0} / {1} 章 ", ChapterIndex, TotalChapterCount) + Title;
+    public string ChapterText => string.Format(CultureInfo.InvariantCulture, "第 {0} / {1} 章", ChapterIndex, TotalChapterCount) + Title;
 
     /// <summary>The gold saved and what to do with it.</summary>
     public string GetMessageText(double gold) =>
