@@ -10,6 +10,10 @@ using RColor = Raylib_cs.Color;
 
 namespace Tillvale.Desktop;
 
+/// <summary>
+/// The desktop program's start and end: the options read, the log, fonts, sound and window made ready, the game
+/// started and its <see cref="FrameLoop"/> run (or the <see cref="BenchLoop"/>), then everything let go with an exit code.
+/// </summary>
 public static class Program
 {
     /// <summary>The game ran and quit through its quit path.</summary>
