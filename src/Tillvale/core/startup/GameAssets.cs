@@ -60,7 +60,6 @@ public static class GameAssets
         assets.RegisterLayout(StartUp.AssetKey, parent => BuildStartUp(parent, settings));
         if (!assets.Contains(TutorialSettings.AssetKey))
             assets.Register(TutorialSettings.AssetKey, TutorialSettingsLoader.LoadShipped);
-        // Before the main screen's: its stand-ins fill only the tab windows nobody registered.
         InvestmentLayouts.Register(assets);
         LeaderboardLayouts.Register(assets);
         MainLayouts.Register(assets);
