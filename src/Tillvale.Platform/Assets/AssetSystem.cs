@@ -210,8 +210,24 @@ public sealed class AssetSystem
 
         _entries[key] = new Entry(typeof(SceneObject), () => Checked(null), labels, true);
         _layoutBuilders[key] = Checked;
+        _layoutData.Remove(key);
         _templates.Remove(key);
     }
+
+    private readonly Dictionary<string, object> _layoutData = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Keeps <paramref name="data"/> beside the layout registered under <paramref name="key"/> (the UI kit keeps the
+    /// states its lint looks at there); registering the layout anew drops it, as it belonged to the old builder.
+    /// </summary>
+    public void SetLayoutData(string key, object data)
+    {
+        if (!_layoutBuilders.ContainsKey(key)) throw new AssetNotFoundException(key, "it is no layout");
+        _layoutData[key] = data;
+    }
+
+    /// <summary>What <see cref="SetLayoutData"/> keeps beside the layout, when it is a <typeparamref name="T"/>.</summary>
+    public T? GetLayoutData<T>(string key) where T : class => _layoutData.GetValueOrDefault(key) as T;
 
     /// <summary>Every registered layout key, in key order: what a lint over all screens walks.</summary>
     public IEnumerable<string> LayoutKeys => _layoutBuilders.Keys.OrderBy(k => k, StringComparer.Ordinal);

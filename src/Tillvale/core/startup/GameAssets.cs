@@ -49,27 +49,17 @@ public static class GameAssets
     public static void Register(AssetSystem assets, StartUpAssetSettings? settings = null)
     {
         settings ??= new StartUpAssetSettings();
-        StandardLayouts.RegisterAll(assets);
-        Tillvale.View.Goal.GoalLayouts.Register(assets);
-        Tillvale.View.Map.MapLayouts.Register(assets);
-        Tillvale.View.Ending.EndingLayouts.Register(assets);
-        MailLayouts.Register(assets);
-        RelaxLayouts.Register(assets);
-        SettingLayouts.Register(assets);
-        VideoLayouts.Register(assets);
+        GameWindows.Register(assets);
+        StandardLayouts.RegisterLoadingScreen(assets);
         assets.RegisterLayout(StartUp.AssetKey, parent => BuildStartUp(parent, settings));
         if (!assets.Contains(TutorialSettings.AssetKey))
             assets.Register(TutorialSettings.AssetKey, TutorialSettingsLoader.LoadShipped);
-        // Before the main screen's: its stand-ins fill only the tab windows nobody registered.
-        InvestmentLayouts.Register(assets);
-        LeaderboardLayouts.Register(assets);
         MainLayouts.Register(assets);
-        MarketLayouts.Register(assets);
-        FarmLayouts.Register(assets);
+        FarmLayouts.RegisterPage(assets);
         Kit.Register(assets, TutorialViewLayout.Key, TutorialViewLayout.Build, TutorialViewLayout.Samples);
         assets.RegisterScene(EntryScene.SceneKey, _ => BuildEntry(assets));
         assets.RegisterScene(EntryScene.FarmingSceneKey, _ => BuildFarming(assets));
-        BreedLayouts.Register(assets);
+        BreedLayouts.RegisterPage(assets);
         assets.RegisterScene(EntryScene.BreedSceneKey, _ => BuildBreeding(assets));
     }
 

@@ -40,16 +40,15 @@ public static class BreedLayouts
 
     public static string Sprite(string id) => AtlasName.SpriteKey(AtlasName.BreedItem, id);
 
-    /// <summary>The page and the four popups, with the states the layout lint also looks at.</summary>
-    public static void Register(AssetSystem assets)
+    /// <summary>The page and its figures, with the states the layout lint also looks at; its popups are windows of the game's list.</summary>
+    public static void RegisterPage(AssetSystem assets)
     {
-        RegisterFarmer();
+        RegisterFigures();
         Kit.Register(assets, PageKey, BuildPage, PageSamples);
-        BreedPopupLayouts.Register(assets);
     }
 
-    // The farmer in a blue shirt and a straw hat; the village head in a brown coat and a dark red cap.
-    private static void RegisterFarmer()
+    /// <summary>The farmer in a blue shirt and a straw hat; the village head in a brown coat and a dark red cap.</summary>
+    public static void RegisterFigures()
     {
         SkeletonLibrary.Shared.RegisterIfMissing(FarmerKey, FigureKind.Person, FarmFigures.Farmer);
         if (!SkeletonLibrary.Shared.Contains(VillageHeadKey))

@@ -14,10 +14,10 @@ namespace Tillvale.View.Breed;
 /// </summary>
 public static class BreedPopupLayouts
 {
-    public static readonly string BuyDiamondKey = WindowManagerPro.WindowPathBase + WindowName.BuyDiamond;
-    public static readonly string ADRewardKey = WindowManagerPro.WindowPathBase + WindowName.ADReward;
-    public static readonly string OfflineKey = WindowManagerPro.WindowPathBase + WindowName.Offline;
-    public static readonly string OfflineMailKey = WindowManagerPro.WindowPathBase + WindowName.OfflineMail;
+    public static readonly string BuyDiamondKey = WindowDescriptor.KeyOf(WindowName.BuyDiamond);
+    public static readonly string ADRewardKey = WindowDescriptor.KeyOf(WindowName.ADReward);
+    public static readonly string OfflineKey = WindowDescriptor.KeyOf(WindowName.Offline);
+    public static readonly string OfflineMailKey = WindowDescriptor.KeyOf(WindowName.OfflineMail);
 
     public const string AdTag = "BuyDiamondAd";
     public const string BuyDiamondCloseTag = "BuyDiamondClose";
@@ -30,14 +30,6 @@ public static class BreedPopupLayouts
     public static string BuyTag(int buffId) => "BuyDiamondBuy" + buffId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static string Diamond => AtlasName.SpriteKey(AtlasName.FarmItem, "diamond");
-
-    public static void Register(AssetSystem assets)
-    {
-        Kit.Register(assets, BuyDiamondKey, BuildBuyDiamond, BuyDiamondSamples);
-        Kit.Register(assets, ADRewardKey, BuildADReward, ADRewardSamples);
-        Kit.Register(assets, OfflineKey, BuildOffline, OfflineSamples);
-        Kit.Register(assets, OfflineMailKey, BuildOfflineMail, OfflineMailSamples);
-    }
 
     private static SceneObject Card(SceneObject root, string title, out SceneObject panel)
     {

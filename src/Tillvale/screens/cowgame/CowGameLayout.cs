@@ -21,7 +21,7 @@ public static class CowGameLayout
     public const string Atlas = "CowGameUI";
     public const string HintText = "左右拖动篮子，接住掉下来的牛粪！";
     public const string GoldenHintText = "金色牛粪一个顶三个";
-    public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.GetFertilizer;
+    public static readonly string Key = WindowDescriptor.KeyOf(WindowName.GetFertilizer);
     public static readonly Vector2 BasketSize = new(210, 140);
 
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);

@@ -65,7 +65,6 @@ public class CowGameWindow : Window<CowGameViewModel>, IPointerDownHandler, IDra
 
     public SceneObjectPool? FertilizerPool => _fertilizerPool;
 
-    public CowGameWindow() => WindowType = WindowType.FULL;
 
     /// <summary>The basket's horizontal limits for a basket <paramref name="width"/> units wide.</summary>
     public static (float Min, float Max) BasketBorders(float width) => (0.5f * width - LaneHalfWidth, LaneHalfWidth - 0.5f * width);

@@ -22,19 +22,19 @@ public static class InvestmentLayouts
 {
     public const string Atlas = "InvestmentUI";
     public const string BrokerKey = "npc_broker";
-    public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.Investment;
+    public static readonly string Key = WindowDescriptor.KeyOf(WindowName.Investment);
     public static readonly Color Ground = new(0.88f, 0.94f, 0.9f);
     public static readonly Color Teal = new(0.1f, 0.4f, 0.42f);
     public const float HeaderHeight = 92;
 
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
 
-    public static void Register(AssetSystem assets)
+    /// <summary>The broker.</summary>
+    public static void RegisterFigures()
     {
         SkeletonLibrary.Shared.RegisterIfMissing(BrokerKey, FigureKind.Person, new FigurePalette(
             new Vector4(0.98f, 0.84f, 0.7f, 1), new Vector4(0.2f, 0.3f, 0.45f, 1), new Vector4(0.85f, 0.85f, 0.9f, 1),
             new Vector4(0.15f, 0.15f, 0.2f, 1), new Vector4(0.9f, 0.25f, 0.2f, 1)));
-        Kit.Register(assets, Key, Build, InvestmentSamples.All);
     }
 
     public static SceneObject Build(SceneObject? parent)

@@ -50,7 +50,6 @@ public class InvestmentWindow : Window<InvestmentViewModel>
     /// <summary>The buy tab has the focus.</summary>
     public bool IsBuyFocused => _isBuy;
 
-    public InvestmentWindow() => WindowType = WindowType.FULL;
 
     protected override void OnCreate(Bundle? bundle)
     {

@@ -18,7 +18,7 @@ public static class LeaderboardLayouts
 {
     public const string Atlas = "LeaderboardUI";
     public const float RowHeight = 76;
-    public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.Leaderboard;
+    public static readonly string Key = WindowDescriptor.KeyOf(WindowName.Leaderboard);
     public static readonly Color Ground = new(0.3f, 0.2f, 0.42f);
     public static readonly Color Mine = new(1f, 0.9f, 0.62f);
 
@@ -26,8 +26,6 @@ public static class LeaderboardLayouts
     public static readonly string[] RankSprites = [Sprite("rank_1"), Sprite("rank_2"), Sprite("rank_3"), Sprite("rank")];
 
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
-
-    public static void Register(AssetSystem assets) => Kit.Register(assets, Key, Build, Samples);
 
     public static SceneObject Build(SceneObject? parent)
     {

@@ -82,7 +82,6 @@ public class LeaderboardWindow : Window<LeaderboardWindowViewModel>
 
     public LeaderboardItemView? MyItem => _myItem;
 
-    public LeaderboardWindow() => WindowType = WindowType.FULL;
 
     protected override void OnCreate(Bundle? bundle)
     {

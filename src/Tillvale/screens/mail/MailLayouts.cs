@@ -17,18 +17,21 @@ public static class MailLayouts
 {
     public const string Atlas = "MailUI";
     public const string PostmanKey = "npc_postman";
-    public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.Mail;
+    public static readonly string Key = WindowDescriptor.KeyOf(WindowName.Mail);
     public static readonly Vector2 CardSize = new(196, 200);
     public static readonly Color MissedVeil = new(0f, 0f, 0f, 0.2f);
 
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
 
-    public static void Register(AssetSystem assets)
+    /// <summary>The mail window as the game's list of windows describes it.</summary>
+    public static void Register(AssetSystem assets) => GameWindows.Register(assets, WindowName.Mail);
+
+    /// <summary>The postman.</summary>
+    public static void RegisterFigures()
     {
         SkeletonLibrary.Shared.RegisterIfMissing(PostmanKey, FigureKind.Person, new FigurePalette(
             new Vector4(0.98f, 0.82f, 0.66f, 1), new Vector4(0.18f, 0.55f, 0.34f, 1), new Vector4(0.2f, 0.3f, 0.22f, 1),
             new Vector4(0.16f, 0.45f, 0.28f, 1), new Vector4(0.95f, 0.75f, 0.2f, 1)));
-        Kit.Register(assets, Key, Build, Samples);
     }
 
     public static SceneObject Build(SceneObject? parent)

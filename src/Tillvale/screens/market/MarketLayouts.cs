@@ -21,18 +21,18 @@ public static class MarketLayouts
     public const string Atlas = "MarketUI";
     public const string CharacterKey = "npc_market";
     public const string CountdownText = "市价随时都在变";
-    public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.Market;
+    public static readonly string Key = WindowDescriptor.KeyOf(WindowName.Market);
     public static readonly Vector2 SlotSize = new(164, 200);
 
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
 
-    public static void Register(AssetSystem assets)
+    /// <summary>The stall keeper.</summary>
+    public static void RegisterFigures()
     {
         if (!SkeletonLibrary.Shared.Contains(CharacterKey))
             SkeletonLibrary.Shared.Register(SkeletonLibrary.Build(CharacterKey, FigureKind.Person, new FigurePalette(
                 new Vector4(0.98f, 0.82f, 0.66f, 1), new Vector4(0.85f, 0.3f, 0.22f, 1), new Vector4(0.3f, 0.25f, 0.5f, 1),
                 new Vector4(0.95f, 0.78f, 0.2f, 1), new Vector4(0.2f, 0.55f, 0.3f, 1))));
-        Kit.Register(assets, Key, Build, Samples);
     }
 
     public static SceneObject Build(SceneObject? parent)

@@ -60,7 +60,6 @@ public class MarketWindow : Window<MarketWindowViewModel>
     /// <summary>The slots in screen order.</summary>
     public IReadOnlyList<MarketItemView> ItemViews => _itemViews;
 
-    public MarketWindow() => WindowType = WindowType.FULL;
 
     /// <summary>Lays the slots out for the list; the getter has nothing to give.</summary>
     public IReadOnlyList<MarketItemViewModel>? Items

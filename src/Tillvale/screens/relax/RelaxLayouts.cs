@@ -21,12 +21,16 @@ public static class RelaxLayouts
     public const string WorkerKey = "npc_worker";
     public const string SparkleKey = "fx_find";
     public const string BossKey = "npc_boss";
-    public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.Relax;
-    public static readonly string BlackHouseKey = WindowManagerPro.WindowPathBase + WindowName.BlackHouse;
+    public static readonly string Key = WindowDescriptor.KeyOf(WindowName.Relax);
+    public static readonly string BlackHouseKey = WindowDescriptor.KeyOf(WindowName.BlackHouse);
 
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
 
-    public static void Register(AssetSystem assets)
+    /// <summary>The slacking-off tab and the black house as the game's list of windows describes them.</summary>
+    public static void Register(AssetSystem assets) => GameWindows.Register(assets, WindowName.Relax, WindowName.BlackHouse);
+
+    /// <summary>The worker, the boss and the sparkle of a find.</summary>
+    public static void RegisterFigures()
     {
         var figures = SkeletonLibrary.Shared;
         figures.RegisterIfMissing(WorkerKey, FigureKind.Person, new FigurePalette(
@@ -36,8 +40,6 @@ public static class RelaxLayouts
             new Vector4(0.96f, 0.78f, 0.62f, 1), new Vector4(0.2f, 0.22f, 0.3f, 1), new Vector4(0.15f, 0.15f, 0.2f, 1),
             new Vector4(0.12f, 0.1f, 0.1f, 1), new Vector4(0.85f, 0.15f, 0.15f, 1)));
         if (!SkeletonLibrary.Shared.Contains(SparkleKey)) SkeletonLibrary.Shared.Register(Sparkle());
-        Kit.Register(assets, Key, Build, Samples);
-        Kit.Register(assets, BlackHouseKey, BuildBlackHouse, BlackHouseSamples);
     }
 
     public static SceneObject Build(SceneObject? parent)

@@ -17,14 +17,15 @@ namespace Tillvale.View.Setting;
 public static class SettingLayouts
 {
     public const string Atlas = "SettingUI";
-    public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.Setting;
+    public static readonly string Key = WindowDescriptor.KeyOf(WindowName.Setting);
 
     public const string RealNameText = "本游戏是单机游戏，不需要登录，也不收集你的身份信息。\n" +
                                         "请合理安排游戏时间：适度游戏益脑，沉迷游戏伤身。";
 
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
 
-    public static void Register(AssetSystem assets) => Kit.Register(assets, Key, Build, Samples);
+    /// <summary>The settings window as the game's list of windows describes it.</summary>
+    public static void Register(AssetSystem assets) => GameWindows.Register(assets, WindowName.Setting);
 
     public static SceneObject Build(SceneObject? parent)
     {

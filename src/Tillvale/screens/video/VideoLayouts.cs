@@ -9,13 +9,10 @@ namespace Tillvale.View.Video;
 /// <summary>The video window's node tree ("Windows/Video"): a covering mask and the clip's picture over it; and the clips.</summary>
 public static class VideoLayouts
 {
-    public static readonly string Key = WindowManagerPro.WindowPathBase + WindowName.Video;
+    public static readonly string Key = WindowDescriptor.KeyOf(WindowName.Video);
 
-    public static void Register(AssetSystem assets)
-    {
-        Kit.Register(assets, Key, Build);
-        StoryClips.Register(assets);
-    }
+    /// <summary>The video window, with its clips, as the game's list of windows describes it.</summary>
+    public static void Register(AssetSystem assets) => GameWindows.Register(assets, WindowName.Video);
 
     public static SceneObject Build(SceneObject? parent)
     {

@@ -52,7 +52,6 @@ public class AwardPopupWindow : Window
 
     protected override void OnCreate(Bundle? bundle)
     {
-        WindowType = WindowType.DIALOG;
         var close = new SimpleCommand(CloseOnClick);
         var set = CreateBindingSet<AwardPopupWindow, SimpleCommand>(close);
         foreach (var button in CloseButtons) set.Bind(button, close);
@@ -156,8 +155,6 @@ public class RandomEventWindow : Window
             AwardPopupWindow.ShowIcon(this, MainIcon, value.MainIcon);
         }
     }
-
-    protected override void OnCreate(Bundle? bundle) => WindowType = WindowType.DIALOG;
 
     protected override void OnEnable()
     {

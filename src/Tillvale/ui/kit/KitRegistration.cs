@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tillvale.Platform;
 using Tillvale.Platform.Assets;
 
@@ -10,24 +9,18 @@ namespace Tillvale.Basic.UI;
 /// </summary>
 public sealed record LintSample(string Name, Action<SceneObject> Apply);
 
-// Registration: screen layouts by key, with the states the lint should see them in. The asset system checks
-// every build's wiring; the lint test walks every registered key, so a screen is linted as it lands.
+// Registration: screen layouts by key, with the states the lint should see them in, kept beside the layout in the
+// asset system (so they go with the game's host). The asset system checks every build's wiring; the lint test walks
+// every registered key, so a screen is linted as it lands.
 public static partial class Kit
 {
-    private static readonly ConditionalWeakTable<AssetSystem, Dictionary<string, LintSample[]>> LintSamples = new();
-
     /// <summary>Registers a screen's layout under its asset key, with the states the lint should also see it in.</summary>
     public static void Register(AssetSystem assets, string key, Func<SceneObject?, SceneObject> build, params LintSample[] samples)
     {
         assets.RegisterLayout(key, build);
-        var table = LintSamples.GetOrCreateValue(assets);
-        lock (table) table[key] = samples;
+        if (samples.Length > 0) assets.SetLayoutData(key, samples);
     }
 
     /// <summary>The lint states registered with the layout <paramref name="key"/>; none for a layout registered otherwise.</summary>
-    public static IReadOnlyList<LintSample> SamplesOf(AssetSystem assets, string key)
-    {
-        if (!LintSamples.TryGetValue(assets, out var table)) return [];
-        lock (table) return table.TryGetValue(key, out var samples) ? samples : [];
-    }
+    public static IReadOnlyList<LintSample> SamplesOf(AssetSystem assets, string key) => assets.GetLayoutData<LintSample[]>(key) ?? [];
 }

@@ -1,5 +1,6 @@
 using Tillvale.Basic.Interaction;
 using Tillvale.Platform.Assets;
+using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Basic.UI.Layouts;
 
@@ -12,17 +13,31 @@ public static class StandardLayouts
 {
     public const string Atlas = "CommonUI";
     public const string LoadingScreenKey = "LoadingScreen";
-    public static readonly string AlertDialogKey = WindowManagerPro.WindowPathBase + WindowName.AlertDialog;
-    public static readonly string AwardPopupKey = WindowManagerPro.WindowPathBase + WindowName.AwardPopup;
-    public static readonly string RandomEventKey = WindowManagerPro.WindowPathBase + WindowName.RandomEvent;
+
+    public static readonly WindowDescriptor AlertDialog =
+        new(WindowName.AlertDialog, WindowType.DIALOG, AlertDialogLayout.Build, AlertDialogLayout.Samples);
+
+    public static readonly WindowDescriptor AwardPopup =
+        new(WindowName.AwardPopup, WindowType.DIALOG, AwardPopupLayout.Build, AwardPopupLayout.Samples);
+
+    public static readonly WindowDescriptor RandomEvent =
+        new(WindowName.RandomEvent, WindowType.DIALOG, RandomEventLayout.Build, RandomEventLayout.Samples);
+
+    /// <summary>The framework's windows; the game's list of windows holds them too.</summary>
+    public static readonly WindowDescriptor[] Windows = [AlertDialog, AwardPopup, RandomEvent];
+
+    public static string AlertDialogKey => AlertDialog.Key;
+    public static string AwardPopupKey => AwardPopup.Key;
+    public static string RandomEventKey => RandomEvent.Key;
 
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
 
     public static void RegisterAll(AssetSystem assets)
     {
-        Kit.Register(assets, AlertDialogKey, AlertDialogLayout.Build, AlertDialogLayout.Samples);
-        Kit.Register(assets, AwardPopupKey, AwardPopupLayout.Build, AwardPopupLayout.Samples);
-        Kit.Register(assets, RandomEventKey, RandomEventLayout.Build, RandomEventLayout.Samples);
-        Kit.Register(assets, LoadingScreenKey, LoadingScreenLayout.Build, LoadingScreenLayout.Samples);
+        foreach (var window in Windows) window.Register(assets);
+        RegisterLoadingScreen(assets);
     }
+
+    public static void RegisterLoadingScreen(AssetSystem assets) =>
+        Kit.Register(assets, LoadingScreenKey, LoadingScreenLayout.Build, LoadingScreenLayout.Samples);
 }
