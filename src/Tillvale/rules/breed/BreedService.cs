@@ -6,7 +6,6 @@ using Tillvale.Logic.Breed.Messages;
 using Tillvale.Logic.ErrorCodes;
 using Tillvale.Logic.Market;
 using Tillvale.Logic.Player;
-using Tillvale.Platform;
 using Tillvale.Platform.Logging;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Scripts.Logic.Mail;
@@ -15,11 +14,11 @@ namespace Tillvale.Logic.Breed;
 
 /// <summary>
 /// The breeding farm: items unlocked and fed with gold produce coins on the screen's coin clock; their
-/// output per second is the game-wide revenue factor. Also the double-income buff, the claim of the offline
-/// earnings (reckoned by <see cref="OfflineEarnings"/>) and the village head's ad rewards; the farmer's two
-/// plots are <see cref="BreedFarmer"/>'s.
+/// output per second is the game-wide revenue factor. Also the claim of the offline earnings (reckoned by
+/// <see cref="OfflineEarnings"/>); the double-income buff is <see cref="BreedBuff"/>'s, the village head's ad
+/// rewards are <see cref="BreedVillageHead"/>'s and the farmer's two plots <see cref="BreedFarmer"/>'s.
 /// </summary>
-public class BreedService : GameService<BreedModel>
+public partial class BreedService : GameService<BreedModel>
 {
     public const string DoubleEndTag = "DoubleEnd";
     public const string RestDataTag = "RestData";
@@ -27,45 +26,20 @@ public class BreedService : GameService<BreedModel>
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(BreedService));
 
-    public class BreedConfig
-    {
-        public int MaxOfflineTime = 1728000;
-        public double OfflineGamma = 1.0;
-        public float ExpectedBase = 24415.652f;
-        public float ExpectedLate = 48.75586f;
-        public int AccelerateProcessBoundary = 200;
-        public int PlowInterval = 200;
-        public float CropGrowingTime = 30;
-
-        /// <summary>The settings of the subset "breed", with the defaults above for missing keys.</summary>
-        public static BreedConfig From(Configuration settings)
-        {
-            var breed = settings.Subset("breed");
-            var d = new BreedConfig();
-            return new BreedConfig
-            {
-                MaxOfflineTime = breed.GetInt("max_offline_time", d.MaxOfflineTime),
-                OfflineGamma = breed.GetDouble("offline_gamma", d.OfflineGamma),
-                ExpectedBase = breed.GetFloat("expected_base", d.ExpectedBase),
-                ExpectedLate = breed.GetFloat("expected_late", d.ExpectedLate),
-                AccelerateProcessBoundary = breed.GetInt("accelerate_process_boundary", d.AccelerateProcessBoundary),
-                PlowInterval = breed.GetInt("plow_interval", d.PlowInterval),
-                CropGrowingTime = breed.GetFloat("crop_growing_time", d.CropGrowingTime),
-            };
-        }
-    }
-
     private readonly BreedConfig _breedConfig;
     private readonly BreedFarmer _farmer;
     private readonly OfflineEarnings _offline;
+    private readonly BreedBuff _buff;
+    private readonly BreedVillageHead _villageHead;
     private IDisposable? _pigListener;
-    private bool _entertaining;
 
     public BreedService(BreedConfig config, CalcPriceStrategy calcPriceStrategy, ICropReceiver cropReceiver)
     {
         _breedConfig = config;
         _farmer = new BreedFarmer(Model, config, cropReceiver, () => PlayerService, MarkAsDirty);
         _offline = new OfflineEarnings(Model, config, GetProduceCoin);
+        _buff = new BreedBuff(Model, () => PlayerService, MarkAsDirty);
+        _villageHead = new BreedVillageHead(Model, () => PlayerService, MarkAsDirty);
         calcPriceStrategy.SetCalcExpectedFuntion(GetExpectedRevenue);
     }
 
@@ -248,53 +222,16 @@ public class BreedService : GameService<BreedModel>
 
     // ---- double income ----
 
-    public bool CanBuyDouble(int doubleId) =>
-        !Model.IsDouble.Value && ConfigManager.BuffPropertyTable.TryGetValue(doubleId, out var row)
-                              && PlayerService.HasEnoughDiamond(row.DiamondCost);
+    public bool CanBuyDouble(int doubleId) => _buff.CanBuyDouble(doubleId);
 
-    /// <summary>Buys a buff for diamonds; refused while one runs, since a new end would cut the running buff short.</summary>
-    public ErrorCode SetDouble(int buffId)
-    {
-        Util.ReportClickEvent("breed_double");
-        if (!ConfigManager.BuffPropertyTable.TryGetValue(buffId, out var row))
-        {
-            Log.ErrorFormat("No double-income buff {0}", buffId);
-            return ErrorCode.InvalidOperation;
-        }
+    /// <inheritdoc cref="BreedBuff.SetDouble"/>
+    public ErrorCode SetDouble(int buffId) => _buff.SetDouble(buffId);
 
-        if (Model.IsDouble.Value) return ErrorCode.InvalidOperation;
-        var result = PlayerService.ConsumeDiamond(row.DiamondCost, "unknown");
-        if (result != ErrorCode.None) return result;
-        SetDoubleTime(row.BuffPeriod, row.Times);
-        return ErrorCode.None;
-    }
+    /// <inheritdoc cref="BreedBuff.SetADDouble"/>
+    public ErrorCode SetADDouble() => _buff.SetADDouble();
 
-    /// <summary>The half-hour buff of the rewarded ad; refused while a buff runs.</summary>
-    public ErrorCode SetADDouble()
-    {
-        if (Model.IsDouble.Value) return ErrorCode.InvalidOperation;
-        SetDoubleTime(BreedConstantTable.ADDoublePeriod, BreedConstantTable.ADDoubleMultiple);
-        return ErrorCode.None;
-    }
-
-    /// <summary>Starts a buff of the given hours; an end already later than the new one is kept.</summary>
-    public void SetDoubleTime(float period, float multiple)
-    {
-        Log.InfoFormat("set breed double : {0} hours", period);
-        Model.BuffEndTime = Math.Max(Model.BuffEndTime, Engine.Clock.UnixSeconds + (long)(period * 60f * 60f));
-        Model.BuffTimes = multiple;
-        SetIsDouble();
-        MarkAsDirty();
-    }
-
-    private void SetIsDouble()
-    {
-        Model.IsDouble.Value = Engine.Clock.UnixSeconds < Model.BuffEndTime;
-        if (!IsRunning) return;
-        // A new buff replaces the old end: the old timer would clear the buff too early.
-        Timer.Cancel(DoubleEndTag);
-        if (Model.IsDouble.Value) Timer.Until(DoubleEndTag, Model.BuffEndTime, () => Model.IsDouble.Value = false);
-    }
+    /// <inheritdoc cref="BreedBuff.SetDoubleTime"/>
+    public void SetDoubleTime(float period, float multiple) => _buff.SetDoubleTime(period, multiple);
 
     // ---- offline earnings ----
 
@@ -374,76 +311,21 @@ public class BreedService : GameService<BreedModel>
 
     // ---- the village head's ad rewards ----
 
-    /// <summary>The village head is here or sits at the player's table: his reward may be taken.</summary>
-    public bool IsVillageHeadHere => (Model.IsADReward.Value || _entertaining) && Model.EntertainNum > 0;
+    /// <inheritdoc cref="BreedVillageHead.IsVillageHeadHere"/>
+    public bool IsVillageHeadHere => _villageHead.IsVillageHeadHere;
 
-    /// <summary>
-    /// The player sits down with the village head (his window opened): he does not leave while the ad
-    /// runs. Refused when he is not here.
-    /// </summary>
-    public ErrorCode BeginEntertain()
-    {
-        if (!IsVillageHeadHere) return ErrorCode.InvalidOperation;
-        _entertaining = true;
-        if (IsRunning) Timer.Cancel(ADRewardTag);
-        return ErrorCode.None;
-    }
+    /// <inheritdoc cref="BreedVillageHead.BeginEntertain"/>
+    public ErrorCode BeginEntertain() => _villageHead.BeginEntertain();
 
-    /// <summary>The window closed without a reward: the head stays his usual minute, then leaves.</summary>
-    public void EndEntertain()
-    {
-        if (!_entertaining) return;
-        _entertaining = false;
-        if (IsRunning && Model.IsADReward.Value) SrartHideADRewardCountdown();
-    }
+    /// <inheritdoc cref="BreedVillageHead.EndEntertain"/>
+    public void EndEntertain() => _villageHead.EndEntertain();
 
-    /// <summary>Pays the village head's reward: refused unless he is here and visits are left today.</summary>
-    public ErrorCode AddADReward(double reward)
-    {
-        if (!IsVillageHeadHere) return ErrorCode.InvalidOperation;
-        if (!double.IsFinite(reward) || reward < 0) return ErrorCode.InvalidOperation;
-        _entertaining = false;
-        PlayerService.AddGold(reward);
-        Model.EntertainNum -= 1;
-        Model.EffectiveTime = BreedClock.Today;
-        StartShowADRewardCountdown(BreedConstantTable.ADRewardShowInterval);
-        MarkAsDirty();
-        return ErrorCode.None;
-    }
+    /// <inheritdoc cref="BreedVillageHead.AddADReward"/>
+    public ErrorCode AddADReward(double reward) => _villageHead.AddADReward(reward);
 
-    public void StartShowADRewardCountdown(int interval)
-    {
-        Timer.Cancel(ADRewardTag);
-        Model.IsADReward.Value = false;
-        if (Model.EntertainNum <= 0) return;
-        Timer.Once(ADRewardTag, interval, () =>
-        {
-            Log.Info("village head appear");
-            Model.IsADReward.Value = true;
-        });
-    }
+    public void StartShowADRewardCountdown(int interval) => _villageHead.StartShowADRewardCountdown(interval);
 
-    public void SrartHideADRewardCountdown()
-    {
-        Timer.Cancel(ADRewardTag);
-        Timer.Once(ADRewardTag, BreedConstantTable.ADRewardHideInterval, () =>
-        {
-            Log.Info("village head disappear");
-            Model.IsADReward.Value = false;
-            StartShowADRewardCountdown(BreedConstantTable.ADRewardShowInterval);
-        });
-    }
-
-    private void RestDataCountdown()
-    {
-        Timer.Cancel(RestDataTag);
-        Timer.Until(RestDataTag, BreedClock.NextMidnight, () =>
-        {
-            Model.ResetEntertainNum();
-            RestDataCountdown();
-            MarkAsDirty();
-        });
-    }
+    public void SrartHideADRewardCountdown() => _villageHead.SrartHideADRewardCountdown();
 
     // ---- the farmer's plots ----
 
@@ -485,7 +367,7 @@ public class BreedService : GameService<BreedModel>
         CheckLocation();
         PlayerService.AbsenceClosing += TakeOverAbsence;
         _farmer.Start(Timer);
-        SetIsDouble();
+        _buff.Start(Timer);
 
         var late = IsBreedLate();
         Model.ExpectedValue = late ? _breedConfig.ExpectedLate : _breedConfig.ExpectedBase;
@@ -497,15 +379,15 @@ public class BreedService : GameService<BreedModel>
             });
         }
 
-        RestDataCountdown();
-        StartShowADRewardCountdown(BreedConstantTable.ADRewardFirstShowInterval);
+        _villageHead.Start(Timer);
     }
 
     protected override void OnStop()
     {
         PlayerService.AbsenceClosing -= TakeOverAbsence;
         _farmer.Stop();
-        _entertaining = false;
+        _buff.Stop();
+        _villageHead.Stop();
         _pigListener?.Dispose();
         _pigListener = null;
     }

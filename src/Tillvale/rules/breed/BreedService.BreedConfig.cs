@@ -1,0 +1,34 @@
+using Tillvale.Platform.Mvvm;
+
+namespace Tillvale.Logic.Breed;
+
+public partial class BreedService
+{
+    public class BreedConfig
+    {
+        public int MaxOfflineTime = 1728000;
+        public double OfflineGamma = 1.0;
+        public float ExpectedBase = 24415.652f;
+        public float ExpectedLate = 48.75586f;
+        public int AccelerateProcessBoundary = 200;
+        public int PlowInterval = 200;
+        public float CropGrowingTime = 30;
+
+        /// <summary>The settings of the subset "breed", with the defaults above for missing keys.</summary>
+        public static BreedConfig From(Configuration settings)
+        {
+            var breed = settings.Subset("breed");
+            var d = new BreedConfig();
+            return new BreedConfig
+            {
+                MaxOfflineTime = breed.GetInt("max_offline_time", d.MaxOfflineTime),
+                OfflineGamma = breed.GetDouble("offline_gamma", d.OfflineGamma),
+                ExpectedBase = breed.GetFloat("expected_base", d.ExpectedBase),
+                ExpectedLate = breed.GetFloat("expected_late", d.ExpectedLate),
+                AccelerateProcessBoundary = breed.GetInt("accelerate_process_boundary", d.AccelerateProcessBoundary),
+                PlowInterval = breed.GetInt("plow_interval", d.PlowInterval),
+                CropGrowingTime = breed.GetFloat("crop_growing_time", d.CropGrowingTime),
+            };
+        }
+    }
+}
