@@ -66,8 +66,8 @@ internal sealed class ScriptedAds : IAds
 }
 
 /// <summary>
-/// The whole game's services headless, as a screen's view model finds them: the rules bundles, the interaction
-/// queues and an SDK manager with scripted ads, over a hand-moved clock and a scripted random source. A state is
+/// The whole game's services headless, as a screen's view model finds them: the game's composition with an SDK
+/// manager with scripted ads, over a hand-moved clock and a scripted random source. A state is
 /// prepared the way the game would reach it on a start: written by the game's savegame code, then loaded.
 /// </summary>
 internal sealed class ScreenSession : IDisposable
@@ -89,12 +89,7 @@ internal sealed class ScreenSession : IDisposable
             prepare(first);
             first.Quit();
         }
-        Session = new FullSession(Store, Clock, Wall);
-        Container.Register(Queues);
-        var sdk = new SDKManager();
-        sdk.RegisterModule(typeof(IAds), Ads);
-        sdk.RegisterModule(typeof(IAnalytics), Analytics);
-        Container.Register<ISDKManager>(sdk);
+        Session = new FullSession(Store, Clock, Wall, GameOverrides.SdkOf((typeof(IAds), Ads), (typeof(IAnalytics), Analytics)));
     }
 
     public ManualWallClock Wall { get; }
@@ -104,7 +99,7 @@ internal sealed class ScreenSession : IDisposable
     public FullSession Session { get; }
     public ScriptedAds Ads { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
-    public InteractionRequestQueueManager Queues { get; } = new();
+    public InteractionRequestQueueManager Queues => Session.Get<InteractionRequestQueueManager>();
     public IServiceContainer Container => Session.Context.Container;
     public PlayerService Player => Session.Player;
     public AchievementService Goals => Session.Goals;

@@ -91,16 +91,14 @@ internal sealed class CountingAds : IAds
 }
 
 /// <summary>
-/// The game's services as the screens see them, headless: the framework services, the global game bundle and the
-/// farm's (or the breeding farm's) scene bundle, with the popup queues, the SDK's ads and analytics, floating
-/// words and a host whose sounds are recorded. Nothing is drawn; view models are made on top of it.
+/// The game's services as the screens see them, headless: the game's composition with the farm's (or the breeding
+/// farm's) scene bundle, the SDK's ads and analytics, floating words recorded and a host whose sounds are recorded.
+/// Nothing is drawn; view models are made on top of it.
 /// </summary>
 internal sealed class ScreenWorld : IDisposable
 {
     private readonly IDisposable _contextScope;
-    private readonly SessionFrameworkBundle _framework;
-    private readonly GlobalGameServiceBundle _game;
-    private ServiceBundle? _scene;
+    private readonly GameComposition _game;
 
     public ScreenWorld(bool withScene = true)
     {
@@ -113,17 +111,8 @@ internal sealed class ScreenWorld : IDisposable
         Context = new ApplicationContext();
         _contextScope = ApplicationContext.Use(Context);
         TimerClock = new ManualTimerClock(Host.Clock, Wall);
-        _framework = new SessionFrameworkBundle(Context.Container, Store, TimerClock);
-        _framework.Start();
-        Context.Container.Register(Queues);
-        Context.Container.Register<IGameServiceLocator>(new GameServiceLocator(Context.Container));
-        Context.Container.Register<IFloatingWordService>(Words);
-        var sdk = new SDKManager();
-        sdk.RegisterModule(typeof(IAnalytics), Analytics);
-        sdk.RegisterModule(typeof(IAds), Ads);
-        Context.Container.Register<ISDKManager>(sdk);
-        _game = new GlobalGameServiceBundle();
-        _game.Start();
+        var sdk = GameOverrides.SdkOf((typeof(IAnalytics), Analytics), (typeof(IAds), Ads));
+        _game = new GameComposition(Context, TestComposition.Overrides(Store, TimerClock, sdk, Words)).Start();
         if (withScene) EnterScene();
     }
 
@@ -134,7 +123,7 @@ internal sealed class ScreenWorld : IDisposable
     public ApplicationContext Context { get; }
     public ManualTimerClock TimerClock { get; }
     public MemoryKeyValueStore Store { get; } = new("Savegame");
-    public InteractionRequestQueueManager Queues { get; } = new();
+    public InteractionRequestQueueManager Queues => Get<InteractionRequestQueueManager>();
     public RecordingFloatingWords Words { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
     public CountingAds Ads { get; } = new();
@@ -153,24 +142,17 @@ internal sealed class ScreenWorld : IDisposable
         .Select(e => e["click:pos=".Length..]);
 
     /// <summary>The scene the game would load: the breeding farm once breeding is unlocked.</summary>
-    public void EnterScene()
-    {
-        _scene?.Stop();
-        _scene = Player.IsFunctionUnlocked(FunctionType.Breed) ? new BreedScene.BreedServiceBundle() : new FarmingScene.FarmingServiceBundle();
-        _scene.Start();
-    }
+    public void EnterScene() => _game.EnterScene();
 
     /// <summary>
-    /// Windows for the view models to open: the global and the dialog window manager on a canvas, the locators, and the
-    /// framework's and the farm's layouts, loaded in the frame they are asked for.
+    /// Windows for the view models to open: the global and the dialog window manager on a canvas, and the framework's
+    /// and the farm's layouts, loaded in the frame they are asked for.
     /// </summary>
     public Canvas EnableWindows()
     {
         Host.Assets.LoadFrames = 0;
         StandardLayouts.RegisterAll(Host.Assets);
         FarmLayouts.Register(Host.Assets);
-        Context.Container.Register<IUIViewLocator>(new KeyedUIViewLocator());
-        Context.Container.Register<IAssetLocator>(new KeyedAssetLocator());
         var canvas = Canvas.Create("Canvas");
         Kit.Fill(canvas.SceneObject, "Windows").AddComponent<GlobalWindowManagerPro>();
         Kit.Fill(canvas.SceneObject, "Dialogs").AddComponent<DialogWindowManager>();
@@ -185,9 +167,7 @@ internal sealed class ScreenWorld : IDisposable
 
     public void Dispose()
     {
-        _scene?.Stop();
         _game.Stop();
-        _framework.Stop();
         _contextScope.Dispose();
         Host.Dispose();
     }
