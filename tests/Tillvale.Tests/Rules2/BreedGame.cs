@@ -40,7 +40,7 @@ internal sealed class BreedGame : IDisposable
     public MemoryKeyValueStore Store { get; } = new();
     public FullSession Session { get; private set; }
     /// <summary>Held: each ad ends when the test says how.</summary>
-    public CountingAds Ads { get; } = new() { Hold = true };
+    public ScriptedAds Ads { get; } = new() { Next = AdOutcome.Pending };
     public RecordingAnalytics Analytics { get; } = new();
 
     public BreedService Breed => Session.Get<BreedService>();

@@ -11,60 +11,6 @@ using Tillvale.Tests.Rules2;
 
 namespace Tillvale.Tests.Screens;
 
-/// <summary>What the scripted ads module answers to the next ad.</summary>
-public enum AdOutcome
-{
-    Rewarded,
-    Skipped,
-    Failed,
-    Pending,
-}
-
-/// <summary>An ads module whose every ad ends as the test says; a pending one waits for <see cref="Finish"/>.</summary>
-internal sealed class ScriptedAds : IAds
-{
-    private sealed record Result(bool IsRewarded) : IVideoAdsResult;
-
-    private readonly List<AsyncResult<IVideoAdsResult>> _pending = [];
-
-    public AdOutcome Next { get; set; } = AdOutcome.Rewarded;
-    public int Shown { get; private set; }
-    public string Name => "Scripted";
-    public bool IsValid => true;
-    public bool IsSupportVideo => true;
-    public bool IsPlaying { get; set; }
-#pragma warning disable CS0067 // never raised: the scripted ads are always available
-    public event VideoAdsStateChangedHandler? OnVideoStateChanged;
-#pragma warning restore CS0067
-    public void StartUp() { }
-    public void Shutdown() { }
-    public bool CanShowVideoNow() => true;
-    public IAsyncResult<object?> LoadRewardAd() => AsyncResult<object?>.FromResult(null);
-    public string GetADId() => "test-ad";
-
-    public IAsyncResult<IVideoAdsResult> ShowRewardAd()
-    {
-        Shown++;
-        switch (Next)
-        {
-            case AdOutcome.Rewarded: return AsyncResult<IVideoAdsResult>.FromResult(new Result(true));
-            case AdOutcome.Skipped: return AsyncResult<IVideoAdsResult>.FromResult(new Result(false));
-            case AdOutcome.Failed: return AsyncResult<IVideoAdsResult>.FromException(new InvalidOperationException("no fill"));
-            default:
-                var pending = new AsyncResult<IVideoAdsResult>();
-                _pending.Add(pending);
-                return pending;
-        }
-    }
-
-    /// <summary>Ends every pending ad, rewarded or not.</summary>
-    public void Finish(bool rewarded)
-    {
-        foreach (var p in _pending.ToArray()) p.SetResult(new Result(rewarded));
-        _pending.Clear();
-    }
-}
-
 /// <summary>
 /// The whole game's services headless, as a screen's view model finds them: the game's composition with an SDK
 /// manager with scripted ads, over a hand-moved clock and a scripted random source. A state is

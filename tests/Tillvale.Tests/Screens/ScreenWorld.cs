@@ -49,19 +49,27 @@ internal sealed class RecordingFloatingWords : IFloatingWordService
     public void ShowNow(string content) => Instant.Add(content);
 }
 
-/// <summary>
-/// Rewarded ads, counted: they reward at once (or never, when told so), or, held, they end only when the test
-/// says how (<see cref="End"/>), as an ad the player is still watching.
-/// </summary>
-internal sealed class CountingAds : IAds
+/// <summary>What the scripted ads module answers to the next ad.</summary>
+public enum AdOutcome
 {
-    private AsyncResult<IVideoAdsResult>? _showing;
+    Rewarded,
+    Skipped,
+    Failed,
+    Pending,
+}
 
+/// <summary>
+/// Rewarded ads, counted, each ending as the test says: at once rewarded, skipped or failed, or, pending, only when
+/// the test ends it (<see cref="End"/>, <see cref="Finish"/>), as an ad the player is still watching.
+/// </summary>
+internal sealed class ScriptedAds : IAds
+{
+    private readonly List<AsyncResult<IVideoAdsResult>> _pending = [];
+
+    public AdOutcome Next { get; set; } = AdOutcome.Rewarded;
     public int Shown { get; private set; }
-    public bool Reward { get; set; } = true;
-    public bool Hold { get; set; }
     public event VideoAdsStateChangedHandler? OnVideoStateChanged { add { } remove { } }
-    public string Name => "Counting ads";
+    public string Name => "Scripted ads";
     public bool IsValid => true;
     public bool IsSupportVideo => true;
     public bool IsPlaying { get; set; }
@@ -74,16 +82,30 @@ internal sealed class CountingAds : IAds
     public IAsyncResult<IVideoAdsResult> ShowRewardAd()
     {
         Shown++;
-        if (Hold) return _showing = new AsyncResult<IVideoAdsResult>();
-        return AsyncResult<IVideoAdsResult>.FromResult(Result(Reward));
+        switch (Next)
+        {
+            case AdOutcome.Rewarded: return AsyncResult<IVideoAdsResult>.FromResult(Result(true));
+            case AdOutcome.Skipped: return AsyncResult<IVideoAdsResult>.FromResult(Result(false));
+            case AdOutcome.Failed: return AsyncResult<IVideoAdsResult>.FromException(new InvalidOperationException("no fill"));
+            default:
+                var pending = new AsyncResult<IVideoAdsResult>();
+                _pending.Add(pending);
+                return pending;
+        }
     }
 
-    /// <summary>Ends the held ad that shows: rewarded when watched to the end.</summary>
+    /// <summary>Ends the one pending ad: rewarded when watched to the end.</summary>
     public void End(bool rewarded)
     {
-        var showing = _showing ?? throw new InvalidOperationException("No held ad shows");
-        _showing = null;
-        showing.SetResult(Result(rewarded));
+        if (_pending.Count != 1) throw new InvalidOperationException(_pending.Count + " pending ads, not one");
+        Finish(rewarded);
+    }
+
+    /// <summary>Ends every pending ad, rewarded or not.</summary>
+    public void Finish(bool rewarded)
+    {
+        foreach (var p in _pending.ToArray()) p.SetResult(Result(rewarded));
+        _pending.Clear();
     }
 
     private static IVideoAdsResult Result(bool rewarded) =>
@@ -126,7 +148,7 @@ internal sealed class ScreenWorld : IDisposable
     public InteractionRequestQueueManager Queues => Get<InteractionRequestQueueManager>();
     public RecordingFloatingWords Words { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
-    public CountingAds Ads { get; } = new();
+    public ScriptedAds Ads { get; } = new();
 
     public T Get<T>() where T : class => Context.GetService<T>() ?? throw new InvalidOperationException(typeof(T).Name);
     public PlayerService Player => Get<PlayerService>();

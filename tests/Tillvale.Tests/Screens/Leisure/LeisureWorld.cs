@@ -90,7 +90,7 @@ internal sealed class LeisureWorld : IDisposable
     public InteractionRequestQueueManager Queues => Get<InteractionRequestQueueManager>();
     public RecordingFloatingWords Toasts { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
-    public CountingAds Ads { get; } = new();
+    public ScriptedAds Ads { get; } = new();
     public BrowserLog Browser { get; } = new();
     public SceneObject Canvas { get; }
     public GlobalWindowManagerPro Windows { get; }
