@@ -1,12 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Configs;
-using Tillvale.Basic;
-using Tillvale.Basic.Injection;
 using Tillvale.Basic.Savegame;
-using Tillvale.Basic.Timer;
-using Tillvale.Common;
-using Tillvale.Conditional;
 using Tillvale.Logic;
 using Tillvale.Logic.Farming;
 using Tillvale.Logic.Farming.Messages;
@@ -17,7 +12,6 @@ using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Storage;
 using Tillvale.Scripts.Logic;
 using Tillvale.Scripts.Logic.Relax;
-using Tillvale.Scenes;
 using Tillvale.Tests.Rules2;
 
 namespace Tillvale.Tests.Rules;
