@@ -2,6 +2,7 @@ using Tillvale.Basic.Injection;
 using Tillvale.Basic.Timer;
 using Tillvale.Conditional;
 using Tillvale.Platform.Mvvm;
+using Tillvale.Tests.Rules;
 
 namespace Tillvale.Tests.Core;
 
@@ -34,25 +35,24 @@ public sealed class StepClock : ITimerClock
     }
 }
 
-/// <summary>An application context with the core services, current for the test's flow.</summary>
+/// <summary>An application context with the game's framework services over a stepped clock, current for the test's flow.</summary>
 public sealed class CoreFixture : IDisposable
 {
     private readonly IDisposable _scope;
+    private readonly GameComposition _game;
 
     public CoreFixture()
     {
+        TestContent.EnsureLoaded();
         Context = new ApplicationContext();
         _scope = ApplicationContext.Use(Context);
-        Messenger = new Messenger();
         Clock = new StepClock();
-        Timers = new TimerService(Clock);
-        Conditions = new ConditionService();
-        Injection = new InjectionService(Context);
-        Context.Container.Register<IMessenger>(Messenger);
-        Context.Container.Register<ITimerService>(Timers);
-        Context.Container.Register<IConditionService>(Conditions);
-        Context.Container.Register<IInjectionService>(Injection);
-        Timers.Start();
+        _game = new GameComposition(Context, TestComposition.Overrides(clock: Clock));
+        _game.StartFramework();
+        Messenger = (Messenger)Context.GetService<IMessenger>()!;
+        Timers = (TimerService)Context.GetService<ITimerService>()!;
+        Conditions = (ConditionService)Context.GetService<IConditionService>()!;
+        Injection = (InjectionService)Context.GetService<IInjectionService>()!;
     }
 
     public ApplicationContext Context { get; }
@@ -67,5 +67,9 @@ public sealed class CoreFixture : IDisposable
 
     public InjectionService Injection { get; }
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose()
+    {
+        _game.Stop();
+        _scope.Dispose();
+    }
 }

@@ -1,11 +1,9 @@
 using Configs;
 using Ovix.Portkit;
 using Ovix.Portkit.Modules;
-using Tillvale.Basic.Injection;
 using Tillvale.Basic.Services;
 using Tillvale.Basic.Timer;
 using Tillvale.Common;
-using Tillvale.Conditional;
 using Tillvale.Logic;
 using Tillvale.Logic.Market;
 using Tillvale.Logic.Player;
@@ -38,8 +36,10 @@ internal sealed class ManualTimerClock(GameClock clock, ManualWallClock wall) : 
 }
 
 /// <summary>
-/// The services a rule service stands on, over a fresh application context with a hand-moved clock
-/// and a scripted random source. Content tables come from content/ (loaded once per process).
+/// The services a rule service stands on, over a fresh application context with a hand-moved clock and a scripted
+/// random source: the game's framework bundle, the player, red points, the offline stamp and the price strategy.
+/// The rule services under test are the test's own, made with its settings and started in its order, not the game
+/// bundle's. Content tables come from content/ (loaded once per process).
 /// </summary>
 internal sealed class RulesWorld : IDisposable
 {
@@ -47,31 +47,24 @@ internal sealed class RulesWorld : IDisposable
 
     private readonly IDisposable _engineScope;
     private readonly IDisposable _contextScope;
+    private readonly GameComposition _game;
     private readonly List<IDisposable> _subscriptions = [];
     private readonly List<IService> _started = [];
 
     public RulesWorld(int seed = 7)
     {
         TestContent.EnsureLoaded();
-        ConditionFactory.Initialize();
         Wall = new ManualWallClock(Start);
         Clock = new GameClock(Wall);
         Random = new ScriptedRandom(seed);
         _engineScope = Engine.Use(Clock, Random);
         Context = new ApplicationContext();
         _contextScope = ApplicationContext.Use(Context);
-        Messenger = new Messenger();
         TimerClock = new ManualTimerClock(Clock, Wall);
-        TimerService = new TimerService(TimerClock);
-        Container.Register<IMessenger>(Messenger);
-        Container.Register<ITimerService>(TimerService);
-        Container.Register<IInjectionService>(new InjectionService(Context));
-        Container.Register<IConditionService>(new ConditionService());
-        Container.Register(new CommandManager());
-        TimerService.Start();
-        var sdk = new SDKManager();
-        sdk.RegisterModule(typeof(IAnalytics), Analytics);
-        Container.Register<ISDKManager>(sdk);
+        _game = new GameComposition(Context, TestComposition.Overrides(clock: TimerClock, sdk: GameOverrides.SdkOf((typeof(IAnalytics), Analytics))));
+        _game.StartFramework();
+        Messenger = (Messenger)Container.Resolve<IMessenger>()!;
+        TimerService = (TimerService)Container.Resolve<ITimerService>()!;
         Player = new PlayerService(new PlayerConfig());
         RedPoints = new RedPointService();
         Holder = new BasicGameServices { PlayerService = Player, RedPointService = RedPoints };
@@ -148,7 +141,7 @@ internal sealed class RulesWorld : IDisposable
     {
         foreach (var s in _subscriptions) s.Dispose();
         for (var i = _started.Count - 1; i >= 0; i--) _started[i].Stop();
-        TimerService.Stop();
+        _game.Stop();
         _contextScope.Dispose();
         _engineScope.Dispose();
     }

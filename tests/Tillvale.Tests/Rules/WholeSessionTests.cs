@@ -1,12 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Configs;
-using Tillvale.Basic;
-using Tillvale.Basic.Injection;
 using Tillvale.Basic.Savegame;
-using Tillvale.Basic.Timer;
-using Tillvale.Common;
-using Tillvale.Conditional;
 using Tillvale.Logic;
 using Tillvale.Logic.Farming;
 using Tillvale.Logic.Farming.Messages;
@@ -17,62 +12,9 @@ using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Storage;
 using Tillvale.Scripts.Logic;
 using Tillvale.Scripts.Logic.Relax;
-using Tillvale.Scenes;
+using Tillvale.Tests.Rules2;
 
 namespace Tillvale.Tests.Rules;
-
-/// <summary>
-/// The game's bundles as the start-up assembles them: the framework services, the global game services
-/// in their fixed order, and the farming scene's services.
-/// </summary>
-internal sealed class GameSession : IDisposable
-{
-    private readonly IDisposable _contextScope;
-    private readonly SessionFrameworkBundle _framework;
-    private readonly GlobalGameServiceBundle _game;
-    private readonly FarmingScene.FarmingServiceBundle _farm;
-
-    public GameSession(IKeyValueStore store, GameClock clock, ManualWallClock wall)
-    {
-        Context = new ApplicationContext();
-        _contextScope = ApplicationContext.Use(Context);
-        TimerClock = new ManualTimerClock(clock, wall);
-        _framework = new SessionFrameworkBundle(Context.Container, store, TimerClock);
-        _framework.Start();
-        _game = new GlobalGameServiceBundle();
-        _game.Start();
-        _farm = new FarmingScene.FarmingServiceBundle();
-        _farm.Start();
-    }
-
-    public ApplicationContext Context { get; }
-    public ManualTimerClock TimerClock { get; }
-    public T Get<T>() where T : class => Context.GetService<T>() ?? throw new InvalidOperationException(typeof(T).Name);
-    public PlayerService Player => Get<PlayerService>();
-    public MarketService Market => Get<MarketService>();
-    public FarmingService Farm => Get<FarmingService>();
-    public AnimalService Animals => Get<AnimalService>();
-
-    public void Step(float seconds)
-    {
-        for (var left = seconds; left > 1e-6f; left -= 0.25f) TimerClock.Step(Math.Min(0.25f, left));
-    }
-
-    /// <summary>The quit path: the quit message, then the save.</summary>
-    public void Quit()
-    {
-        Get<IMessenger>().Publish(new ApplicationQuitMessage());
-        Get<ISavegame>().Save();
-    }
-
-    public void Dispose()
-    {
-        _farm.Stop();
-        _game.Stop();
-        _framework.Stop();
-        _contextScope.Dispose();
-    }
-}
 
 public class WholeSessionTests
 {
@@ -87,7 +29,7 @@ public class WholeSessionTests
         string before;
         long quitStamp;
         var caught = 0;
-        using (var session = new GameSession(store, clock, wall))
+        using (var session = new FullSession(store, clock, wall))
         {
             var player = session.Player;
             var farm = session.Farm;
@@ -139,7 +81,7 @@ public class WholeSessionTests
         }
 
         wall.Advance(TimeSpan.FromSeconds(60));
-        using (var session = new GameSession(store, clock, wall))
+        using (var session = new FullSession(store, clock, wall))
         {
             Assert.Equal(before, Snapshot(session));
             // Before breeding nothing pays for an absence: the copy the breeding rules read starts at this start.
@@ -161,7 +103,7 @@ public class WholeSessionTests
     }
 
     /// <summary>Everything the services keep, as text.</summary>
-    private static string Snapshot(GameSession s)
+    private static string Snapshot(FullSession s)
     {
         var b = new StringBuilder();
         void Line(string name, object? value) => b.Append(name).Append('=').Append(Convert.ToString(value, CultureInfo.InvariantCulture)).Append('\n');

@@ -13,8 +13,8 @@ using Tillvale.Tests.Screens;
 namespace Tillvale.Tests.Rules2;
 
 /// <summary>
-/// A game on the breeding farm over the real bundles and a real savegame store, with a hand-moved clock, the
-/// interaction queues, scripted ads and recorded analytics; it can be quit, killed and started again.
+/// A game on the breeding farm over the game's composition and a real savegame store, with a hand-moved clock,
+/// scripted ads and recorded analytics; it can be quit, killed and started again.
 /// </summary>
 internal sealed class BreedGame : IDisposable
 {
@@ -27,12 +27,11 @@ internal sealed class BreedGame : IDisposable
         Host = new HeadlessHost(_clock, new EngineRandom(5));
         Sounds = new RecordingAudio(_clock);
         Host.Sound.Device = Sounds;
-        Session = new FullSession(Store, _clock, Wall);
+        Session = NewSession();
         Session.Player.UnlockNewFunction(FunctionType.Breed);
         Session.Player.UnlockNewFunction(FunctionType.Delivery);
         prepare?.Invoke(Session);
         Session.EnterScene();
-        AddScreenServices();
     }
 
     public ManualWallClock Wall { get; } = new(RulesWorld.Start);
@@ -41,7 +40,7 @@ internal sealed class BreedGame : IDisposable
     public MemoryKeyValueStore Store { get; } = new();
     public FullSession Session { get; private set; }
     /// <summary>Held: each ad ends when the test says how.</summary>
-    public CountingAds Ads { get; } = new() { Hold = true };
+    public ScriptedAds Ads { get; } = new() { Next = AdOutcome.Pending };
     public RecordingAnalytics Analytics { get; } = new();
 
     public BreedService Breed => Session.Get<BreedService>();
@@ -50,15 +49,8 @@ internal sealed class BreedGame : IDisposable
     public double Gold => Player.GetGold();
     public InteractionRequestQueue DefaultQueue => Session.Get<InteractionRequestQueueManager>().GetDefaultQueue();
 
-    private void AddScreenServices()
-    {
-        var container = Session.Context.Container;
-        container.Register(new InteractionRequestQueueManager());
-        var sdk = new SDKManager();
-        sdk.RegisterModule(typeof(IAnalytics), Analytics);
-        sdk.RegisterModule(typeof(IAds), Ads);
-        container.Register<ISDKManager>(sdk);
-    }
+    private FullSession NewSession() =>
+        new(Store, _clock, Wall, GameOverrides.SdkOf((typeof(IAnalytics), Analytics), (typeof(IAds), Ads)));
 
     /// <summary>Moves the game on by its timers, in one-second frames.</summary>
     public void Step(float seconds, float frame = 1f) => Session.Step(seconds, frame);
@@ -78,8 +70,7 @@ internal sealed class BreedGame : IDisposable
     {
         Session.Dispose();
         Wall.Advance(TimeSpan.FromSeconds(awaySeconds));
-        Session = new FullSession(Store, _clock, Wall);
-        AddScreenServices();
+        Session = NewSession();
     }
 
     /// <summary>A quit through the game's quit path (stamp and save), then a start the given seconds later.</summary>

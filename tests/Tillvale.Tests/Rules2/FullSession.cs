@@ -1,13 +1,6 @@
-using Configs;
-using Tillvale.Basic;
-using Tillvale.Basic.Injection;
+using Ovix.Portkit;
 using Tillvale.Basic.Savegame;
-using Tillvale.Basic.Timer;
-using Tillvale.Common;
-using Tillvale.Conditional;
-using Tillvale.Logic;
 using Tillvale.Logic.Achievement;
-using Tillvale.Logic.Breed;
 using Tillvale.Logic.Farming;
 using Tillvale.Logic.Leaderboard;
 using Tillvale.Logic.Market;
@@ -18,34 +11,29 @@ using Tillvale.Platform.Storage;
 using Tillvale.Scripts.Logic;
 using Tillvale.Scripts.Logic.Investment;
 using Tillvale.Scripts.Logic.Mail;
-using Tillvale.Scripts.Logic.Relax;
 using Tillvale.Scenes;
 using Tillvale.Tests.Rules;
 
 namespace Tillvale.Tests.Rules2;
 
 /// <summary>
-/// The whole game's bundles headless: the framework services, the global game services in their order,
+/// The whole game's composition headless: the framework services, the global game services in their order,
 /// and one scene bundle at a time (the farm before breeding is unlocked, the breeding farm after).
 /// </summary>
 internal sealed class FullSession : IDisposable
 {
     private readonly IDisposable _contextScope;
-    private readonly SessionFrameworkBundle _framework;
-    private readonly GlobalGameServiceBundle _game;
-    private ServiceBundle? _scene;
+    private readonly GameComposition _game;
 
-    public FullSession(IKeyValueStore store, GameClock clock, ManualWallClock wall)
+    /// <param name="sdk">The SDK manager with the test's modules; one holding none when null.</param>
+    public FullSession(IKeyValueStore store, GameClock clock, ManualWallClock wall, ISDKManager? sdk = null)
     {
         TestContent.EnsureLoaded();
         Context = new ApplicationContext();
         _contextScope = ApplicationContext.Use(Context);
         TimerClock = new ManualTimerClock(clock, wall);
-        _framework = new SessionFrameworkBundle(Context.Container, store, TimerClock);
-        _framework.Start();
-        _game = new GlobalGameServiceBundle();
-        _game.Start();
-        EnterScene();
+        _game = new GameComposition(Context, TestComposition.Overrides(store, TimerClock, sdk)).Start();
+        _game.EnterScene();
     }
 
     public ApplicationContext Context { get; }
@@ -58,17 +46,14 @@ internal sealed class FullSession : IDisposable
     public MailService Mail => Get<MailService>();
     public InvestmentService Investment => Get<InvestmentService>();
     public LeaderboardService Leaderboard => Get<LeaderboardService>();
-    public bool InBreedScene => _scene is BreedScene.BreedServiceBundle;
+    public FarmingService Farm => Get<FarmingService>();
+    public AnimalService Animals => Get<AnimalService>();
+    public bool InBreedScene => _game.Scene is BreedScene.BreedServiceBundle;
 
     /// <summary>The scene the game would load: the breeding farm once breeding is unlocked.</summary>
-    public void EnterScene()
-    {
-        _scene?.Stop();
-        _scene = Player.IsFunctionUnlocked(FunctionType.Breed) ? new BreedScene.BreedServiceBundle() : new FarmingScene.FarmingServiceBundle();
-        _scene.Start();
-    }
+    public void EnterScene() => _game.EnterScene();
 
-    public void Step(float seconds, float frame)
+    public void Step(float seconds, float frame = 0.25f)
     {
         for (var left = seconds; left > 1e-6f; left -= frame) TimerClock.Step(Math.Min(frame, left));
     }
@@ -81,9 +66,7 @@ internal sealed class FullSession : IDisposable
 
     public void Dispose()
     {
-        _scene?.Stop();
         _game.Stop();
-        _framework.Stop();
         _contextScope.Dispose();
     }
 }

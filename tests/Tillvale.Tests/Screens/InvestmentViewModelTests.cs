@@ -176,7 +176,7 @@ public class InvestmentViewModelTests
     public void Ad_refreshes_are_a_few_a_day_shown_on_the_button_and_none_left_shows_no_ad(bool rewarded)
     {
         using var world = Market(LocationType.Mars);
-        world.Ads.Reward = rewarded;
+        world.Ads.Next = rewarded ? AdOutcome.Rewarded : AdOutcome.Skipped;
         var daily = Service(world).Config.AdRefreshDaily;
         Assert.True(daily > 0);
         var refreshes = new List<AssetChangeMessage>();

@@ -217,7 +217,7 @@ public class MarketWindowViewModelTests
     {
         using var world = new ScreenWorld();
         world.Player.GoToLocation(LocationType.Capital);
-        world.Ads.Reward = rewarded;
+        world.Ads.Next = rewarded ? AdOutcome.Rewarded : AdOutcome.Skipped;
         using var vm = new MarketWindowViewModel();
         Assert.True(vm.IsAd);
         Assert.Single(world.Analytics.Events, e => e.StartsWith("button_show:", StringComparison.Ordinal) && e.Contains("ad_position=功能_市场刷新"));

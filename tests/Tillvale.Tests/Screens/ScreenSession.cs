@@ -11,63 +11,9 @@ using Tillvale.Tests.Rules2;
 
 namespace Tillvale.Tests.Screens;
 
-/// <summary>What the scripted ads module answers to the next ad.</summary>
-public enum AdOutcome
-{
-    Rewarded,
-    Skipped,
-    Failed,
-    Pending,
-}
-
-/// <summary>An ads module whose every ad ends as the test says; a pending one waits for <see cref="Finish"/>.</summary>
-internal sealed class ScriptedAds : IAds
-{
-    private sealed record Result(bool IsRewarded) : IVideoAdsResult;
-
-    private readonly List<AsyncResult<IVideoAdsResult>> _pending = [];
-
-    public AdOutcome Next { get; set; } = AdOutcome.Rewarded;
-    public int Shown { get; private set; }
-    public string Name => "Scripted";
-    public bool IsValid => true;
-    public bool IsSupportVideo => true;
-    public bool IsPlaying { get; set; }
-#pragma warning disable CS0067 // never raised: the scripted ads are always available
-    public event VideoAdsStateChangedHandler? OnVideoStateChanged;
-#pragma warning restore CS0067
-    public void StartUp() { }
-    public void Shutdown() { }
-    public bool CanShowVideoNow() => true;
-    public IAsyncResult<object?> LoadRewardAd() => AsyncResult<object?>.FromResult(null);
-    public string GetADId() => "test-ad";
-
-    public IAsyncResult<IVideoAdsResult> ShowRewardAd()
-    {
-        Shown++;
-        switch (Next)
-        {
-            case AdOutcome.Rewarded: return AsyncResult<IVideoAdsResult>.FromResult(new Result(true));
-            case AdOutcome.Skipped: return AsyncResult<IVideoAdsResult>.FromResult(new Result(false));
-            case AdOutcome.Failed: return AsyncResult<IVideoAdsResult>.FromException(new InvalidOperationException("no fill"));
-            default:
-                var pending = new AsyncResult<IVideoAdsResult>();
-                _pending.Add(pending);
-                return pending;
-        }
-    }
-
-    /// <summary>Ends every pending ad, rewarded or not.</summary>
-    public void Finish(bool rewarded)
-    {
-        foreach (var p in _pending.ToArray()) p.SetResult(new Result(rewarded));
-        _pending.Clear();
-    }
-}
-
 /// <summary>
-/// The whole game's services headless, as a screen's view model finds them: the rules bundles, the interaction
-/// queues and an SDK manager with scripted ads, over a hand-moved clock and a scripted random source. A state is
+/// The whole game's services headless, as a screen's view model finds them: the game's composition with an SDK
+/// manager with scripted ads, over a hand-moved clock and a scripted random source. A state is
 /// prepared the way the game would reach it on a start: written by the game's savegame code, then loaded.
 /// </summary>
 internal sealed class ScreenSession : IDisposable
@@ -89,12 +35,7 @@ internal sealed class ScreenSession : IDisposable
             prepare(first);
             first.Quit();
         }
-        Session = new FullSession(Store, Clock, Wall);
-        Container.Register(Queues);
-        var sdk = new SDKManager();
-        sdk.RegisterModule(typeof(IAds), Ads);
-        sdk.RegisterModule(typeof(IAnalytics), Analytics);
-        Container.Register<ISDKManager>(sdk);
+        Session = new FullSession(Store, Clock, Wall, GameOverrides.SdkOf((typeof(IAds), Ads), (typeof(IAnalytics), Analytics)));
     }
 
     public ManualWallClock Wall { get; }
@@ -104,7 +45,7 @@ internal sealed class ScreenSession : IDisposable
     public FullSession Session { get; }
     public ScriptedAds Ads { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
-    public InteractionRequestQueueManager Queues { get; } = new();
+    public InteractionRequestQueueManager Queues => Session.Get<InteractionRequestQueueManager>();
     public IServiceContainer Container => Session.Context.Container;
     public PlayerService Player => Session.Player;
     public AchievementService Goals => Session.Goals;

@@ -49,19 +49,27 @@ internal sealed class RecordingFloatingWords : IFloatingWordService
     public void ShowNow(string content) => Instant.Add(content);
 }
 
-/// <summary>
-/// Rewarded ads, counted: they reward at once (or never, when told so), or, held, they end only when the test
-/// says how (<see cref="End"/>), as an ad the player is still watching.
-/// </summary>
-internal sealed class CountingAds : IAds
+/// <summary>What the scripted ads module answers to the next ad.</summary>
+public enum AdOutcome
 {
-    private AsyncResult<IVideoAdsResult>? _showing;
+    Rewarded,
+    Skipped,
+    Failed,
+    Pending,
+}
 
+/// <summary>
+/// Rewarded ads, counted, each ending as the test says: at once rewarded, skipped or failed, or, pending, only when
+/// the test ends it (<see cref="End"/>, <see cref="Finish"/>), as an ad the player is still watching.
+/// </summary>
+internal sealed class ScriptedAds : IAds
+{
+    private readonly List<AsyncResult<IVideoAdsResult>> _pending = [];
+
+    public AdOutcome Next { get; set; } = AdOutcome.Rewarded;
     public int Shown { get; private set; }
-    public bool Reward { get; set; } = true;
-    public bool Hold { get; set; }
     public event VideoAdsStateChangedHandler? OnVideoStateChanged { add { } remove { } }
-    public string Name => "Counting ads";
+    public string Name => "Scripted ads";
     public bool IsValid => true;
     public bool IsSupportVideo => true;
     public bool IsPlaying { get; set; }
@@ -74,16 +82,30 @@ internal sealed class CountingAds : IAds
     public IAsyncResult<IVideoAdsResult> ShowRewardAd()
     {
         Shown++;
-        if (Hold) return _showing = new AsyncResult<IVideoAdsResult>();
-        return AsyncResult<IVideoAdsResult>.FromResult(Result(Reward));
+        switch (Next)
+        {
+            case AdOutcome.Rewarded: return AsyncResult<IVideoAdsResult>.FromResult(Result(true));
+            case AdOutcome.Skipped: return AsyncResult<IVideoAdsResult>.FromResult(Result(false));
+            case AdOutcome.Failed: return AsyncResult<IVideoAdsResult>.FromException(new InvalidOperationException("no fill"));
+            default:
+                var pending = new AsyncResult<IVideoAdsResult>();
+                _pending.Add(pending);
+                return pending;
+        }
     }
 
-    /// <summary>Ends the held ad that shows: rewarded when watched to the end.</summary>
+    /// <summary>Ends the one pending ad: rewarded when watched to the end.</summary>
     public void End(bool rewarded)
     {
-        var showing = _showing ?? throw new InvalidOperationException("No held ad shows");
-        _showing = null;
-        showing.SetResult(Result(rewarded));
+        if (_pending.Count != 1) throw new InvalidOperationException(_pending.Count + " pending ads, not one");
+        Finish(rewarded);
+    }
+
+    /// <summary>Ends every pending ad, rewarded or not.</summary>
+    public void Finish(bool rewarded)
+    {
+        foreach (var p in _pending.ToArray()) p.SetResult(Result(rewarded));
+        _pending.Clear();
     }
 
     private static IVideoAdsResult Result(bool rewarded) =>
@@ -91,16 +113,14 @@ internal sealed class CountingAds : IAds
 }
 
 /// <summary>
-/// The game's services as the screens see them, headless: the framework services, the global game bundle and the
-/// farm's (or the breeding farm's) scene bundle, with the popup queues, the SDK's ads and analytics, floating
-/// words and a host whose sounds are recorded. Nothing is drawn; view models are made on top of it.
+/// The game's services as the screens see them, headless: the game's composition with the farm's (or the breeding
+/// farm's) scene bundle, the SDK's ads and analytics, floating words recorded and a host whose sounds are recorded.
+/// Nothing is drawn; view models are made on top of it.
 /// </summary>
 internal sealed class ScreenWorld : IDisposable
 {
     private readonly IDisposable _contextScope;
-    private readonly SessionFrameworkBundle _framework;
-    private readonly GlobalGameServiceBundle _game;
-    private ServiceBundle? _scene;
+    private readonly GameComposition _game;
 
     public ScreenWorld(bool withScene = true)
     {
@@ -113,17 +133,8 @@ internal sealed class ScreenWorld : IDisposable
         Context = new ApplicationContext();
         _contextScope = ApplicationContext.Use(Context);
         TimerClock = new ManualTimerClock(Host.Clock, Wall);
-        _framework = new SessionFrameworkBundle(Context.Container, Store, TimerClock);
-        _framework.Start();
-        Context.Container.Register(Queues);
-        Context.Container.Register<IGameServiceLocator>(new GameServiceLocator(Context.Container));
-        Context.Container.Register<IFloatingWordService>(Words);
-        var sdk = new SDKManager();
-        sdk.RegisterModule(typeof(IAnalytics), Analytics);
-        sdk.RegisterModule(typeof(IAds), Ads);
-        Context.Container.Register<ISDKManager>(sdk);
-        _game = new GlobalGameServiceBundle();
-        _game.Start();
+        var sdk = GameOverrides.SdkOf((typeof(IAnalytics), Analytics), (typeof(IAds), Ads));
+        _game = new GameComposition(Context, TestComposition.Overrides(Store, TimerClock, sdk, Words)).Start();
         if (withScene) EnterScene();
     }
 
@@ -134,10 +145,10 @@ internal sealed class ScreenWorld : IDisposable
     public ApplicationContext Context { get; }
     public ManualTimerClock TimerClock { get; }
     public MemoryKeyValueStore Store { get; } = new("Savegame");
-    public InteractionRequestQueueManager Queues { get; } = new();
+    public InteractionRequestQueueManager Queues => Get<InteractionRequestQueueManager>();
     public RecordingFloatingWords Words { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
-    public CountingAds Ads { get; } = new();
+    public ScriptedAds Ads { get; } = new();
 
     public T Get<T>() where T : class => Context.GetService<T>() ?? throw new InvalidOperationException(typeof(T).Name);
     public PlayerService Player => Get<PlayerService>();
@@ -153,24 +164,17 @@ internal sealed class ScreenWorld : IDisposable
         .Select(e => e["click:pos=".Length..]);
 
     /// <summary>The scene the game would load: the breeding farm once breeding is unlocked.</summary>
-    public void EnterScene()
-    {
-        _scene?.Stop();
-        _scene = Player.IsFunctionUnlocked(FunctionType.Breed) ? new BreedScene.BreedServiceBundle() : new FarmingScene.FarmingServiceBundle();
-        _scene.Start();
-    }
+    public void EnterScene() => _game.EnterScene();
 
     /// <summary>
-    /// Windows for the view models to open: the global and the dialog window manager on a canvas, the locators, and the
-    /// framework's and the farm's layouts, loaded in the frame they are asked for.
+    /// Windows for the view models to open: the global and the dialog window manager on a canvas, and the framework's
+    /// and the farm's layouts, loaded in the frame they are asked for.
     /// </summary>
     public Canvas EnableWindows()
     {
         Host.Assets.LoadFrames = 0;
         StandardLayouts.RegisterAll(Host.Assets);
         FarmLayouts.Register(Host.Assets);
-        Context.Container.Register<IUIViewLocator>(new KeyedUIViewLocator());
-        Context.Container.Register<IAssetLocator>(new KeyedAssetLocator());
         var canvas = Canvas.Create("Canvas");
         Kit.Fill(canvas.SceneObject, "Windows").AddComponent<GlobalWindowManagerPro>();
         Kit.Fill(canvas.SceneObject, "Dialogs").AddComponent<DialogWindowManager>();
@@ -185,9 +189,7 @@ internal sealed class ScreenWorld : IDisposable
 
     public void Dispose()
     {
-        _scene?.Stop();
         _game.Stop();
-        _framework.Stop();
         _contextScope.Dispose();
         Host.Dispose();
     }

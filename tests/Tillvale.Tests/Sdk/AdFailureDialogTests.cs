@@ -12,12 +12,11 @@ public class AdFailureDialogTests
     [Fact]
     public void AFailedAdOpensTheStandardAlertDialog()
     {
-        using var ui = new UiFixture();
         var simulator = new VantroSdkSimulator { InitSucceeds = false };
         var registry = new SDKPluginRegistry();
         registry.Register(() => new SDKPluginVantro(simulator, new FakeSdkHost(), new VantroSettings("945000001", "desktop")));
         var manager = new SDKManager(registry);
-        ui.Context.Container.Register<ISDKManager>(manager);
+        using var ui = new UiFixture(sdk: manager);
         manager.Load();
         simulator.Step(1);
         var rewards = 0;

@@ -4,6 +4,7 @@ using Ovix.Portkit.Modules;
 using Ovix.Portkit.Vantro;
 using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
+using Tillvale.Tests.Rules;
 
 namespace Tillvale.Tests.Sdk;
 
@@ -60,15 +61,22 @@ internal sealed class RecordingAnalytics : IAnalytics
     public IEnumerable<string> Names => Events.Select(e => e.Name);
 }
 
-/// <summary>A game context with an SDK manager whose registry holds the publisher plug-in over a simulator.</summary>
+/// <summary>
+/// A game context with the game's framework services, whose SDK manager's registry holds the publisher plug-in over a
+/// simulator.
+/// </summary>
 internal sealed class SdkWorld : IDisposable
 {
     private readonly IDisposable _engine;
     private readonly IDisposable _context;
+    private readonly GameComposition _game;
 
     public SdkWorld(bool withPublisher = true)
     {
-        _engine = Engine.Use(new GameClock(new ManualWallClock(1_700_000_000)), new EngineRandom(7));
+        TestContent.EnsureLoaded();
+        var wall = new ManualWallClock(1_700_000_000);
+        var clock = new GameClock(wall);
+        _engine = Engine.Use(clock, new EngineRandom(7));
         Context = new ApplicationContext();
         _context = ApplicationContext.Use(Context);
         Simulator = new VantroSdkSimulator();
@@ -77,7 +85,9 @@ internal sealed class SdkWorld : IDisposable
         if (withPublisher)
             Registry.Register(() => new SDKPluginVantro(Simulator, Host, new VantroSettings("945000001", "tillvale-desktop")));
         Manager = new SDKManager(Registry);
-        Context.Container.Register<ISDKManager>(Manager);
+        // The SDK's waits run on the fake host's time: the timers stand still.
+        _game = new GameComposition(Context, TestComposition.Overrides(clock: new ManualTimerClock(clock, wall), sdk: Manager));
+        _game.StartFramework();
     }
 
     public ApplicationContext Context { get; }
@@ -100,6 +110,7 @@ internal sealed class SdkWorld : IDisposable
 
     public void Dispose()
     {
+        _game.Stop();
         _context.Dispose();
         _engine.Dispose();
     }

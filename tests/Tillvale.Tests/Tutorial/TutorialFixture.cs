@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Tillvale.Basic.Injection;
 using Tillvale.Basic.Interaction;
 using Tillvale.Basic.UI;
 using Tillvale.Basic.UI.Layouts;
@@ -19,45 +18,47 @@ namespace Tillvale.Tests.Tutorial;
 
 /// <summary>
 /// A headless entry canvas as the game builds it: a screen for the test's own elements, the windows, the input
-/// mask, the dialogs and the tutorial view on top, with the services the steps reach.
+/// mask, the dialogs and the tutorial view on top, under the game's framework services, which find the canvas's
+/// window manager and mask as they find the entry scene's.
 /// </summary>
 internal sealed class TutorialFixture : IDisposable
 {
-    private readonly UiFixture _ui = new();
+    private readonly UiFixture _ui;
 
     public TutorialFixture()
     {
-        Context.Container.Register<IInjectionService>(new InjectionService(Context));
-        Context.Container.Register(Commands);
-        Screen = Stretched("Screen", Canvas);
+        _ui = new UiFixture(BuildEntryCanvas);
+        TutorialAction.Facade = Facade = new TutorialViewFacade(View);
+        Host.Step();
+    }
+
+    private void BuildEntryCanvas(UiFixture ui)
+    {
+        Screen = Stretched("Screen", ui.Canvas);
         Screen.SetAsFirstSibling();
         // Between the windows and the dialogs, as in the entry scene.
-        var maskObj = Stretched("Mask", Canvas);
-        maskObj.SetSiblingIndex(Windows.SceneObject.SiblingIndex + 1);
+        var maskObj = Stretched("Mask", ui.Canvas);
+        maskObj.SetSiblingIndex(ui.Global.SceneObject.SiblingIndex + 1);
         Mask = maskObj.AddComponent<MaskService>();
         var maskImage = Stretched("MaskImage", maskObj);
         Mask.MaskImage = maskImage.AddComponent<Image>();
         maskImage.SetActive(false);
-        var view = TutorialViewLayout.Build(Canvas);
+        var view = TutorialViewLayout.Build(ui.Canvas);
         view.SetActive(true);
         View = view.GetComponent<TutorialView>()!;
-        Context.Container.Register<IMaskService>(Mask);
-        Context.Container.Register<IWindowManager>(Windows);
-        TutorialAction.Facade = Facade = new TutorialViewFacade(View);
-        Host.Step();
     }
 
     public HeadlessHost Host => _ui.Host;
     public ApplicationContext Context => _ui.Context;
     public Messenger Messenger => (Messenger)Context.GetService<IMessenger>()!;
     public InteractionRequestQueueManager Queues => Context.GetService<InteractionRequestQueueManager>()!;
-    public CommandManager Commands { get; } = new();
+    public CommandManager Commands => Context.GetService<CommandManager>()!;
     public SceneObject Canvas => _ui.Canvas;
-    public SceneObject Screen { get; }
+    public SceneObject Screen { get; private set; } = null!;
     public GlobalWindowManagerPro Windows => _ui.Global;
-    public MaskService Mask { get; }
+    public MaskService Mask { get; private set; } = null!;
     public DialogWindowManager Dialogs => _ui.Dialogs;
-    public TutorialView View { get; }
+    public TutorialView View { get; private set; } = null!;
     public TutorialViewFacade Facade { get; }
 
     public TutorialDialogue Dialogue => View.Dialogue!;

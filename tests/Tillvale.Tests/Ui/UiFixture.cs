@@ -1,33 +1,40 @@
-using Tillvale.Basic.Interaction;
+using Ovix.Portkit;
 using Tillvale.Basic.UI;
 using Tillvale.Basic.UI.Layouts;
 using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.UI;
+using Tillvale.Tests.Rules;
 
 namespace Tillvale.Tests.Ui;
 
-/// <summary>A headless scene with the global and dialog window managers, the locators and the standard layouts.</summary>
+/// <summary>
+/// A headless scene with the global and dialog window managers on a canvas and the standard layouts, under the
+/// game's framework services, started after the canvas is built as the start-up starts them over the entry scene.
+/// </summary>
 internal sealed class UiFixture : IDisposable
 {
     private readonly IDisposable _contextScope;
+    private readonly GameComposition _game;
 
-    public UiFixture()
+    /// <param name="build">Adds to the canvas before the services start, so that they find what it holds.</param>
+    /// <param name="sdk">The SDK manager; one of the test's own holding no module when null.</param>
+    public UiFixture(Action<UiFixture>? build = null, ISDKManager? sdk = null)
     {
+        TestContent.EnsureLoaded();
         Host = new HeadlessHost();
         Host.Assets.LoadFrames = 0;
         Context = new ApplicationContext();
         _contextScope = ApplicationContext.Use(Context);
-        Context.Container.Register<IMessenger>(new Messenger());
-        Context.Container.Register<IUIViewLocator>(new KeyedUIViewLocator());
-        Context.Container.Register<IAssetLocator>(new KeyedAssetLocator());
-        Context.Container.Register(new InteractionRequestQueueManager());
         StandardLayouts.RegisterAll(Host.Assets);
         Canvas = SceneObject.CreateUi("Canvas");
         Canvas.AddComponent<Canvas>();
         // The managers fill the canvas, as in the game, so that their windows' backdrops cover the screen.
         Global = Kit.Fill(Canvas, "Windows").AddComponent<GlobalWindowManagerPro>();
         Dialogs = Kit.Fill(Canvas, "Dialogs").AddComponent<DialogWindowManager>();
+        build?.Invoke(this);
+        _game = new GameComposition(Context, TestComposition.Overrides(sdk: sdk));
+        _game.StartFramework();
     }
 
     public HeadlessHost Host { get; }
@@ -48,6 +55,7 @@ internal sealed class UiFixture : IDisposable
 
     public void Dispose()
     {
+        _game.Stop();
         _contextScope.Dispose();
         Host.Dispose();
     }

@@ -173,8 +173,7 @@ public class EntryScene : SceneBase
 
     private IEnumerator LoadScene(Action<bool> done)
     {
-        var player = ApplicationContext.Current?.GetService<BasicGameServices>()?.PlayerService;
-        var key = player is not null && player.IsFunctionUnlocked(FunctionType.Breed) ? BreedSceneKey : FarmingSceneKey;
+        var key = GameComposition.GoesToBreedFarm(ApplicationContext.Current) ? BreedSceneKey : FarmingSceneKey;
         var locator = ApplicationContext.Current?.GetService<IAssetLocator>();
         if (locator is null)
         {

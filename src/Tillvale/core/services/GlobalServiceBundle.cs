@@ -53,15 +53,23 @@ public class GlobalServiceBundle : ServiceBundleBase
     }
 
     private readonly ApplicationContext _context;
+    private readonly GameOverrides _overrides;
     private readonly ITimerClock _clock;
     private BindingServiceBundle? _bindingServiceBundle;
     private Ovix.Basic.DevTools.DevTool? _devTool;
 
     /// <param name="clock">What ticks the timers; the frame clock of the engine when null.</param>
-    public GlobalServiceBundle(ApplicationContext context, ITimerClock? clock = null) : base(context.Container)
+    public GlobalServiceBundle(ApplicationContext context, ITimerClock? clock = null) : this(context, new GameOverrides { Clock = clock })
     {
+    }
+
+    /// <param name="overrides">What the host puts in place of the game's own services.</param>
+    public GlobalServiceBundle(ApplicationContext context, GameOverrides overrides) : base(context.Container)
+    {
+        ArgumentNullException.ThrowIfNull(overrides);
         _context = context;
-        _clock = clock ?? new FrameTimerClock();
+        _overrides = overrides;
+        _clock = overrides.Clock ?? new FrameTimerClock();
     }
 
     protected override void OnStart(IServiceContainer container)
@@ -111,11 +119,11 @@ public class GlobalServiceBundle : ServiceBundleBase
         var mask = SceneObject.FindObjectOfType<MaskService>();
         var windowManager = SceneObject.FindObjectOfType<GlobalWindowManagerPro>();
         var queues = new InteractionRequestQueueManager();
-        var sdkManager = ProcessSdkManager();
-        var floatingWords = SceneObject.FindObjectOfType<FloatingWordService>();
+        var sdkManager = _overrides.Sdk ?? ProcessSdkManager();
+        var floatingWords = _overrides.FloatingWords ?? SceneObject.FindObjectOfType<FloatingWordService>();
         var settings = KeyValueConfiguration.FromTable(ConfigManager.KeyValuesTable);
 
-        AddService<IMessenger>(Messenger.Default);
+        AddService<IMessenger>(_overrides.Messenger ?? Messenger.Default);
         AddService<ITimerService>(timerService);
         AddService<IInjectionService>(injection);
         AddService<ISavegame>(savegame);

@@ -23,8 +23,7 @@ public partial class StartUp : Behaviour
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(StartUp));
 
-    private GlobalServiceBundle? _globalServiceBundle;
-    private GlobalGameServiceBundle? _globalGameServiceBundle;
+    private GameComposition? _composition;
     private SavegameScheduler? _saveameScheduler;
     private ConfigLoader? _configLoader;
     private SavegameNotice? _savegameNotice;
@@ -63,9 +62,9 @@ public partial class StartUp : Behaviour
 
     public SavegameScheduler? Scheduler => _saveameScheduler;
 
-    public GlobalServiceBundle? GlobalBundle => _globalServiceBundle;
+    public GlobalServiceBundle? GlobalBundle => _composition?.Framework;
 
-    public GlobalGameServiceBundle? GlobalGameBundle => _globalGameServiceBundle;
+    public GlobalGameServiceBundle? GlobalGameBundle => _composition?.Game;
 
     protected override void Awake()
     {
@@ -133,12 +132,11 @@ public partial class StartUp : Behaviour
             _saveameScheduler = SceneObject.AddComponent<SavegameScheduler>();
             context.Container.Register<SavegameSchedulerEventHandler>(_saveameScheduler);
 
-            _globalServiceBundle = new GlobalServiceBundle(context);
-            _globalServiceBundle.Start();
+            _composition = new GameComposition(context);
+            _composition.StartFramework();
             state.IsGlobalServiceBundleFinished = true;
 
-            _globalGameServiceBundle = new GlobalGameServiceBundle();
-            _globalGameServiceBundle.Start();
+            _composition.StartGame();
             InstallSavegameNotice(context);
 
             _saveameScheduler.StartAutoSave();
@@ -214,8 +212,7 @@ public partial class StartUp : Behaviour
         if (!_owner) return;
         RemoveDevCommands();
         if (_savegameNotice is { IsDestroyed: false }) _savegameNotice.SceneObject.Destroy();
-        _globalGameServiceBundle?.Stop();
-        _globalServiceBundle?.Stop();
+        _composition?.Stop();
         LogTool.ShutdownLogger();
         ApplicationContext.Current?.Container.Unregister<SavegameSchedulerEventHandler>();
         var state = StartUpState.Current;

@@ -97,7 +97,7 @@ public class BlackHouseViewModelTests
         using var vm = new BlackHouseViewModel();
         var dismissed = 0;
         vm.DismissRequest.Raised += (_, _) => dismissed++;
-        w.Ads.Reward = rewarded;
+        w.Ads.Next = rewarded ? AdOutcome.Rewarded : AdOutcome.Skipped;
         vm.AdCommand.Execute();
         w.Step(2);
         Assert.Equal((1, exits), (w.Ads.Shown, dismissed));

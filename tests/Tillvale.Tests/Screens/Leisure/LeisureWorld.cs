@@ -40,15 +40,14 @@ internal sealed class BrowserLog : IPlatformServices
 }
 
 /// <summary>
-/// The game's services as the leisure screens see them, headless: the framework services and the global game
-/// bundle over a test's own store, the popup queues, the SDK's ads, toasts, a browser, and the window and dialog
-/// managers on a canvas with the standard layouts. Sounds are recorded; time moves only when the test says.
+/// The game's services as the leisure screens see them, headless: the game's composition without a scene over a
+/// test's own store, the SDK's ads, toasts, a browser, and the window and dialog managers on a canvas with the
+/// standard layouts. Sounds are recorded; time moves only when the test says.
 /// </summary>
 internal sealed class LeisureWorld : IDisposable
 {
     private readonly List<IDisposable> _scopes = [];
-    private readonly SessionFrameworkBundle _framework;
-    private readonly GlobalGameServiceBundle _game;
+    private readonly GameComposition _game;
 
     public LeisureWorld(MemoryKeyValueStore? store = null, Action<LeisureWorld>? beforeStart = null)
     {
@@ -63,18 +62,6 @@ internal sealed class LeisureWorld : IDisposable
         _scopes.Add(ApplicationContext.Use(Context));
         _scopes.Add(PlatformServices.Use(Browser));
         GameEnvironment.Attach(Host, new GameEnvironment { OpenStore = () => Store, Platform = Browser });
-        _framework = new SessionFrameworkBundle(Context.Container, Store, new FrameTimerClock());
-        _framework.Start();
-        var container = Context.Container;
-        container.Register(Queues);
-        container.Register<IGameServiceLocator>(new GameServiceLocator(container));
-        container.Register<IFloatingWordService>(Toasts);
-        container.Register<IUIViewLocator>(new KeyedUIViewLocator());
-        container.Register<IAssetLocator>(new KeyedAssetLocator());
-        var sdk = new SDKManager();
-        sdk.RegisterModule(typeof(IAnalytics), Analytics);
-        sdk.RegisterModule(typeof(IAds), Ads);
-        container.Register<ISDKManager>(sdk);
         StandardLayouts.RegisterAll(Host.Assets);
         MailLayouts.Register(Host.Assets);
         RelaxLayouts.Register(Host.Assets);
@@ -86,9 +73,12 @@ internal sealed class LeisureWorld : IDisposable
         Windows.RectTransform!.Stretch();
         Dialogs = SceneObject.CreateUi("Dialogs", Canvas).AddComponent<DialogWindowManager>();
         Dialogs.RectTransform!.Stretch();
-        _game = new GlobalGameServiceBundle();
+        // The timers run on the host's frames, as in the game.
+        var sdk = GameOverrides.SdkOf((typeof(IAnalytics), Analytics), (typeof(IAds), Ads));
+        _game = new GameComposition(Context, TestComposition.Overrides(Store, sdk: sdk, floatingWords: Toasts));
+        _game.StartFramework();
         beforeStart?.Invoke(this);
-        _game.Start();
+        _game.StartGame();
     }
 
     public MemoryKeyValueStore Store { get; }
@@ -97,10 +87,10 @@ internal sealed class LeisureWorld : IDisposable
     public HeadlessHost Host { get; }
     public RecordingAudio Sounds { get; }
     public ApplicationContext Context { get; }
-    public InteractionRequestQueueManager Queues { get; } = new();
+    public InteractionRequestQueueManager Queues => Get<InteractionRequestQueueManager>();
     public RecordingFloatingWords Toasts { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
-    public CountingAds Ads { get; } = new();
+    public ScriptedAds Ads { get; } = new();
     public BrowserLog Browser { get; } = new();
     public SceneObject Canvas { get; }
     public GlobalWindowManagerPro Windows { get; }
@@ -154,7 +144,6 @@ internal sealed class LeisureWorld : IDisposable
     public void Dispose()
     {
         _game.Stop();
-        _framework.Stop();
         Host.Dispose();
         for (var i = _scopes.Count - 1; i >= 0; i--) _scopes[i].Dispose();
     }
