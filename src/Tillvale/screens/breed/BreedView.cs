@@ -37,7 +37,7 @@ public class BreedView : Page<BreedViewModel>
     private IDisposable? _mainUIFocusMessage;
     private Vector2 _lbOriginPos;
     private Vector2 _originPos;
-    private float _time;
+    private readonly OnceASecond _countdown = new();
     private Routine? _bubbleRoutine;
     private Routine? _adRewardRoutine;
     private int _cropIndex = -1;
@@ -111,7 +111,7 @@ public class BreedView : Page<BreedViewModel>
             .BindVisible(RedObj!, vm.ObservableIsDouble, on => !on)
             .BindVisible(DoubleObj!, vm.ObservableIsDouble)
             // A buff that starts or ends shows its time at once.
-            .Bind(vm.ObservableIsDouble, _ => _time = 0)
+            .Bind(vm.ObservableIsDouble, _ => _countdown.Restart())
             .Bind(FertilizeButton!, vm.FertilizeCommand)
             .Bind(FertilizerCount!, vm.FertilizerCount, n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))
             .BindRequest(vm.PlayVideoRequest, OnPlayVideoRequest)
@@ -132,10 +132,7 @@ public class BreedView : Page<BreedViewModel>
 
     protected override void Update()
     {
-        _time -= EngineHost.Current?.Clock.DeltaTime ?? 0f;
-        if (_time >= 0) return;
-        UpdateDoubleTime();
-        _time = 1;
+        if (_countdown.Tick(EngineHost.Current?.Clock.DeltaTime ?? 0f)) UpdateDoubleTime();
     }
 
     private void UpdateDoubleTime()

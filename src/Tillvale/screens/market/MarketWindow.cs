@@ -24,7 +24,7 @@ public class MarketWindow : Window<MarketWindowViewModel>
 
     private readonly string _soundGroupName = "Market";
     private ListView<MarketItemViewModel>? _slots;
-    private float _deltaTime;
+    private readonly OnceASecond _countdown = new();
     private SoundController? _refreshSoundController;
     private Action? _surpriseDone;
 
@@ -100,9 +100,7 @@ public class MarketWindow : Window<MarketWindowViewModel>
     protected override void Update()
     {
         if (!HasViewModel || !ViewModel.IsBreed) return;
-        _deltaTime -= Engine.Clock.DeltaTime;
-        if (_deltaTime >= 0) return;
-        _deltaTime = 1;
+        if (!_countdown.Tick(Engine.Clock.DeltaTime)) return;
         if (RefreshTime is not null)
             RefreshTime.Value = MarketWindowViewModel.RefreshCountdown(ViewModel.KeptNextRefreshTime(), Engine.Clock.UnixSeconds);
     }
