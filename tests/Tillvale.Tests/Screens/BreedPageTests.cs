@@ -187,6 +187,24 @@ public class BreedPageTests
     }
 
     [Fact]
+    public void TheHarvestOfTheRipeFieldFliesEachCropToTheMainScreensMarketTab()
+    {
+        using var page = new BreedPage();
+        page.Host.Tap(BreedLayouts.FieldTag);
+        var planted = page.Model.lands.Values.Sum(c => c.Length);
+        Assert.True(planted > 0);
+        page.StepSeconds(30.5f);
+        Assert.Equal(1f, page.Model.Growth.Value);
+        var main = SceneObject.FindObjectOfType<MainUIView>()!.SceneObject;
+        int Flying() => main.Children.Count(c => c.Name.StartsWith("Crop", StringComparison.Ordinal) && c.ActiveSelf);
+        Assert.Equal(0, Flying());
+
+        page.Host.Tap(BreedLayouts.FieldTag);
+
+        Assert.Equal(planted, Flying());
+    }
+
+    [Fact]
     public void TheVillageHeadsButtonPunchesEveryThreeSecondsWhileShownAndFollowsTheHomeTab()
     {
         using var page = new BreedPage();

@@ -174,7 +174,7 @@ public static class BreedLayouts
                     for (var i = 0; i < Logic.Breed.BreedConstantTable.MaxSeedNum; i++)
                         Kit.Image(row, "Crop" + i, null, size: new Vector2(50, 50)).SceneObject.SetActive(false);
                     crops.Add(row);
-                    sliders.Add(Bar(plot, "Growth", size: new Vector2(160, 16), at: new Vector2(0, 14), anchor: Anchor.Bottom));
+                    sliders.Add(Kit.Bar(plot, "Growth", size: new Vector2(160, 16), at: new Vector2(0, 14), anchor: Anchor.Bottom));
                 }
             }
             view.Crops = crops.ToArray();
@@ -215,25 +215,6 @@ public static class BreedLayouts
         figure.TimeScale = timeScale;
         figure.FigureScale = new Vector2(1.1f, 1.1f);
         return figure;
-    }
-
-    /// <summary>A bar that shows a value from 0 to 1 (a slider the player does not drag).</summary>
-    public static Slider Bar(SceneObject parent, string name, Vector2 size, Vector2 at = default, Anchor anchor = Anchor.Center)
-    {
-        var bar = Kit.Node(parent, name, size: size, at: at, anchor: anchor);
-        var track = bar.AddComponent<Panel>();
-        track.Color = Palette.Track;
-        track.CornerRadius = size.Y / 2;
-        track.RaycastTarget = false;
-        var fill = Kit.Node(bar, "Fill", size: Vector2.Zero);
-        var fillPanel = fill.AddComponent<Panel>();
-        fillPanel.Color = Palette.Gold;
-        fillPanel.CornerRadius = size.Y / 2;
-        fillPanel.RaycastTarget = false;
-        var slider = bar.AddComponent<Slider>();
-        slider.FillRect = fill.RectTransform;
-        slider.Interactable = false;
-        return slider;
     }
 
     // The rows, in a scroll view right of the side buttons and above the main screen's tab bar.
@@ -280,7 +261,7 @@ public static class BreedLayouts
                 unlock.NameAndLevel = Kit.Label(info, "NameAndLevel", "", size: new Vector2(230, 42), font: FontSizes.Heading, align: TextAnchor.MiddleLeft);
                 unlock.CoinProduce = Kit.Label(info, "Produce", "", size: new Vector2(230, 32), font: FontSizes.Small, color: Palette.InkSoft,
                     align: TextAnchor.MiddleLeft);
-                unlock.CoinProgress = Bar(info, "Progress", size: new Vector2(220, 18));
+                unlock.CoinProgress = Kit.Bar(info, "Progress", size: new Vector2(220, 18));
                 var feed = Kit.Column(owned, "Feed", size: new Vector2(200, 130), anchor: Anchor.Right, spacing: 6, align: TextAnchor.MiddleCenter);
                 unlock.CoinCost = Kit.Label(feed, "Cost", "", size: new Vector2(200, 34), font: FontSizes.Small);
                 unlock.FreedBtn = Kit.Button(feed, "FeedButton", "喂养", size: new Vector2(176, 76), color: Palette.Confirm)

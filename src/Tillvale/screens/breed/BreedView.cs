@@ -22,7 +22,7 @@ namespace Tillvale.View.Breed;
 /// the page view model's requests: speech bubbles, crops flying to the market, the field's tutorial, the
 /// bird's story and the marking of the row the current goal names.
 /// </summary>
-public class BreedView : UIView
+public class BreedView : Page<BreedViewModel>
 {
     public const float BubbleSeconds = 2f;
 
@@ -34,11 +34,10 @@ public class BreedView : UIView
     private readonly Dictionary<int, List<Image>> _cropsImage = [];
     private readonly Dictionary<int, List<Image>> _ripeImage = [];
     private ListView<BreedItemViewModel>? _breedingItemViews;
-    private BreedViewModel? _breedViewModel;
     private IDisposable? _mainUIFocusMessage;
     private Vector2 _lbOriginPos;
     private Vector2 _originPos;
-    private float _time;
+    private readonly OnceASecond _countdown = new();
     private Routine? _bubbleRoutine;
     private Routine? _adRewardRoutine;
     private int _cropIndex = -1;
@@ -66,38 +65,35 @@ public class BreedView : UIView
     [Wired] public Slider[] Sliders { get; set; } = [];
     [Wired] public Text? DoubleTime { get; set; }
 
-    public BreedViewModel? ViewModel => _breedViewModel;
-
     /// <summary>The row objects, in the list's order.</summary>
     public IReadOnlyList<SceneObject> Rows => _breedingItemViews?.ViewItems ?? [];
 
-    protected override void Start()
+    protected override bool CanStart()
     {
-        base.Start();
-        if (ApplicationContext.Current?.GetService<BreedService>() is null)
-        {
-            // The page needs the breeding scene's services; a scene that failed to start them leaves it empty.
-            Log.Error("The breeding page has no breeding service: it stays empty");
-            return;
-        }
+        if (ApplicationContext.Current?.GetService<BreedService>() is not null) return true;
+        // The page needs the breeding scene's services; a scene that failed to start them leaves it empty.
+        Log.Error("The breeding page has no breeding service: it stays empty");
+        return false;
+    }
 
+    protected override void OnCreate(BreedViewModel viewModel)
+    {
         _farmerTapped = new SimpleCommand(ShowBubbleDialog);
-        _breedViewModel = new BreedViewModel();
-        _breedViewModel.OpenOfflineWindow();
+        viewModel.OpenOfflineWindow();
         var pool = new SceneObjectPool(ItemTemplate!, AddTrans, RemoveTrans);
         _breedingItemViews = new ListView<BreedItemViewModel>(pool,
             (obj, vm) => obj.GetComponent<BreedItemView>()?.Bind(vm),
             (obj, vm) => obj.GetComponent<BreedItemView>()?.UnBind(vm));
 
-        Bind(_breedViewModel);
+        Bind(viewModel);
         if (LbAnimation?.SceneObject.RectTransform is { } lb) _lbOriginPos = lb.AnchoredPosition;
         FocusAnimation();
         _mainUIFocusMessage = this.Subscribe<MainUIFocusMessager>(OnMainUIFocus);
-        _breedViewModel.OnNewAchievement();
+        viewModel.OnNewAchievement();
         if (AddTrans?.RectTransform is { } content) _originPos = content.AnchoredPosition;
         InitBreedFarming();
         AdRewardButton!.SceneObject.SetActive(false);
-        _breedViewModel.TryShowADReward();
+        viewModel.TryShowADReward();
     }
 
     private void Bind(BreedViewModel vm)
@@ -115,7 +111,7 @@ public class BreedView : UIView
             .BindVisible(RedObj!, vm.ObservableIsDouble, on => !on)
             .BindVisible(DoubleObj!, vm.ObservableIsDouble)
             // A buff that starts or ends shows its time at once.
-            .Bind(vm.ObservableIsDouble, _ => _time = 0)
+            .Bind(vm.ObservableIsDouble, _ => _countdown.Restart())
             .Bind(FertilizeButton!, vm.FertilizeCommand)
             .Bind(FertilizerCount!, vm.FertilizerCount, n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))
             .BindRequest(vm.PlayVideoRequest, OnPlayVideoRequest)
@@ -136,15 +132,12 @@ public class BreedView : UIView
 
     protected override void Update()
     {
-        _time -= EngineHost.Current?.Clock.DeltaTime ?? 0f;
-        if (_time >= 0) return;
-        UpdateDoubleTime();
-        _time = 1;
+        if (_countdown.Tick(EngineHost.Current?.Clock.DeltaTime ?? 0f)) UpdateDoubleTime();
     }
 
     private void UpdateDoubleTime()
     {
-        if (DoubleTime is null || _breedViewModel is not { } vm) return;
+        if (DoubleTime is null || ViewModel is not { } vm) return;
         DoubleTime.Value = vm.IsDouble ? BreedTexts.Remaining(vm.BuffEndTime - Engine.Clock.UnixSeconds) : "";
     }
 
@@ -152,8 +145,8 @@ public class BreedView : UIView
 
     private void OnMainUIFocus(MainUIFocusMessager message)
     {
-        if (_breedViewModel is null) return;
-        _breedViewModel.IsInBreed = message.IsFocus;
+        if (ViewModel is null) return;
+        ViewModel.IsInBreed = message.IsFocus;
         if (!message.IsFocus) return;
         if (AddTrans?.RectTransform is { } content) content.AnchoredPosition = _originPos;
         ItemScroll?.StopMovement();
@@ -176,7 +169,7 @@ public class BreedView : UIView
         _adRewardRoutine = null;
         AdRewardButton?.SceneObject.SetActive(show);
         if (!show) return;
-        _breedViewModel?.ShowedADReward();
+        ViewModel?.ShowedADReward();
         _adRewardRoutine = StartRoutine(PunchAdReward(), nameof(PunchAdReward));
     }
 
@@ -201,8 +194,8 @@ public class BreedView : UIView
 
     private void ShowBubbleDialog()
     {
-        if (_breedViewModel is null) return;
-        ShowBubble(BreedTexts.FarmerBubble(_breedViewModel.CharacterState));
+        if (ViewModel is null) return;
+        ShowBubble(BreedTexts.FarmerBubble(ViewModel.CharacterState));
     }
 
     private IEnumerator Bubble(string text)
@@ -233,7 +226,7 @@ public class BreedView : UIView
 
     private void OnUpdateLands()
     {
-        if (_breedViewModel is not { } vm) return;
+        if (ViewModel is not { } vm) return;
         var lands = vm.Lands;
         for (var k = 0; k < Crops.Length; k++)
         {
@@ -256,7 +249,7 @@ public class BreedView : UIView
 
     private void SetLandsState()
     {
-        if (LandsNode.Length == 0 || _breedViewModel is not { } vm) return;
+        if (LandsNode.Length == 0 || ViewModel is not { } vm) return;
         var looks = LandsNode[0].Children.Count;
         var stage = BreedTexts.StageLook(vm.Growth.Value, looks);
         if (stage == _cropIndex) return;
@@ -270,18 +263,17 @@ public class BreedView : UIView
 
     private void InitCharacter()
     {
-        if (CharaSkeleton is null || _breedViewModel is null) return;
+        if (CharaSkeleton is null || ViewModel is null) return;
         CharaSkeleton.InitIdle();
-        CharaSkeleton.TurnState(_breedViewModel.CharacterState);
+        CharaSkeleton.TurnState(ViewModel.CharacterState);
     }
 
     private void OnCropPicked(object? sender, InteractionEventArgs e)
     {
         if (e.Context is not ValueTuple<int, string> picked) return;
         var (plot, picture) = picked;
-        var main = SceneObject.FindObjectOfType<MainUIView>();
-        if (main is null || plot < 0 || plot >= LandsNode.Length || LandsNode[plot].RectTransform is not { } rt) return;
-        main.PlayReceiveCropAnimation(picture, rt.Position);
+        if (plot < 0 || plot >= LandsNode.Length || LandsNode[plot].RectTransform is not { } rt) return;
+        this.Publish(new FlyCropToMarket(picture, rt.Position));
     }
 
     // ---- scripted moments ----
@@ -303,7 +295,7 @@ public class BreedView : UIView
     private void OnNewAchievement(object? sender, InteractionEventArgs e)
     {
         if (e.Context is not Logic.Achievement.Achievement goal) return;
-        MarkGoalItem(_breedViewModel?.BreedItemViewModels ?? [], goal.Description.ConditionParams);
+        MarkGoalItem(ViewModel?.BreedItemViewModels ?? [], goal.Description.ConditionParams);
     }
 
     /// <summary>Marks the row of the item the goal's parameters name, and unmarks every other.</summary>
@@ -315,12 +307,11 @@ public class BreedView : UIView
 
     protected override void OnDestroy()
     {
-        base.OnDestroy();
+        // The rows let go of their view models before the page's view model is disposed with the page.
         _breedingItemViews?.Dispose();
         _breedingItemViews = null;
-        _breedViewModel?.Dispose();
-        _breedViewModel = null;
         _mainUIFocusMessage?.Dispose();
         _mainUIFocusMessage = null;
+        base.OnDestroy();
     }
 }

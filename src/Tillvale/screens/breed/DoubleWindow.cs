@@ -11,7 +11,7 @@ namespace Tillvale.View.Breed;
 public class DoubleWindow : Window<DoubleWindowViewModel>
 {
     private ListView<DoubleItemViewModel>? _doubleItemViewModels;
-    private float _time;
+    private readonly OnceASecond _countdown = new();
 
     [Wired] public SceneObject? ItemTemplate { get; set; }
     [Wired] public SceneObject? AddTrans { get; set; }
@@ -34,7 +34,10 @@ public class DoubleWindow : Window<DoubleWindowViewModel>
         set.BindVisible(SelectPanel!, vm.IsDouble, on => !on)
             .BindVisible(AcceleratePanel!, vm.IsDouble)
             // A buff that starts while the window is open shows its time at once.
-            .Bind(vm.IsDouble, on => _time = on ? 0 : 1)
+            .Bind(vm.IsDouble, on =>
+            {
+                if (on) _countdown.Restart();
+            })
             .Bind(ADButton!, vm.ADCommand)
             .Build();
         _doubleItemViewModels.Items = vm.DoubleItemViewModels;
@@ -43,13 +46,7 @@ public class DoubleWindow : Window<DoubleWindowViewModel>
     protected override void Update()
     {
         if (!HasViewModel || !ViewModel.IsDouble.Value) return;
-        if (_time <= 0)
-        {
-            _time = 1;
-            DoubleText!.Value = ViewModel.RemainingText();
-        }
-
-        _time -= EngineHost.Current?.Clock.DeltaTime ?? 0f;
+        if (_countdown.Tick(EngineHost.Current?.Clock.DeltaTime ?? 0f)) DoubleText!.Value = ViewModel.RemainingText();
     }
 
     protected override void OnDismiss()

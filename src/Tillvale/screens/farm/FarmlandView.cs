@@ -166,8 +166,7 @@ public class FarmlandView : UIView
     {
         if (args.Context is not ICropProperty crop) return;
         // Without a main screen the crop simply does not fly.
-        if (SceneObject.FindObjectOfType<MainUIView>() is { } main)
-            main.PlayReceiveCropAnimation(crop.PictureId, SceneObject.RectTransform!.Position);
+        this.Publish(new FlyCropToMarket(crop.PictureId, SceneObject.RectTransform!.Position));
     }
 
     protected override void OnDestroy()

@@ -44,7 +44,7 @@ public static class GoalLayout
                 window.TargetText = Kit.Label(target, "Target", "", size: new Vector2(650, 84), font: FontSizes.Heading);
                 var bar = Kit.Row(target, "ProgressRow", size: new Vector2(650, 44), spacing: 16);
                 {
-                    window.Progress = ProgressBar(bar, new Vector2(520, 32));
+                    window.Progress = Kit.Bar(bar, "Slider", size: new Vector2(520, 32));
                     window.ProgressText = Kit.Label(bar, "ProgressText", "0%", size: new Vector2(110, 44), font: FontSizes.Heading,
                         color: Palette.Forest);
                 }
@@ -82,23 +82,6 @@ public static class GoalLayout
         var badge = Kit.Row(awards, name, size: new Vector2(0, 60), spacing: 10, fitWidth: true);
         Kit.Image(badge, "Icon", icon, size: new Vector2(52, 52));
         Kit.Label(badge, "Text", "", size: new Vector2(0, 56), font: FontSizes.Heading, color: Palette.Ink, fitWidth: true);
-    }
-
-    /// <summary>A bar the view fills from the left; the player cannot drag it.</summary>
-    internal static Slider ProgressBar(SceneObject parent, Vector2 size)
-    {
-        var node = Kit.Node(parent, "Slider", size: size);
-        var track = node.AddComponent<Panel>();
-        track.Color = Palette.Track;
-        track.CornerRadius = size.Y / 2;
-        var fill = Kit.Node(node, "Fill", size: Vector2.Zero);
-        var fillPanel = fill.AddComponent<Panel>();
-        fillPanel.Color = Palette.Gold;
-        fillPanel.CornerRadius = size.Y / 2;
-        var slider = node.AddComponent<Slider>();
-        slider.FillRect = fill.RectTransform;
-        slider.Interactable = false;
-        return slider;
     }
 
     /// <summary>A firework over the whole window, drawn above everything and taking no taps.</summary>

@@ -48,19 +48,23 @@ public class GoalWindow : Window<GoalWindowViewModel>, ITutorialAnimation
     protected override void OnCreate(Bundle? bundle)
     {
         var vm = ViewModel;
-        UpdateContent();
         var set = CreateBindingSet<GoalWindow, GoalWindowViewModel>(vm).AddDefaultBindings();
+        set.Bind(TitleText, vm, v => v.ChapterTitle)
+            .Bind(DetailText, vm, v => v.Detail)
+            .Bind(TargetText, vm, v => v.Target)
+            .Bind(PortraitNameText, vm, v => v.PortraitName)
+            .Bind(FinishText, vm, v => v.FinishType, GoalWindowViewModel.FinishText);
+        set.BindProperty(vm, nameof(GoalWindowViewModel.RewardType), () => vm.RewardType, _ => ShowReward(vm));
+        set.BindProperty(vm, nameof(GoalWindowViewModel.Reward), () => vm.Reward, _ => ShowReward(vm));
+        // Painted pictures have no size of their own: they fill the box the layout gave them.
+        set.BindProperty(vm, nameof(GoalWindowViewModel.PlaceImage), () => vm.PlaceImage, key => Load(key, PlaceImage));
+        set.BindProperty(vm, nameof(GoalWindowViewModel.PeopleImage), () => vm.PeopleImage, key => Load(key, PeopleImage));
         set.BindProperty(vm, nameof(GoalWindowViewModel.Progress), () => vm.Progress, p =>
         {
             Progress.SetValueWithoutNotify(p);
             ProgressText.Value = ((int)(p * 100)).ToString(CultureInfo.InvariantCulture) + "%";
         });
         set.Bind(FinishButton, vm.FinishUpCommand);
-        set.BindRequest(vm.GoToNextRequest, (_, args) =>
-        {
-            UpdateContent();
-            args.Callback?.Invoke();
-        });
         set.BindRequest(vm.AccelerateSuccessRequest, (_, args) =>
         {
             PlayFirework();
@@ -69,7 +73,9 @@ public class GoalWindow : Window<GoalWindowViewModel>, ITutorialAnimation
         set.Bind(AccelerateProcess, vm.AccelerateProcessCommand);
         set.BindVisible(Boost, vm, v => v.IsAccelerateButtonShown, shown => shown);
         set.Bind(vm.IsAccelerateProcess, _ => Boost.SetActive(vm.IsAccelerateButtonShown));
-        set.BindProperty(vm, nameof(GoalWindowViewModel.ChapterIndex), () => vm.AccelerateProcessText, t => AccelerateProcessText.Value = t);
+        set.Bind(AccelerateProcessText, vm, v => v.AccelerateProcessText);
+        // Today's boosts change in the goal model too (a new day): the tips follow both.
+        set.Bind(AccelerateTipsText, vm, v => v.AccelerateTipsText);
         set.Bind(vm.AccelerateNum, _ => AccelerateTipsText.Value = vm.AccelerateTipsText);
         set.Build();
         foreach (var preset in StateAnimations)
@@ -86,15 +92,9 @@ public class GoalWindow : Window<GoalWindowViewModel>, ITutorialAnimation
         if (ViewModel.IsAllFinished) Dismiss(true);
     }
 
-    /// <summary>Shows the current chapter's texts, reward badge and pictures.</summary>
-    public void UpdateContent()
+    /// <summary>Shows the badge of the chapter's reward with its words.</summary>
+    private void ShowReward(GoalWindowViewModel vm)
     {
-        var vm = ViewModel;
-        TitleText.Value = vm.ChapterTitle;
-        DetailText.Value = vm.Detail;
-        TargetText.Value = vm.Target;
-        PortraitNameText.Value = vm.PortraitName;
-        FinishText.Value = GoalWindowViewModel.FinishText(vm.FinishType);
         var badges = Awards.Children;
         for (var i = 0; i < badges.Count; i++)
         {
@@ -102,11 +102,11 @@ public class GoalWindow : Window<GoalWindowViewModel>, ITutorialAnimation
             badges[i].SetActive(shown);
             if (shown && badges[i].GetComponentsInChildren<Text>(true).FirstOrDefault() is { } text) text.Value = "奖励：" + vm.Reward;
         }
-        // Painted pictures have no size of their own: they fill the box the layout gave them.
-        if (vm.PlaceImage.Length > 0) this.LoadAssetAsync<Sprite>(vm.PlaceImage, sprite => PlaceImage.Sprite = sprite);
-        if (vm.PeopleImage.Length > 0) this.LoadAssetAsync<Sprite>(vm.PeopleImage, sprite => PeopleImage.Sprite = sprite);
-        AccelerateProcessText.Value = vm.AccelerateProcessText;
-        AccelerateTipsText.Value = vm.AccelerateTipsText;
+    }
+
+    private void Load(string key, Image image)
+    {
+        if (key.Length > 0) this.LoadAssetAsync<Sprite>(key, sprite => image.Sprite = sprite);
     }
 
     private void PlayFirework()

@@ -45,6 +45,15 @@ public class GoalWindowViewModel : ViewModel
     private readonly IDisposable _accelerateShown;
     private int _chapterIndex;
     private float _progress;
+    private string _title = "";
+    private string _placeImage = "";
+    private string _peopleImage = "";
+    private string _detail = "";
+    private string _portraitName = "";
+    private string _target = "";
+    private string _reward = "";
+    private AchievementAwardType _rewardType;
+    private FinishType _finishType;
 
     public GoalWindowViewModel()
     {
@@ -61,20 +70,68 @@ public class GoalWindowViewModel : ViewModel
 
     private AchievementModel? Model => _achievementService?.AchievementModel;
 
-    public string Title { get; private set; } = "";
-    public string PlaceImage { get; private set; } = "";
-    public string PeopleImage { get; private set; } = "";
-    public string Detail { get; private set; } = "";
-    public string PortraitName { get; private set; } = "";
-    public string Target { get; private set; } = "";
-    public string Reward { get; private set; } = "";
-    public AchievementAwardType RewardType { get; private set; }
-    public FinishType FinishType { get; private set; }
+    // The chapter's texts and pictures announce their changes by name: the window binds them.
+    public string Title
+    {
+        get => _title;
+        private set
+        {
+            if (Set(ref _title, value)) RaisePropertyChanged(nameof(ChapterTitle));
+        }
+    }
+
+    public string PlaceImage
+    {
+        get => _placeImage;
+        private set => Set(ref _placeImage, value);
+    }
+
+    public string PeopleImage
+    {
+        get => _peopleImage;
+        private set => Set(ref _peopleImage, value);
+    }
+
+    public string Detail
+    {
+        get => _detail;
+        private set => Set(ref _detail, value);
+    }
+
+    public string PortraitName
+    {
+        get => _portraitName;
+        private set => Set(ref _portraitName, value);
+    }
+
+    public string Target
+    {
+        get => _target;
+        private set => Set(ref _target, value);
+    }
+
+    public string Reward
+    {
+        get => _reward;
+        private set => Set(ref _reward, value);
+    }
+
+    public AchievementAwardType RewardType
+    {
+        get => _rewardType;
+        private set => Set(ref _rewardType, value);
+    }
+
+    public FinishType FinishType
+    {
+        get => _finishType;
+        private set => Set(ref _finishType, value);
+    }
 
     public SimpleCommand FinishUpCommand { get; }
     public SimpleCommand AccelerateProcessCommand { get; }
 
-    /// <summary>Raised after a goal was finished: the window shows the next one.</summary>
+    /// <summary>Raised after a goal was finished and the next one loaded.</summary>
     public InteractionRequest GoToNextRequest { get; } = new();
 
     /// <summary>Raised when a boost was granted: the window plays its firework.</summary>
@@ -90,7 +147,12 @@ public class GoalWindowViewModel : ViewModel
     public int ChapterIndex
     {
         get => _chapterIndex;
-        private set => Set(ref _chapterIndex, value);
+        private set
+        {
+            if (!Set(ref _chapterIndex, value)) return;
+            RaisePropertyChanged(nameof(ChapterTitle));
+            RaisePropertyChanged(nameof(AccelerateProcessText));
+        }
     }
 
     public float Progress

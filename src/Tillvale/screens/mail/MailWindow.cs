@@ -19,7 +19,7 @@ public class MailWindow : Window<MailViewModel>
 
     private ListView<CardViewModel>? _cardViews;
     private SoundController? _controller;
-    private float _deltaTime;
+    private readonly OnceASecond _countdown = new();
 
     /// <summary>The card every place on the table is copied from.</summary>
     [Wired] public SceneObject? CardTemplate { get; set; }
@@ -60,9 +60,7 @@ public class MailWindow : Window<MailViewModel>
     {
         base.Update();
         if (!Created || IsDismissed || !ViewModel.IsCountingDown) return;
-        _deltaTime -= (EngineHost.Current?.Clock ?? Engine.Clock).DeltaTime;
-        if (_deltaTime >= 0) return;
-        _deltaTime = 1;
+        if (!_countdown.Tick((EngineHost.Current?.Clock ?? Engine.Clock).DeltaTime)) return;
         DialogText!.Value = ViewModel.CountdownText(Engine.Clock.UnixSeconds);
     }
 
@@ -73,7 +71,7 @@ public class MailWindow : Window<MailViewModel>
         var (text, typewriter) = ViewModel.BubbleLine();
         BubbleBehavious!.SetBubbleDialogText(text, typewriter);
         // The countdown overwrites its line on the next frame.
-        _deltaTime = 0;
+        _countdown.Restart();
         PlayCharaAnim();
     }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tillvale.View.Main;
 
 /// <summary>View-only message: the main screen's home tab gained (true) or lost (false) the focus.</summary>
@@ -14,3 +16,6 @@ public sealed class ResumeMainTheme;
 
 /// <summary>View-only message: another screen asks the main screen for its coin burst.</summary>
 public sealed class PlayCoinParticle;
+
+/// <summary>View-only message: a page's crop was picked; the main screen flies its picture from there to the market tab.</summary>
+public sealed record FlyCropToMarket(string Picture, Vector3 From);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tillvale.Common.UI;
 using Tillvale.Platform;
 using Tillvale.Platform.UI;
 
@@ -10,7 +11,7 @@ public partial class MainUIView
     public const string BreedMainText = "养殖";
 
     private bool _isBreed;
-    private float _updateTime;
+    private readonly OnceASecond _bars = new();
     private float _soundDeltaTime = 20;
     private Vector3[] _boardAnimationByPos = [];
     private Vector3[] _boardAnimationFromPos = [];
@@ -27,11 +28,9 @@ public partial class MainUIView
         if (_viewModel is null) return;
         var dt = Engine.Clock.DeltaTime;
         UpdateBarrage(dt);
-        _updateTime -= dt;
         _soundDeltaTime -= dt;
-        if (_updateTime >= 0) return;
         // Once a second is enough for bars that count whole seconds.
-        _updateTime = 1;
+        if (!_bars.Tick(dt)) return;
         var now = Engine.Clock.UnixSeconds;
         if (_viewModel.RelaxActive.Value) UpdateRelaxText(now);
         if (_isBreed) UpdateMailProcess(now);

@@ -36,6 +36,7 @@ public partial class MainUIView : UIView, IWindowDelegate
     private MainUIViewModel? _viewModel;
     private IFloatingWordService? _floating;
     private IDisposable? _coinDisposable;
+    private IDisposable? _cropDisposable;
     private IDisposable? _themeDisposable;
     private bool _isFocusedMain;
     private bool _delegateAdded;
@@ -114,6 +115,11 @@ public partial class MainUIView : UIView, IWindowDelegate
         _bulletTime = BulletRepeatTime;
         ShowBullet();
         _coinDisposable = this.Subscribe<PlayCoinParticle>(_ => PlayCoinBurst());
+        // A main screen out of sight lets the crop go unflown.
+        _cropDisposable = this.Subscribe<FlyCropToMarket>(m =>
+        {
+            if (SceneObject.ActiveInHierarchy) PlayReceiveCropAnimation(m.Picture, m.From);
+        });
         _themeDisposable = this.Subscribe<ResumeMainTheme>(_ =>
         {
             // Off the home tab the theme waits for the tab's focus.
@@ -354,6 +360,8 @@ public partial class MainUIView : UIView, IWindowDelegate
         _bulletPool?.Dispose();
         _coinDisposable?.Dispose();
         _coinDisposable = null;
+        _cropDisposable?.Dispose();
+        _cropDisposable = null;
         _themeDisposable?.Dispose();
         _themeDisposable = null;
         if (_delegateAdded) TabWindowManager?.RemoveDelegate(this);

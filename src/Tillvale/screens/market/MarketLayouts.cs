@@ -179,11 +179,11 @@ public static class MarketLayouts
         {
             (350, 12, true), (80, 3, true), (150, 200, true), (200, 0, true), (120, 5, false), (999999, 1, true), (123456789, 200, true),
         };
-        window.Items = kinds.Select((k, i) =>
+        window.Items = new(kinds.Select((k, i) =>
         {
             var item = new MarketItemViewModel(new SampleCrop(1001 + i, "作物")) { IsAvailable = k.Available, Price = k.Price, Count = k.Count };
             item.Percentage = MarketWindowViewModel.PercentageOf(item.Crop, k.Price, false);
             return item;
-        }).ToList();
+        }));
     }
 }

@@ -23,9 +23,8 @@ public class MarketWindow : Window<MarketWindowViewModel>
     public const string InvalidRefreshButton = "噢";
 
     private readonly string _soundGroupName = "Market";
-    private readonly List<MarketItemView> _itemViews = [];
-    private SceneObjectPool? _pool;
-    private float _deltaTime;
+    private ListView<MarketItemViewModel>? _slots;
+    private readonly OnceASecond _countdown = new();
     private SoundController? _refreshSoundController;
     private Action? _surpriseDone;
 
@@ -58,21 +57,22 @@ public class MarketWindow : Window<MarketWindowViewModel>
     public string MarketNpcSound2 { get; set; } = "s_marketnpc_2";
 
     /// <summary>The slots in screen order.</summary>
-    public IReadOnlyList<MarketItemView> ItemViews => _itemViews;
+    public IReadOnlyList<MarketItemView> ItemViews =>
+        _slots is null ? [] : [.. _slots.ViewItems.Select(o => o.GetComponent<MarketItemView>()!)];
 
 
-    /// <summary>Lays the slots out for the list; the getter has nothing to give.</summary>
-    public IReadOnlyList<MarketItemViewModel>? Items
+    /// <summary>The crops the slots show, followed as the list changes.</summary>
+    public ObservableList<MarketItemViewModel>? Items
     {
-        get => null;
-        set => LayOut(value);
+        get => _slots?.Items;
+        set => Slots.Items = value;
     }
 
     protected override void OnCreate(Bundle? bundle)
     {
         var vm = ViewModel;
         var set = CreateBindingSet<MarketWindow, MarketWindowViewModel>(vm).AddDefaultBindings();
-        set.BindProperty(vm, nameof(vm.PriceItems), () => vm.PriceItems, items => Items = items);
+        Items = vm.PriceItems;
         // Every press speaks, the refused third one too.
         set.Bind(RefreshButton!, new SimpleCommand(() =>
         {
@@ -99,9 +99,7 @@ public class MarketWindow : Window<MarketWindowViewModel>
     protected override void Update()
     {
         if (!HasViewModel || !ViewModel.IsBreed) return;
-        _deltaTime -= Engine.Clock.DeltaTime;
-        if (_deltaTime >= 0) return;
-        _deltaTime = 1;
+        if (!_countdown.Tick(Engine.Clock.DeltaTime)) return;
         if (RefreshTime is not null)
             RefreshTime.Value = MarketWindowViewModel.RefreshCountdown(ViewModel.KeptNextRefreshTime(), Engine.Clock.UnixSeconds);
     }
@@ -154,52 +152,21 @@ public class MarketWindow : Window<MarketWindowViewModel>
     protected override void OnDismiss()
     {
         CompleteSurprise();
-        foreach (var view in _itemViews) view.Unbind();
-        _itemViews.Clear();
-        _pool?.Dispose();
+        _slots?.Dispose();
+        _slots = null;
         base.OnDismiss();
     }
 
-    private SceneObjectPool? Pool =>
-        _pool ??= ItemTemplate is null ? null : new SceneObjectPool(ItemTemplate, ItemRoot, ItemTemplate.Parent);
+    private ListView<MarketItemViewModel> Slots => _slots ??= new ListView<MarketItemViewModel>(
+        new SceneObjectPool(ItemTemplate!, ItemRoot, ItemTemplate!.Parent), PlaceSlot, (slot, _) => slot.GetComponent<MarketItemView>()!.Unbind());
 
-    private void LayOut(IReadOnlyList<MarketItemViewModel>? value)
+    /// <summary>A slot takes its crop and the look of its place in the row.</summary>
+    private void PlaceSlot(SceneObject slot, MarketItemViewModel item)
     {
-        var pool = Pool;
-        if (value is null)
-        {
-            foreach (var view in _itemViews)
-            {
-                view.Unbind();
-                pool?.Free(view.SceneObject);
-            }
-            _itemViews.Clear();
-            return;
-        }
-        for (var i = _itemViews.Count - 1; i >= value.Count; i--)
-        {
-            var view = _itemViews[i];
-            view.Unbind();
-            pool?.Free(view.SceneObject);
-            _itemViews.RemoveAt(i);
-        }
-        for (var i = 0; i < value.Count; i++)
-        {
-            MarketItemView view;
-            if (i < _itemViews.Count)
-            {
-                view = _itemViews[i];
-                view.Unbind();
-            }
-            else
-            {
-                if (pool?.Allocate().GetComponent<MarketItemView>() is not { } made) return;
-                view = made;
-                view.SceneObject.SetAsLastSibling();
-                view.SetRowPlace(_itemViews.Count % SlotMaxNum, SlotSprites);
-                _itemViews.Add(view);
-            }
-            view.Bind(value[i]);
-        }
+        var view = slot.GetComponent<MarketItemView>()!;
+        var place = 0;
+        while (!ReferenceEquals(_slots!.ViewItems[place], slot)) place++;
+        view.SetRowPlace(place % SlotMaxNum, SlotSprites);
+        view.Bind(item);
     }
 }

@@ -52,8 +52,8 @@ public class MarketWindowViewModel : ViewModel
         Reset();
     }
 
-    /// <summary>The crops of this round, in the price list's order; a rebuild announces "PriceItems".</summary>
-    public IReadOnlyList<MarketItemViewModel> PriceItems => _priceItems;
+    /// <summary>The crops of this round, in the price list's order; a new round replaces them in place.</summary>
+    public ObservableList<MarketItemViewModel> PriceItems { get; } = [];
 
     public SimpleCommand RefreshPrices { get; }
 
@@ -139,7 +139,20 @@ public class MarketWindowViewModel : ViewModel
         }
         // Each item's reset judged the list without itself; the whole list decides.
         IsProfit = HasProfit();
-        RaisePropertyChanged(nameof(PriceItems));
+        ShowRound();
+    }
+
+    /// <summary>
+    /// Hands the round to the shown list place by place: a place both rounds have takes the new crop, the places
+    /// left over go last first, new ones come at the end, so the slots on screen are kept and rebound.
+    /// </summary>
+    private void ShowRound()
+    {
+        var shown = PriceItems;
+        var kept = Math.Min(shown.Count, _priceItems.Count);
+        for (var i = 0; i < kept; i++) shown[i] = _priceItems[i];
+        if (shown.Count > kept) shown.RemoveRange(kept, shown.Count - kept);
+        shown.AddRange(_priceItems.Skip(kept));
     }
 
     private void ResetItemOf(int cropId)

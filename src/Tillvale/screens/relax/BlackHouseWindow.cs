@@ -20,7 +20,7 @@ public class BlackHouseWindow : Window<BlackHouseViewModel>
     public const float BulletEndX = -1100;
     public const float BulletSeconds = 10;
 
-    private float _updateTime;
+    private readonly OnceASecond _countdown = new();
     private float _bubbleTime;
     private float _eyetime;
     private Vector2 _bubbleOriPos;
@@ -90,14 +90,9 @@ public class BlackHouseWindow : Window<BlackHouseViewModel>
         base.Update();
         if (!Created || IsDismissed) return;
         var dt = (EngineHost.Current?.Clock ?? Engine.Clock).DeltaTime;
-        _updateTime -= dt;
         _bubbleTime -= dt;
         _eyetime -= dt;
-        if (_updateTime < 0)
-        {
-            _updateTime = 1;
-            CountDown();
-        }
+        if (_countdown.Tick(dt)) CountDown();
 
         if (_bubbleTime < 0)
         {

@@ -34,7 +34,7 @@ public class MoYuView : UIView
     private static readonly ILog Log = LogManager.GetLogger(typeof(MoYuView));
 
     private MoYoViewModel? _viewMode;
-    private float _deltaTime;
+    private readonly OnceASecond _countdown = new();
 
     [Wired] public SkeletonGraphic? SkeletonGraphic { get; set; }
 
@@ -101,9 +101,7 @@ public class MoYuView : UIView
     {
         base.Update();
         if (_viewMode is null) return;
-        _deltaTime -= (EngineHost.Current?.Clock ?? Engine.Clock).DeltaTime;
-        if (_deltaTime >= 0) return;
-        _deltaTime = 1;
+        if (!_countdown.Tick((EngineHost.Current?.Clock ?? Engine.Clock).DeltaTime)) return;
         _viewMode.UpdateCount(Engine.Clock.UnixSeconds);
     }
 
