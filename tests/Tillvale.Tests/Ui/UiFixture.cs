@@ -1,13 +1,18 @@
+using Tillvale.Basic.Injection;
 using Tillvale.Basic.Interaction;
 using Tillvale.Basic.UI;
 using Tillvale.Basic.UI.Layouts;
+using Tillvale.Logic;
 using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.UI;
 
 namespace Tillvale.Tests.Ui;
 
-/// <summary>A headless scene with the global and dialog window managers, the locators and the standard layouts.</summary>
+/// <summary>
+/// A headless scene with the global and dialog window managers, the locators, the injection service with the saved
+/// view progress, and the standard layouts.
+/// </summary>
 internal sealed class UiFixture : IDisposable
 {
     private readonly IDisposable _contextScope;
@@ -22,6 +27,9 @@ internal sealed class UiFixture : IDisposable
         Context.Container.Register<IUIViewLocator>(new KeyedUIViewLocator());
         Context.Container.Register<IAssetLocator>(new KeyedAssetLocator());
         Context.Container.Register(new InteractionRequestQueueManager());
+        // What every view model is built with in the game.
+        Context.Container.Register<IInjectionService>(new InjectionService(Context));
+        Context.Container.Register(new ViewData());
         StandardLayouts.RegisterAll(Host.Assets);
         Canvas = SceneObject.CreateUi("Canvas");
         Canvas.AddComponent<Canvas>();

@@ -20,9 +20,9 @@ public class FarmlandViewModel : ViewModel
     public const string AnimalTail = "今后可以养殖它!";
     public const int PoliceAnimalId = 3003;
 
-    [Injection] private FarmingService? _farmingService = null;
-    [Injection] private AnimalService? _animalService = null;
-    [Injection] private MarketService? _marketService = null;
+    [Injection] private FarmingService _farmingService = null!;
+    [Injection] private AnimalService _animalService = null!;
+    [Injection] private MarketService _marketService = null!;
 
     private readonly List<IDisposable> _subscriptions = [];
     private IAnimalProperty? _currentAnimal;
@@ -40,7 +40,7 @@ public class FarmlandViewModel : ViewModel
         }));
         _subscriptions.Add(Messenger.Subscribe<FarmlandPickedMessage>(OnPicked));
         // An animal already standing on the plot (the page came back to a running farm) is shown at once.
-        if (_animalService?.GetLandState(Model.Id) is { HasAnimal: true } state) ShowAnimal(state.AnimalId);
+        if (_animalService.GetLandState(Model.Id) is { HasAnimal: true } state) ShowAnimal(state.AnimalId);
     }
 
     public Farmland Model { get; }
@@ -84,7 +84,6 @@ public class FarmlandViewModel : ViewModel
 
     private void OnClicked()
     {
-        if (_farmingService is null) return;
         if (Model.Crop is { } crop)
         {
             // Growing: the tap does nothing, not even a sound.
@@ -95,7 +94,7 @@ public class FarmlandViewModel : ViewModel
                 this.ProcessErrorCode("采摘", code);
                 return;
             }
-            _marketService?.RefreshPrices(true);
+            _marketService.RefreshPrices(true);
             UiSound.Play(SoundGroupName, "s_harvest");
             return;
         }
@@ -111,7 +110,7 @@ public class FarmlandViewModel : ViewModel
     private void OnCatchAnimal()
     {
         KickRequest.Raise();
-        var code = _animalService?.CatchAnimal(Model.Id) ?? ErrorCode.SystemError;
+        var code = _animalService.CatchAnimal(Model.Id);
         UiSound.Play(SoundGroupName, "s_kick");
         UiSound.Play(SoundGroupName, "s_hero_2");
         if (code != ErrorCode.None) this.ProcessErrorCode("捕捉", code);
@@ -132,9 +131,9 @@ public class FarmlandViewModel : ViewModel
     {
         if (message.LandId != Model.Id) return;
         Animal = null;
-        if (message.Caught && ViewData is { } viewData && !viewData.UnlockedAnimals.Contains(message.AnimalId))
+        if (message.Caught && !ViewData.UnlockedAnimals.Contains(message.AnimalId))
         {
-            viewData.AddUnlockedAnimal(message.AnimalId);
+            ViewData.AddUnlockedAnimal(message.AnimalId);
             if (ConfigManager.AnimalPropertyTable!.TryGetValue(message.AnimalId, out var row)) CaughtAnimalRequest.Raise(row);
         }
         Clicked.Enabled = true;

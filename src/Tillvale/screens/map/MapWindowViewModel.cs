@@ -43,7 +43,7 @@ public class MapWindowViewModel : ViewModel
         public IReadOnlyList<KeyValuePair<string, string>> NewPlantItems { get; init; } = [];
     }
 
-    [Injection] private PlayerService? _playerService = null;
+    [Injection] private PlayerService _playerService = null!;
 
     private readonly OpenWindowRequest _openGameEndRequest = new(WindowName.GameEnd);
     private readonly IDisposable? _locationSubscription;
@@ -82,11 +82,11 @@ public class MapWindowViewModel : ViewModel
 
     private List<MapItem> InitItems()
     {
-        var shown = ViewData?.UnlockedLocationsInMap ?? [];
+        var shown = ViewData.UnlockedLocationsInMap;
         var items = new List<MapItem>();
         foreach (var row in ConfigManager.MapPropertyTable.Values)
         {
-            var reached = _playerService?.HasReachedLocation((LocationType)row.Id) ?? row.Id == (int)LocationType.Village;
+            var reached = _playerService.HasReachedLocation((LocationType)row.Id);
             items.Add(new MapItem
             {
                 Id = row.Id,
@@ -143,7 +143,7 @@ public class MapWindowViewModel : ViewModel
     {
         var item = Items[index];
         item.ShouldDoUnlockAnimation = false;
-        ViewData?.AddUnlockedLocationInMap((LocationType)item.Id);
+        ViewData.AddUnlockedLocationInMap((LocationType)item.Id);
     }
 
     /// <summary>

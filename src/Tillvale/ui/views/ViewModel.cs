@@ -20,11 +20,17 @@ public abstract class ViewModel : ViewModelBase
     }
 
     /// <summary>The shared saved view progress; filled by injection.</summary>
-    [Injection] protected ViewData? ViewData;
+    [Injection] protected ViewData ViewData = null!;
 
+    /// <summary>
+    /// Fills the injected fields; a service that is not registered fails here, with the view model's and
+    /// the service's names, rather than later as a null.
+    /// </summary>
     protected ViewModel() : base(ApplicationContext.Current?.GetService<IMessenger>())
     {
-        ApplicationContext.Current?.GetService<IInjectionService>()?.Inject(this, typeof(ViewModel));
+        var injection = ApplicationContext.Current?.GetService<IInjectionService>();
+        if (injection is null) InjectionService.RequireNothingInjected(GetType(), typeof(ViewModel));
+        else injection.Inject(this, typeof(ViewModel));
     }
 
     /// <summary>Context: ignoreAnimation.</summary>
