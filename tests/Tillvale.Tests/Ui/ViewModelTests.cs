@@ -23,6 +23,13 @@ public class ViewModelTests
         public bool Queue(Action<Action> popup) => EnqueueInteractionRequest(popup, null);
 
         public bool QueueTagged(string tag, Action<Action> popup) => EnqueueInteractionRequest(tag, popup, null);
+
+        public void Keep(IDisposable subscription) => Track(subscription);
+    }
+
+    private sealed class Subscription(List<string> released, string name) : IDisposable
+    {
+        public void Dispose() => released.Add(name);
     }
 
     private sealed class MapViewModel : ViewModel
@@ -43,6 +50,25 @@ public class ViewModelTests
         context.Container.Register(new Wallet());
         context.Container.Register(new ViewData());
         return (context, ApplicationContext.Use(context));
+    }
+
+    [Fact]
+    public void TrackedSubscriptionsAreReleasedOnceWithTheViewModelInTheOrderKept()
+    {
+        var (_, scope) = Context();
+        using (scope)
+        {
+            var released = new List<string>();
+            var vm = new ShopViewModel();
+            vm.Keep(new Subscription(released, "gold"));
+            vm.Keep(new Subscription(released, "messages"));
+            Assert.Empty(released);
+            vm.Dispose();
+            vm.Dispose();
+            Assert.Equal(["gold", "messages"], released);
+            vm.Keep(new Subscription(released, "late"));
+            Assert.Equal(["gold", "messages", "late"], released);
+        }
     }
 
     [Fact]

@@ -27,7 +27,6 @@ public class BreedItemViewModel : ViewModel
     [Injection] private BreedModel _breedModel = null!;
     [Injection] private PlayerModel _playerModel = null!;
 
-    private readonly IDisposable? _goldListener;
     private IDisposable? _levelListener;
     private double _coinCost;
     private double _coinProduce;
@@ -47,7 +46,7 @@ public class BreedItemViewModel : ViewModel
         FreedCommand = new SimpleCommand(OnFreed, _breedService.CanFeed(Id));
         _isEnable = FreedCommand.Enabled;
         UnlockCommand = new SimpleCommand(OnUnlock, _breedService.CanUnlock(Id));
-        _goldListener = _playerModel.ObservableGold.Subscribe(_ => OnGoldChanged());
+        Track(_playerModel.ObservableGold.Subscribe(_ => OnGoldChanged()));
         UpdateProperty();
     }
 
@@ -197,6 +196,5 @@ public class BreedItemViewModel : ViewModel
         base.Dispose(disposing);
         _levelListener?.Dispose();
         _levelListener = null;
-        _goldListener?.Dispose();
     }
 }

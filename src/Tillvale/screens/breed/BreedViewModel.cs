@@ -40,8 +40,6 @@ public class BreedViewModel : ViewModel
     [Injection] private AchievementModel _achievementModel = null!;
     [Injection] private VideoService _videoService = null!;
 
-    private readonly List<IDisposable> _listeners = [];
-    private readonly List<IDisposable> _subscriptions = [];
     private bool _isInBreed = true;
     private bool _curInADReward;
     private bool _offerWindowOpen;
@@ -53,18 +51,18 @@ public class BreedViewModel : ViewModel
         ClickedLandsCommand = new SimpleCommand(OnLandsClick);
         ADRewardCommand = new SimpleCommand(OnADRewardClick);
 
-        _listeners.Add(_playerModel.ObservableLocation.Subscribe(_ => OnLocationChange()));
+        Track(_playerModel.ObservableLocation.Subscribe(_ => OnLocationChange()));
         AddItemByLocation();
-        _subscriptions.Add(Messenger.Subscribe<ApplicationPauseMessage>(OnBack));
-        _subscriptions.Add(Messenger.Subscribe<AchievementFinishedMessage>(_ => OnNewAchievement()));
-        _subscriptions.Add(Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged));
+        Track(Messenger.Subscribe<ApplicationPauseMessage>(OnBack));
+        Track(Messenger.Subscribe<AchievementFinishedMessage>(_ => OnNewAchievement()));
+        Track(Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged));
         if ((_breedService.GetItemById(BreedConstantTable.PigID)?.Level ?? 0) < BreedConstantTable.PigPowingTutorialLevel)
-            _subscriptions.Add(Messenger.Subscribe<FeedBreedItemMessage>(OnFeedBreedItem));
-        _subscriptions.Add(Messenger.Subscribe<UnlockBreedItemMessage>(OnUnlockBreedItem));
-        _listeners.Add(_breedModel.Growth.Subscribe(_ => CropGrowRequest.Raise()));
-        _listeners.Add(_breedModel.CharState.Subscribe(_ => ChangeCharacterStateRequest.Raise()));
-        _listeners.Add(_breedModel.IsADReward.Subscribe(_ => TryShowADReward()));
-        _listeners.Add(_breedModel.OfflineCoinsOwed.Subscribe(owed =>
+            Track(Messenger.Subscribe<FeedBreedItemMessage>(OnFeedBreedItem));
+        Track(Messenger.Subscribe<UnlockBreedItemMessage>(OnUnlockBreedItem));
+        Track(_breedModel.Growth.Subscribe(_ => CropGrowRequest.Raise()));
+        Track(_breedModel.CharState.Subscribe(_ => ChangeCharacterStateRequest.Raise()));
+        Track(_breedModel.IsADReward.Subscribe(_ => TryShowADReward()));
+        Track(_breedModel.OfflineCoinsOwed.Subscribe(owed =>
         {
             if (!owed) _offerWindowOpen = false;
         }));
@@ -353,11 +351,7 @@ public class BreedViewModel : ViewModel
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
-        foreach (var listener in _listeners) listener.Dispose();
-        _listeners.Clear();
         foreach (var row in BreedItemViewModels) row.Dispose();
-        foreach (var subscription in _subscriptions) subscription.Dispose();
-        _subscriptions.Clear();
         Log.Debug("Breeding page released");
     }
 }

@@ -22,14 +22,13 @@ public class DoubleWindowViewModel : ViewModel
     [Injection] private BreedService _breedService = null!;
     [Injection] private BreedModel _breedModel = null!;
 
-    private readonly IDisposable _doubleListener;
 
     public DoubleWindowViewModel()
     {
         foreach (var row in ConfigManager.BuffPropertyTable.Values) DoubleItemViewModels.Add(new DoubleItemViewModel(row.Id));
         // The ad is offered only while no buff runs: its half hour must not cut a bought buff short.
         ADCommand = new SimpleCommand(OnAD, !IsDouble.Value);
-        _doubleListener = IsDouble.Subscribe(on => ADCommand.Enabled = !on);
+        Track(IsDouble.Subscribe(on => ADCommand.Enabled = !on));
         Util.ReportADButtonShowEvent(AdPosition, AdPositionType);
     }
 
@@ -63,7 +62,6 @@ public class DoubleWindowViewModel : ViewModel
     protected override void Dispose(bool disposing)
     {
         foreach (var row in DoubleItemViewModels) row.Dispose();
-        _doubleListener.Dispose();
         base.Dispose(disposing);
     }
 }
@@ -76,7 +74,6 @@ public class DoubleItemViewModel : ViewModel
     [Injection] private BreedService _breedService = null!;
     [Injection] private Logic.Player.PlayerModel _playerModel = null!;
 
-    private readonly IDisposable? _diamondListener;
 
     public DoubleItemViewModel(int buffId)
     {
@@ -86,7 +83,7 @@ public class DoubleItemViewModel : ViewModel
         DiamondCost = BuffProperty.DiamondCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // Enabled at first, so that a player short of diamonds hears why on the first tap.
         BugCommand = new SimpleCommand(OnBuy);
-        _diamondListener = _playerModel.ObservableDiamond.Subscribe(_ => BugCommand.Enabled = _breedService.CanBuyDouble(BuffId));
+        Track(_playerModel.ObservableDiamond.Subscribe(_ => BugCommand.Enabled = _breedService.CanBuyDouble(BuffId)));
     }
 
     public int BuffId { get; }
@@ -116,11 +113,5 @@ public class DoubleItemViewModel : ViewModel
         }
 
         RaiseOpenDialogRequest(new OpenDialogContext("", message, BreedTexts.Ok, true));
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        _diamondListener?.Dispose();
-        base.Dispose(disposing);
     }
 }

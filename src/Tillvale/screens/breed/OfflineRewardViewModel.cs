@@ -21,7 +21,6 @@ public class OfflineRewardViewModel : ViewModel
 
     [Injection] private BreedService _breedService = null!;
 
-    private readonly IDisposable _coinsListener;
     private string _reward = "";
     private bool _left;
 
@@ -31,10 +30,10 @@ public class OfflineRewardViewModel : ViewModel
         ExitCommand = new SimpleCommand(OnExit);
         // An absence taken over while the window is open joins the same claim: the text follows it, until the
         // player has taken the coins (the window then shows what was paid while it goes).
-        _coinsListener = _breedService.OfflineCoins.Subscribe(coins =>
+        Track(_breedService.OfflineCoins.Subscribe(coins =>
         {
             if (!_left) Reward = BreedTexts.OfflineCoins(coins);
-        }, runNow: true);
+        }, runNow: true));
     }
 
     public string Reward
@@ -76,11 +75,5 @@ public class OfflineRewardViewModel : ViewModel
         Log.Info("AddOffLineReward By Ad");
         _breedService.ClaimOfflineReward(true);
         RaiseDismissRequest(false);
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        _coinsListener.Dispose();
-        base.Dispose(disposing);
     }
 }

@@ -34,7 +34,6 @@ public class FarmingViewModel : ViewModel
 
     private readonly FarmingModel _farmingModel;
     private readonly PlayerModel _playerModel;
-    private readonly List<IDisposable> _subscriptions = [];
 
     public FarmingViewModel()
     {
@@ -42,12 +41,12 @@ public class FarmingViewModel : ViewModel
         _playerModel = _playerService.PlayerModel;
         Fertilize = new SimpleCommand(() => _farmingService.Fertilize(), FertilizerCount.Value > 0);
         FertilizerCount.ValueChanged += OnFertilizerCountChanged;
-        _subscriptions.Add(Messenger.Subscribe<FarmlandCountChangedMessage>(OnFarmlandCountChanged));
+        Track(Messenger.Subscribe<FarmlandCountChangedMessage>(OnFarmlandCountChanged));
         Farmlands = CopyFarmlands();
         OpenCowGameRequest = new OpenWindowRequest(WindowName.GetFertilizer, OnCowGameOpened);
         CowEvent = new SimpleCommand(TriggerCowEvent, IsCowEventEnabled);
-        _subscriptions.Add(Messenger.Subscribe<FunctionUnlockedMessage>(OnFunctionUnlocked));
-        _subscriptions.Add(Messenger.Subscribe<AnimalDropCropMessage>(OnAnimalDropCrop));
+        Track(Messenger.Subscribe<FunctionUnlockedMessage>(OnFunctionUnlocked));
+        Track(Messenger.Subscribe<AnimalDropCropMessage>(OnAnimalDropCrop));
     }
 
     /// <summary>Opens the cow-dung game; nothing on the page binds it, so it opens the window "CowGame".</summary>
@@ -150,7 +149,5 @@ public class FarmingViewModel : ViewModel
         base.Dispose(disposing);
         if (!disposing) return;
         FertilizerCount.ValueChanged -= OnFertilizerCountChanged;
-        foreach (var subscription in _subscriptions) subscription.Dispose();
-        _subscriptions.Clear();
     }
 }

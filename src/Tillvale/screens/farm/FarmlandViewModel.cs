@@ -24,7 +24,6 @@ public class FarmlandViewModel : ViewModel
     [Injection] private AnimalService _animalService = null!;
     [Injection] private MarketService _marketService = null!;
 
-    private readonly List<IDisposable> _subscriptions = [];
     private IAnimalProperty? _currentAnimal;
 
     public FarmlandViewModel(Farmland model)
@@ -32,13 +31,13 @@ public class FarmlandViewModel : ViewModel
         Model = model ?? throw new ArgumentNullException(nameof(model));
         Clicked = new SimpleCommand(OnClicked);
         CatchAnimal = new SimpleCommand(OnCatchAnimal);
-        _subscriptions.Add(Messenger.Subscribe<AnimalAppearedMessage>(OnAnimalAppeared));
-        _subscriptions.Add(Messenger.Subscribe<AnimalDisappearedMessage>(OnAnimalDisappeared));
-        _subscriptions.Add(Messenger.Subscribe<FarmlandDestroyedMessage>(m =>
+        Track(Messenger.Subscribe<AnimalAppearedMessage>(OnAnimalAppeared));
+        Track(Messenger.Subscribe<AnimalDisappearedMessage>(OnAnimalDisappeared));
+        Track(Messenger.Subscribe<FarmlandDestroyedMessage>(m =>
         {
             if (m.Farmland?.Id == Model.Id) CropDestroyedRequest.Raise();
         }));
-        _subscriptions.Add(Messenger.Subscribe<FarmlandPickedMessage>(OnPicked));
+        Track(Messenger.Subscribe<FarmlandPickedMessage>(OnPicked));
         // An animal already standing on the plot (the page came back to a running farm) is shown at once.
         if (_animalService.GetLandState(Model.Id) is { HasAnimal: true } state) ShowAnimal(state.AnimalId);
     }
@@ -143,13 +142,5 @@ public class FarmlandViewModel : ViewModel
     {
         if (message.Farmland?.Id != Model.Id || message.Crop is null) return;
         foreach (var crop in message.Crop.Propertys) CropPickedRequest.Raise(crop);
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        base.Dispose(disposing);
-        if (!disposing) return;
-        foreach (var subscription in _subscriptions) subscription.Dispose();
-        _subscriptions.Clear();
     }
 }

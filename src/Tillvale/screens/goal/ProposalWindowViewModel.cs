@@ -67,7 +67,6 @@ public class ProposalWindowViewModel : ViewModel
 
     private readonly Logic.Achievement.Achievement? _achievement;
     private readonly IConditionAgentWatchable? _conditionAgent;
-    private readonly IDisposable? _goldSubscription;
     private HouseViewModel? _currentlyAffordableHouse;
 
     public ProposalWindowViewModel(Bundle? bundle)
@@ -82,7 +81,7 @@ public class ProposalWindowViewModel : ViewModel
         Title = _achievement?.Description.Title ?? "";
         foreach (var row in ConfigManager.HousesTable.Values.OrderBy(h => h.Id))
             HouseViewModels.Add(new HouseViewModel(row, Gold.Value >= row.Price));
-        _goldSubscription = Gold.Subscribe(_ => OnGoldChanged());
+        Track(Gold.Subscribe(_ => OnGoldChanged()));
         _currentlyAffordableHouse = HouseViewModels.LastOrDefault(h => h.CanOffer);
     }
 
@@ -234,7 +233,6 @@ public class ProposalWindowViewModel : ViewModel
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
-        _goldSubscription?.Dispose();
         HideFairyRequest.Dispose();
         HideFailedRequest.Dispose();
         if (disposing) _conditionAgent?.Dispose();

@@ -50,7 +50,6 @@ public class AssetItemViewModel : ViewModel
     [Injection] private InvestmentModel _investmentModel = null!;
 
     private readonly bool _isBuy;
-    private readonly List<IDisposable> _listeners = [];
     private double _profit;
     private double _profitRate;
 
@@ -248,9 +247,9 @@ public class AssetItemViewModel : ViewModel
         RefreshSellItem();
         RefreshBuyItem();
         UpdatePriceTag();
-        _listeners.Add(Amount.Subscribe(_ => OnAmountChange()));
-        _listeners.Add(Price.Subscribe(_ => OnPriceChange()));
-        _listeners.Add(PriceTag.Subscribe(_ => PriceTagChangeReq.Raise()));
+        Track(Amount.Subscribe(_ => OnAmountChange()));
+        Track(Price.Subscribe(_ => OnPriceChange()));
+        Track(PriceTag.Subscribe(_ => PriceTagChangeReq.Raise()));
     }
 
     private void RefreshSellItem()
@@ -285,13 +284,6 @@ public class AssetItemViewModel : ViewModel
     }
 
     private static void Toast(string text) => ApplicationContext.Current?.GetService<IFloatingWordService>()?.ShowNow(text);
-
-    protected override void Dispose(bool disposing)
-    {
-        foreach (var listener in _listeners) listener.Dispose();
-        _listeners.Clear();
-        base.Dispose(disposing);
-    }
 
     public override string ToString() => Id.ToString(CultureInfo.InvariantCulture) + " " + NameText;
 }

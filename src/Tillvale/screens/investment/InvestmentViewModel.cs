@@ -34,8 +34,6 @@ public class InvestmentViewModel : ViewModel
     [Injection] private InvestmentModel _investmentModel = null!;
     [Injection] private PlayerModel _playerModel = null!;
 
-    private readonly IDisposable _assetDisposable;
-    private readonly IDisposable _locationDisposable;
     private double _totalProfit;
     private double _totalPrice;
 
@@ -55,8 +53,8 @@ public class InvestmentViewModel : ViewModel
         BuyItemViewModels = new ObservableList<AssetItemViewModel>(buyList);
         SellItemViewModels = new ObservableList<AssetItemViewModel>(sellList);
         RefreshTotals();
-        _locationDisposable = Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged);
-        _assetDisposable = Messenger.Subscribe<AssetChangeMessage>(OnAssetChanged);
+        Track(Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged));
+        Track(Messenger.Subscribe<AssetChangeMessage>(OnAssetChanged));
         RefreshCommand = new SimpleCommand(OnRefreshClick);
         RefreshLabel = new ObservableProperty<string>(AdRefreshText(AdRefreshLeft));
         Util.ReportADButtonShowEvent(AdPosition, AdPositionType);
@@ -226,8 +224,6 @@ public class InvestmentViewModel : ViewModel
 
     protected override void Dispose(bool disposing)
     {
-        _assetDisposable.Dispose();
-        _locationDisposable.Dispose();
         foreach (var row in BuyItemViewModels) row.Dispose();
         foreach (var row in SellItemViewModels) row.Dispose();
         base.Dispose(disposing);

@@ -20,13 +20,12 @@ public class FloatLeaderboardViewModel : ViewModel
     [Injection] private LeaderboardModel _leaderboardModel = null!;
     [Injection] private PlayerModel _playerModel = null!;
 
-    private readonly List<IDisposable> _subscriptions = [];
 
     public FloatLeaderboardViewModel()
     {
         Reset();
-        _subscriptions.Add(_playerModel.ObservableGold.Subscribe(_ => OnGoldChanged(this, EventArgs.Empty)));
-        _subscriptions.Add(Messenger.Subscribe<LeaderboardUpdatedMessage>(_ => Reset()));
+        Track(_playerModel.ObservableGold.Subscribe(_ => OnGoldChanged(this, EventArgs.Empty)));
+        Track(Messenger.Subscribe<LeaderboardUpdatedMessage>(_ => Reset()));
     }
 
     /// <summary>The player's place, 1 the first.</summary>
@@ -70,13 +69,6 @@ public class FloatLeaderboardViewModel : ViewModel
         var others = _leaderboardModel.GetRank().Where(m => !m.IsMyself).Select(m => m.Wealth).ToList();
         (Rank, OthersWealth) = Measure(MyWealth, others);
         RefreshRequest.Raise();
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        foreach (var subscription in _subscriptions) subscription.Dispose();
-        _subscriptions.Clear();
-        base.Dispose(disposing);
     }
 }
 

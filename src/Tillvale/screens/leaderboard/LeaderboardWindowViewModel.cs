@@ -23,13 +23,12 @@ public class LeaderboardWindowViewModel : ViewModel
     [Injection] private LeaderboardModel _model = null!;
     [Injection] private LeaderboardService _service = null!;
 
-    private readonly IDisposable _updateMessage;
 
     public LeaderboardWindowViewModel()
     {
         // The window opens on a fresh ranking when an update is due.
         if (ShouldDoUpdate) UpdateLeaderBoard();
-        _updateMessage = Messenger.Subscribe<LeaderboardUpdatedMessage>(_ => RefreshRequest.Raise());
+        Track(Messenger.Subscribe<LeaderboardUpdatedMessage>(_ => RefreshRequest.Raise()));
     }
 
     /// <summary>Raised when the ranking was updated.</summary>
@@ -69,11 +68,5 @@ public class LeaderboardWindowViewModel : ViewModel
         if (_model.GetMyself() is not { } me) return null;
         var place = 1 + _model.GetMembers().Count(m => !m.IsMyself && m.Wealth > me.Wealth);
         return new LeaderboardRow(place, me.Name ?? "", WealthText(me.Wealth), true);
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        base.Dispose(disposing);
-        _updateMessage.Dispose();
     }
 }

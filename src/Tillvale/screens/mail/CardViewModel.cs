@@ -26,8 +26,6 @@ public class CardViewModel : ViewModel
     private readonly int _index;
     private readonly int _targetId;
     private readonly string _name = "";
-    private readonly IDisposable? _showDisposable;
-    private readonly IDisposable? _selectListener;
 
     [Injection] private MailService _mailService = null!;
 
@@ -45,8 +43,8 @@ public class CardViewModel : ViewModel
         }
 
         IsOpen.Value = service.MailModel.ObservableOpenCards.Contains(index);
-        _showDisposable = Messenger.Subscribe<ShowAllCardMessenger>(_ => ShowRequest.Raise());
-        _selectListener = SelectTime.Subscribe(_ => UpdateFaces());
+        Track(Messenger.Subscribe<ShowAllCardMessenger>(_ => ShowRequest.Raise()));
+        Track(SelectTime.Subscribe(_ => UpdateFaces()));
         IsOpen.ValueChanged += OnOpenChanged;
         UpdateFaces();
     }
@@ -117,8 +115,6 @@ public class CardViewModel : ViewModel
     protected override void Dispose(bool disposing)
     {
         IsOpen.ValueChanged -= OnOpenChanged;
-        _selectListener?.Dispose();
         base.Dispose(disposing);
-        _showDisposable?.Dispose();
     }
 }

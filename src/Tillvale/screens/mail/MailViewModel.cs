@@ -21,7 +21,6 @@ public class MailViewModel : ViewModel
     public const string AllShownSound = "s_postman_2";
 
     private readonly List<int> _cardPool;
-    private readonly IDisposable? _showAllDisposable;
 
     [Injection] private MailService _mailService = null!;
     [Injection] private PlayerService _playerService = null!;
@@ -30,7 +29,7 @@ public class MailViewModel : ViewModel
     {
         _cardPool = _mailService.MailModel.CardPool;
         InitCards();
-        _showAllDisposable = Messenger.Subscribe<ShowAllCardMessenger>(_ => UiSound.Play(SoundGroupName, AllShownSound));
+        Track(Messenger.Subscribe<ShowAllCardMessenger>(_ => UiSound.Play(SoundGroupName, AllShownSound)));
         SelectTime.ValueChanged += UpdateBubbleRequest;
         IsEnable.ValueChanged += EnableChange;
     }
@@ -100,7 +99,6 @@ public class MailViewModel : ViewModel
     protected override void Dispose(bool disposing)
     {
         foreach (var card in CardViewModels) card.Dispose();
-        _showAllDisposable?.Dispose();
         SelectTime.ValueChanged -= UpdateBubbleRequest;
         IsEnable.ValueChanged -= EnableChange;
         base.Dispose(disposing);

@@ -23,7 +23,6 @@ public class GoalViewModel : ViewModel
 
     private readonly AchievementModel _achievementModel;
     private readonly PlayerModel _playerModel;
-    private readonly IDisposable _onNextGoal;
     private Logic.Achievement.Achievement? _current;
     private IConditionAgentWatchable? _conditionAgent;
     private IDisposable? _onAgentProgress;
@@ -35,7 +34,7 @@ public class GoalViewModel : ViewModel
     {
         _achievementModel = _achievementService.AchievementModel;
         _playerModel = _playerService.PlayerModel;
-        _onNextGoal = Messenger.Subscribe<AchievementFinishedMessage>(OnAchievementFinished);
+        Track(Messenger.Subscribe<AchievementFinishedMessage>(OnAchievementFinished));
         Reset();
     }
 
@@ -120,7 +119,6 @@ public class GoalViewModel : ViewModel
     {
         base.Dispose(disposing);
         if (!disposing) return;
-        _onNextGoal.Dispose();
         // The restart after the ending builds a new widget: this one must not keep listening.
         DropAgent();
         _onGoldChanged?.Dispose();

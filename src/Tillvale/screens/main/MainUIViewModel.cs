@@ -40,7 +40,6 @@ public class MainUIViewModel : ViewModel
     private readonly AchievementModel _achievementModel;
     private readonly MailModel _mailModel;
     private readonly RelaxModel _relaxModel;
-    private readonly List<IDisposable> _subscriptions = [];
     private readonly List<IConditionAgentWatchable> _conditionAgents = [];
     private readonly EventHandler _onGoldChanged;
     private bool _enterMarketTipPending;
@@ -77,11 +76,11 @@ public class MainUIViewModel : ViewModel
 
         CreatBreedCondition();
 
-        _subscriptions.Add(Messenger.Subscribe<ButtonUnlockedMessage>(OnButtonUnlocked));
-        _subscriptions.Add(Messenger.Subscribe<FunctionUnlockedMessage>(OnFunctionUnlocked));
-        _subscriptions.Add(Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged));
-        _subscriptions.Add(Messenger.Subscribe<MarketPricesRefreshedMessage>(OnMarketPricesRefreshed));
-        _subscriptions.Add(Messenger.Subscribe<FarmlandSeededMessage>(OnFarmlandSeeded));
+        Track(Messenger.Subscribe<ButtonUnlockedMessage>(OnButtonUnlocked));
+        Track(Messenger.Subscribe<FunctionUnlockedMessage>(OnFunctionUnlocked));
+        Track(Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged));
+        Track(Messenger.Subscribe<MarketPricesRefreshedMessage>(OnMarketPricesRefreshed));
+        Track(Messenger.Subscribe<FarmlandSeededMessage>(OnFarmlandSeeded));
     }
 
     /// <summary>Asks the view to switch to the breeding farm's look.</summary>
@@ -220,8 +219,6 @@ public class MainUIViewModel : ViewModel
     {
         base.Dispose(disposing);
         if (!disposing) return;
-        foreach (var subscription in _subscriptions) subscription.Dispose();
-        _subscriptions.Clear();
         _playerModel.ObservableGold.ValueChanged -= _onGoldChanged;
         foreach (var agent in _conditionAgents) agent.Dispose();
         _conditionAgents.Clear();

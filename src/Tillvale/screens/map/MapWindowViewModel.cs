@@ -46,12 +46,11 @@ public class MapWindowViewModel : ViewModel
     [Injection] private PlayerService _playerService = null!;
 
     private readonly OpenWindowRequest _openGameEndRequest = new(WindowName.GameEnd);
-    private readonly IDisposable? _locationSubscription;
 
     public MapWindowViewModel()
     {
         Items = InitItems();
-        _locationSubscription = Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged);
+        Track(Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged));
     }
 
     public IReadOnlyList<MapItem> Items { get; }
@@ -155,11 +154,5 @@ public class MapWindowViewModel : ViewModel
         for (var i = 0; i < Items.Count; i++)
             if (Items[i].Id == (int)LocationType.Mystery) Items[i].ShouldDoUnlockAnimation = false;
         _openGameEndRequest.Raise();
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        base.Dispose(disposing);
-        _locationSubscription?.Dispose();
     }
 }

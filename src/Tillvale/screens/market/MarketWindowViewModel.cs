@@ -29,7 +29,6 @@ public class MarketWindowViewModel : ViewModel
     private readonly string _soundGroupName = "General";
     private readonly string _soundFarmGroupName = "Farm";
     private readonly List<MarketItemViewModel> _priceItems = [];
-    private readonly List<IDisposable> _subscriptions = [];
 
     [Injection] private MarketService _marketService = null!;
     [Injection] private PlayerService _playerService = null!;
@@ -41,9 +40,9 @@ public class MarketWindowViewModel : ViewModel
     public MarketWindowViewModel()
     {
         _marketModel = _marketService.MarketModel;
-        _subscriptions.Add(Messenger.Subscribe<MarketPricesRefreshedMessage>(_ => Reset()));
-        _subscriptions.Add(Messenger.Subscribe<MarketPriceChangedMessage>(m => ResetItemOf(m.CropId)));
-        _subscriptions.Add(Messenger.Subscribe<ItemChangedMessage>(m => ResetItemOf(m.ItemId)));
+        Track(Messenger.Subscribe<MarketPricesRefreshedMessage>(_ => Reset()));
+        Track(Messenger.Subscribe<MarketPriceChangedMessage>(m => ResetItemOf(m.CropId)));
+        Track(Messenger.Subscribe<ItemChangedMessage>(m => ResetItemOf(m.ItemId)));
         RefreshPrices = new SimpleCommand(DoRefresh);
         SellAllProfit = new SimpleCommand(DoSellAllProfit);
         IsAd = _playerService.HasReachedLocation(LocationType.Capital);
@@ -240,9 +239,6 @@ public class MarketWindowViewModel : ViewModel
     {
         base.Dispose(disposing);
         _disposed = true;
-        if (!disposing) return;
-        foreach (var subscription in _subscriptions) subscription.Dispose();
-        _subscriptions.Clear();
     }
 
     public bool Disposed => _disposed;

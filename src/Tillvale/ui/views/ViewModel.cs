@@ -33,6 +33,30 @@ public abstract class ViewModel : ViewModelBase
         else injection.Inject(this, typeof(ViewModel));
     }
 
+    private readonly List<IDisposable> _tracked = [];
+
+    /// <summary>
+    /// Keeps <paramref name="subscription"/> for the view model's life: it is released, in the order kept, when the
+    /// view model is disposed, or at once when it already is.
+    /// </summary>
+    protected T Track<T>(T subscription) where T : IDisposable
+    {
+        ArgumentNullException.ThrowIfNull(subscription);
+        if (IsDisposed) subscription.Dispose();
+        else _tracked.Add(subscription);
+        return subscription;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            foreach (var subscription in _tracked) subscription.Dispose();
+            _tracked.Clear();
+        }
+        base.Dispose(disposing);
+    }
+
     /// <summary>Context: ignoreAnimation.</summary>
     public InteractionRequest<bool> DismissRequest { get; } = new();
 
