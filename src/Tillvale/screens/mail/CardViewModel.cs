@@ -8,7 +8,6 @@ using Tillvale.Logic.ErrorCodes;
 using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Scripts.Logic.Mail;
-using Tillvale.View.Investment.Messenger;
 
 namespace Tillvale.View.Mail;
 

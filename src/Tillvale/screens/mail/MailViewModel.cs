@@ -6,7 +6,6 @@ using Tillvale.Logic.Player;
 using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Scripts.Logic.Mail;
-using Tillvale.View.Investment.Messenger;
 
 namespace Tillvale.View.Mail;
 
