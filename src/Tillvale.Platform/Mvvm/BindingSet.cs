@@ -134,6 +134,15 @@ public class BindingSet : IDisposable
         });
     }
 
+    /// <summary>A typed request's raise to a view's handler, which receives the context as its type and the callback.</summary>
+    public BindingSet BindRequest<TContext>(IInteractionRequest<TContext> request, EventHandler<InteractionEventArgs<TContext>> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        // Such a request raises nothing but typed arguments.
+        IInteractionRequest untyped = request;
+        return BindRequest(untyped, (s, e) => handler(s, (InteractionEventArgs<TContext>)e));
+    }
+
     /// <summary>
     /// A command to a control: <paramref name="setEnabled"/> follows whether the command can execute,
     /// and every trigger reported through <paramref name="listenTrigger"/> executes it (when it can).

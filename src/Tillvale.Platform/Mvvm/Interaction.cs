@@ -1,7 +1,7 @@
 namespace Tillvale.Platform.Mvvm;
 
 /// <summary>What a raised interaction carries: a context (any object) and the callback to run when done.</summary>
-public sealed class InteractionEventArgs(object? context, Action? callback) : EventArgs
+public class InteractionEventArgs(object? context, Action? callback) : EventArgs
 {
     public object? Context { get; } = context;
 
@@ -9,11 +9,20 @@ public sealed class InteractionEventArgs(object? context, Action? callback) : Ev
     public Action? Callback { get; } = callback;
 }
 
+/// <summary>What a request with a typed context hands its handlers: the context as its own type.</summary>
+public sealed class InteractionEventArgs<TContext>(TContext context, Action? callback) : InteractionEventArgs(context, callback)
+{
+    public new TContext Context { get; } = context;
+}
+
 /// <summary>A view model's request for an interaction that only a view can carry out.</summary>
 public interface IInteractionRequest
 {
     event EventHandler<InteractionEventArgs>? Raised;
 }
+
+/// <summary>A request whose every raise carries an <see cref="InteractionEventArgs{TContext}"/>.</summary>
+public interface IInteractionRequest<TContext> : IInteractionRequest;
 
 /// <summary>
 /// A plain interaction request. Raising it calls every bound handler with the sender, no context and the
@@ -39,10 +48,10 @@ public class InteractionRequest : IInteractionRequest
 }
 
 /// <summary>
-/// An interaction request with a typed context. The handler receives the context boxed and a
+/// An interaction request with a typed context. The handler receives the context as its type and a
 /// parameterless callback; running it hands the context back to the raiser's callback.
 /// </summary>
-public class InteractionRequest<TContext> : IInteractionRequest
+public class InteractionRequest<TContext> : IInteractionRequest<TContext>
 {
     private readonly object? _sender;
 
@@ -63,7 +72,7 @@ public class InteractionRequest<TContext> : IInteractionRequest
         var handlers = Raised;
         if (handlers is null) return;
         Action? done = callback is null ? null : () => callback(context);
-        handlers(_sender ?? this, new InteractionEventArgs(context, done));
+        handlers(_sender ?? this, new InteractionEventArgs<TContext>(context, done));
     }
 }
 

@@ -1,7 +1,6 @@
 #pragma warning disable CS0649 // filled by injection
 using Tillvale.Basic.Injection;
 using Tillvale.Platform.Mvvm;
-using Tillvale.Tests.Savegame;
 
 namespace Tillvale.Tests.Core;
 
@@ -42,12 +41,26 @@ public class InjectionTests
         [Injection] private IMarket? _market;
         [Injection(TargetType = typeof(Market))] internal object? _byTarget;
         [Injection] public Wallet? PublicWallet;
-        [Injection] private NeverRegisteredService? _missing;
+        [Injection(Optional = true)] private NeverRegisteredService? _optional;
         private Wallet? _unmarked;
 
         public IMarket? MarketField => _market;
-        public NeverRegisteredService? Missing => _missing;
+        public NeverRegisteredService? Optional => _optional;
         public Wallet? Unmarked => _unmarked;
+    }
+
+    public class MissingServiceViewModel : ViewModelBase
+    {
+        [Injection] private NeverRegisteredService? _missing;
+
+        public NeverRegisteredService? Missing => _missing;
+    }
+
+    public class MisfitViewModel
+    {
+        [Injection(TargetType = typeof(Market))] private Wallet? _wallet;
+
+        public Wallet? Wallet => _wallet;
     }
 
     private static InjectionService Service(out Market market, out Wallet wallet)
@@ -84,16 +97,32 @@ public class InjectionTests
     }
 
     [Fact]
-    public void PublicFieldsAreNeverInjectedAndMissingServicesAreLeftUnset()
+    public void PublicFieldsAreNeverInjectedAndOptionalServicesMayBeMissing()
     {
-        LogCapture.Ensure();
         var service = Service(out var market, out _);
         var vm = new MarketViewModel();
         service.Inject(vm, typeof(MarketViewModel));
-        Assert.NotEmpty(LogCapture.ErrorsContaining("Service not found for type: " + typeof(NeverRegisteredService).FullName));
         Assert.Null(vm.PublicWallet);
-        Assert.Null(vm.Missing);
+        Assert.Null(vm.Optional);
         Assert.Same(market, vm.MarketField);
+    }
+
+    [Fact]
+    public void AMissingServiceFailsNamingTheClassTheServiceAndTheField()
+    {
+        var service = Service(out _, out _);
+        var error = Assert.Throws<MissingServiceException>(() => service.Inject(new MissingServiceViewModel(), typeof(MissingServiceViewModel)));
+        Assert.Equal(typeof(MissingServiceViewModel), error.Target);
+        Assert.Equal(typeof(NeverRegisteredService), error.Service);
+        Assert.Contains("MissingServiceViewModel needs NeverRegisteredService for MissingServiceViewModel._missing", error.Message);
+    }
+
+    [Fact]
+    public void AServiceThatDoesNotFitItsFieldFails()
+    {
+        var service = Service(out _, out _);
+        var error = Assert.Throws<MissingServiceException>(() => service.Inject(new MisfitViewModel(), typeof(MisfitViewModel)));
+        Assert.Contains("does not fit", error.Message);
     }
 
     [Fact]

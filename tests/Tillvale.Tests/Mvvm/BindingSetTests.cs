@@ -66,6 +66,25 @@ public class BindingSetTests
     }
 
     [Fact]
+    public void ATypedRequestHandsItsBoundHandlerTheContextAsItsType()
+    {
+        var request = new InteractionRequest<(int Plot, string Picture)>();
+        (int Plot, string Picture)? seen = null, returned = null;
+        var set = new BindingSet();
+        set.BindRequest(request, (_, e) =>
+        {
+            seen = e.Context;
+            e.Callback!();
+        });
+        set.Build();
+
+        request.Raise((2, "crop_1001"), c => returned = c);
+
+        Assert.Equal((2, "crop_1001"), seen);
+        Assert.Equal((2, "crop_1001"), returned);
+    }
+
+    [Fact]
     public void AfterReleaseNoHandlerOfTheSetRunsAgain()
     {
         var vm = new ShopViewModel();

@@ -5,7 +5,6 @@ using Tillvale.Logic.Farming.Messages;
 using Tillvale.Logic.Market;
 using Tillvale.Logic.Player;
 using Tillvale.Scripts.Logic.Mail;
-using Tillvale.View.Investment.Messenger;
 using Tillvale.Tests.Rules;
 using Tillvale.Tests.Savegame;
 

@@ -1,6 +1,7 @@
 using Ovix.Portkit;
 using Tillvale.Basic.UI;
 using Tillvale.Basic.UI.Layouts;
+using Tillvale.Logic;
 using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.UI;
@@ -35,6 +36,8 @@ internal sealed class UiFixture : IDisposable
         build?.Invoke(this);
         _game = new GameComposition(Context, TestComposition.Overrides(sdk: sdk));
         _game.StartFramework();
+        // The saved view progress every view model is built with in the game.
+        Context.Container.Register(new ViewData());
     }
 
     public HeadlessHost Host { get; }

@@ -67,12 +67,12 @@ public class ViewBaseTests
     }
 
     [Fact]
-    public void OpenWindowRequestWithAnotherContextIsIgnored()
+    public void OpenWindowRequestWithoutANotificationIsIgnored()
     {
         using var ui = new UiFixture();
         var shop = OpenShop(ui);
-        shop.OnOpenWindowRequest(null, new InteractionEventArgs("Map", null));
-        shop.OnOpenWindowRequest(null, new InteractionEventArgs(null, null));
+        // The request's type admits no other context than a notification.
+        shop.OnOpenWindowRequest(null, new InteractionEventArgs<ViewModel.OpenWindowNotification>(null!, null));
         ui.Step();
         Assert.Single(ui.Global.Windows);
     }

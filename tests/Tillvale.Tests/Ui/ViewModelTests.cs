@@ -1,6 +1,7 @@
 using Tillvale.Basic.Injection;
 using Tillvale.Basic.Interaction;
 using Tillvale.Basic.UI;
+using Tillvale.Logic;
 using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Tests.Ui;
@@ -22,7 +23,23 @@ public class ViewModelTests
         public bool Queue(Action<Action> popup) => EnqueueInteractionRequest(popup, null);
 
         public bool QueueTagged(string tag, Action<Action> popup) => EnqueueInteractionRequest(tag, popup, null);
+
+        public void Keep(IDisposable subscription) => Track(subscription);
     }
+
+    private sealed class Subscription(List<string> released, string name) : IDisposable
+    {
+        public void Dispose() => released.Add(name);
+    }
+
+    private sealed class MapViewModel : ViewModel
+    {
+        [Injection] private Compass _compass = null!;
+
+        public Compass Compass => _compass;
+    }
+
+    public sealed class Compass;
 
     private static (ApplicationContext context, IDisposable scope) Context()
     {
@@ -31,7 +48,51 @@ public class ViewModelTests
         context.Container.Register<IInjectionService>(new InjectionService(context));
         context.Container.Register(new InteractionRequestQueueManager());
         context.Container.Register(new Wallet());
+        context.Container.Register(new ViewData());
         return (context, ApplicationContext.Use(context));
+    }
+
+    [Fact]
+    public void TrackedSubscriptionsAreReleasedOnceWithTheViewModelInTheOrderKept()
+    {
+        var (_, scope) = Context();
+        using (scope)
+        {
+            var released = new List<string>();
+            var vm = new ShopViewModel();
+            vm.Keep(new Subscription(released, "gold"));
+            vm.Keep(new Subscription(released, "messages"));
+            Assert.Empty(released);
+            vm.Dispose();
+            vm.Dispose();
+            Assert.Equal(["gold", "messages"], released);
+            vm.Keep(new Subscription(released, "late"));
+            Assert.Equal(["gold", "messages", "late"], released);
+        }
+    }
+
+    [Fact]
+    public void AViewModelWhoseServiceIsNotRegisteredIsNotBuilt()
+    {
+        var (_, scope) = Context();
+        using (scope)
+        {
+            var error = Assert.Throws<MissingServiceException>(() => new MapViewModel());
+            Assert.Equal(typeof(MapViewModel), error.Target);
+            Assert.Equal(typeof(Compass), error.Service);
+        }
+    }
+
+    [Fact]
+    public void AViewModelBuiltWithoutAnInjectionServiceFailsOnItsFirstInjectedField()
+    {
+        var context = new ApplicationContext();
+        context.Container.Register<IMessenger>(new Messenger());
+        using (ApplicationContext.Use(context))
+        {
+            var error = Assert.Throws<MissingServiceException>(() => new ShopViewModel());
+            Assert.Contains("no injection service is registered", error.Message);
+        }
     }
 
     [Fact]

@@ -1,5 +1,5 @@
+using System.Collections.Concurrent;
 using System.Reflection;
-using Tillvale.Platform.Logging;
 using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Basic.Injection;
@@ -7,11 +7,27 @@ namespace Tillvale.Basic.Injection;
 /// <summary>
 /// Marks a non-public instance field to be filled from the service container;
 /// the service is looked up by <see cref="TargetType"/>, or by the field's own type when that is null.
+/// A service that is not registered fails the construction, unless the field is <see cref="Optional"/>.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field, Inherited = true, AllowMultiple = false)]
 public sealed class InjectionAttribute : Attribute
 {
     public Type? TargetType { get; set; }
+
+    /// <summary>The field may stay null when its service is not registered; its reader must cope with that.</summary>
+    public bool Optional { get; set; }
+}
+
+/// <summary>
+/// A field marked for injection whose service is not registered, or does not fit the field: the wiring
+/// of the game is wrong, so the object is not built.
+/// </summary>
+public sealed class MissingServiceException(Type target, Type service, string field, string reason)
+    : InvalidOperationException($"{target.Name} needs {service.Name} for {field}, but {reason}")
+{
+    public Type Target { get; } = target;
+
+    public Type Service { get; } = service;
 }
 
 public interface IInjectionService
@@ -32,10 +48,11 @@ public interface IInjectionService
 
 public class InjectionService : IInjectionService
 {
-    private static readonly ILog _log = LogManager.GetLogger(typeof(InjectionService));
-
     private const BindingFlags DeclaredInstanceNonPublic =
         BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    // A class's marked fields are the same in every game: found once per class and top type.
+    private static readonly ConcurrentDictionary<(Type Target, Type Top), InjectedField[]> Plans = new();
 
     public InjectionService() : this(new ApplicationContext())
     {
@@ -52,14 +69,31 @@ public class InjectionService : IInjectionService
     public void Inject(object target, Type topType)
     {
         ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(topType);
         var type = target.GetType();
-        while (true)
+        foreach (var injected in PlanOf(type, topType))
         {
-            InjectDeclaredFields(target, type);
-            var baseType = type.BaseType;
-            if (type == topType || baseType is null || baseType == typeof(object)) break;
-            type = baseType;
+            var service = Context.Container.Resolve(injected.Service);
+            if (service is null)
+            {
+                if (injected.Optional) continue;
+                throw injected.Missing(type, "it is not registered");
+            }
+            if (!injected.Field.FieldType.IsInstanceOfType(service))
+                throw injected.Missing(type, "the registered " + service.GetType().Name + " does not fit the field");
+            injected.Field.SetValue(target, service);
         }
+    }
+
+    /// <summary>
+    /// For an object built where no injection service is registered: fails when its class (up to
+    /// <paramref name="topType"/>) has a field that must be injected.
+    /// </summary>
+    public static void RequireNothingInjected(Type type, Type topType)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        foreach (var injected in PlanOf(type, topType))
+            if (!injected.Optional) throw injected.Missing(type, "no injection service is registered");
     }
 
     public void Register<T>(T obj) where T : class => Context.Container.Register(obj);
@@ -70,27 +104,28 @@ public class InjectionService : IInjectionService
 
     public void Unregister(Type type) => Context.Container.Unregister(type);
 
-    private void InjectDeclaredFields(object target, Type type)
+    private static InjectedField[] PlanOf(Type type, Type topType) =>
+        Plans.GetOrAdd((type, topType), static key => FindFields(key.Target, key.Top));
+
+    private static InjectedField[] FindFields(Type type, Type topType)
     {
-        // Private, protected and internal fields only: public fields are never injected.
-        foreach (var field in type.GetFields(DeclaredInstanceNonPublic))
+        var found = new List<InjectedField>();
+        while (true)
         {
-            foreach (var attribute in field.GetCustomAttributes<InjectionAttribute>(true))
-            {
-                var serviceType = attribute.TargetType ?? field.FieldType;
-                var service = Context.Container.Resolve(serviceType);
-                if (service is null)
-                {
-                    _log.Error("Service not found for type: " + serviceType.FullName);
-                    continue;
-                }
-                if (!field.FieldType.IsInstanceOfType(service))
-                {
-                    _log.Error("Service of type " + serviceType.FullName + " does not fit field " + type.Name + "." + field.Name);
-                    continue;
-                }
-                field.SetValue(target, service);
-            }
+            // Private, protected and internal fields only: public fields are never injected.
+            foreach (var field in type.GetFields(DeclaredInstanceNonPublic))
+                foreach (var attribute in field.GetCustomAttributes<InjectionAttribute>(true))
+                    found.Add(new InjectedField(field, attribute.TargetType ?? field.FieldType, attribute.Optional));
+            var baseType = type.BaseType;
+            if (type == topType || baseType is null || baseType == typeof(object)) break;
+            type = baseType;
         }
+        return [.. found];
+    }
+
+    private sealed record InjectedField(FieldInfo Field, Type Service, bool Optional)
+    {
+        public MissingServiceException Missing(Type target, string reason) =>
+            new(target, Service, Field.DeclaringType!.Name + "." + Field.Name, reason);
     }
 }

@@ -8,7 +8,6 @@ using Tillvale.Logic.Player;
 using Tillvale.Platform;
 using Tillvale.Platform.Logging;
 using Tillvale.Platform.Mvvm;
-using Tillvale.View.Investment.Messenger;
 
 namespace Tillvale.Scripts.Logic.Mail;
 

@@ -17,19 +17,15 @@ public class ADRewardWindowViewModel : ViewModel
     public const string AdPosition = "金币奖励_招待村长";
     public const string AdPositionType = "金币奖励";
 
-#pragma warning disable CS0649 // filled by injection
-    [Injection] private BreedService? _breedService;
-    [Injection] private BreedModel? _breedModel;
-#pragma warning restore CS0649
+    [Injection] private BreedService _breedService = null!;
+    [Injection] private BreedModel _breedModel = null!;
 
     public ADRewardWindowViewModel()
     {
         EntertainCommand = new SimpleCommand(OnEntertain);
         Util.ReportADButtonShowEvent(AdPosition, AdPositionType);
-        BreedService.BeginEntertain();
+        _breedService.BeginEntertain();
     }
-
-    private BreedService BreedService => _breedService ?? throw new InvalidOperationException("No BreedService is registered");
 
     public SimpleCommand EntertainCommand { get; }
 
@@ -37,10 +33,10 @@ public class ADRewardWindowViewModel : ViewModel
     public InteractionRequest PlayCoinParticleRequest { get; } = new();
 
     /// <summary>Entertainments left today.</summary>
-    public int EntertainNum => _breedModel?.EntertainNum ?? 0;
+    public int EntertainNum => _breedModel.EntertainNum;
 
     /// <summary>What the farm earns in three minutes, without the buff.</summary>
-    public double Earnings => BreedService.GetEarningsPerSecond() * BreedConstantTable.GetRewardTime;
+    public double Earnings => _breedService.GetEarningsPerSecond() * BreedConstantTable.GetRewardTime;
 
     public string EntertainNumText => BreedTexts.EntertainLeft(EntertainNum);
 
@@ -49,7 +45,7 @@ public class ADRewardWindowViewModel : ViewModel
     private void OnEntertain()
     {
         // No ad for a head who has gone.
-        if (!BreedService.IsVillageHeadHere)
+        if (!_breedService.IsVillageHeadHere)
         {
             Refuse();
             return;
@@ -60,7 +56,7 @@ public class ADRewardWindowViewModel : ViewModel
 
     private void OnReward()
     {
-        if (BreedService.AddADReward(Earnings) != ErrorCode.None)
+        if (_breedService.AddADReward(Earnings) != ErrorCode.None)
         {
             Refuse();
             return;
@@ -78,7 +74,7 @@ public class ADRewardWindowViewModel : ViewModel
 
     protected override void Dispose(bool disposing)
     {
-        _breedService?.EndEntertain();
+        _breedService.EndEntertain();
         base.Dispose(disposing);
     }
 }

@@ -23,13 +23,10 @@ public class BreedItemViewModel : ViewModel
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(BreedItemViewModel));
 
-#pragma warning disable CS0649 // filled by injection
-    [Injection] private BreedService? _breedService;
-    [Injection] private BreedModel? _breedModel;
-    [Injection] private PlayerModel? _playerModel;
-#pragma warning restore CS0649
+    [Injection] private BreedService _breedService = null!;
+    [Injection] private BreedModel _breedModel = null!;
+    [Injection] private PlayerModel _playerModel = null!;
 
-    private readonly IDisposable? _goldListener;
     private IDisposable? _levelListener;
     private double _coinCost;
     private double _coinProduce;
@@ -44,20 +41,14 @@ public class BreedItemViewModel : ViewModel
         FeedProperty = ConfigManager.FeedPropertyTable[itemId];
         Name = FeedProperty.Name;
         IsPlant = FeedProperty.IsPlant;
-        SetLevelAndLock(PlayerModel.Location >= (LocationType)FeedProperty.LocationId);
+        SetLevelAndLock(_playerModel.Location >= (LocationType)FeedProperty.LocationId);
         Icon = GetIcon();
-        FreedCommand = new SimpleCommand(OnFreed, BreedService.CanFeed(Id));
+        FreedCommand = new SimpleCommand(OnFreed, _breedService.CanFeed(Id));
         _isEnable = FreedCommand.Enabled;
-        UnlockCommand = new SimpleCommand(OnUnlock, BreedService.CanUnlock(Id));
-        _goldListener = PlayerModel.ObservableGold.Subscribe(_ => OnGoldChanged());
+        UnlockCommand = new SimpleCommand(OnUnlock, _breedService.CanUnlock(Id));
+        Track(_playerModel.ObservableGold.Subscribe(_ => OnGoldChanged()));
         UpdateProperty();
     }
-
-    private BreedService BreedService => _breedService ?? throw new InvalidOperationException("No BreedService is registered");
-
-    private BreedModel BreedModel => _breedModel ?? throw new InvalidOperationException("No BreedModel is registered");
-
-    private PlayerModel PlayerModel => _playerModel ?? throw new InvalidOperationException("No PlayerModel is registered");
 
     public int Id { get; }
 
@@ -117,7 +108,7 @@ public class BreedItemViewModel : ViewModel
 
     public void SetLevelAndLock(bool isTurnon)
     {
-        if (BreedModel.GetItem(Id) is { } item)
+        if (_breedModel.GetItem(Id) is { } item)
         {
             ObservableLevel = item.ObservableLevel;
             ObservableCountTime = item.ObservableInterval;
@@ -142,7 +133,7 @@ public class BreedItemViewModel : ViewModel
             State = ItemState.Lock;
         }
 
-        UnLockCost = BreedService.GetUnlockNeedGold(Id);
+        UnLockCost = _breedService.GetUnlockNeedGold(Id);
     }
 
     /// <summary>The picture of a plant's crop row or an animal's row with the item's id.</summary>
@@ -159,27 +150,27 @@ public class BreedItemViewModel : ViewModel
 
     public void UpdateProperty()
     {
-        CoinCost = BreedService.GetFeedNeedGold(Id);
-        BreedService.UpdateInterval(Id);
-        CoinProduce = BreedService.GetProduceCoinPerSecond(Id);
+        CoinCost = _breedService.GetFeedNeedGold(Id);
+        _breedService.UpdateInterval(Id);
+        CoinProduce = _breedService.GetProduceCoinPerSecond(Id);
     }
 
     private void OnGoldChanged()
     {
-        FreedCommand.Enabled = BreedService.CanFeed(Id);
+        FreedCommand.Enabled = _breedService.CanFeed(Id);
         IsEnable = FreedCommand.Enabled;
-        UnlockCommand.Enabled = BreedService.CanUnlock(Id);
+        UnlockCommand.Enabled = _breedService.CanUnlock(Id);
     }
 
     /// <summary>Feeds the item; a fed item bursts its coins (the command is usable only while the feed can be paid).</summary>
     public void OnFreed()
     {
-        if (BreedService.Freed(Id) == Logic.ErrorCodes.ErrorCode.None) UpgradeItem();
+        if (_breedService.Freed(Id) == Logic.ErrorCodes.ErrorCode.None) UpgradeItem();
     }
 
     public void OnUnlock()
     {
-        if (BreedService.UnlockItem(Id) != Logic.ErrorCodes.ErrorCode.None) return;
+        if (_breedService.UnlockItem(Id) != Logic.ErrorCodes.ErrorCode.None) return;
         SetLevelAndLock(true);
         UpdateProperty();
         Icon = GetIcon();
@@ -190,11 +181,11 @@ public class BreedItemViewModel : ViewModel
     public void OnTurnOn()
     {
         State = ItemState.Lock;
-        UnlockCommand.Enabled = BreedService.CanUnlock(Id);
+        UnlockCommand.Enabled = _breedService.CanUnlock(Id);
         TurnOnRequest.Raise();
     }
 
-    public void OnProduceCoin() => BreedService.ProduceCoin(Id);
+    public void OnProduceCoin() => _breedService.ProduceCoin(Id);
 
     public void UpgradeItem() => UpgradeRequest.Raise();
 
@@ -205,6 +196,5 @@ public class BreedItemViewModel : ViewModel
         base.Dispose(disposing);
         _levelListener?.Dispose();
         _levelListener = null;
-        _goldListener?.Dispose();
     }
 }

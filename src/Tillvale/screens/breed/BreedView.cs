@@ -104,7 +104,7 @@ public class BreedView : Page<BreedViewModel>
             .Bind(LandsButton!, vm.ClickedLandsCommand)
             .BindRequest(vm.UpdateFarmingRequest, (_, _) => OnUpdateLands())
             .BindRequest(vm.CropPickedRequest, OnCropPicked)
-            .BindRequest(vm.ShowBubbleRequest, (_, e) => ShowBubble(e.Context as string ?? ""))
+            .BindRequest(vm.ShowBubbleRequest, (_, e) => ShowBubble(e.Context))
             .BindRequest(vm.FarmingTutorialRequest, OnStartFarmingTutorial)
             .BindRequest(vm.CropGrowRequest, (_, _) => SetLandsState())
             .BindRequest(vm.ChangeCharacterStateRequest, (_, _) => CharaSkeleton!.TurnState(vm.CharacterState))
@@ -116,7 +116,7 @@ public class BreedView : Page<BreedViewModel>
             .Bind(FertilizerCount!, vm.FertilizerCount, n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))
             .BindRequest(vm.PlayVideoRequest, OnPlayVideoRequest)
             .Bind(AdRewardButton!, vm.ADRewardCommand)
-            .BindRequest(vm.ADRewardAnimationRequest, (_, e) => DoADRewardAnimation(e.Context is true))
+            .BindRequest(vm.ADRewardAnimationRequest, (_, e) => DoADRewardAnimation(e.Context))
             .Bind(vm.Growth, growth =>
             {
                 foreach (var slider in Sliders) slider.Value = Math.Clamp(growth, 0f, 1f);
@@ -268,10 +268,9 @@ public class BreedView : Page<BreedViewModel>
         CharaSkeleton.TurnState(ViewModel.CharacterState);
     }
 
-    private void OnCropPicked(object? sender, InteractionEventArgs e)
+    private void OnCropPicked(object? sender, InteractionEventArgs<(int Plot, string PictureId)> e)
     {
-        if (e.Context is not ValueTuple<int, string> picked) return;
-        var (plot, picture) = picked;
+        var (plot, picture) = e.Context;
         if (plot < 0 || plot >= LandsNode.Length || LandsNode[plot].RectTransform is not { } rt) return;
         this.Publish(new FlyCropToMarket(picture, rt.Position));
     }
@@ -284,17 +283,17 @@ public class BreedView : Page<BreedViewModel>
         if (!CodeBuiltTutorials.StartFarmingTutorial()) Log.Info("The field's tutorial is skipped: no tutorial system runs");
     }
 
-    private void OnPlayVideoRequest(object? sender, InteractionEventArgs e)
+    private void OnPlayVideoRequest(object? sender, InteractionEventArgs<VidoeName> e)
     {
-        if (e.Context is not VidoeName name) return;
+        var name = e.Context;
         var bundle = new Bundle();
         bundle.Put("VideoPath", name);
         new OpenWindowAction(WindowName.Video, null).Action(bundle, null);
     }
 
-    private void OnNewAchievement(object? sender, InteractionEventArgs e)
+    private void OnNewAchievement(object? sender, InteractionEventArgs<Logic.Achievement.Achievement> e)
     {
-        if (e.Context is not Logic.Achievement.Achievement goal) return;
+        var goal = e.Context;
         MarkGoalItem(ViewModel?.BreedItemViewModels ?? [], goal.Description.ConditionParams);
     }
 

@@ -33,17 +33,13 @@ public class BreedViewModel : ViewModel
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(BreedViewModel));
 
-#pragma warning disable CS0649 // filled by injection
-    [Injection] private BreedService? _breedService;
-    [Injection] private BreedModel? _breedModel;
-    [Injection] private PlayerService? _playerService;
-    [Injection] private PlayerModel? _playerModel;
-    [Injection] private AchievementModel? _achievementModel;
-    [Injection] private VideoService? _videoService;
-#pragma warning restore CS0649
+    [Injection] private BreedService _breedService = null!;
+    [Injection] private BreedModel _breedModel = null!;
+    [Injection] private PlayerService _playerService = null!;
+    [Injection] private PlayerModel _playerModel = null!;
+    [Injection] private AchievementModel _achievementModel = null!;
+    [Injection] private VideoService _videoService = null!;
 
-    private readonly List<IDisposable> _listeners = [];
-    private readonly List<IDisposable> _subscriptions = [];
     private bool _isInBreed = true;
     private bool _curInADReward;
     private bool _offerWindowOpen;
@@ -55,30 +51,22 @@ public class BreedViewModel : ViewModel
         ClickedLandsCommand = new SimpleCommand(OnLandsClick);
         ADRewardCommand = new SimpleCommand(OnADRewardClick);
 
-        _listeners.Add(PlayerModel.ObservableLocation.Subscribe(_ => OnLocationChange()));
+        Track(_playerModel.ObservableLocation.Subscribe(_ => OnLocationChange()));
         AddItemByLocation();
-        _subscriptions.Add(Messenger.Subscribe<ApplicationPauseMessage>(OnBack));
-        _subscriptions.Add(Messenger.Subscribe<AchievementFinishedMessage>(_ => OnNewAchievement()));
-        _subscriptions.Add(Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged));
-        if ((BreedService.GetItemById(BreedConstantTable.PigID)?.Level ?? 0) < BreedConstantTable.PigPowingTutorialLevel)
-            _subscriptions.Add(Messenger.Subscribe<FeedBreedItemMessage>(OnFeedBreedItem));
-        _subscriptions.Add(Messenger.Subscribe<UnlockBreedItemMessage>(OnUnlockBreedItem));
-        _listeners.Add(BreedModel.Growth.Subscribe(_ => CropGrowRequest.Raise()));
-        _listeners.Add(BreedModel.CharState.Subscribe(_ => ChangeCharacterStateRequest.Raise()));
-        _listeners.Add(BreedModel.IsADReward.Subscribe(_ => TryShowADReward()));
-        _listeners.Add(BreedModel.OfflineCoinsOwed.Subscribe(owed =>
+        Track(Messenger.Subscribe<ApplicationPauseMessage>(OnBack));
+        Track(Messenger.Subscribe<AchievementFinishedMessage>(_ => OnNewAchievement()));
+        Track(Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged));
+        if ((_breedService.GetItemById(BreedConstantTable.PigID)?.Level ?? 0) < BreedConstantTable.PigPowingTutorialLevel)
+            Track(Messenger.Subscribe<FeedBreedItemMessage>(OnFeedBreedItem));
+        Track(Messenger.Subscribe<UnlockBreedItemMessage>(OnUnlockBreedItem));
+        Track(_breedModel.Growth.Subscribe(_ => CropGrowRequest.Raise()));
+        Track(_breedModel.CharState.Subscribe(_ => ChangeCharacterStateRequest.Raise()));
+        Track(_breedModel.IsADReward.Subscribe(_ => TryShowADReward()));
+        Track(_breedModel.OfflineCoinsOwed.Subscribe(owed =>
         {
             if (!owed) _offerWindowOpen = false;
         }));
     }
-
-    private BreedService BreedService => _breedService ?? throw new InvalidOperationException("No BreedService is registered");
-
-    private BreedModel BreedModel => _breedModel ?? throw new InvalidOperationException("No BreedModel is registered");
-
-    private PlayerService PlayerService => _playerService ?? throw new InvalidOperationException("No PlayerService is registered");
-
-    private PlayerModel PlayerModel => _playerModel ?? throw new InvalidOperationException("No PlayerModel is registered");
 
     public ObservableList<BreedItemViewModel> BreedItemViewModels { get; private set; } = [];
 
@@ -121,27 +109,27 @@ public class BreedViewModel : ViewModel
     /// <summary>Context: the plot index and the harvested crop's picture id.</summary>
     public InteractionRequest<(int Plot, string PictureId)> CropPickedRequest { get; } = new();
 
-    public bool IsDouble => BreedModel.IsDouble.Value;
+    public bool IsDouble => _breedModel.IsDouble.Value;
 
-    public ObservableProperty<bool> ObservableIsDouble => BreedModel.IsDouble;
+    public ObservableProperty<bool> ObservableIsDouble => _breedModel.IsDouble;
 
-    public long BuffEndTime => BreedModel.BuffEndTime;
+    public long BuffEndTime => _breedModel.BuffEndTime;
 
-    public ObservableProperty<float> Growth => BreedModel.Growth;
+    public ObservableProperty<float> Growth => _breedModel.Growth;
 
-    public FarmingState CharacterState => BreedModel.CharState.Value;
+    public FarmingState CharacterState => _breedModel.CharState.Value;
 
-    public ObservableProperty<FarmingState> ObservableCharacterState => BreedModel.CharState;
+    public ObservableProperty<FarmingState> ObservableCharacterState => _breedModel.CharState;
 
-    public IReadOnlyDictionary<int, int[]> Lands => BreedModel.lands;
+    public IReadOnlyDictionary<int, int[]> Lands => _breedModel.lands;
 
-    public bool IsADReward => BreedModel.IsADReward.Value;
+    public bool IsADReward => _breedModel.IsADReward.Value;
 
-    public ObservableProperty<int> FertilizerCount => PlayerModel.ObservableFertilizerCount;
+    public ObservableProperty<int> FertilizerCount => _playerModel.ObservableFertilizerCount;
 
-    public bool IsCanFarming => BreedModel.IsCanFarming();
+    public bool IsCanFarming => _breedModel.IsCanFarming();
 
-    public bool IsSeeded => BreedModel.lands.Count > 0;
+    public bool IsSeeded => _breedModel.lands.Count > 0;
 
     /// <summary>Whether the main screen's home tab, which shows this page, has the focus.</summary>
     public bool IsInBreed
@@ -175,7 +163,7 @@ public class BreedViewModel : ViewModel
 
     public void AddItemByLocation()
     {
-        var location = (int)PlayerModel.Location;
+        var location = (int)_playerModel.Location;
         var rows = ConfigManager.FeedPropertyTable.Values
             .Where(row => row.LocationId <= location + 1)
             .Select(row => new BreedItemViewModel(row.Id))
@@ -200,7 +188,7 @@ public class BreedViewModel : ViewModel
     /// <summary>The rows of the place after the new one join the list at their place in the order.</summary>
     public void UpdateItemByLocation()
     {
-        var next = (int)PlayerModel.Location + 1;
+        var next = (int)_playerModel.Location + 1;
         foreach (var feed in ConfigManager.FeedPropertyTable.Values)
         {
             if (feed.LocationId != next || BreedItemViewModels.Any(r => r.Id == feed.Id)) continue;
@@ -220,21 +208,21 @@ public class BreedViewModel : ViewModel
     /// </summary>
     public void OpenOfflineWindow()
     {
-        if (!BreedService.OfferOfflineReward()) return;
+        if (!_breedService.OfferOfflineReward()) return;
         var queued = EnqueueInteractionRequest(OfferOfflineWindows, null);
         if (!queued)
         {
-            BreedService.ClaimOfflineReward(false);
-            BreedService.ClaimOfflineParcels();
+            _breedService.ClaimOfflineReward(false);
+            _breedService.ClaimOfflineParcels();
         }
 
-        PlayerService.SetLastOfflineTimeEvent();
+        _playerService.SetLastOfflineTimeEvent();
     }
 
     private void OfferOfflineWindows(Action done)
     {
-        var withParcels = BreedService.OfflineParcels > 0;
-        var withCoins = BreedModel.OfflineCoinsOwed.Value && !_offerWindowOpen;
+        var withParcels = _breedService.OfflineParcels > 0;
+        var withCoins = _breedModel.OfflineCoinsOwed.Value && !_offerWindowOpen;
         var waiting = (withParcels ? 1 : 0) + (withCoins ? 1 : 0);
         if (waiting == 0)
         {
@@ -263,9 +251,9 @@ public class BreedViewModel : ViewModel
     private void OnBack(ApplicationPauseMessage message)
     {
         if (message.PauseStatus) return;
-        PlayerService.CalOfflineTime();
-        BreedService.StartShowADRewardCountdown(BreedConstantTable.ADRewardFirstShowInterval);
-        BreedService.RestFarming();
+        _playerService.CalOfflineTime();
+        _breedService.StartShowADRewardCountdown(BreedConstantTable.ADRewardFirstShowInterval);
+        _breedService.RestFarming();
         OpenOfflineWindow();
     }
 
@@ -283,7 +271,7 @@ public class BreedViewModel : ViewModel
     public void ShowedADReward()
     {
         Util.ReportADButtonShowEvent("金币奖励_招待村长冒泡", "金币奖励");
-        BreedService.SrartHideADRewardCountdown();
+        _breedService.SrartHideADRewardCountdown();
     }
 
     private void OnADRewardClick()
@@ -307,15 +295,15 @@ public class BreedViewModel : ViewModel
         if (IsSeeded)
         {
             if (Growth.Value < 1f) return;
-            foreach (var (plot, crops) in BreedModel.lands)
+            foreach (var (plot, crops) in _breedModel.lands)
                 foreach (var crop in crops)
                     CropPickedRequest.Raise((plot, CropPicture(crop)));
-            BreedService.Pick();
+            _breedService.Pick();
             sound = "s_harvest";
         }
         else
         {
-            BreedService.Seed();
+            _breedService.Seed();
             sound = "s_farming";
         }
 
@@ -326,27 +314,27 @@ public class BreedViewModel : ViewModel
     private static string CropPicture(int cropId) =>
         ConfigManager.CropPropertyTable.TryGetValue(cropId, out var row) ? row.PictureId : "";
 
-    private void OnFertilize() => BreedService.Fertilize();
+    private void OnFertilize() => _breedService.Fertilize();
 
     // ---- scripted moments ----
 
     private void OnFeedBreedItem(FeedBreedItemMessage message)
     {
-        if (message.Id != BreedConstantTable.PigID || BreedModel.CharState.Value != FarmingState.Relax) return;
-        if (BreedService.GetItemById(BreedConstantTable.PigID)?.Level == BreedConstantTable.PigPowingTutorialLevel)
+        if (message.Id != BreedConstantTable.PigID || _breedModel.CharState.Value != FarmingState.Relax) return;
+        if (_breedService.GetItemById(BreedConstantTable.PigID)?.Level == BreedConstantTable.PigPowingTutorialLevel)
             FarmingTutorialRequest.Raise();
     }
 
     private void OnUnlockBreedItem(UnlockBreedItemMessage message)
     {
         if (message.Id != BreedConstantTable.BirdID) return;
-        _videoService?.LoadVideo(VidoeName.BirdVideo);
+        _videoService.LoadVideo(VidoeName.BirdVideo);
         PlayVideoRequest.Raise(VidoeName.BirdVideo);
     }
 
     public void OnNewAchievement()
     {
-        if (_achievementModel?.GetCurrent() is { } goal)
+        if (_achievementModel.GetCurrent() is { } goal)
         {
             AchievementStartRequest.Raise(goal);
             return;
@@ -357,17 +345,13 @@ public class BreedViewModel : ViewModel
 
     private void OnLocationChanged(LocationChangedMessage message)
     {
-        if (BreedModel.MAXExpect < 1f) BreedService.UpdateMaxExpect();
+        if (_breedModel.MAXExpect < 1f) _breedService.UpdateMaxExpect();
     }
 
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
-        foreach (var listener in _listeners) listener.Dispose();
-        _listeners.Clear();
         foreach (var row in BreedItemViewModels) row.Dispose();
-        foreach (var subscription in _subscriptions) subscription.Dispose();
-        _subscriptions.Clear();
         Log.Debug("Breeding page released");
     }
 }

@@ -78,7 +78,7 @@ public class DoubleItemView : UIView
         var set = _bindings = this.CreateBindingSet(vm);
         set.Bind(BuyBtn!, vm.BugCommand)
             // The row's own dialogs: the purchase's congratulation or its refusal.
-            .BindRequest(vm.OpenDialogRequest, (_, e) => new Basic.Interaction.OpenDialogAction().Action((Basic.Interaction.OpenDialogContext)e.Context!, e.Callback))
+            .BindRequest(vm.OpenDialogRequest, (_, e) => new Basic.Interaction.OpenDialogAction().Action(e.Context, e.Callback))
             .Build();
         BuffText!.Value = vm.BuffText;
         ConsumeText!.Value = vm.DiamondCost;

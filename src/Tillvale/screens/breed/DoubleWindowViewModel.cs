@@ -19,34 +19,27 @@ public class DoubleWindowViewModel : ViewModel
     public const string AdPosition = "功能_养殖收益翻倍";
     public const string AdPositionType = "功能";
 
-#pragma warning disable CS0649 // filled by injection
-    [Injection] private BreedService? _breedService;
-    [Injection] private BreedModel? _breedModel;
-#pragma warning restore CS0649
+    [Injection] private BreedService _breedService = null!;
+    [Injection] private BreedModel _breedModel = null!;
 
-    private readonly IDisposable _doubleListener;
 
     public DoubleWindowViewModel()
     {
         foreach (var row in ConfigManager.BuffPropertyTable.Values) DoubleItemViewModels.Add(new DoubleItemViewModel(row.Id));
         // The ad is offered only while no buff runs: its half hour must not cut a bought buff short.
         ADCommand = new SimpleCommand(OnAD, !IsDouble.Value);
-        _doubleListener = IsDouble.Subscribe(on => ADCommand.Enabled = !on);
+        Track(IsDouble.Subscribe(on => ADCommand.Enabled = !on));
         Util.ReportADButtonShowEvent(AdPosition, AdPositionType);
     }
-
-    private BreedService BreedService => _breedService ?? throw new InvalidOperationException("No BreedService is registered");
-
-    private BreedModel BreedModel => _breedModel ?? throw new InvalidOperationException("No BreedModel is registered");
 
     public ObservableList<DoubleItemViewModel> DoubleItemViewModels { get; } = [];
 
     public SimpleCommand ADCommand { get; }
 
     /// <summary>A buff runs.</summary>
-    public ObservableProperty<bool> IsDouble => BreedModel.IsDouble;
+    public ObservableProperty<bool> IsDouble => _breedModel.IsDouble;
 
-    public long BuffEndTime => BreedModel.BuffEndTime;
+    public long BuffEndTime => _breedModel.BuffEndTime;
 
     /// <summary>The remaining-time line, refreshed by the window once a second.</summary>
     public string RemainingText() => BreedTexts.BuffRemaining(BuffEndTime - Engine.Clock.UnixSeconds);
@@ -55,7 +48,7 @@ public class DoubleWindowViewModel : ViewModel
 
     private void OnADReward()
     {
-        var code = BreedService.SetADDouble();
+        var code = _breedService.SetADDouble();
         if (code != ErrorCode.None)
         {
             this.ProcessErrorCode("收益翻倍", code);
@@ -69,7 +62,6 @@ public class DoubleWindowViewModel : ViewModel
     protected override void Dispose(bool disposing)
     {
         foreach (var row in DoubleItemViewModels) row.Dispose();
-        _doubleListener.Dispose();
         base.Dispose(disposing);
     }
 }
@@ -79,12 +71,9 @@ public class DoubleItemViewModel : ViewModel
 {
     private static readonly Platform.Logging.ILog Log = Platform.Logging.LogManager.GetLogger(typeof(DoubleItemViewModel));
 
-#pragma warning disable CS0649 // filled by injection
-    [Injection] private BreedService? _breedService;
-    [Injection] private Logic.Player.PlayerModel? _playerModel;
-#pragma warning restore CS0649
+    [Injection] private BreedService _breedService = null!;
+    [Injection] private Logic.Player.PlayerModel _playerModel = null!;
 
-    private readonly IDisposable? _diamondListener;
 
     public DoubleItemViewModel(int buffId)
     {
@@ -94,10 +83,8 @@ public class DoubleItemViewModel : ViewModel
         DiamondCost = BuffProperty.DiamondCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // Enabled at first, so that a player short of diamonds hears why on the first tap.
         BugCommand = new SimpleCommand(OnBuy);
-        _diamondListener = _playerModel?.ObservableDiamond.Subscribe(_ => BugCommand.Enabled = BreedService.CanBuyDouble(BuffId));
+        Track(_playerModel.ObservableDiamond.Subscribe(_ => BugCommand.Enabled = _breedService.CanBuyDouble(BuffId)));
     }
-
-    private BreedService BreedService => _breedService ?? throw new InvalidOperationException("No BreedService is registered");
 
     public int BuffId { get; }
 
@@ -112,7 +99,7 @@ public class DoubleItemViewModel : ViewModel
     private void OnBuy()
     {
         Log.InfoFormat("Buy double buff {0}", BuffId);
-        var code = BreedService.SetDouble(BuffId);
+        var code = _breedService.SetDouble(BuffId);
         var message = code switch
         {
             ErrorCode.None => BreedTexts.BuffStarted(BuffProperty.BuffPeriod, BuffProperty.Times),
@@ -126,11 +113,5 @@ public class DoubleItemViewModel : ViewModel
         }
 
         RaiseOpenDialogRequest(new OpenDialogContext("", message, BreedTexts.Ok, true));
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        _diamondListener?.Dispose();
-        base.Dispose(disposing);
     }
 }

@@ -11,13 +11,11 @@ public class OfflineMailViewModel : ViewModel
 {
     private static readonly ILog Log = LogManager.GetLogger(typeof(OfflineMailViewModel));
 
-#pragma warning disable CS0649 // filled by injection
-    [Injection] private BreedService? _breedService;
-#pragma warning restore CS0649
+    [Injection] private BreedService _breedService = null!;
 
     public OfflineMailViewModel()
     {
-        MailNum = _breedService?.ClaimOfflineParcels() ?? 0;
+        MailNum = _breedService.ClaimOfflineParcels();
         Log.InfoFormat("离线获得{0}个快递", MailNum);
         Reward = BreedTexts.OfflineParcels(MailNum);
         ExitCommand = new SimpleCommand(() => RaiseDismissRequest(false));

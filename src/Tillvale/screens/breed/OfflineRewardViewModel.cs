@@ -19,11 +19,8 @@ public class OfflineRewardViewModel : ViewModel
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(OfflineRewardViewModel));
 
-#pragma warning disable CS0649 // filled by injection
-    [Injection] private BreedService? _breedService;
-#pragma warning restore CS0649
+    [Injection] private BreedService _breedService = null!;
 
-    private readonly IDisposable _coinsListener;
     private string _reward = "";
     private bool _left;
 
@@ -33,13 +30,11 @@ public class OfflineRewardViewModel : ViewModel
         ExitCommand = new SimpleCommand(OnExit);
         // An absence taken over while the window is open joins the same claim: the text follows it, until the
         // player has taken the coins (the window then shows what was paid while it goes).
-        _coinsListener = BreedService.OfflineCoins.Subscribe(coins =>
+        Track(_breedService.OfflineCoins.Subscribe(coins =>
         {
             if (!_left) Reward = BreedTexts.OfflineCoins(coins);
-        }, runNow: true);
+        }, runNow: true));
     }
-
-    private BreedService BreedService => _breedService ?? throw new InvalidOperationException("No BreedService is registered");
 
     public string Reward
     {
@@ -61,7 +56,7 @@ public class OfflineRewardViewModel : ViewModel
         if (_left) return;
         _left = true;
         Util.ReportADButtonShowEvent(AdPosition, AdPositionType);
-        var paid = BreedService.ClaimOfflineReward(false) == ErrorCode.None;
+        var paid = _breedService.ClaimOfflineReward(false) == ErrorCode.None;
         RaiseDismissRequest(false);
         if (paid) PlayCoinParticleRequest.Raise();
     }
@@ -78,13 +73,7 @@ public class OfflineRewardViewModel : ViewModel
         if (_left) return;
         _left = true;
         Log.Info("AddOffLineReward By Ad");
-        BreedService.ClaimOfflineReward(true);
+        _breedService.ClaimOfflineReward(true);
         RaiseDismissRequest(false);
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        _coinsListener.Dispose();
-        base.Dispose(disposing);
     }
 }

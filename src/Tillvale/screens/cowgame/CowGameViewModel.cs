@@ -5,8 +5,6 @@ using Tillvale.Basic.UI;
 using Tillvale.Logic.ErrorCodes;
 using Tillvale.Logic.Farming;
 using Tillvale.Logic.Farming.Messages;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Logging;
 
 namespace Tillvale.View.CowGame;
 
@@ -19,10 +17,8 @@ public class CowGameViewModel : ViewModel
 {
     public const string AwardIcon = "FarmItemSpriteAtlas[fertilizer]";
     public const string AwardFormat = "获得{0}个牛粪";
-    private static readonly ILog Log = LogManager.GetLogger(typeof(CowGameViewModel));
 
-    [Injection] private FarmingService? _farmingService = null;
-    [Injection] private PlayerService? _playerService = null;
+    [Injection] private FarmingService _farmingService = null!;
 
     private bool _rewarded;
     private bool _picked;
@@ -30,7 +26,7 @@ public class CowGameViewModel : ViewModel
     public CowGameViewModel()
     {
         // A game opened without the cow button (by a tutorial) still has a claim to collect its catch.
-        _farmingService?.OpenCowGame();
+        _farmingService.OpenCowGame();
     }
 
     /// <summary>Fertilizer caught so far.</summary>
@@ -43,7 +39,7 @@ public class CowGameViewModel : ViewModel
     public void AddFertilizerCount(bool isBuff)
     {
         if (_rewarded) return;
-        if (_farmingService is { } farm && farm.CatchCowDung(isBuff) != ErrorCode.None) return;
+        if (_farmingService.CatchCowDung(isBuff) != ErrorCode.None) return;
         RewardCount += FarmingService.CowDungReward(isBuff);
     }
 
@@ -52,14 +48,7 @@ public class CowGameViewModel : ViewModel
     {
         if (_rewarded) return;
         _rewarded = true;
-        if (_farmingService is { } farm)
-        {
-            farm.ClaimCowEventReward(out _);
-            return;
-        }
-        // Without the farm (a game opened elsewhere) the catch goes to the player directly.
-        Log.InfoFormat("End Cow game and get {0} fertilizer", RewardCount);
-        _playerService?.AddFertilizerCount(RewardCount);
+        _farmingService.ClaimCowEventReward(out _);
     }
 
     /// <summary>The award popup; when the player clicks it, <paramref name="callback"/> runs, then the tutorial hears of the pick.</summary>

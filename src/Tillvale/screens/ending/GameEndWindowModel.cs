@@ -33,10 +33,11 @@ public class GameEndWindowModel : ViewModel
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(GameEndWindowModel));
 
-    [Injection] private PlayerService? _playerService = null;
-    [Injection] private BreedService? _breedService = null;
-    [Injection] private MarketService? _marketService = null;
-    [Injection] private InvestmentService? _investmentService = null;
+    [Injection] private PlayerService _playerService = null!;
+    // The map that opens the ending is on both farms; the breeding service runs only on the breeding farm.
+    [Injection(Optional = true)] private BreedService? _breedService = null;
+    [Injection] private MarketService _marketService = null!;
+    [Injection] private InvestmentService _investmentService = null!;
 
     public sealed record RankMember(string Name, int Wealth);
 
@@ -58,8 +59,8 @@ public class GameEndWindowModel : ViewModel
 
     /// <summary>The player's fortune: gold, stored crops, gold spent on breeding and held assets.</summary>
     public double TotalGold() =>
-        (_playerService?.GetGold() ?? 0) + (_marketService?.GetItemsWorth() ?? 0) + (_breedService?.GetConsumedGold() ?? 0)
-        + (_investmentService?.GetTotalPrice() ?? 0);
+        _playerService.GetGold() + _marketService.GetItemsWorth() + (_breedService?.GetConsumedGold() ?? 0)
+        + _investmentService.GetTotalPrice();
 
     /// <summary>The highest level a chapter's goal asks of the reference item ("BreedLevel" with "3007,N").</summary>
     public static int ReferenceLevel()

@@ -65,6 +65,8 @@ public static class FarmingLayout
     {
         var name = index.ToString(CultureInfo.InvariantCulture);
         var node = Kit.Node(field, "Farmland" + name, size: PlotSize);
+        // The page shows as many plots as its farm has.
+        node.SetActive(false);
         var plot = node.AddComponent<FarmlandView>();
         plot.LandImage = Kit.Image(node, "Land", Sprite("land_1"), size: new Vector2(300, 180), at: new Vector2(0, -20), takesTaps: true);
         plot.LandImage.PreserveAspect = false;

@@ -61,6 +61,12 @@ public class FarmingView : UIView, IWindowDelegate
     public void Initialize()
     {
         if (_viewModel is not null) return;
+        if (ApplicationContext.Current?.GetService<Logic.Farming.FarmingService>() is null)
+        {
+            // The page needs the farm scene's services; a scene that failed to start them leaves it empty.
+            Log.Error("The farm page has no farming service: it stays empty");
+            return;
+        }
         var vm = new FarmingViewModel();
         _viewModel = vm;
         var set = CreateBindingSet<FarmingView, FarmingViewModel>(vm);

@@ -29,25 +29,24 @@ public class FarmingViewModel : ViewModel
     public const string DropButton = "确认";
     private static readonly ILog Log = LogManager.GetLogger(typeof(FarmingViewModel));
 
-    [Injection] private FarmingService? _farmingService = null;
-    [Injection] private PlayerService? _playerService = null;
+    [Injection] private FarmingService _farmingService = null!;
+    [Injection] private PlayerService _playerService = null!;
 
-    private readonly FarmingModel? _farmingModel;
-    private readonly PlayerModel? _playerModel;
-    private readonly List<IDisposable> _subscriptions = [];
+    private readonly FarmingModel _farmingModel;
+    private readonly PlayerModel _playerModel;
 
     public FarmingViewModel()
     {
-        _farmingModel = _farmingService?.FarmingModel;
-        _playerModel = _playerService?.PlayerModel;
-        Fertilize = new SimpleCommand(() => _farmingService?.Fertilize(), FertilizerCount.Value > 0);
+        _farmingModel = _farmingService.FarmingModel;
+        _playerModel = _playerService.PlayerModel;
+        Fertilize = new SimpleCommand(() => _farmingService.Fertilize(), FertilizerCount.Value > 0);
         FertilizerCount.ValueChanged += OnFertilizerCountChanged;
-        _subscriptions.Add(Messenger.Subscribe<FarmlandCountChangedMessage>(OnFarmlandCountChanged));
+        Track(Messenger.Subscribe<FarmlandCountChangedMessage>(OnFarmlandCountChanged));
         Farmlands = CopyFarmlands();
         OpenCowGameRequest = new OpenWindowRequest(WindowName.GetFertilizer, OnCowGameOpened);
         CowEvent = new SimpleCommand(TriggerCowEvent, IsCowEventEnabled);
-        _subscriptions.Add(Messenger.Subscribe<FunctionUnlockedMessage>(OnFunctionUnlocked));
-        _subscriptions.Add(Messenger.Subscribe<AnimalDropCropMessage>(OnAnimalDropCrop));
+        Track(Messenger.Subscribe<FunctionUnlockedMessage>(OnFunctionUnlocked));
+        Track(Messenger.Subscribe<AnimalDropCropMessage>(OnAnimalDropCrop));
     }
 
     /// <summary>Opens the cow-dung game; nothing on the page binds it, so it opens the window "CowGame".</summary>
@@ -65,21 +64,18 @@ public class FarmingViewModel : ViewModel
     /// <summary>The cow button: starts the cow game; on while the cow event is due.</summary>
     public SimpleCommand CowEvent { get; }
 
-    public bool IsCowShown => _playerModel?.IsFunctionEnabled(FunctionType.CowEvent) ?? false;
+    public bool IsCowShown => _playerModel.IsFunctionEnabled(FunctionType.CowEvent);
 
     public bool FertilizationEnabled => IsCowShown;
 
-    public ObservableProperty<long> NextCowEventTime => _farmingModel?.ObservableNextCowEventTime ?? _noCowEvent;
+    public ObservableProperty<long> NextCowEventTime => _farmingModel.ObservableNextCowEventTime;
 
-    public bool IsCowEventEnabled => _farmingModel?.IsCowEventOn ?? false;
+    public bool IsCowEventEnabled => _farmingModel.IsCowEventOn;
 
-    public ObservableProperty<int> FertilizerCount => _playerModel?.ObservableFertilizerCount ?? _noFertilizer;
+    public ObservableProperty<int> FertilizerCount => _playerModel.ObservableFertilizerCount;
 
     /// <summary>Seconds from one cow event to the next, as the farm is configured.</summary>
-    public int CowEventInterval => _farmingService?.FarmingConfig.CowEventInterval ?? new FarmingConfig().CowEventInterval;
-
-    private readonly ObservableProperty<long> _noCowEvent = new(long.MaxValue);
-    private readonly ObservableProperty<int> _noFertilizer = new(0);
+    public int CowEventInterval => _farmingService.FarmingConfig.CowEventInterval;
 
     /// <summary>The stage setting for <paramref name="plotCount"/> plots among <paramref name="settingCount"/>: the last one past the end.</summary>
     public static int StageIndex(int plotCount, int settingCount) => Math.Max(0, Math.Min(Math.Max(plotCount, 1) - 1, settingCount - 1));
@@ -102,7 +98,6 @@ public class FarmingViewModel : ViewModel
     /// <summary>The cow button: the cow game starts (its cool-down with it) and its window opens.</summary>
     public void TriggerCowEvent()
     {
-        if (_farmingService is null) return;
         var code = _farmingService.StartCowEvent();
         if (code != ErrorCode.None)
         {
@@ -115,7 +110,7 @@ public class FarmingViewModel : ViewModel
     // A window that could not open still ends the game: its claim is settled (nothing caught) and the tutorial hears of it.
     private void OnCowGameOpened(IWindow? window)
     {
-        if (window is not null || _farmingService is null) return;
+        if (window is not null) return;
         Log.Error("The cow game's window did not open; the cow event ends with nothing caught");
         if (_farmingService.ClaimCowEventReward(out _) == ErrorCode.None) Messenger.Publish(new FertilizerPickedMessage());
     }
@@ -125,7 +120,7 @@ public class FarmingViewModel : ViewModel
 
     private void OnFertilizerCountChanged(object? sender, EventArgs e) => Fertilize.Enabled = FertilizerCount.Value > 0;
 
-    private List<Farmland> CopyFarmlands() => _farmingModel?.Farmlands.ToList() ?? [];
+    private List<Farmland> CopyFarmlands() => _farmingModel.Farmlands.ToList();
 
     private void OnFarmlandCountChanged(FarmlandCountChangedMessage message)
     {
@@ -154,7 +149,5 @@ public class FarmingViewModel : ViewModel
         base.Dispose(disposing);
         if (!disposing) return;
         FertilizerCount.ValueChanged -= OnFertilizerCountChanged;
-        foreach (var subscription in _subscriptions) subscription.Dispose();
-        _subscriptions.Clear();
     }
 }

@@ -151,10 +151,8 @@ public class FarmlandView : UIView
     public void OnCropDestroyedRequest(object? sender, InteractionEventArgs args) =>
         new OpenDialogAction().Action(new OpenDialogContext(DestroyedTitle, DestroyedMessage, DialogButton, false), null);
 
-    public void OnAnimalCaughtRequest(object? sender, InteractionEventArgs args)
-    {
-        if (args.Context is IAnimalProperty animal) StartRoutine(ShowCaught(animal));
-    }
+    public void OnAnimalCaughtRequest(object? sender, InteractionEventArgs<IAnimalProperty> args) =>
+        StartRoutine(ShowCaught(args.Context));
 
     private static IEnumerator ShowCaught(IAnimalProperty animal)
     {
@@ -162,9 +160,9 @@ public class FarmlandView : UIView
         new OpenDialogAction().Action(new OpenDialogContext(CaughtTitle, FarmlandViewModel.CaughtMessage(animal), DialogButton, false), null);
     }
 
-    public void OnCropPickedRequest(object? sender, InteractionEventArgs args)
+    public void OnCropPickedRequest(object? sender, InteractionEventArgs<ICropProperty> args)
     {
-        if (args.Context is not ICropProperty crop) return;
+        var crop = args.Context;
         // Without a main screen the crop simply does not fly.
         this.Publish(new FlyCropToMarket(crop.PictureId, SceneObject.RectTransform!.Position));
     }

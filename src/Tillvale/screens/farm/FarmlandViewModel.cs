@@ -20,11 +20,10 @@ public class FarmlandViewModel : ViewModel
     public const string AnimalTail = "今后可以养殖它!";
     public const int PoliceAnimalId = 3003;
 
-    [Injection] private FarmingService? _farmingService = null;
-    [Injection] private AnimalService? _animalService = null;
-    [Injection] private MarketService? _marketService = null;
+    [Injection] private FarmingService _farmingService = null!;
+    [Injection] private AnimalService _animalService = null!;
+    [Injection] private MarketService _marketService = null!;
 
-    private readonly List<IDisposable> _subscriptions = [];
     private IAnimalProperty? _currentAnimal;
 
     public FarmlandViewModel(Farmland model)
@@ -32,15 +31,15 @@ public class FarmlandViewModel : ViewModel
         Model = model ?? throw new ArgumentNullException(nameof(model));
         Clicked = new SimpleCommand(OnClicked);
         CatchAnimal = new SimpleCommand(OnCatchAnimal);
-        _subscriptions.Add(Messenger.Subscribe<AnimalAppearedMessage>(OnAnimalAppeared));
-        _subscriptions.Add(Messenger.Subscribe<AnimalDisappearedMessage>(OnAnimalDisappeared));
-        _subscriptions.Add(Messenger.Subscribe<FarmlandDestroyedMessage>(m =>
+        Track(Messenger.Subscribe<AnimalAppearedMessage>(OnAnimalAppeared));
+        Track(Messenger.Subscribe<AnimalDisappearedMessage>(OnAnimalDisappeared));
+        Track(Messenger.Subscribe<FarmlandDestroyedMessage>(m =>
         {
             if (m.Farmland?.Id == Model.Id) CropDestroyedRequest.Raise();
         }));
-        _subscriptions.Add(Messenger.Subscribe<FarmlandPickedMessage>(OnPicked));
+        Track(Messenger.Subscribe<FarmlandPickedMessage>(OnPicked));
         // An animal already standing on the plot (the page came back to a running farm) is shown at once.
-        if (_animalService?.GetLandState(Model.Id) is { HasAnimal: true } state) ShowAnimal(state.AnimalId);
+        if (_animalService.GetLandState(Model.Id) is { HasAnimal: true } state) ShowAnimal(state.AnimalId);
     }
 
     public Farmland Model { get; }
@@ -84,7 +83,6 @@ public class FarmlandViewModel : ViewModel
 
     private void OnClicked()
     {
-        if (_farmingService is null) return;
         if (Model.Crop is { } crop)
         {
             // Growing: the tap does nothing, not even a sound.
@@ -95,7 +93,7 @@ public class FarmlandViewModel : ViewModel
                 this.ProcessErrorCode("采摘", code);
                 return;
             }
-            _marketService?.RefreshPrices(true);
+            _marketService.RefreshPrices(true);
             UiSound.Play(SoundGroupName, "s_harvest");
             return;
         }
@@ -111,7 +109,7 @@ public class FarmlandViewModel : ViewModel
     private void OnCatchAnimal()
     {
         KickRequest.Raise();
-        var code = _animalService?.CatchAnimal(Model.Id) ?? ErrorCode.SystemError;
+        var code = _animalService.CatchAnimal(Model.Id);
         UiSound.Play(SoundGroupName, "s_kick");
         UiSound.Play(SoundGroupName, "s_hero_2");
         if (code != ErrorCode.None) this.ProcessErrorCode("捕捉", code);
@@ -132,9 +130,9 @@ public class FarmlandViewModel : ViewModel
     {
         if (message.LandId != Model.Id) return;
         Animal = null;
-        if (message.Caught && ViewData is { } viewData && !viewData.UnlockedAnimals.Contains(message.AnimalId))
+        if (message.Caught && !ViewData.UnlockedAnimals.Contains(message.AnimalId))
         {
-            viewData.AddUnlockedAnimal(message.AnimalId);
+            ViewData.AddUnlockedAnimal(message.AnimalId);
             if (ConfigManager.AnimalPropertyTable!.TryGetValue(message.AnimalId, out var row)) CaughtAnimalRequest.Raise(row);
         }
         Clicked.Enabled = true;
@@ -144,13 +142,5 @@ public class FarmlandViewModel : ViewModel
     {
         if (message.Farmland?.Id != Model.Id || message.Crop is null) return;
         foreach (var crop in message.Crop.Propertys) CropPickedRequest.Raise(crop);
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        base.Dispose(disposing);
-        if (!disposing) return;
-        foreach (var subscription in _subscriptions) subscription.Dispose();
-        _subscriptions.Clear();
     }
 }

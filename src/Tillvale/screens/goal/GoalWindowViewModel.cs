@@ -35,9 +35,9 @@ public class GoalWindowViewModel : ViewModel
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(GoalWindowViewModel));
 
-    // Filled by injection; the breeding service only while the breeding farm runs.
-    [Injection] private AchievementService? _achievementService = null;
-    [Injection] private BreedService? _breedService = null;
+    [Injection] private AchievementService _achievementService = null!;
+    // The window opens on both farms; the breeding service runs only on the breeding farm.
+    [Injection(Optional = true)] private BreedService? _breedService = null;
 
     private Logic.Achievement.Achievement? _current;
     private IConditionAgentWatchable? _agent;
@@ -60,7 +60,7 @@ public class GoalWindowViewModel : ViewModel
         FinishUpCommand = new SimpleCommand(FinishUp, false);
         AccelerateProcessCommand = new SimpleCommand(AccelerateProcess);
         TotalChapterCount = ConfigManager.AchievementTable.Count;
-        Model?.TryRestAccelerateNum();
+        Model.TryRestAccelerateNum();
         _accelerateShown = IsAccelerateProcess.Subscribe(shown =>
         {
             if (shown) Util.ReportADButtonShowEvent(AdPosition, AdPositionType);
@@ -68,7 +68,7 @@ public class GoalWindowViewModel : ViewModel
         Reset();
     }
 
-    private AchievementModel? Model => _achievementService?.AchievementModel;
+    private AchievementModel Model => _achievementService.AchievementModel;
 
     // The chapter's texts and pictures announce their changes by name: the window binds them.
     public string Title
@@ -162,11 +162,9 @@ public class GoalWindowViewModel : ViewModel
     }
 
     /// <summary>Boosts left today, read through from the goal model.</summary>
-    public ObservableProperty<int> AccelerateNum => Model?.AccelerateNum ?? _noBoosts;
+    public ObservableProperty<int> AccelerateNum => Model.AccelerateNum;
 
-    private readonly ObservableProperty<int> _noBoosts = new(0);
-
-    public int AccelerateMaxNum => Model?.AccelerateMaxNum ?? 0;
+    public int AccelerateMaxNum => Model.AccelerateMaxNum;
 
     public int AccelerateProcessBoundary => _breedService?.GetAccelerateProcessBoundary() ?? new BreedService.BreedConfig().AccelerateProcessBoundary;
 
@@ -227,7 +225,7 @@ public class GoalWindowViewModel : ViewModel
         RewardType = (AchievementAwardType)row.AwardType;
         Reward = RewardText(row);
 
-        _agent = _achievementService?.MakeConditionAgent(row);
+        _agent = _achievementService.MakeConditionAgent(row);
         // The boost raises a breed item: a later chapter with another kind of goal (a place to reach) offers none,
         // rather than a button that does nothing.
         IsAccelerateProcess.Value = ChapterIndex > 6 && _agent?.Context is BreedLevelCondition;
@@ -269,7 +267,7 @@ public class GoalWindowViewModel : ViewModel
 
     private void FinishUp()
     {
-        if (_current is null || _achievementService is null) return;
+        if (_current is null) return;
         var err = _achievementService.FinishOneAchievement(_current.Id);
         if (err != ErrorCode.None)
         {
@@ -316,7 +314,7 @@ public class GoalWindowViewModel : ViewModel
     private void OnBoostRewarded(int id, int targetLevel)
     {
         var breed = _breedService;
-        if (breed?.GetItemById(id) is not { } item || _achievementService is null) return;
+        if (breed?.GetItemById(id) is not { } item) return;
         // Two ads rewarded on one remaining boost: only the first is granted.
         if (!_achievementService.ReduceAccelerateNum())
         {

@@ -61,29 +61,27 @@ public class ProposalWindowViewModel : ViewModel
     private static readonly ILog Log = LogManager.GetLogger(typeof(ProposalWindowViewModel));
     private readonly string _soundGroupName = "Target";
 
-    [Injection] private AchievementService? _achievementService = null;
-    [Injection] private PlayerService? _playerService = null;
-    [Injection] private MarketService? _marketService = null;
+    [Injection] private AchievementService _achievementService = null!;
+    [Injection] private PlayerService _playerService = null!;
+    [Injection] private MarketService _marketService = null!;
 
     private readonly Logic.Achievement.Achievement? _achievement;
     private readonly IConditionAgentWatchable? _conditionAgent;
-    private readonly IDisposable? _goldSubscription;
-    private readonly ObservableProperty<double> _noGold = new(0);
     private HouseViewModel? _currentlyAffordableHouse;
 
     public ProposalWindowViewModel(Bundle? bundle)
     {
         ShouldShowFairy = bundle?.Get(ShowFairyKey, false) ?? false;
         ProposalCommand = new SimpleCommand(DoProposal);
-        _achievement = _achievementService?.AchievementModel.Find(AchievementFlag.Proposal);
-        if (_achievement is not null) _conditionAgent = _achievementService!.MakeConditionAgent(_achievement.Description);
+        _achievement = _achievementService.AchievementModel.Find(AchievementFlag.Proposal);
+        if (_achievement is not null) _conditionAgent = _achievementService.MakeConditionAgent(_achievement.Description);
         else Log.Error("No goal carries the proposal flag");
         TotalChapterCount = ConfigManager.AchievementTable.Count;
         ChapterIndex = _achievement?.Id ?? 0;
         Title = _achievement?.Description.Title ?? "";
         foreach (var row in ConfigManager.HousesTable.Values.OrderBy(h => h.Id))
             HouseViewModels.Add(new HouseViewModel(row, Gold.Value >= row.Price));
-        _goldSubscription = Gold.Subscribe(_ => OnGoldChanged());
+        Track(Gold.Subscribe(_ => OnGoldChanged()));
         _currentlyAffordableHouse = HouseViewModels.LastOrDefault(h => h.CanOffer);
     }
 
@@ -115,7 +113,7 @@ public class ProposalWindowViewModel : ViewModel
     public string Title { get; }
 
     /// <summary>The player's gold, read through.</summary>
-    public ObservableProperty<double> Gold => _playerService?.PlayerModel.ObservableGold ?? _noGold;
+    public ObservableProperty<double> Gold => _playerService.PlayerModel.ObservableGold;
 
     /// <summary>Whether the proposal goal's condition holds now.</summary>
     public bool CanBuyLastHouse => _conditionAgent?.Test() ?? false;
@@ -150,7 +148,7 @@ public class ProposalWindowViewModel : ViewModel
 
     public void DoProposal()
     {
-        if (_achievement is null || _achievementService is null) return;
+        if (_achievement is null) return;
         if (_achievement.IsFinished)
         {
             RaiseDismissRequest(false);
@@ -179,15 +177,15 @@ public class ProposalWindowViewModel : ViewModel
     /// </summary>
     public void SetLastOfflineTime()
     {
-        _playerService?.SetLastOfflineTime();
-        _playerService?.CalOfflineTime();
+        _playerService.SetLastOfflineTime();
+        _playerService.CalOfflineTime();
     }
 
     /// <summary>After the move: new prices by the breeding rules, and the fertilizer cap that holds from now on.</summary>
     public void FarmToBreed()
     {
-        _marketService?.RefreshPrices(true);
-        _playerService?.AddFertilizerCount(0);
+        _marketService.RefreshPrices(true);
+        _playerService.AddFertilizerCount(0);
     }
 
     /// <summary>Loads a scene and tells its error or null; the scene action unless a test replaces it.</summary>
@@ -235,7 +233,6 @@ public class ProposalWindowViewModel : ViewModel
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
-        _goldSubscription?.Dispose();
         HideFairyRequest.Dispose();
         HideFailedRequest.Dispose();
         if (disposing) _conditionAgent?.Dispose();

@@ -46,11 +46,10 @@ public class AssetItemViewModel : ViewModel
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(AssetItemViewModel));
 
-    [Injection] private InvestmentService? _investmentService = null;
-    [Injection] private InvestmentModel? _investmentModel = null;
+    [Injection] private InvestmentService _investmentService = null!;
+    [Injection] private InvestmentModel _investmentModel = null!;
 
     private readonly bool _isBuy;
-    private readonly List<IDisposable> _listeners = [];
     private double _profit;
     private double _profitRate;
 
@@ -63,7 +62,7 @@ public class AssetItemViewModel : ViewModel
             EmptyStr = id == MarsPlaceholderId ? MarsPlaceholderText : MoonPlaceholderText;
             return;
         }
-        SpecialText = SpecialLabel(_investmentModel?.CurrentSpecialLevel ?? InvestmentModel.SpecialLevel.Ten, true);
+        SpecialText = SpecialLabel(_investmentModel.CurrentSpecialLevel, true);
         InitProperty(id);
     }
 
@@ -124,7 +123,7 @@ public class AssetItemViewModel : ViewModel
     }
 
     /// <summary>The most of one asset a player may hold: the market's own setting.</summary>
-    public int MaxHolding => _investmentService?.Config.MaxBuyAmount ?? new InvestmentService.InvestmentConfig().MaxBuyAmount;
+    public int MaxHolding => _investmentService.Config.MaxBuyAmount;
 
     /// <summary>Units that can still be bought before the holding is full.</summary>
     public int Room => Math.Max(MaxHolding - Amount.Value, 0);
@@ -167,13 +166,13 @@ public class AssetItemViewModel : ViewModel
         return EvenText;
     }
 
-    public bool IsSpecial() => _investmentModel?.SpecialIds.Contains(Id) ?? false;
+    public bool IsSpecial() => _investmentModel.SpecialIds.Contains(Id);
 
     /// <summary>The units the player can afford now, and the purchase starts at that many.</summary>
     public void RefreshBuyItem()
     {
         if (IsPlaceholder) return;
-        MaxBuyAmount.Value = _investmentService?.GetMaxBuyCount(Id) ?? 0;
+        MaxBuyAmount.Value = _investmentService.GetMaxBuyCount(Id);
         BuyAmount.Value = MaxBuyAmount.Value;
     }
 
@@ -184,7 +183,7 @@ public class AssetItemViewModel : ViewModel
     public void RefreshBuyLimit()
     {
         if (IsPlaceholder) return;
-        MaxBuyAmount.Value = _investmentService?.GetMaxBuyCount(Id) ?? 0;
+        MaxBuyAmount.Value = _investmentService.GetMaxBuyCount(Id);
         BuyAmount.Value = Math.Min(BuyAmount.Value, MaxBuyAmount.Value);
     }
 
@@ -197,7 +196,7 @@ public class AssetItemViewModel : ViewModel
     public ErrorCode OnBuy()
     {
         if (BuyAmount.Value == 0) return ErrorCode.InvalidOperation;
-        if (_investmentService is not { } service) return ErrorCode.SystemError;
+        var service = _investmentService;
         if (service.GetMaxBuyCount(Id) < BuyAmount.Value)
         {
             Toast(NoEnoughGoldText);
@@ -218,7 +217,7 @@ public class AssetItemViewModel : ViewModel
     /// <summary>Sells the whole holding at the current price and says what it made.</summary>
     public ErrorCode OnSell()
     {
-        if (_investmentService is not { } service) return ErrorCode.SystemError;
+        var service = _investmentService;
         Toast(SaleText(Profit, Amount.Value));
         var result = service.OnSale(Id);
         Util.ReportClickEvent("investment_sell");
@@ -227,7 +226,7 @@ public class AssetItemViewModel : ViewModel
 
     private void InitProperty(int id)
     {
-        AssetItem = _investmentModel?.GetItem(id);
+        AssetItem = _investmentModel.GetItem(id);
         if (AssetItem is null)
         {
             // Only a listed asset gets a row; a stale id shows its name, if any, and trades nothing.
@@ -248,14 +247,14 @@ public class AssetItemViewModel : ViewModel
         RefreshSellItem();
         RefreshBuyItem();
         UpdatePriceTag();
-        _listeners.Add(Amount.Subscribe(_ => OnAmountChange()));
-        _listeners.Add(Price.Subscribe(_ => OnPriceChange()));
-        _listeners.Add(PriceTag.Subscribe(_ => PriceTagChangeReq.Raise()));
+        Track(Amount.Subscribe(_ => OnAmountChange()));
+        Track(Price.Subscribe(_ => OnPriceChange()));
+        Track(PriceTag.Subscribe(_ => PriceTagChangeReq.Raise()));
     }
 
     private void RefreshSellItem()
     {
-        if (_investmentService is not { } service) return;
+        var service = _investmentService;
         Profit = service.GetProfit(Id);
         ProfitRate = service.GetProfitRate(Id);
     }
@@ -280,18 +279,11 @@ public class AssetItemViewModel : ViewModel
             PriceTag.Value = TagType.Special;
             return;
         }
-        var x = _isBuy ? _investmentService?.GetSellTypeFloating(Id) : _investmentService?.GetBuyTypeFloating(Id);
-        PriceTag.Value = TagOf(x ?? double.NaN);
+        var x = _isBuy ? _investmentService.GetSellTypeFloating(Id) : _investmentService.GetBuyTypeFloating(Id);
+        PriceTag.Value = TagOf(x);
     }
 
     private static void Toast(string text) => ApplicationContext.Current?.GetService<IFloatingWordService>()?.ShowNow(text);
-
-    protected override void Dispose(bool disposing)
-    {
-        foreach (var listener in _listeners) listener.Dispose();
-        _listeners.Clear();
-        base.Dispose(disposing);
-    }
 
     public override string ToString() => Id.ToString(CultureInfo.InvariantCulture) + " " + NameText;
 }

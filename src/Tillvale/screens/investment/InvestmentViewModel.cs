@@ -30,21 +30,19 @@ public class InvestmentViewModel : ViewModel
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(InvestmentViewModel));
 
-    [Injection] private InvestmentService? _investmentService = null;
-    [Injection] private InvestmentModel? _investmentModel = null;
-    [Injection] private PlayerModel? _playerModel = null;
+    [Injection] private InvestmentService _investmentService = null!;
+    [Injection] private InvestmentModel _investmentModel = null!;
+    [Injection] private PlayerModel _playerModel = null!;
 
-    private readonly IDisposable _assetDisposable;
-    private readonly IDisposable _locationDisposable;
     private double _totalProfit;
     private double _totalPrice;
 
     public InvestmentViewModel()
     {
-        SpecialText = AssetItemViewModel.SpecialLabel(_investmentModel?.CurrentSpecialLevel ?? InvestmentModel.SpecialLevel.Ten, false);
+        SpecialText = AssetItemViewModel.SpecialLabel(_investmentModel.CurrentSpecialLevel, false);
         var buyList = new List<AssetItemViewModel>();
         var sellList = new List<AssetItemViewModel>();
-        foreach (var (id, item) in _investmentModel?.AssetsItems ?? [])
+        foreach (var (id, item) in _investmentModel.AssetsItems)
         {
             buyList.Add(new AssetItemViewModel(id, false));
             if (item.Amount > 0) sellList.Add(new AssetItemViewModel(id, true));
@@ -55,8 +53,8 @@ public class InvestmentViewModel : ViewModel
         BuyItemViewModels = new ObservableList<AssetItemViewModel>(buyList);
         SellItemViewModels = new ObservableList<AssetItemViewModel>(sellList);
         RefreshTotals();
-        _locationDisposable = Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged);
-        _assetDisposable = Messenger.Subscribe<AssetChangeMessage>(OnAssetChanged);
+        Track(Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged));
+        Track(Messenger.Subscribe<AssetChangeMessage>(OnAssetChanged));
         RefreshCommand = new SimpleCommand(OnRefreshClick);
         RefreshLabel = new ObservableProperty<string>(AdRefreshText(AdRefreshLeft));
         Util.ReportADButtonShowEvent(AdPosition, AdPositionType);
@@ -87,7 +85,7 @@ public class InvestmentViewModel : ViewModel
     public SimpleCommand RefreshCommand { get; }
 
     /// <summary>The ad refreshes still allowed today.</summary>
-    public int AdRefreshLeft => _investmentService?.AdRefreshLeft ?? 0;
+    public int AdRefreshLeft => _investmentService.AdRefreshLeft;
 
     /// <summary>The refresh button's words, with the refreshes left today.</summary>
     public ObservableProperty<string> RefreshLabel { get; }
@@ -123,19 +121,19 @@ public class InvestmentViewModel : ViewModel
     public string CountDown()
     {
         var now = Engine.Clock.UnixSeconds;
-        _investmentService?.KeepRefreshWithinInterval();
-        var due = _investmentModel?.RefreshTime ?? 0;
+        _investmentService.KeepRefreshWithinInterval();
+        var due = _investmentModel.RefreshTime;
         // The day's ad refreshes come back at midnight while the window is open.
         RefreshLabel.Value = AdRefreshText(AdRefreshLeft);
         if (now < due) return Util.TimeFormatMS((int)Math.Min(due - now, int.MaxValue));
-        _investmentService?.RefreshAllPrice();
+        _investmentService.RefreshAllPrice();
         return Util.TimeFormatMS(0);
     }
 
     /// <summary>The name of a limit-up pick; empty when there is no such pick (a damaged save).</summary>
     public string GetSpecialName(int index)
     {
-        var ids = _investmentModel?.SpecialIds;
+        var ids = _investmentModel.SpecialIds;
         if (ids is null || index < 0 || index >= ids.Count) return "";
         return ConfigManager.AssetsPropertyTable.TryGetValue(ids[index], out var row) ? row.Name.Value : "";
     }
@@ -151,14 +149,14 @@ public class InvestmentViewModel : ViewModel
         Util.ShowRewardAd(() =>
         {
             Log.Info("Refresh Price By Ad");
-            if (_investmentService?.RefreshByAd() != true) Log.Info("No ad refresh left today");
+            if (!_investmentService.RefreshByAd()) Log.Info("No ad refresh left today");
             RefreshLabel.Value = AdRefreshText(AdRefreshLeft);
         }, AdPosition, AdPositionType);
     }
 
     private void AddNotGetItem(List<AssetItemViewModel> list)
     {
-        var location = _playerModel?.Location ?? LocationType.Village;
+        var location = _playerModel.Location;
         if (location == LocationType.Capital) list.Add(new AssetItemViewModel(AssetItemViewModel.MoonPlaceholderId, false));
         if (location is LocationType.Capital or LocationType.Moon) list.Add(new AssetItemViewModel(AssetItemViewModel.MarsPlaceholderId, false));
     }
@@ -220,14 +218,12 @@ public class InvestmentViewModel : ViewModel
 
     private void RefreshTotals()
     {
-        TotalPrice = _investmentService?.GetTotalPrice() ?? 0;
-        TotalProfit = _investmentService?.GetTotalProfit() ?? 0;
+        TotalPrice = _investmentService.GetTotalPrice();
+        TotalProfit = _investmentService.GetTotalProfit();
     }
 
     protected override void Dispose(bool disposing)
     {
-        _assetDisposable.Dispose();
-        _locationDisposable.Dispose();
         foreach (var row in BuyItemViewModels) row.Dispose();
         foreach (var row in SellItemViewModels) row.Dispose();
         base.Dispose(disposing);

@@ -16,17 +16,16 @@ namespace Tillvale.View.Leaderboard;
 /// </summary>
 public class FloatLeaderboardViewModel : ViewModel
 {
-    [Injection] private LeaderboardService? _leaderboardService = null;
-    [Injection] private LeaderboardModel? _leaderboardModel = null;
-    [Injection] private PlayerModel? _playerModel = null;
+    [Injection] private LeaderboardService _leaderboardService = null!;
+    [Injection] private LeaderboardModel _leaderboardModel = null!;
+    [Injection] private PlayerModel _playerModel = null!;
 
-    private readonly List<IDisposable> _subscriptions = [];
 
     public FloatLeaderboardViewModel()
     {
         Reset();
-        if (_playerModel is not null) _subscriptions.Add(_playerModel.ObservableGold.Subscribe(_ => OnGoldChanged(this, EventArgs.Empty)));
-        _subscriptions.Add(Messenger.Subscribe<LeaderboardUpdatedMessage>(_ => Reset()));
+        Track(_playerModel.ObservableGold.Subscribe(_ => OnGoldChanged(this, EventArgs.Empty)));
+        Track(Messenger.Subscribe<LeaderboardUpdatedMessage>(_ => Reset()));
     }
 
     /// <summary>The player's place, 1 the first.</summary>
@@ -66,17 +65,10 @@ public class FloatLeaderboardViewModel : ViewModel
 
     private void Reset()
     {
-        MyWealth = _leaderboardService?.CalculateWealth() ?? 0;
-        var others = (_leaderboardModel?.GetRank() ?? []).Where(m => !m.IsMyself).Select(m => m.Wealth).ToList();
+        MyWealth = _leaderboardService.CalculateWealth();
+        var others = _leaderboardModel.GetRank().Where(m => !m.IsMyself).Select(m => m.Wealth).ToList();
         (Rank, OthersWealth) = Measure(MyWealth, others);
         RefreshRequest.Raise();
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        foreach (var subscription in _subscriptions) subscription.Dispose();
-        _subscriptions.Clear();
-        base.Dispose(disposing);
     }
 }
 

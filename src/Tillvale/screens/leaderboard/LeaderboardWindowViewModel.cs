@@ -20,36 +20,35 @@ public class LeaderboardWindowViewModel : ViewModel
     public const string CountdownSuffix = "后刷新";
     public const string WealthSuffix = "财力";
 
-    [Injection] private LeaderboardModel? _model = null;
-    [Injection] private LeaderboardService? _service = null;
+    [Injection] private LeaderboardModel _model = null!;
+    [Injection] private LeaderboardService _service = null!;
 
-    private readonly IDisposable _updateMessage;
 
     public LeaderboardWindowViewModel()
     {
         // The window opens on a fresh ranking when an update is due.
         if (ShouldDoUpdate) UpdateLeaderBoard();
-        _updateMessage = Messenger.Subscribe<LeaderboardUpdatedMessage>(_ => RefreshRequest.Raise());
+        Track(Messenger.Subscribe<LeaderboardUpdatedMessage>(_ => RefreshRequest.Raise()));
     }
 
     /// <summary>Raised when the ranking was updated.</summary>
     public InteractionRequest RefreshRequest { get; } = new();
 
     /// <summary>The shown ranking, best first, each member with its place.</summary>
-    public IReadOnlyList<LeaderboardMember> Ranks => _model?.GetRank() ?? [];
+    public IReadOnlyList<LeaderboardMember> Ranks => _model.GetRank();
 
-    public long UpdateInterval => _service?.LeaderboardConfig.UpdateInterval ?? new LeaderboardConfig().UpdateInterval;
+    public long UpdateInterval => _service.LeaderboardConfig.UpdateInterval;
 
-    public long NextUpdateTime => (_model?.LastUpdateTime ?? 0) + UpdateInterval;
+    public long NextUpdateTime => _model.LastUpdateTime + UpdateInterval;
 
     public bool ShouldDoUpdate => NextUpdateTime < Engine.Clock.UnixSeconds;
 
-    public void UpdateLeaderBoard() => _service?.UpdateLeaderboard();
+    public void UpdateLeaderBoard() => _service.UpdateLeaderboard();
 
     /// <summary>The countdown's text: minutes and seconds to the next update, none once it is due.</summary>
     public string Countdown()
     {
-        _service?.KeepUpdateWithinInterval();
+        _service.KeepUpdateWithinInterval();
         return Util.TimeFormatMS((int)Math.Clamp(NextUpdateTime - Engine.Clock.UnixSeconds, 0, int.MaxValue)) + CountdownSuffix;
     }
 
@@ -66,14 +65,8 @@ public class LeaderboardWindowViewModel : ViewModel
     {
         var shown = Ranks.FirstOrDefault(m => m.IsMyself);
         if (shown is not null) return RowOf(shown);
-        if (_model?.GetMyself() is not { } me) return null;
+        if (_model.GetMyself() is not { } me) return null;
         var place = 1 + _model.GetMembers().Count(m => !m.IsMyself && m.Wealth > me.Wealth);
         return new LeaderboardRow(place, me.Name ?? "", WealthText(me.Wealth), true);
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        base.Dispose(disposing);
-        _updateMessage.Dispose();
     }
 }

@@ -8,7 +8,6 @@ using Tillvale.Logic.ErrorCodes;
 using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Scripts.Logic.Mail;
-using Tillvale.View.Investment.Messenger;
 
 namespace Tillvale.View.Mail;
 
@@ -26,17 +25,15 @@ public class CardViewModel : ViewModel
     private readonly int _index;
     private readonly int _targetId;
     private readonly string _name = "";
-    private readonly IDisposable? _showDisposable;
-    private readonly IDisposable? _selectListener;
 
-    [Injection] private MailService? _mailService = null;
+    [Injection] private MailService _mailService = null!;
 
     public CardViewModel(int id, int index)
     {
         _mailId = id;
         _index = index;
         OpenCommand = new SimpleCommand(OnOpen);
-        var service = MailService;
+        var service = _mailService;
         if (service.TryGetReward(id, out var reward))
         {
             _targetId = reward.TargetId;
@@ -45,8 +42,8 @@ public class CardViewModel : ViewModel
         }
 
         IsOpen.Value = service.MailModel.ObservableOpenCards.Contains(index);
-        _showDisposable = Messenger.Subscribe<ShowAllCardMessenger>(_ => ShowRequest.Raise());
-        _selectListener = SelectTime.Subscribe(_ => UpdateFaces());
+        Track(Messenger.Subscribe<ShowAllCardMessenger>(_ => ShowRequest.Raise()));
+        Track(SelectTime.Subscribe(_ => UpdateFaces()));
         IsOpen.ValueChanged += OnOpenChanged;
         UpdateFaces();
     }
@@ -77,12 +74,10 @@ public class CardViewModel : ViewModel
 
     public SimpleCommand OpenCommand { get; }
 
-    public ObservableProperty<int> SelectTime => MailService.MailModel.ObservableSelectLeftTime;
+    public ObservableProperty<int> SelectTime => _mailService.MailModel.ObservableSelectLeftTime;
 
     /// <summary>The award popup's text for this card.</summary>
     public string AwardMessage => _targetId != 0 ? "获得" + Num + "个" + _name : "获得" + Num;
-
-    private MailService MailService => _mailService ?? throw new InvalidOperationException("No MailService to deal the cards");
 
     /// <summary>A parcel content's picture id in the farm-item atlas and its name, by the reward's target id.</summary>
     public static (string IconPath, string Name) Look(int targetId) => targetId switch
@@ -110,7 +105,7 @@ public class CardViewModel : ViewModel
     private void OnOpen()
     {
         // The service checks the batch, the picks and the card; a refused card changes nothing here.
-        if (MailService.OpenCard(_index, out _) != ErrorCode.None) return;
+        if (_mailService.OpenCard(_index, out _) != ErrorCode.None) return;
         UiSound.Play(SoundGroupName, Engine.Random.Range(0, 2) == 0 ? OpenSound2 : OpenSound1);
         IsOpen.Value = true;
         new OpenAwardPopupAction().Action(new OpenAwardPopupContext(IconSprite, AwardMessage), null);
@@ -119,8 +114,6 @@ public class CardViewModel : ViewModel
     protected override void Dispose(bool disposing)
     {
         IsOpen.ValueChanged -= OnOpenChanged;
-        _selectListener?.Dispose();
         base.Dispose(disposing);
-        _showDisposable?.Dispose();
     }
 }

@@ -6,7 +6,6 @@ using Tillvale.Logic.Player;
 using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Scripts.Logic.Mail;
-using Tillvale.View.Investment.Messenger;
 
 namespace Tillvale.View.Mail;
 
@@ -21,16 +20,15 @@ public class MailViewModel : ViewModel
     public const string AllShownSound = "s_postman_2";
 
     private readonly List<int> _cardPool;
-    private readonly IDisposable? _showAllDisposable;
 
-    [Injection] private MailService? _mailService = null;
-    [Injection] private PlayerService? _playerService = null;
+    [Injection] private MailService _mailService = null!;
+    [Injection] private PlayerService _playerService = null!;
 
     public MailViewModel()
     {
-        _cardPool = Service.MailModel.CardPool;
+        _cardPool = _mailService.MailModel.CardPool;
         InitCards();
-        _showAllDisposable = Messenger.Subscribe<ShowAllCardMessenger>(_ => UiSound.Play(SoundGroupName, AllShownSound));
+        Track(Messenger.Subscribe<ShowAllCardMessenger>(_ => UiSound.Play(SoundGroupName, AllShownSound)));
         SelectTime.ValueChanged += UpdateBubbleRequest;
         IsEnable.ValueChanged += EnableChange;
     }
@@ -42,17 +40,15 @@ public class MailViewModel : ViewModel
     public InteractionRequest UpdateBubbleTextRequest { get; } = new();
 
     /// <summary>Unix seconds of the next batch.</summary>
-    public long MailEnableTime => Service.MailModel.ActiveTime;
+    public long MailEnableTime => _mailService.MailModel.ActiveTime;
 
-    public ObservableProperty<int> SelectTime => Service.MailModel.ObservableSelectLeftTime;
+    public ObservableProperty<int> SelectTime => _mailService.MailModel.ObservableSelectLeftTime;
 
-    public ObservableProperty<bool> IsEnable => Service.MailModel.ObservableEnable;
-
-    private MailService Service => _mailService ?? throw new InvalidOperationException("No MailService to deal the cards");
+    public ObservableProperty<bool> IsEnable => _mailService.MailModel.ObservableEnable;
 
     /// <summary>Waiting for the timed next batch: breeding is unlocked and no pick is left.</summary>
     public bool IsBreed() =>
-        _playerService?.PlayerModel.IsFunctionEnabled(FunctionType.Breed) == true && SelectTime.Value <= 0;
+        _playerService.PlayerModel.IsFunctionEnabled(FunctionType.Breed) && SelectTime.Value <= 0;
 
     /// <summary>The postman's line and whether it is typed out.</summary>
     public (string Text, bool Typewriter) BubbleLine()
@@ -70,7 +66,7 @@ public class MailViewModel : ViewModel
     /// <summary>The countdown line at <paramref name="now"/> (Unix seconds); a batch already due reads 00:00.</summary>
     public string CountdownText(long now)
     {
-        _mailService?.KeepBatchWithinInterval();
+        _mailService.KeepBatchWithinInterval();
         var left = (int)Math.Clamp(MailEnableTime - now, 0, int.MaxValue);
         return "下一批" + Util.TimeFormatMS(left) + "后才来,饮茶先啦！";
     }
@@ -102,7 +98,6 @@ public class MailViewModel : ViewModel
     protected override void Dispose(bool disposing)
     {
         foreach (var card in CardViewModels) card.Dispose();
-        _showAllDisposable?.Dispose();
         SelectTime.ValueChanged -= UpdateBubbleRequest;
         IsEnable.ValueChanged -= EnableChange;
         base.Dispose(disposing);

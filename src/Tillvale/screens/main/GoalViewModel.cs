@@ -18,12 +18,11 @@ namespace Tillvale.View.Main;
 public class GoalViewModel : ViewModel
 {
 
-    [Injection] private AchievementService? _achievementService = null;
-    [Injection] private PlayerService? _playerService = null;
+    [Injection] private AchievementService _achievementService = null!;
+    [Injection] private PlayerService _playerService = null!;
 
-    private readonly AchievementModel? _achievementModel;
-    private readonly PlayerModel? _playerModel;
-    private readonly IDisposable _onNextGoal;
+    private readonly AchievementModel _achievementModel;
+    private readonly PlayerModel _playerModel;
     private Logic.Achievement.Achievement? _current;
     private IConditionAgentWatchable? _conditionAgent;
     private IDisposable? _onAgentProgress;
@@ -33,9 +32,9 @@ public class GoalViewModel : ViewModel
 
     public GoalViewModel()
     {
-        _achievementModel = _achievementService?.AchievementModel;
-        _playerModel = _playerService?.PlayerModel;
-        _onNextGoal = Messenger.Subscribe<AchievementFinishedMessage>(OnAchievementFinished);
+        _achievementModel = _achievementService.AchievementModel;
+        _playerModel = _playerService.PlayerModel;
+        Track(Messenger.Subscribe<AchievementFinishedMessage>(OnAchievementFinished));
         Reset();
     }
 
@@ -56,18 +55,18 @@ public class GoalViewModel : ViewModel
     /// <summary>The percentage the bar's label shows, truncated.</summary>
     public string ProgressText => string.Format(CultureInfo.InvariantCulture, "{0}%", (int)(Progress * 100));
 
-    public bool IsBreed() => _playerModel?.IsFunctionEnabled(FunctionType.Breed) ?? false;
+    public bool IsBreed() => _playerModel.IsFunctionEnabled(FunctionType.Breed);
 
     private void Reset()
     {
-        var current = _achievementModel?.GetCurrent();
+        var current = _achievementModel.GetCurrent();
         // All goals finished: the widget keeps its last words.
-        if (current is null || _achievementService is null) return;
+        if (current is null) return;
         _current = current;
         _conditionAgent = _achievementService.MakeConditionAgent(current.Description);
         if (current.Id < 2)
         {
-            _onGoldChanged ??= _playerModel?.ObservableGold.Subscribe(_ => UpdateProposalTarget());
+            _onGoldChanged ??= _playerModel.ObservableGold.Subscribe(_ => UpdateProposalTarget());
             UpdateProposalTarget();
             return;
         }
@@ -90,13 +89,13 @@ public class GoalViewModel : ViewModel
         var house = CheckCurrentHouse();
         if (house is null) return;
         Title = AchievementText.Format(_current!.Description.MainUITarget, Util.NumFormatG6(house.Price), house.Name.ToString() ?? "");
-        Progress = house.Price > 0 ? (float)(_playerModel!.Gold / house.Price) : 1f;
+        Progress = house.Price > 0 ? (float)(_playerModel.Gold / house.Price) : 1f;
     }
 
     /// <summary>The first house dearer than the player's gold, else the last; none past the first chapter.</summary>
     private IHouses? CheckCurrentHouse()
     {
-        if (_current is null || _current.Id > 1 || _playerModel is null) return null;
+        if (_current is null || _current.Id > 1) return null;
         var houses = ConfigManager.HousesTable;
         if (houses is null) return null;
         IHouses? last = null;
@@ -120,7 +119,6 @@ public class GoalViewModel : ViewModel
     {
         base.Dispose(disposing);
         if (!disposing) return;
-        _onNextGoal.Dispose();
         // The restart after the ending builds a new widget: this one must not keep listening.
         DropAgent();
         _onGoldChanged?.Dispose();

@@ -320,12 +320,12 @@ public partial class MainUIView : UIView, IWindowDelegate
     }
 
     /// <summary>Presents the market's random events, each in a popup.</summary>
-    public void OnShowMarketEventsRequest(object? sender, InteractionEventArgs args) =>
-        new ShowMarketRandomEventAction().Action(args.Context as List<IRandomEvents>, args.Callback);
+    public void OnShowMarketEventsRequest(object? sender, InteractionEventArgs<List<IRandomEvents>> args) =>
+        new ShowMarketRandomEventAction().Action(args.Context, args.Callback);
 
     /// <summary>Presents the market's random events as floating words.</summary>
-    public void OnShowMarketEventsSimpleRequest(object? sender, InteractionEventArgs args) =>
-        new ShowMarketRandomEventActionSimple().Action(args.Context as List<IRandomEvents>, args.Callback);
+    public void OnShowMarketEventsSimpleRequest(object? sender, InteractionEventArgs<List<IRandomEvents>> args) =>
+        new ShowMarketRandomEventActionSimple().Action(args.Context, args.Callback);
 
     /// <summary>Starts the tip that sends the player to the market; the request's callback runs when the tip is over.</summary>
     public void OnShowEnterMarketTips(object? sender, InteractionEventArgs args)

@@ -30,17 +30,16 @@ public class MainUIViewModel : ViewModel
 
     private static readonly string[] BreedLevels = ["10", "60", "90"];
 
-    [Injection] private PlayerService? _playerService = null;
-    [Injection] private AchievementService? _achievementService = null;
-    [Injection] private MailService? _mailService = null;
-    [Injection] private MarketService? _marketService = null;
-    [Injection] private RelaxService? _relaxService = null;
+    [Injection] private PlayerService _playerService = null!;
+    [Injection] private AchievementService _achievementService = null!;
+    [Injection] private MailService _mailService = null!;
+    [Injection] private MarketService _marketService = null!;
+    [Injection] private RelaxService _relaxService = null!;
 
     private readonly PlayerModel _playerModel;
-    private readonly AchievementModel? _achievementModel;
+    private readonly AchievementModel _achievementModel;
     private readonly MailModel _mailModel;
     private readonly RelaxModel _relaxModel;
-    private readonly List<IDisposable> _subscriptions = [];
     private readonly List<IConditionAgentWatchable> _conditionAgents = [];
     private readonly EventHandler _onGoldChanged;
     private bool _enterMarketTipPending;
@@ -48,11 +47,11 @@ public class MainUIViewModel : ViewModel
     public MainUIViewModel()
     {
         BreedRequest = new InteractionRequest(this);
-        var player = _playerService ?? throw new InvalidOperationException("The main screen needs the player service");
+        var player = _playerService;
         _playerModel = player.PlayerModel;
-        _achievementModel = _achievementService?.AchievementModel;
-        _mailModel = _mailService?.MailModel ?? new MailModel();
-        _relaxModel = _relaxService?.RelaxModel ?? new RelaxModel();
+        _achievementModel = _achievementService.AchievementModel;
+        _mailModel = _mailService.MailModel;
+        _relaxModel = _relaxService.RelaxModel;
 
         OpenSettingWindow = new SimpleCommand(() => new OpenWindowRequest(WindowName.Setting).Raise());
         OpenRankWindow = new SimpleCommand(() => OpenRankWindowRequest.Raise());
@@ -77,11 +76,11 @@ public class MainUIViewModel : ViewModel
 
         CreatBreedCondition();
 
-        _subscriptions.Add(Messenger.Subscribe<ButtonUnlockedMessage>(OnButtonUnlocked));
-        _subscriptions.Add(Messenger.Subscribe<FunctionUnlockedMessage>(OnFunctionUnlocked));
-        _subscriptions.Add(Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged));
-        _subscriptions.Add(Messenger.Subscribe<MarketPricesRefreshedMessage>(OnMarketPricesRefreshed));
-        _subscriptions.Add(Messenger.Subscribe<FarmlandSeededMessage>(OnFarmlandSeeded));
+        Track(Messenger.Subscribe<ButtonUnlockedMessage>(OnButtonUnlocked));
+        Track(Messenger.Subscribe<FunctionUnlockedMessage>(OnFunctionUnlocked));
+        Track(Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged));
+        Track(Messenger.Subscribe<MarketPricesRefreshedMessage>(OnMarketPricesRefreshed));
+        Track(Messenger.Subscribe<FarmlandSeededMessage>(OnFarmlandSeeded));
     }
 
     /// <summary>Asks the view to switch to the breeding farm's look.</summary>
@@ -128,19 +127,16 @@ public class MainUIViewModel : ViewModel
     public ObservableProperty<bool> MailEnable => _mailModel.ObservableEnable;
     public ObservableProperty<float> MailProcessValue => _mailModel.ProcessValue;
 
-    public bool IsBreed() => _playerService?.IsFunctionUnlocked(FunctionType.Breed) ?? false;
+    public bool IsBreed() => _playerService.IsFunctionUnlocked(FunctionType.Breed);
 
-    public void AddEnterMarketNum()
-    {
-        if (ViewData is not null) ViewData.EnterMarketNum += 1;
-    }
+    public void AddEnterMarketNum() => ViewData.EnterMarketNum += 1;
 
-    public int GetMailInterval() => _mailService?.Config.Interval ?? new MailService.MailConfig().Interval;
+    public int GetMailInterval() => _mailService.Config.Interval;
 
     public long GetMailActiveTime() => _mailModel.ActiveTime;
 
     /// <summary>The configured pause between two slacking-off breaks, in seconds.</summary>
-    public int GetRelaxInterval() => _relaxService?.Config.EnableInterval ?? new RelaxService.RelaxConfig().EnableInterval;
+    public int GetRelaxInterval() => _relaxService.Config.EnableInterval;
 
     /// <summary>A random flavour comment of the barrage.</summary>
     public string GetMessage() => BarrageMessages.Pick(ConfigManager.AtmosphereTable, Engine.Random.Value);
@@ -148,7 +144,7 @@ public class MainUIViewModel : ViewModel
     private void DoOpenGoalWindow()
     {
         Util.ReportClickEvent("mainui_target");
-        var proposal = _achievementModel?.Find(AchievementFlag.Proposal);
+        var proposal = _achievementModel.Find(AchievementFlag.Proposal);
         if (proposal is { IsFinished: true }) OpenGoalWindowRequest.Raise();
         else OpenProposalWindowRequest.Raise();
     }
@@ -203,15 +199,14 @@ public class MainUIViewModel : ViewModel
 
     private void OnMarketPricesRefreshed(MarketPricesRefreshedMessage message)
     {
-        var events = _marketService?.ProcessEvents();
-        if (events is null || events.Count == 0) return;
+        var events = _marketService.ProcessEvents();
+        if (events.Count == 0) return;
         var request = IsBreed() ? ShowMarketEventsSimpleRequest : ShowMarketEventsRequest;
         EnqueueInteractionRequest(request, events, null);
     }
 
     private void OnFarmlandSeeded(FarmlandSeededMessage message)
     {
-        if (ViewData is null) return;
         ViewData.SeedNum += 1;
         if (!ViewData.ShouldShowMarketTip) return;
         // One tip at a time: a second would only wait behind the first and point at the same tab.
@@ -224,8 +219,6 @@ public class MainUIViewModel : ViewModel
     {
         base.Dispose(disposing);
         if (!disposing) return;
-        foreach (var subscription in _subscriptions) subscription.Dispose();
-        _subscriptions.Clear();
         _playerModel.ObservableGold.ValueChanged -= _onGoldChanged;
         foreach (var agent in _conditionAgents) agent.Dispose();
         _conditionAgents.Clear();

@@ -231,9 +231,9 @@ public class MapWindow : Window<MapWindowViewModel>
     }
 
     /// <summary>A location reached while the map is open lights up at once; its walk waits for the next opening.</summary>
-    private void OnNewMapItem(object? sender, InteractionEventArgs args)
+    private void OnNewMapItem(object? sender, InteractionEventArgs<int> args)
     {
-        var index = (int)args.Context!;
+        var index = args.Context;
         var item = ViewModel.Items[index];
         if (!item.ShouldDoUnlockAnimation) SetItemLocked(index, false);
         else if (!_isAnimating && !IsWalking) _walk = StartRoutine(StartAnimation(PlayStoryline), nameof(StartAnimation));

@@ -43,15 +43,14 @@ public class MapWindowViewModel : ViewModel
         public IReadOnlyList<KeyValuePair<string, string>> NewPlantItems { get; init; } = [];
     }
 
-    [Injection] private PlayerService? _playerService = null;
+    [Injection] private PlayerService _playerService = null!;
 
     private readonly OpenWindowRequest _openGameEndRequest = new(WindowName.GameEnd);
-    private readonly IDisposable? _locationSubscription;
 
     public MapWindowViewModel()
     {
         Items = InitItems();
-        _locationSubscription = Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged);
+        Track(Messenger.Subscribe<LocationChangedMessage>(OnLocationChanged));
     }
 
     public IReadOnlyList<MapItem> Items { get; }
@@ -82,11 +81,11 @@ public class MapWindowViewModel : ViewModel
 
     private List<MapItem> InitItems()
     {
-        var shown = ViewData?.UnlockedLocationsInMap ?? [];
+        var shown = ViewData.UnlockedLocationsInMap;
         var items = new List<MapItem>();
         foreach (var row in ConfigManager.MapPropertyTable.Values)
         {
-            var reached = _playerService?.HasReachedLocation((LocationType)row.Id) ?? row.Id == (int)LocationType.Village;
+            var reached = _playerService.HasReachedLocation((LocationType)row.Id);
             items.Add(new MapItem
             {
                 Id = row.Id,
@@ -143,7 +142,7 @@ public class MapWindowViewModel : ViewModel
     {
         var item = Items[index];
         item.ShouldDoUnlockAnimation = false;
-        ViewData?.AddUnlockedLocationInMap((LocationType)item.Id);
+        ViewData.AddUnlockedLocationInMap((LocationType)item.Id);
     }
 
     /// <summary>
@@ -155,11 +154,5 @@ public class MapWindowViewModel : ViewModel
         for (var i = 0; i < Items.Count; i++)
             if (Items[i].Id == (int)LocationType.Mystery) Items[i].ShouldDoUnlockAnimation = false;
         _openGameEndRequest.Raise();
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        base.Dispose(disposing);
-        _locationSubscription?.Dispose();
     }
 }

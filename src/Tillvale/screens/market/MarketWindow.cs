@@ -104,9 +104,9 @@ public class MarketWindow : Window<MarketWindowViewModel>
             RefreshTime.Value = MarketWindowViewModel.RefreshCountdown(ViewModel.KeptNextRefreshTime(), Engine.Clock.UnixSeconds);
     }
 
-    public void OnSurprisePriceRequest(object? sender, InteractionEventArgs args)
+    public void OnSurprisePriceRequest(object? sender, InteractionEventArgs<int> args)
     {
-        var threshold = args.Context is int t ? t : 0;
+        var threshold = args.Context;
         if (SurpriseText is not null) SurpriseText.Value = "你一口气赚了超过" + Util.NumFormatG6(threshold) + "元!\n太厉害了！";
         // A surprise still shown when the next comes is over: its queue goes on.
         CompleteSurprise();

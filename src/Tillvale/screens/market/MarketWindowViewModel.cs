@@ -29,10 +29,9 @@ public class MarketWindowViewModel : ViewModel
     private readonly string _soundGroupName = "General";
     private readonly string _soundFarmGroupName = "Farm";
     private readonly List<MarketItemViewModel> _priceItems = [];
-    private readonly List<IDisposable> _subscriptions = [];
 
-    [Injection] private MarketService? _marketService = null;
-    [Injection] private PlayerService? _playerService = null;
+    [Injection] private MarketService _marketService = null!;
+    [Injection] private PlayerService _playerService = null!;
 
     private readonly MarketModel _marketModel;
     private bool _isProfit;
@@ -40,14 +39,14 @@ public class MarketWindowViewModel : ViewModel
 
     public MarketWindowViewModel()
     {
-        _marketModel = _marketService?.MarketModel ?? new MarketModel();
-        _subscriptions.Add(Messenger.Subscribe<MarketPricesRefreshedMessage>(_ => Reset()));
-        _subscriptions.Add(Messenger.Subscribe<MarketPriceChangedMessage>(m => ResetItemOf(m.CropId)));
-        _subscriptions.Add(Messenger.Subscribe<ItemChangedMessage>(m => ResetItemOf(m.ItemId)));
+        _marketModel = _marketService.MarketModel;
+        Track(Messenger.Subscribe<MarketPricesRefreshedMessage>(_ => Reset()));
+        Track(Messenger.Subscribe<MarketPriceChangedMessage>(m => ResetItemOf(m.CropId)));
+        Track(Messenger.Subscribe<ItemChangedMessage>(m => ResetItemOf(m.ItemId)));
         RefreshPrices = new SimpleCommand(DoRefresh);
         SellAllProfit = new SimpleCommand(DoSellAllProfit);
-        IsAd = _playerService?.HasReachedLocation(LocationType.Capital) ?? false;
-        IsBreed = _playerService?.IsFunctionUnlocked(FunctionType.Breed) ?? false;
+        IsAd = _playerService.HasReachedLocation(LocationType.Capital);
+        IsBreed = _playerService.IsFunctionUnlocked(FunctionType.Breed);
         if (IsAd) Util.ReportADButtonShowEvent(AdPosition, AdPositionType);
         Reset();
     }
@@ -89,7 +88,7 @@ public class MarketWindowViewModel : ViewModel
     /// <summary>Re-roll presses in this opening.</summary>
     public int RefreshTimes { get; private set; }
 
-    public bool UseSimplePricePresentation => !(_playerService?.IsFunctionUnlocked(FunctionType.Breed) ?? false);
+    public bool UseSimplePricePresentation => !_playerService.IsFunctionUnlocked(FunctionType.Breed);
 
     public ObservableProperty<long> NextRefreshTime => _marketModel.ObservableNextRefreshTime;
 
@@ -100,7 +99,7 @@ public class MarketWindowViewModel : ViewModel
     /// <summary>The re-roll's due time, brought back within its interval when the clock was set back.</summary>
     public long KeptNextRefreshTime()
     {
-        _marketService?.KeepRefreshWithinInterval();
+        _marketService.KeepRefreshWithinInterval();
         return NextRefreshTime.Value;
     }
 
@@ -165,11 +164,11 @@ public class MarketWindowViewModel : ViewModel
     {
         var id = item.Id;
         item.IsAvailable = _marketModel.IsAvailable(id);
-        item.Count = _playerService?.GetItemCount(id) ?? 0;
+        item.Count = _playerService.GetItemCount(id);
         // Nothing in stock, nothing to sell; stock that came in after a sale can be sold again.
         if (item.Sell is { } sell) sell.Enabled = item.Count > 0;
         item.Price = _marketModel.GetPrice(id);
-        item.Percentage = PercentageOf(item.Crop, item.Price, _marketService?.IsBreedingEnabled ?? false);
+        item.Percentage = PercentageOf(item.Crop, item.Price, _marketService.IsBreedingEnabled);
         IsProfit = HasProfit();
     }
 
@@ -192,9 +191,8 @@ public class MarketWindowViewModel : ViewModel
 
     private double SellCrops(MarketItemViewModel item)
     {
-        if (_marketService is null) return 0;
         var code = _marketService.SellCrops(item.Id, item.Count, out var gold);
-        item.Count = _playerService?.GetItemCount(item.Id) ?? 0;
+        item.Count = _playerService.GetItemCount(item.Id);
         if (code != ErrorCode.None)
         {
             this.ProcessErrorCode("卖出", code);
@@ -211,12 +209,12 @@ public class MarketWindowViewModel : ViewModel
     internal void CheckSurprise(double sellAmount)
     {
         if (sellAmount <= 0) return;
-        var index = ViewData?.MarketSurpriseIndex ?? SurpriseMaxIndex + 1;
+        var index = ViewData.MarketSurpriseIndex;
         var threshold = SurpriseStep * (index + 1);
         if (index <= SurpriseMaxIndex && sellAmount >= threshold
             && EnqueueInteractionRequest(SurprisePriceRequest, threshold, null))
         {
-            ViewData!.MarketSurpriseIndex = index + 1;
+            ViewData.MarketSurpriseIndex = index + 1;
             UiSound.Play(_soundGroupName, "s_coin2");
             UiSound.Play(_soundFarmGroupName, "s_hero_3");
             return;
@@ -246,7 +244,6 @@ public class MarketWindowViewModel : ViewModel
 
     private void Refresh()
     {
-        if (_marketService is null) return;
         _marketService.ResetRefreshPriceTimer();
         _marketService.RefreshPrices(true);
     }
@@ -255,9 +252,6 @@ public class MarketWindowViewModel : ViewModel
     {
         base.Dispose(disposing);
         _disposed = true;
-        if (!disposing) return;
-        foreach (var subscription in _subscriptions) subscription.Dispose();
-        _subscriptions.Clear();
     }
 
     public bool Disposed => _disposed;

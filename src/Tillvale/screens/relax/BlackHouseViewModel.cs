@@ -28,14 +28,14 @@ public class BlackHouseViewModel : ViewModel
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(BlackHouseViewModel));
 
-    [Injection] private RelaxService? _relaxService = null;
+    [Injection] private RelaxService _relaxService = null!;
     private bool _exited;
 
     public BlackHouseViewModel()
     {
         AdCommand = new SimpleCommand(PlayAd);
         GetCommand = new SimpleCommand(GetDiamond);
-        Relax.RefreshExitTime();
+        _relaxService.RefreshExitTime();
         Util.ReportADButtonShowEvent(AdPosition, AdPositionType);
     }
 
@@ -43,11 +43,9 @@ public class BlackHouseViewModel : ViewModel
 
     public SimpleCommand GetCommand { get; }
 
-    public ObservableProperty<long> ExitTime => Relax.RelaxModel.ExitBlackTime;
+    public ObservableProperty<long> ExitTime => _relaxService.RelaxModel.ExitBlackTime;
 
     public bool HasExited => _exited;
-
-    private RelaxService Relax => _relaxService ?? throw new InvalidOperationException("No RelaxService for the black house");
 
     public string TitleText(long now) =>
         "你因为涉嫌摸鱼，被关进了小黑屋\n" + Util.TimeFormatMS((int)Math.Clamp(ExitTime.Value - now, 0, int.MaxValue)) + "后释放";
@@ -55,7 +53,7 @@ public class BlackHouseViewModel : ViewModel
     /// <summary>Once a second: the stay ends by itself at its time.</summary>
     public void CountDown(long now)
     {
-        Relax.KeepStayWithinLength();
+        _relaxService.KeepStayWithinLength();
         if (ExitTime.Value - now <= 0) Exit();
     }
 
@@ -66,7 +64,7 @@ public class BlackHouseViewModel : ViewModel
     {
         if (_exited || !GetCommand.Enabled) return;
         var n = Poisson(DiamondAverage);
-        var code = Relax.TakeBlackHouseDiamonds(n);
+        var code = _relaxService.TakeBlackHouseDiamonds(n);
         GetCommand.Enabled = false;
         AdCommand.Enabled = false;
         // Taken already this stay: nothing more; the countdown still lets the player out.
@@ -90,7 +88,7 @@ public class BlackHouseViewModel : ViewModel
         GetCommand.Enabled = false;
         AdCommand.Enabled = false;
         RaiseDismissRequest(false);
-        Relax.ExitBlack();
+        _relaxService.ExitBlack();
     }
 
     public static int Poisson(double average) => Poisson(average, Engine.Random.Value);

@@ -55,8 +55,9 @@ public class MoYoViewModel : ViewModel
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(MoYoViewModel));
 
-    [Injection] private RelaxService? _relaxService = null;
-    [Injection] private IFloatingWordService? _floatingWords = null;
+    [Injection] private RelaxService _relaxService = null!;
+    // Registered only where the scene has the floating words.
+    [Injection(Optional = true)] private IFloatingWordService? _floatingWords = null;
     private RelaxOutcome _outcome;
 
     public MoYoViewModel()
@@ -64,8 +65,8 @@ public class MoYoViewModel : ViewModel
         SellCommand = new SimpleCommand(Sell, false);
         // A find left unsold (the tab closed, the game quit) is on the panel again; a boss drawn then sends the
         // player to the black house now.
-        if (Relax.GetPendingFind(out var find) == ErrorCode.None) ShowFind(find);
-        else if (Relax.RelaxModel.PendingCaught) GoToTheBlackHouse();
+        if (_relaxService.GetPendingFind(out var find) == ErrorCode.None) ShowFind(find);
+        else if (_relaxService.RelaxModel.PendingCaught) GoToTheBlackHouse();
         UpdateCount(Engine.Clock.UnixSeconds);
     }
 
@@ -88,8 +89,6 @@ public class MoYoViewModel : ViewModel
 
     public SimpleCommand SellCommand { get; }
 
-    private RelaxService Relax => _relaxService ?? throw new InvalidOperationException("No RelaxService for the slacking-off tab");
-
     /// <summary>The finds the office can give, in table order.</summary>
     public static IReadOnlyList<MoYuPoolEntry> PoolEntries() =>
         ConfigManager.RelaxingRewardsTable.Values
@@ -97,7 +96,7 @@ public class MoYoViewModel : ViewModel
             .Select(r => new MoYuPoolEntry(r.PictureId, AtlasName.SpriteKey(AtlasName.RelaxItem, r.PictureId), r.Tap))
             .ToList();
 
-    public long GetRelaxEnableTime() => Relax.RelaxModel.NextEnableTime.Value;
+    public long GetRelaxEnableTime() => _relaxService.RelaxModel.NextEnableTime.Value;
 
     /// <summary>
     /// Grants the find on display through the service's claim on it: the claim's own amount, once. A call with no
@@ -106,15 +105,15 @@ public class MoYoViewModel : ViewModel
     public void GetReward(double num, bool isGold) => Claim(num, isGold);
 
     /// <summary>The gold a find of row <paramref name="id"/> pays at the farm's present revenue; 0 for an unknown row.</summary>
-    public double GetGoldReward(int id) => Relax.GetGoldReward(id, out var gold) == ErrorCode.None ? gold : 0;
+    public double GetGoldReward(int id) => _relaxService.GetGoldReward(id, out var gold) == ErrorCode.None ? gold : 0;
 
     /// <summary>Starts the cool-down as a break would.</summary>
-    public void DisableRelax() => Relax.RefreshEnableTime();
+    public void DisableRelax() => _relaxService.RefreshEnableTime();
 
     /// <summary>Once a second: the status line and whether a tap may start a break.</summary>
     public void UpdateCount(long now)
     {
-        Relax.KeepBreakWithinInterval();
+        _relaxService.KeepBreakWithinInterval();
         var remaining = (int)Math.Clamp(GetRelaxEnableTime() - now, int.MinValue, int.MaxValue);
         Status.Value = remaining <= 0 ? ReadyText : Util.TimeFormatMS(remaining) + "后可再次摸鱼";
         if (State.Value is MoYuState.Ready or MoYuState.CoolingDown)
@@ -126,7 +125,7 @@ public class MoYoViewModel : ViewModel
     {
         if (State.Value is MoYuState.Slacking or MoYuState.FindShown) return MoYuTouch.Ignored;
         UpdateCount(Engine.Clock.UnixSeconds);
-        if (State.Value == MoYuState.CoolingDown || Relax.TakeBreak(out _outcome) != ErrorCode.None)
+        if (State.Value == MoYuState.CoolingDown || _relaxService.TakeBreak(out _outcome) != ErrorCode.None)
         {
             _floatingWords?.Show(TooSoonText);
             return MoYuTouch.TooSoon;
@@ -145,7 +144,7 @@ public class MoYoViewModel : ViewModel
         switch (_outcome.Kind)
         {
             case RelaxOutcomeKind.Find:
-                if (Relax.GetPendingFind(out var find) == ErrorCode.None) ShowFind(find);
+                if (_relaxService.GetPendingFind(out var find) == ErrorCode.None) ShowFind(find);
                 break;
             case RelaxOutcomeKind.Caught:
                 GoToTheBlackHouse();
@@ -181,7 +180,7 @@ public class MoYoViewModel : ViewModel
     private void Sell()
     {
         SellCommand.Enabled = false;
-        var code = Relax.SellFind(out _);
+        var code = _relaxService.SellFind(out _);
         IsFindShown.Value = false;
         State.Value = MoYuState.CoolingDown;
         UpdateCount(Engine.Clock.UnixSeconds);
@@ -191,12 +190,12 @@ public class MoYoViewModel : ViewModel
 
     private ErrorCode Claim(double num, bool isGold)
     {
-        if (Relax.GetPendingFind(out var find) != ErrorCode.None || find.IsGold != isGold)
+        if (_relaxService.GetPendingFind(out var find) != ErrorCode.None || find.IsGold != isGold)
         {
             Log.WarnFormat("No {0} find waits to be granted; {1} is not paid", isGold ? "gold" : "diamond", num);
             return ErrorCode.InvalidOperation;
         }
         if (find.Amount != num) Log.WarnFormat("A find asked for {0}; its claim pays {1}", num, find.Amount);
-        return Relax.SellFind(out _);
+        return _relaxService.SellFind(out _);
     }
 }

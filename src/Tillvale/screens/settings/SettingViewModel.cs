@@ -29,9 +29,10 @@ public class SettingViewModel : ViewModel
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(SettingViewModel));
 
-    [Injection] private PlayerService? _playerService = null;
-    [Injection] private Configuration? _settings = null;
-    [Injection] private IFloatingWordService? _floatingWords = null;
+    [Injection] private PlayerService _playerService = null!;
+    [Injection] private Configuration _settings = null!;
+    // Registered only where the scene has the floating words (a scene built without them refuses a page silently).
+    [Injection(Optional = true)] private IFloatingWordService? _floatingWords = null;
 
     public SettingViewModel()
     {
@@ -43,19 +44,19 @@ public class SettingViewModel : ViewModel
     /// <summary>The command that opens one of the six pages.</summary>
     public SimpleCommand PageCommand(string page) => _pageCommands[page];
 
-    public bool GetIsOn() => _playerService?.PlayerModel.IsPlaySound ?? true;
+    public bool GetIsOn() => _playerService.PlayerModel.IsPlaySound;
 
     /// <summary>Saves the choice and mutes or unmutes every sound of the game at once.</summary>
     public void TurnSound(bool isOn)
     {
-        _playerService?.SetSound(isOn);
+        _playerService.SetSound(isOn);
         var sound = EngineHost.Current?.Sound;
         if (isOn) sound?.UnmuteAll();
         else sound?.MuteAll();
     }
 
     /// <summary>The address a page's setting holds; empty when it holds none.</summary>
-    public string AddressOf(string page) => _settings?.Subset(SettingsSubset).GetString(page, "") ?? "";
+    public string AddressOf(string page) => _settings.Subset(SettingsSubset).GetString(page, "") ?? "";
 
     /// <summary>
     /// Opens a legal page in the system browser. An empty address, one that is not absolute http or https, or a

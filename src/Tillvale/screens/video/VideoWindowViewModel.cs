@@ -31,17 +31,17 @@ public class VideoWindowViewModel : ViewModel
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(VideoWindowViewModel));
 
-    [Injection] private VideoService? _videoService = null;
-    [Injection] private PlayerService? _playerService = null;
+    [Injection] private VideoService _videoService = null!;
+    [Injection] private PlayerService _playerService = null!;
 
     public VidoeName Name { get; set; } = VidoeName.None;
 
     public VideoPlayState State { get; private set; } = VideoPlayState.WaitingForClip;
 
     /// <summary>The loaded clip, or null while it is not loaded.</summary>
-    public VideoClip? GetVideoClip => _videoService?.GetVideoClip(Name);
+    public VideoClip? GetVideoClip => _videoService.GetVideoClip(Name);
 
-    public bool IsPlaySound() => _playerService?.PlayerModel.IsPlaySound ?? true;
+    public bool IsPlaySound() => _playerService.PlayerModel.IsPlaySound;
 
     /// <summary>The clip starts: the game's sounds go quiet while it plays.</summary>
     public void StartPlaying()
@@ -75,7 +75,7 @@ public class VideoWindowViewModel : ViewModel
         }
         finally
         {
-            _videoService?.UnloadVideo(Name);
+            _videoService.UnloadVideo(Name);
             if (IsPlaySound()) EngineHost.Current?.Sound.UnmuteAll();
         }
     }

@@ -42,7 +42,7 @@ public class RelayedInteractionRequest : IInteractionRequest
 }
 
 /// <summary>The typed twin of <see cref="RelayedInteractionRequest"/>.</summary>
-public class RelayedInteractionRequest<T> : IInteractionRequest
+public class RelayedInteractionRequest<T> : IInteractionRequest<T>
 {
     private readonly IInteractionAction? _action;
     private readonly object? _sender;
@@ -69,8 +69,8 @@ public class RelayedInteractionRequest<T> : IInteractionRequest
     {
         var handlers = Raised;
         var sender = _sender ?? this;
-        if (handlers is not null) handlers(sender, new InteractionEventArgs(context, callback));
-        else _action?.OnRequest(sender, new InteractionEventArgs(context, callback));
+        if (handlers is not null) handlers(sender, new InteractionEventArgs<T>(context, callback));
+        else _action?.OnRequest(sender, new InteractionEventArgs<T>(context, callback));
     }
 }
 

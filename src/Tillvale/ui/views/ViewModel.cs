@@ -20,11 +20,41 @@ public abstract class ViewModel : ViewModelBase
     }
 
     /// <summary>The shared saved view progress; filled by injection.</summary>
-    [Injection] protected ViewData? ViewData;
+    [Injection] protected ViewData ViewData = null!;
 
+    /// <summary>
+    /// Fills the injected fields; a service that is not registered fails here, with the view model's and
+    /// the service's names, rather than later as a null.
+    /// </summary>
     protected ViewModel() : base(ApplicationContext.Current?.GetService<IMessenger>())
     {
-        ApplicationContext.Current?.GetService<IInjectionService>()?.Inject(this, typeof(ViewModel));
+        var injection = ApplicationContext.Current?.GetService<IInjectionService>();
+        if (injection is null) InjectionService.RequireNothingInjected(GetType(), typeof(ViewModel));
+        else injection.Inject(this, typeof(ViewModel));
+    }
+
+    private readonly List<IDisposable> _tracked = [];
+
+    /// <summary>
+    /// Keeps <paramref name="subscription"/> for the view model's life: it is released, in the order kept, when the
+    /// view model is disposed, or at once when it already is.
+    /// </summary>
+    protected T Track<T>(T subscription) where T : IDisposable
+    {
+        ArgumentNullException.ThrowIfNull(subscription);
+        if (IsDisposed) subscription.Dispose();
+        else _tracked.Add(subscription);
+        return subscription;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            foreach (var subscription in _tracked) subscription.Dispose();
+            _tracked.Clear();
+        }
+        base.Dispose(disposing);
     }
 
     /// <summary>Context: ignoreAnimation.</summary>

@@ -22,35 +22,34 @@ public abstract class Window<TViewModel> : Window where TViewModel : ViewModel, 
         _viewModel?.Dispose();
     }
 
-    public virtual void OnDismissRequest(object? sender, InteractionEventArgs args) => WindowRequests.Dismiss(this, args);
+    public virtual void OnDismissRequest(object? sender, InteractionEventArgs<bool> args) => Dismiss(args.Context);
 
-    public virtual void OnOpenWindowRequest(object? sender, InteractionEventArgs args) => WindowRequests.OpenWindow(args);
+    public virtual void OnOpenWindowRequest(object? sender, InteractionEventArgs<ViewModel.OpenWindowNotification> args) =>
+        WindowRequests.OpenWindow(args);
 
-    public virtual void OnOpenAlertRequest(object? sender, InteractionEventArgs args) => WindowRequests.OpenAlert(args);
+    public virtual void OnOpenAlertRequest(object? sender, InteractionEventArgs<OpenDialogContext> args) => WindowRequests.OpenAlert(args);
 }
 
 /// <summary>A window that builds its own view model; it carries the same three request handlers.</summary>
 public abstract class BundledWindow : Window
 {
-    public virtual void OnDismissRequest(object? sender, InteractionEventArgs args) => WindowRequests.Dismiss(this, args);
+    public virtual void OnDismissRequest(object? sender, InteractionEventArgs<bool> args) => Dismiss(args.Context);
 
-    public virtual void OnOpenWindowRequest(object? sender, InteractionEventArgs args) => WindowRequests.OpenWindow(args);
+    public virtual void OnOpenWindowRequest(object? sender, InteractionEventArgs<ViewModel.OpenWindowNotification> args) =>
+        WindowRequests.OpenWindow(args);
 
-    public virtual void OnOpenAlertRequest(object? sender, InteractionEventArgs args) => WindowRequests.OpenAlert(args);
+    public virtual void OnOpenAlertRequest(object? sender, InteractionEventArgs<OpenDialogContext> args) => WindowRequests.OpenAlert(args);
 }
 
 internal static class WindowRequests
 {
-    public static void Dismiss(IWindow window, InteractionEventArgs args) => window.Dismiss((bool)args.Context!);
-
-    public static void OpenWindow(InteractionEventArgs args)
+    public static void OpenWindow(InteractionEventArgs<ViewModel.OpenWindowNotification> args)
     {
-        if (args.Context is not ViewModel.OpenWindowNotification notification) return;
+        if (args.Context is not { } notification) return;
         new OpenWindowAction(notification.WindowName, null).Action(notification.Bundle, args.Callback);
     }
 
-    public static void OpenAlert(InteractionEventArgs args) =>
-        new OpenDialogAction().Action((OpenDialogContext)args.Context!, args.Callback);
+    public static void OpenAlert(InteractionEventArgs<OpenDialogContext> args) => new OpenDialogAction().Action(args.Context, args.Callback);
 }
 
 public static class WindowBindingSetExtension
