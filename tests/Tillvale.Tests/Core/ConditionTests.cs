@@ -3,7 +3,7 @@ using Tillvale.Basic.Savegame;
 using Tillvale.Conditional;
 using Tillvale.Logic.Player.Conditions;
 using Tillvale.Platform.Mvvm;
-using Tillvale.Tests.Savegame;
+using Tillvale.Tests.Data.Savegame;
 
 namespace Tillvale.Tests.Core;
 

@@ -1,7 +1,7 @@
 #pragma warning disable CS0649 // filled by injection
 using Tillvale.Basic.Injection;
 using Tillvale.Platform.Mvvm;
-using Tillvale.Tests.Savegame;
+using Tillvale.Tests.Data.Savegame;
 
 namespace Tillvale.Tests.Core;
 

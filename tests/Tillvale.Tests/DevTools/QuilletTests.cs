@@ -3,7 +3,7 @@ using System.Net.WebSockets;
 using System.Text.Json;
 using QuilletLog;
 using Tillvale.Platform.Storage;
-using Tillvale.Tests.Savegame;
+using Tillvale.Tests.Data.Savegame;
 
 namespace Tillvale.Tests.DevTools;
 
