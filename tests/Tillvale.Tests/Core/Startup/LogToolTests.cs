@@ -97,6 +97,8 @@ public class LogToolTests
     public void AnUploadCarriesOnlyTheNewestPartOfALongLog()
     {
         var (tool, _) = Setup.Value;
+        // The tool is shared by the class's tests: the endpoint and limit go back to what they were, whatever runs next.
+        var endpoint = tool.UploadEndpoint;
         tool.UploadEndpoint = "https://upload.invalid/";
         // A small limit keeps the check and spares writing megabytes; the shipped limit is a constant of the tool.
         const int limit = 256 * 1024;
@@ -127,6 +129,7 @@ public class LogToolTests
         }
         finally
         {
+            tool.UploadEndpoint = endpoint;
             tool.UploadLimitBytes = LogTool.MaxUploadBytes;
         }
     }
