@@ -3,17 +3,15 @@ using Tillvale.Basic.Savegame;
 using Tillvale.Logic.ErrorCodes;
 using Tillvale.Logic.Investment.Message;
 using Tillvale.Logic.Player;
-using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Scripts.Logic.Investment;
 using Tillvale.Tests.Rules;
 using Tillvale.View.Investment;
-using TagType = Tillvale.View.Investment.AssetItemViewModel.TagType;
 
 namespace Tillvale.Tests.Screens.Investment;
 
 /// <summary>The investment market as its window and rows see it, on the game's real services.</summary>
-public class InvestmentViewModelTests
+public partial class InvestmentViewModelTests
 {
     /// <summary>A game at the place with the market open; the limit-up picks fall on assets not listed there.</summary>
     internal static ScreenWorld Market(LocationType at)
@@ -231,173 +229,6 @@ public class InvestmentViewModelTests
         return model;
     }
 
-    [Theory]
-    [InlineData(0.9, TagType.Highest)]
-    [InlineData(0.89999, TagType.Higher)]
-    [InlineData(0.7, TagType.Higher)]
-    [InlineData(0.69999, TagType.High)]
-    [InlineData(0.3, TagType.High)]
-    [InlineData(0.29999, TagType.Parity)]
-    [InlineData(-0.3, TagType.Parity)]
-    [InlineData(-0.30001, TagType.Low)]
-    [InlineData(-0.7, TagType.Low)]
-    [InlineData(-0.70001, TagType.Lower)]
-    [InlineData(-0.9, TagType.Lower)]
-    [InlineData(-0.90001, TagType.Lowest)]
-    [InlineData(double.NaN, TagType.Lowest)]
-    [InlineData(9.5, TagType.Highest)]
-    public void A_price_tag_holds_from_its_exact_bound(double x, TagType expected) => Assert.Equal(expected, AssetItemViewModel.TagOf(x));
-
-    [Theory]
-    // A market row of rice (base 20, range 20): where the price lies in its range.
-    [InlineData(false, 39.0, 0.0, TagType.Highest)]
-    [InlineData(false, 33.0, 0.0, TagType.High)] // 0.3 of the way up
-    [InlineData(false, 27.0, 0.0, TagType.Parity)] // 0.3 of the way down, as the arithmetic lands a hair under it
-    [InlineData(false, 21.0, 0.0, TagType.Lower)] // -0.9
-    [InlineData(false, 20.0, 0.0, TagType.Lowest)]
-    // A holding: the gain since buying, in ranges.
-    [InlineData(true, 38.0, 20.0, TagType.Highest)]
-    [InlineData(true, 26.0, 20.0, TagType.High)]
-    [InlineData(true, 20.0, 20.0, TagType.Parity)]
-    [InlineData(true, 10.0, 30.0, TagType.Lowest)]
-    public void A_row_tags_its_price_by_its_side(bool holding, double price, double paid, TagType expected)
-    {
-        using var world = Market(LocationType.Village);
-        var item = Model(world).GetItem(5001)!;
-        item.Amount = holding ? 1 : 0;
-        item.BuyPrice = paid;
-        item.Price = price;
-        using var row = new AssetItemViewModel(5001, holding);
-        Assert.Equal(expected, row.PriceTag.Value);
-    }
-
-    [Fact]
-    public void A_limit_up_asset_wears_the_multiplier_label_on_both_sides_whatever_its_price_and_its_row_hears_each_change()
-    {
-        using var world = Market(LocationType.Capital);
-        var model = Model(world);
-        model.SpecialIds[0] = 5004;
-        using var market = new AssetItemViewModel(5004, false);
-        using var holding = new AssetItemViewModel(5004, true);
-        using var other = new AssetItemViewModel(5001, false);
-        foreach (var row in new[] { market, holding })
-        {
-            Assert.Equal(TagType.Special, row.PriceTag.Value);
-            Assert.Equal("十倍\n涨停", row.SpecialText);
-            Assert.Equal(new TagLook("十倍\n涨停", AssetView.SpecialInk, 1, Color.White), AssetView.LookOf(row.PriceTag.Value, row.IsBuy, row.SpecialText));
-        }
-        Assert.NotEqual(TagType.Special, other.PriceTag.Value);
-
-        model.GetItem(5001)!.Price = 30;
-        var raised = 0;
-        other.PriceTagChangeReq.Raised += (_, _) => raised++;
-        model.GetItem(5001)!.Price = 39;
-        model.GetItem(5001)!.Price = 20;
-        Assert.Equal(2, raised);
-        Assert.Equal(TagType.Lowest, other.PriceTag.Value);
-    }
-
-    [Theory]
-    [InlineData(TagType.Highest, false, "最高价")]
-    [InlineData(TagType.Highest, true, "血赚")]
-    [InlineData(TagType.Parity, false, "平价")]
-    [InlineData(TagType.Parity, true, "平价")]
-    [InlineData(TagType.Lower, false, "超低价")]
-    [InlineData(TagType.Lowest, true, "血亏")]
-    public void Tags_read_as_prices_on_the_market_and_as_gains_on_the_holdings(TagType tag, bool holding, string text)
-    {
-        var look = AssetView.LookOf(tag, holding, "");
-        Assert.Equal(text, look.Text);
-        Assert.Equal(0, look.Sprite);
-        Assert.Equal(tag == TagType.Parity ? Color.Black : Color.White, look.Ink);
-    }
-
-    public static TheoryData<double, int, double, ErrorCode, int, string?> BuyCases => new()
-    {
-        // price, chosen units, gold, result, units held after, toast
-        { 100, 0, 1e6, ErrorCode.InvalidOperation, 0, null },
-        { 100, 10, 999, ErrorCode.NoEnoughGold, 0, "购买失败，金币不足" },
-        { 100, 10, 1000, ErrorCode.None, 10, null },
-        { 100, 1, 100, ErrorCode.NoEnoughGold, 0, "购买失败，金币不足" }, // gold equal to one unit's price cannot buy it
-        { 0, 5, 1e6, ErrorCode.SystemError, 0, "购买失败，请稍后再试" }, // the market refuses what the checks let through
-    };
-
-    [Theory]
-    [MemberData(nameof(BuyCases))]
-    public void A_buy_is_refused_with_its_toast_or_made_and_the_chosen_amount_goes_back_to_none(
-        double price, int amount, double gold, ErrorCode expected, int held, string? toast)
-    {
-        using var world = Market(LocationType.Capital);
-        var item = Model(world).GetItem(5002)!;
-        item.Price = price;
-        world.Player.PlayerModel.Gold = gold;
-        using var row = new AssetItemViewModel(5002, false);
-        row.UpdateBuyAmount(amount);
-
-        Assert.Equal(expected, row.OnBuy());
-
-        Assert.Equal(held, item.Amount);
-        Assert.Equal(toast is null ? [] : [toast], world.Words.Instant);
-        var refusedBeforeTheMarket = expected is ErrorCode.InvalidOperation or ErrorCode.NoEnoughGold;
-        Assert.Equal(refusedBeforeTheMarket ? amount : 0, row.BuyAmount.Value);
-        Assert.Equal(refusedBeforeTheMarket ? 0 : 1, world.Clicks.Count(c => c == "investment_buy"));
-    }
-
-    [Theory]
-    [InlineData(150.0, 3, "赚了150元金币")]
-    [InlineData(88.0, 3, "亏了36元金币")]
-    [InlineData(100.0, 3, "没赚也没亏")]
-    public void Selling_says_what_the_whole_holding_made(double price, int held, string toast)
-    {
-        using var world = Market(LocationType.Capital);
-        var service = Service(world);
-        var item = Model(world).GetItem(5002)!;
-        item.Price = 100;
-        world.Player.AddGold(1e6);
-        Assert.Equal(ErrorCode.None, service.OnBuy(5002, held));
-        using var row = new AssetItemViewModel(5002, true);
-        item.Price = price;
-        var gold = world.Player.GetGold();
-
-        Assert.Equal(ErrorCode.None, row.OnSell());
-
-        Assert.Equal([toast], world.Words.Instant);
-        Assert.Equal(gold + price * held, world.Player.GetGold());
-        Assert.Equal(0, item.Amount);
-        Assert.Contains("investment_sell", world.Clicks);
-    }
-
-    [Theory]
-    [InlineData(0, -5, 0)]
-    [InlineData(40, 80, 60)]
-    [InlineData(40, 60, 60)]
-    [InlineData(0, 100, 100)]
-    [InlineData(0, 101, 100)]
-    [InlineData(100, 1, 0)]
-    public void The_chosen_amount_stays_between_none_and_the_room_left_even_past_the_gold(int held, int asked, int expected)
-    {
-        using var world = Market(LocationType.Capital);
-        Model(world).GetItem(5001)!.Amount = held;
-        world.Player.PlayerModel.Gold = 0;
-        using var row = new AssetItemViewModel(5001, false);
-        row.UpdateBuyAmount(asked);
-        Assert.Equal(expected, row.BuyAmount.Value);
-    }
-
-    [Fact]
-    public void The_rows_use_the_markets_own_holding_cap()
-    {
-        using var world = new ScreenWorld(withScene: false);
-        var service = world.Get<InvestmentService>();
-        service.Config.MaxBuyAmount = 30;
-        world.Player.UnlockNewFunction(FunctionType.Investment);
-        service.InvestmentModel.GetItem(5001)!.Amount = 10;
-        using var row = new AssetItemViewModel(5001, false);
-        Assert.Equal(30, row.MaxHolding);
-        row.UpdateBuyAmount(100);
-        Assert.Equal(20, row.BuyAmount.Value);
-    }
-
     [Fact]
     public void The_bubble_names_the_limit_up_picks_and_the_multiplier_of_the_opening()
     {
@@ -408,23 +239,5 @@ public class InvestmentViewModelTests
         Assert.Equal("银河能源", vm.GetSpecialName(1));
         Assert.Equal("", vm.GetSpecialName(2));
         Assert.Equal("十倍涨停", vm.SpecialText);
-    }
-
-    [Theory]
-    [InlineData(0.1234, "12.00%")]
-    [InlineData(0.125, "12.00%")] // ties go to the even percent
-    [InlineData(0.2, "20.00%")]
-    [InlineData(0, "0.00%")]
-    [InlineData(-0.2049, "-20.00%")]
-    [InlineData(3.456, "346.00%")]
-    public void A_profit_rate_prints_in_whole_percents_with_two_zero_decimals_and_no_space(double rate, string expected) =>
-        Assert.Equal(expected, DealView.PercentText(rate));
-
-    [Fact]
-    public void A_profit_that_is_no_number_leaves_the_rate_line_as_it_was()
-    {
-        Assert.Null(DealView.ProfitLook(double.NaN, 0));
-        Assert.Equal(DealView.ProfitDown, DealView.ProfitLook(0, 0)!.Value.Colour);
-        Assert.Equal(DealView.ProfitUp, DealView.ProfitLook(0.01, 0.0001)!.Value.Colour);
     }
 }
