@@ -1,5 +1,4 @@
 using Tillvale.Desktop;
-using Tillvale.Tests.InWindow;
 
 namespace Tillvale.Tests.Desktop;
 

@@ -171,20 +171,3 @@ internal static class DesktopProgram
         }
     }
 }
-
-/// <summary>A folder of its own for one window test, removed afterwards (what cannot be removed is left).</summary>
-internal sealed class TempFolder(string prefix) : IDisposable
-{
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try
-        {
-            if (Directory.Exists(Path)) Directory.Delete(Path, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}

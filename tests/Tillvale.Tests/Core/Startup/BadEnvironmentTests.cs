@@ -1,5 +1,4 @@
 using Tillvale.Basic.Logging;
-using Tillvale.Tests.InWindow;
 
 namespace Tillvale.Tests.Core.Startup;
 

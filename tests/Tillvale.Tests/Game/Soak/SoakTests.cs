@@ -6,7 +6,6 @@ using Tillvale.Logic.Player;
 using Tillvale.Platform;
 using Tillvale.Platform.Storage;
 using Tillvale.Tests.Core.Startup;
-using Tillvale.Tests.InWindow;
 using Xunit.Abstractions;
 
 namespace Tillvale.Tests.Game.Soak;

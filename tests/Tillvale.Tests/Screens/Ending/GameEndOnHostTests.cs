@@ -2,7 +2,6 @@ using Tillvale.Basic.Savegame;
 using Tillvale.Basic.UI;
 using Tillvale.Logic.Player;
 using Tillvale.Platform.Storage;
-using Tillvale.Tests.InWindow;
 using Tillvale.View.Ending;
 
 namespace Tillvale.Tests.Screens.Ending;
