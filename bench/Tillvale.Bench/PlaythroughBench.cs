@@ -12,7 +12,7 @@ public static partial class PlaythroughBench
 {
     public const double TargetSeconds = 60;
 
-    private const string Test = "Tillvale.Tests.Playthrough.PlaythroughBotTests.ABotPlaysTheWholeGameThroughItsScreens";
+    private const string Test = "Tillvale.Tests.Game.Playthrough.PlaythroughBotTests.ABotPlaysTheWholeGameThroughItsScreens";
 
     [GeneratedRegex(@"(?<hours>[0-9.]+) h of game time, (?<taps>[0-9]+) taps, (?<wall>[0-9.]+) s wall")]
     private static partial Regex FiguresLine();

@@ -103,7 +103,7 @@ internal static partial class WindowBench
         var saves = Path.Combine(temp, "saves");
         var farm = Path.Combine(saves, "farm");
         using (var store = new Tillvale.Platform.Storage.FileKeyValueStore(farm, Tillvale.TillvaleGame.PreferencesName))
-            Tillvale.Tests.Startup.FinishedTutorials.WriteUnlessSaved(store, Tillvale.Tests.Startup.FinishedTutorials.ShippedIds);
+            Tillvale.Tests.Core.Startup.FinishedTutorials.WriteUnlessSaved(store, Tillvale.Tests.Core.Startup.FinishedTutorials.ShippedIds);
         var breeding = Path.Combine(saves, "breeding");
         Ui.WindowScreens.WriteAhead(breeding, (store, clock) => Ui.BreedFarmSave.Write(store, clock));
         var from = new Dictionary<string, string?> { ["lesson"] = null, ["farm"] = farm, ["breeding"] = breeding };

@@ -1,6 +1,6 @@
-using Tillvale.Tests.Playthrough;
-using Tillvale.Tests.Rules2;
-using Tillvale.Tests.Soak;
+using Tillvale.Tests.Game.Playthrough;
+using Tillvale.Tests.Game.Soak;
+using Tillvale.Tests.Rules;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 

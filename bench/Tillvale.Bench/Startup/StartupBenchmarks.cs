@@ -26,7 +26,7 @@ internal sealed class BenchGame : IDisposable
 
     public BenchGame(IKeyValueStore store, GameClock? clock = null, bool lessonsBehind = true)
     {
-        if (lessonsBehind) Tillvale.Tests.Startup.FinishedTutorials.WriteUnlessSaved(store, Tillvale.Tests.Startup.FinishedTutorials.ShippedIds);
+        if (lessonsBehind) Tillvale.Tests.Core.Startup.FinishedTutorials.WriteUnlessSaved(store, Tillvale.Tests.Core.Startup.FinishedTutorials.ShippedIds);
         EngineLog.Console = TextWriter.Null;
         Host = new HeadlessHost(clock);
         _scopes.Add(ApplicationContext.Use(null));

@@ -1,6 +1,6 @@
 using Tillvale.Basic.Messaging;
 using Tillvale.Platform.Mvvm;
-using Tillvale.Tests.Savegame;
+using Tillvale.Tests.Data.Savegame;
 
 namespace Tillvale.Tests.Core;
 

@@ -123,7 +123,7 @@ public class ServiceSavegameTests
     public void AServiceThatCannotStartOnItsRecordIsSetAsideAndStartsNew(int stored, bool failsAlways, int stock, int starts, bool setAside)
     {
         var store = new MemoryKeyValueStore();
-        var record = Tillvale.Tests.Savegame.Records.Write(s => s.Serialize(ref stored, "Stock"));
+        var record = Tillvale.Tests.Data.Savegame.Records.Write(s => s.Serialize(ref stored, "Stock"));
         store.SetString("Savegame.FussyStockService", Convert.ToBase64String(record));
         using var fixture = new CoreFixture();
         var savegame = Savegame(store);
@@ -140,7 +140,7 @@ public class ServiceSavegameTests
         if (failsAlways) return;
         // The refused record is written over at the next save, so the next start does not meet it again.
         savegame.Save();
-        Assert.Equal(Convert.ToBase64String(Tillvale.Tests.Savegame.Records.Write(s => s.Serialize(ref stock, "Stock"))), store.GetString("Savegame.FussyStockService"));
+        Assert.Equal(Convert.ToBase64String(Tillvale.Tests.Data.Savegame.Records.Write(s => s.Serialize(ref stock, "Stock"))), store.GetString("Savegame.FussyStockService"));
         bundle.Stop();
     }
 

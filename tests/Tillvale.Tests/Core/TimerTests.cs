@@ -1,5 +1,5 @@
 using Tillvale.Basic.Timer;
-using Tillvale.Tests.Savegame;
+using Tillvale.Tests.Data.Savegame;
 
 namespace Tillvale.Tests.Core;
 

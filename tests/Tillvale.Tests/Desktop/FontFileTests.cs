@@ -6,7 +6,7 @@ namespace Tillvale.Tests.Desktop;
 /// Font files are checked before the window library's rasterizer sees them: it trusts every offset, so a damaged
 /// file must be refused with its reason, never handed over.
 /// </summary>
-[Collection(Savegame.LogCollection.Name)]
+[Collection(Data.Savegame.LogCollection.Name)]
 public sealed class FontFileTests : IDisposable
 {
     private readonly TempFolder _temp = new("tillvale-fonts-");
@@ -62,7 +62,7 @@ public sealed class FontFileTests : IDisposable
             "Latin only" => Write("latin.ttf", TinyFont.Build("0123456789ABCabc")),
             _ => Path.Combine(_temp.Path, "missing.ttf"),
         };
-        Savegame.LogCapture.Ensure();
+        Data.Savegame.LogCapture.Ensure();
 
         var chosen = FontAtlas.Choose(FontAtlas.FontRole.Chinese, path, [Path.Combine(_temp.Path, "none.ttf"), good]);
 
@@ -76,7 +76,7 @@ public sealed class FontFileTests : IDisposable
     public void WithoutAnyFontThatServesTheRoleThePlayerIsToldWhatToInstall()
     {
         var latinOnly = Write("latin.ttf", TinyFont.Build("0123456789ABC"));
-        Savegame.LogCapture.Ensure();
+        Data.Savegame.LogCapture.Ensure();
 
         Assert.Null(FontAtlas.Choose(FontAtlas.FontRole.Chinese, latinOnly, [latinOnly]));
         Assert.Contains("sudo apt-get install fonts-droid-fallback, or pass --cjk-font FILE", Logged());
@@ -85,7 +85,7 @@ public sealed class FontFileTests : IDisposable
 
     // This test's lines of the game's log: they all name its own folder.
     private string Logged() =>
-        string.Join("\n", Savegame.LogCapture.Events().Select(e => e.Message).Where(m => m.Contains(_temp.Path, StringComparison.Ordinal)));
+        string.Join("\n", Data.Savegame.LogCapture.Events().Select(e => e.Message).Where(m => m.Contains(_temp.Path, StringComparison.Ordinal)));
 
     private string Write(string name, byte[] bytes)
     {

@@ -3,7 +3,7 @@ using Ovix.Basic.DevTools.GUI;
 using Tillvale.Common.UI;
 using Tillvale.Platform;
 using Tillvale.Platform.Logging;
-using Tillvale.Tests.Startup;
+using Tillvale.Tests.Core.Startup;
 
 namespace Tillvale.Tests.DevTools;
 

@@ -3,6 +3,7 @@ using Tillvale.Logic;
 using Tillvale.Logic.Farming;
 using Tillvale.Logic.Farming.Messages;
 using Tillvale.Logic.Player;
+using Tillvale.Tests.Rules.Farming;
 using Tillvale.Tutorial;
 
 namespace Tillvale.Tests.Rules;

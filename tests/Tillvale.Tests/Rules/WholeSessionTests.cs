@@ -12,7 +12,6 @@ using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Storage;
 using Tillvale.Scripts.Logic;
 using Tillvale.Scripts.Logic.Relax;
-using Tillvale.Tests.Rules2;
 
 namespace Tillvale.Tests.Rules;
 

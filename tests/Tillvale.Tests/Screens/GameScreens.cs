@@ -2,7 +2,7 @@ using Tillvale.Logic;
 using Tillvale.Logic.Player;
 using Tillvale.Platform;
 using Tillvale.Platform.Assets;
-using Tillvale.Tests.Startup;
+using Tillvale.Tests.Core.Startup;
 
 namespace Tillvale.Tests.Screens;
 

@@ -7,7 +7,6 @@ using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Storage;
 using Tillvale.Tests.Rules;
-using Tillvale.Tests.Rules2;
 
 namespace Tillvale.Tests.Screens;
 

@@ -5,7 +5,7 @@ using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Storage;
 using Tillvale.Platform.UI;
-using Tillvale.Tests.Startup;
+using Tillvale.Tests.Core.Startup;
 
 namespace Tillvale.Tests.Screens;
 

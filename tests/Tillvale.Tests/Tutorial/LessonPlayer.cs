@@ -4,7 +4,7 @@ using Tillvale.Logic.Player;
 using Tillvale.Platform;
 using Tillvale.Platform.Storage;
 using Tillvale.Platform.UI;
-using Tillvale.Tests.Startup;
+using Tillvale.Tests.Core.Startup;
 using Tillvale.Tutorial;
 using Tillvale.Tutorial.View;
 using Tillvale.View.Main;

@@ -3,7 +3,7 @@ using Tillvale.Common.UI;
 using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.UI;
-using Tillvale.Tests.Savegame;
+using Tillvale.Tests.Data.Savegame;
 using Tillvale.Tutorial;
 using Tillvale.Tutorial.Actions;
 using Tillvale.Tutorial.Actions.Custom;

@@ -8,7 +8,7 @@ using Tillvale.Logic.Farming.Conditions;
 using Tillvale.Logic.Player;
 using Tillvale.Logic.Player.Conditions;
 using Tillvale.Platform;
-using Tillvale.Tests.Startup;
+using Tillvale.Tests.Core.Startup;
 using Tillvale.Tutorial;
 using Tillvale.Tutorial.Actions;
 using Tillvale.Tutorial.Actions.Custom;

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text;
 using Tillvale.Common.UI;
-using Tillvale.Tests.Savegame;
+using Tillvale.Tests.Data.Savegame;
 using Tillvale.Tutorial;
 using Tillvale.Tutorial.Actions;
 

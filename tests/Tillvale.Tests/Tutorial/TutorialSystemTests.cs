@@ -2,7 +2,7 @@ using Tillvale.Basic.Savegame;
 using Tillvale.Conditional;
 using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
-using Tillvale.Tests.Startup;
+using Tillvale.Tests.Core.Startup;
 using Tillvale.Tutorial;
 using Tillvale.Tutorial.View;
 

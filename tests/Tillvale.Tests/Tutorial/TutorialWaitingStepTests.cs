@@ -2,7 +2,7 @@ using Tillvale.Basic.Interaction;
 using Tillvale.Basic.UI;
 using Tillvale.Logic.Farming.Messages;
 using Tillvale.Platform.Mvvm;
-using Tillvale.Tests.Savegame;
+using Tillvale.Tests.Data.Savegame;
 using Tillvale.Tutorial;
 using Tillvale.Tutorial.Actions;
 

@@ -197,7 +197,7 @@ public class WindowManagerProTests
     public void WindowWhoseCreateStepThrowsIsLoggedDestroyedAndCalledBackAndTheQueueGoesOn()
     {
         using var f = new Fixture();
-        Tillvale.Tests.Savegame.LogCapture.Ensure();
+        Tillvale.Tests.Data.Savegame.LogCapture.Ensure();
         var queue = new Tillvale.Basic.Interaction.InteractionRequestQueue("broken-window-test");
         queue.Lock(false);
         var finished = new List<string>();
@@ -213,7 +213,7 @@ public class WindowManagerProTests
 
         Assert.True(broken.SceneObject.IsDestroyed);
         Assert.Null(f.Manager.Find("BrokenOffline"));
-        Assert.Contains(Tillvale.Tests.Savegame.LogCapture.Events(),
+        Assert.Contains(Tillvale.Tests.Data.Savegame.LogCapture.Events(),
             e => e.Level == "ERROR" && e.Message.Contains("BrokenOffline", StringComparison.Ordinal));
         // The failed one completed its request, so the queue opened the next window.
         Assert.Equal(2, f.Locator.Loads.Count);
