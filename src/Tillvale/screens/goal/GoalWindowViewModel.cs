@@ -42,7 +42,6 @@ public class GoalWindowViewModel : ViewModel
     private Logic.Achievement.Achievement? _current;
     private IConditionAgentWatchable? _agent;
     private IDisposable? _progressSubscription;
-    private readonly IDisposable _accelerateShown;
     private int _chapterIndex;
     private float _progress;
     private string _title = "";
@@ -61,10 +60,10 @@ public class GoalWindowViewModel : ViewModel
         AccelerateProcessCommand = new SimpleCommand(AccelerateProcess);
         TotalChapterCount = ConfigManager.AchievementTable.Count;
         Model.TryRestAccelerateNum();
-        _accelerateShown = IsAccelerateProcess.Subscribe(shown =>
+        Track(IsAccelerateProcess.Subscribe(shown =>
         {
             if (shown) Util.ReportADButtonShowEvent(AdPosition, AdPositionType);
-        });
+        }));
         Reset();
     }
 
@@ -353,7 +352,6 @@ public class GoalWindowViewModel : ViewModel
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
-        _accelerateShown.Dispose();
         if (disposing) DropAgent();
     }
 }
