@@ -63,6 +63,9 @@ public class EngineHost : IDisposable
     /// <summary>What moved in the last frame run (or the one running).</summary>
     public FrameMotion Motion { get; } = new();
 
+    /// <summary>What the host owns for its whole life and for the game that runs on it.</summary>
+    public HostState State { get; } = new();
+
     /// <summary>The tagged nodes that registered to be found, for the whole life of the host.</summary>
     public NodeTagRegistry Tags { get; } = new();
 
