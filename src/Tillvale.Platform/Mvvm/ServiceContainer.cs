@@ -54,7 +54,7 @@ public sealed class ServiceContainer : IServiceContainer
 public sealed class ApplicationContext
 {
     private static readonly GameSlot<Holder> _game = new("application context", () => new Holder());
-    private static readonly AsyncLocal<Holder?> _scoped = new();
+    private static readonly FlowSlot<Holder> _scoped = new("application context");
 
     public ApplicationContext() : this(new ServiceContainer())
     {
@@ -74,12 +74,7 @@ public sealed class ApplicationContext
     public static void SetCurrent(ApplicationContext? context) => Own.Context = context;
 
     /// <summary>Makes a context current for this async flow until disposed (tests run side by side).</summary>
-    public static IDisposable Use(ApplicationContext? context)
-    {
-        var previous = _scoped.Value;
-        _scoped.Value = new Holder { Context = context };
-        return new Restore(previous);
-    }
+    public static IDisposable Use(ApplicationContext? context) => _scoped.Use(new Holder { Context = context });
 
     /// <summary>The default messenger of the scoped flow, else of the current game, so that games side by side never hear each other.</summary>
     internal static Messenger DefaultMessenger => Own.Messenger;
@@ -90,10 +85,5 @@ public sealed class ApplicationContext
     {
         public ApplicationContext? Context;
         public readonly Messenger Messenger = new();
-    }
-
-    private sealed class Restore(Holder? previous) : IDisposable
-    {
-        public void Dispose() => _scoped.Value = previous;
     }
 }
