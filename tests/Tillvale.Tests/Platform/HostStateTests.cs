@@ -1,4 +1,5 @@
 using Tillvale.Platform;
+using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Tests.Platform;
 
@@ -46,5 +47,29 @@ public class HostStateTests
         Assert.Equal(["test text"], host.State.Game.Names);
         slot.Set(null);
         Assert.True(host.State.Game.IsEmpty);
+    }
+
+    [Fact]
+    public void TheGamesContextAndDefaultMessengerGoWithItsGameAndAScopedOneStays()
+    {
+        using var host = new HeadlessHost();
+        var game = new ApplicationContext();
+        ApplicationContext.SetCurrent(game);
+        var messenger = Messenger.Default;
+        Assert.Same(messenger, Messenger.Default);
+
+        host.State.NewGame();
+
+        Assert.Null(ApplicationContext.Current);
+        Assert.NotSame(messenger, Messenger.Default);
+
+        var scoped = new ApplicationContext();
+        using (ApplicationContext.Use(scoped))
+        {
+            var scopedMessenger = Messenger.Default;
+            host.State.NewGame();
+            Assert.Same(scoped, ApplicationContext.Current);
+            Assert.Same(scopedMessenger, Messenger.Default);
+        }
     }
 }

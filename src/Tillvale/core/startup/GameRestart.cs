@@ -1,6 +1,4 @@
-using Tillvale.Basic.Interaction;
 using Tillvale.Basic.Savegame;
-using Tillvale.Basic.UI;
 using Tillvale.Platform;
 using Tillvale.Platform.Logging;
 using Tillvale.Platform.Mvvm;

@@ -1,6 +1,5 @@
 using System.Collections;
 using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Tutorial.View;
 
 namespace Tillvale.Tutorial.Actions;
