@@ -12,8 +12,8 @@ namespace Tillvale;
 public sealed class GameEnvironment
 {
     private static readonly ILog Log = LogManager.GetLogger(typeof(GameEnvironment));
-    private static readonly HostSlot<GameEnvironment> _slot = new("game environment");
-    private static readonly GameEnvironment _fallback = new();
+    // Unless the program attaches one, each host has a default of its own (with its own memory store).
+    private static readonly HostSlot<GameEnvironment> _slot = new("game environment", () => new GameEnvironment());
 
     /// <summary>The preferences store of the game (the savegame lives in it); a memory store unless given.</summary>
     public Func<IKeyValueStore> OpenStore { get; init; } = () => new MemoryKeyValueStore("Savegame");
@@ -36,7 +36,7 @@ public sealed class GameEnvironment
     /// <summary>The one store of this game; opened on first use.</summary>
     public IKeyValueStore Store => _store ??= OpenStore();
 
-    public static GameEnvironment Current => _slot.Peek() ?? _fallback;
+    public static GameEnvironment Current => _slot.Value;
 
     public static void Attach(EngineHost host, GameEnvironment environment)
     {
