@@ -3,7 +3,8 @@ namespace Tillvale.Platform;
 /// <summary>
 /// What one engine host owns besides its scenes: the state that lives as long as the host (the program's
 /// environment, the loaded SDK, the media systems) and, in <see cref="Game"/>, the state of the one game that runs
-/// on it (registries, the views' messenger, the tutorial's facade). Static facades keep theirs in a slot
+/// on it (the application context and its messenger, registries, the views' messenger, the tutorial's facade).
+/// Static facades keep theirs in a slot
 /// (<see cref="HostSlot{T}"/>, <see cref="GameSlot{T}"/>), so games side by side in one process (tests) never see
 /// each other's, and a restart replaces the game part whole: no registry of the old game can be left behind.
 /// Where no host runs, one owner serves the process.

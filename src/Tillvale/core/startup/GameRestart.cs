@@ -45,9 +45,10 @@ public static class GameRestart
     }
 
     /// <summary>
-    /// Drops every game slot of the host (window delegates, the view messenger, identified requests, the
-    /// window-name-to-manager map, the tutorial's facade, and whatever slot is added later). What lasts as long
-    /// as the host is kept on purpose: the SDK manager's loaded plug-in serves the next game.
+    /// Drops every game slot of the host (the application context and its messenger, window delegates, the view
+    /// messenger, identified requests, the window-name-to-manager map, the tutorial's facade, and whatever slot is
+    /// added later). What lasts as long as the host is kept on purpose: the SDK manager's loaded plug-in serves the
+    /// next game.
     /// </summary>
     public static void ResetGameState(EngineHost host)
     {
