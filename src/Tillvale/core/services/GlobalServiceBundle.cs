@@ -28,6 +28,9 @@ public class GlobalServiceBundle : ServiceBundleBase
     // side by side in one process (tests) never share one.
     private static readonly HostSlot<SDKManager> _sdkManager = new("SDK manager", () => new SDKManager());
 
+    // The host's one: in the program the host is the process's.
+    private static SDKManager ProcessSdkManager() => _sdkManager.Value;
+
     private readonly ApplicationContext _context;
     private readonly ITimerClock _clock;
     private BindingServiceBundle? _bindingServiceBundle;
@@ -87,7 +90,7 @@ public class GlobalServiceBundle : ServiceBundleBase
         var mask = SceneObject.FindObjectOfType<MaskService>();
         var windowManager = SceneObject.FindObjectOfType<GlobalWindowManagerPro>();
         var queues = new InteractionRequestQueueManager();
-        var sdkManager = _sdkManager.Value;
+        var sdkManager = ProcessSdkManager();
         var floatingWords = SceneObject.FindObjectOfType<FloatingWordService>();
         var settings = KeyValueConfiguration.FromTable(ConfigManager.KeyValuesTable);
 
