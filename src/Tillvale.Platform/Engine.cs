@@ -9,7 +9,7 @@ public static class Engine
 {
     private static GameClock _clock = new(new SystemWallClock());
     private static IEngineRandom _random = new EngineRandom(Environment.TickCount);
-    private static readonly AsyncLocal<Scope?> _scope = new();
+    private static readonly FlowSlot<Scope> _scope = new("engine clock and random");
 
     public static GameClock Clock => _scope.Value?.Clock ?? _clock;
 
@@ -23,24 +23,7 @@ public static class Engine
     }
 
     /// <summary>Uses the given clock and random generator until the returned handle is disposed.</summary>
-    public static IDisposable Use(GameClock clock, IEngineRandom random)
-    {
-        var previous = _scope.Value;
-        _scope.Value = new Scope(clock, random);
-        return new Restore(previous);
-    }
+    public static IDisposable Use(GameClock clock, IEngineRandom random) => _scope.Use(new Scope(clock, random));
 
     private sealed record Scope(GameClock Clock, IEngineRandom Random);
-
-    private sealed class Restore(Scope? previous) : IDisposable
-    {
-        private bool _done;
-
-        public void Dispose()
-        {
-            if (_done) return;
-            _done = true;
-            _scope.Value = previous;
-        }
-    }
 }

@@ -31,7 +31,6 @@ internal sealed class BenchGame : IDisposable
         Host = new HeadlessHost(clock);
         _scopes.Add(ApplicationContext.Use(null));
         _scopes.Add(ConfigManager.Use(new ConfigTableSet()));
-        _scopes.Add(GlobalServiceBundle.UseOwnSdkManager());
         var platform = new OnlinePlatform();
         _scopes.Add(PlatformServices.Use(platform));
         GameEnvironment.Attach(Host, new GameEnvironment { OpenStore = () => store, Platform = platform });

@@ -13,7 +13,7 @@ namespace Tillvale.Platform;
 public class EngineHost : IDisposable
 {
     private static readonly ILog Log = LogManager.GetLogger(typeof(EngineHost));
-    private static readonly AsyncLocal<EngineHost?> _current = new();
+    private static readonly FlowSlot<EngineHost> _current = new("engine host");
     private static EngineHost? _installed;
     private readonly List<Behaviour> _frame = new(256);
     private readonly IDisposable _engineScope;
@@ -27,7 +27,7 @@ public class EngineHost : IDisposable
         TextMeasurer = textMeasurer ?? new ApproximateTextMeasurer();
         _engineScope = Engine.Use(clock, random);
         _previous = _current.Value;
-        _current.Value = this;
+        _current.Set(this);
         Scenes = new SceneManager();
         Assets = new AssetSystem(this);
         Ui = new UiSystem(this);
@@ -62,6 +62,9 @@ public class EngineHost : IDisposable
 
     /// <summary>What moved in the last frame run (or the one running).</summary>
     public FrameMotion Motion { get; } = new();
+
+    /// <summary>What the host owns for its whole life and for the game that runs on it.</summary>
+    public HostState State { get; } = new();
 
     /// <summary>The tagged nodes that registered to be found, for the whole life of the host.</summary>
     public NodeTagRegistry Tags { get; } = new();
@@ -181,7 +184,7 @@ public class EngineHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         Sound.StopAll();
-        if (ReferenceEquals(_current.Value, this)) _current.Value = _previous;
+        if (ReferenceEquals(_current.Value, this)) _current.Set(_previous);
         if (ReferenceEquals(_installed, this)) _installed = null;
         _engineScope.Dispose();
         GC.SuppressFinalize(this);

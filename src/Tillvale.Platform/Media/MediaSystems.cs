@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tillvale.Platform.Media.Physics;
 using Tillvale.Platform.Tween;
 
@@ -10,7 +9,7 @@ namespace Tillvale.Platform.Media;
 /// </summary>
 public sealed class MediaSystems
 {
-    private static readonly ConditionalWeakTable<EngineHost, MediaSystems> _byHost = new();
+    private static readonly HostSlot<MediaSystems> _slot = new("media systems");
     private SceneObject? _driver;
 
     private MediaSystems(EngineHost host) => Host = host;
@@ -31,7 +30,7 @@ public sealed class MediaSystems
     public static MediaSystems For(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var systems = _byHost.GetValue(host, h => new MediaSystems(h));
+        var systems = _slot.For(host, () => new MediaSystems(host));
         systems.EnsureDriver();
         return systems;
     }

@@ -23,13 +23,11 @@ public sealed class Messenger : IMessenger
 {
     private static readonly ILog Log = LogManager.GetLogger(typeof(Messenger));
 
-    private static readonly Messenger _processDefault = new();
-
     /// <summary>
-    /// The process-wide messenger that the game registers as its global one; inside a scope of
-    /// <see cref="ApplicationContext.Use"/> the scope's own, so parallel tests stay apart.
+    /// The messenger that the game registers as its global one: the current game's (a restart starts a new one);
+    /// inside a scope of <see cref="ApplicationContext.Use"/> the scope's own, so parallel tests stay apart.
     /// </summary>
-    public static Messenger Default => ApplicationContext.ScopedMessenger ?? _processDefault;
+    public static Messenger Default => ApplicationContext.DefaultMessenger;
 
     private readonly List<Subscription> _subscriptions = [];
     private Subscription[]? _snapshot;

@@ -48,12 +48,13 @@ public sealed class ServiceContainer : IServiceContainer
 
 /// <summary>
 /// The application context: one service container for the running game. A restart makes a new one.
-/// The current context is process-wide; a test may scope its own with <see cref="Use"/>.
+/// The current context belongs to the game on the current host (with the game's default messenger), so a
+/// restart drops it with the rest of the game; a test may scope its own with <see cref="Use"/>.
 /// </summary>
 public sealed class ApplicationContext
 {
-    private static ApplicationContext? _current;
-    private static readonly AsyncLocal<Holder?> _scoped = new();
+    private static readonly GameSlot<Holder> _game = new("application context", () => new Holder());
+    private static readonly FlowSlot<Holder> _scoped = new("application context");
 
     public ApplicationContext() : this(new ServiceContainer())
     {
@@ -68,33 +69,21 @@ public sealed class ApplicationContext
     public object? GetService(Type type) => Container.Resolve(type);
 
     /// <summary>The current application context, or null before the game has booted.</summary>
-    public static ApplicationContext? Current => _scoped.Value is { } holder ? holder.Context : _current;
+    public static ApplicationContext? Current => (_scoped.Value ?? _game.Peek())?.Context;
 
-    public static void SetCurrent(ApplicationContext? context)
-    {
-        if (_scoped.Value is { } holder) holder.Context = context;
-        else _current = context;
-    }
+    public static void SetCurrent(ApplicationContext? context) => Own.Context = context;
 
     /// <summary>Makes a context current for this async flow until disposed (tests run side by side).</summary>
-    public static IDisposable Use(ApplicationContext? context)
-    {
-        var previous = _scoped.Value;
-        _scoped.Value = new Holder { Context = context };
-        return new Restore(previous);
-    }
+    public static IDisposable Use(ApplicationContext? context) => _scoped.Use(new Holder { Context = context });
 
-    /// <summary>The default messenger of a scoped flow, so that games running side by side in tests never hear each other.</summary>
-    internal static Messenger? ScopedMessenger => _scoped.Value?.Messenger;
+    /// <summary>The default messenger of the scoped flow, else of the current game, so that games side by side never hear each other.</summary>
+    internal static Messenger DefaultMessenger => Own.Messenger;
+
+    private static Holder Own => _scoped.Value ?? _game.Value;
 
     private sealed class Holder
     {
         public ApplicationContext? Context;
         public readonly Messenger Messenger = new();
-    }
-
-    private sealed class Restore(Holder? previous) : IDisposable
-    {
-        public void Dispose() => _scoped.Value = previous;
     }
 }

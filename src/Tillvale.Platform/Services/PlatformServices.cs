@@ -34,23 +34,13 @@ public interface IPlatformServices
 public static class PlatformServices
 {
     private static IPlatformServices _installed = new OsPlatformServices(Path.GetTempPath());
-    private static readonly AsyncLocal<IPlatformServices?> _scoped = new();
+    private static readonly FlowSlot<IPlatformServices> _scoped = new("platform services");
 
     public static IPlatformServices Current => _scoped.Value ?? _installed;
 
     public static void Install(IPlatformServices services) => _installed = services;
 
-    public static IDisposable Use(IPlatformServices services)
-    {
-        var previous = _scoped.Value;
-        _scoped.Value = services;
-        return new Restore(previous);
-    }
-
-    private sealed class Restore(IPlatformServices? previous) : IDisposable
-    {
-        public void Dispose() => _scoped.Value = previous;
-    }
+    public static IDisposable Use(IPlatformServices services) => _scoped.Use(services);
 }
 
 /// <summary>

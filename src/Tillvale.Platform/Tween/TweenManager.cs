@@ -7,7 +7,7 @@ namespace Tillvale.Platform.Tween;
 public sealed class TweenManager
 {
     private static readonly TweenManager _default = new();
-    private static readonly AsyncLocal<TweenManager?> _scope = new();
+    private static readonly FlowSlot<TweenManager> _scope = new("tween manager");
 
     private readonly List<Tween> _active = [];
     private readonly List<Tween> _pending = [];
@@ -20,9 +20,7 @@ public sealed class TweenManager
     public static IDisposable Use(TweenManager manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        var previous = _scope.Value;
-        _scope.Value = manager;
-        return new Restore(previous);
+        return _scope.Use(manager);
     }
 
     public int Count => _active.Count(t => !t.IsKilled) + _pending.Count(t => !t.IsKilled);
@@ -123,16 +121,4 @@ public sealed class TweenManager
     public IReadOnlyList<Tween> TweensOf(object target) => Live().Where(t => Equals(t.Target, target)).ToList();
 
     private IEnumerable<Tween> Live() => _active.Concat(_pending).Where(t => !t.IsKilled && t.Manager == this);
-
-    private sealed class Restore(TweenManager? previous) : IDisposable
-    {
-        private bool _done;
-
-        public void Dispose()
-        {
-            if (_done) return;
-            _done = true;
-            _scope.Value = previous;
-        }
-    }
 }

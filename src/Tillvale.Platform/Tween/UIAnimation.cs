@@ -209,17 +209,12 @@ public sealed class UIAnimationDatabase
 public sealed class UIAnimator(TweenManager? manager = null, Action<string, string>? playSound = null)
 {
     private static readonly UIAnimator _default = new();
-    private static readonly AsyncLocal<UIAnimator?> _scope = new();
+    private static readonly FlowSlot<UIAnimator> _scope = new("animator");
 
     /// <summary>The scoped animator, else the process-wide one that uses the current tween manager.</summary>
     public static UIAnimator Current => _scope.Value ?? _default;
 
-    public static IDisposable Use(UIAnimator animator)
-    {
-        var previous = _scope.Value;
-        _scope.Value = animator;
-        return new Restore(previous);
-    }
+    public static IDisposable Use(UIAnimator animator) => _scope.Use(animator);
 
     /// <summary>Plays sounds by (group, name); without one the current host's sound manager plays them.</summary>
     public Action<string, string>? PlaySound { get; set; } = playSound;
@@ -332,18 +327,6 @@ public sealed class UIAnimator(TweenManager? manager = null, Action<string, stri
             if (_done) return;
             _done = true;
             action();
-        }
-    }
-
-    private sealed class Restore(UIAnimator? previous) : IDisposable
-    {
-        private bool _done;
-
-        public void Dispose()
-        {
-            if (_done) return;
-            _done = true;
-            _scope.Value = previous;
         }
     }
 }

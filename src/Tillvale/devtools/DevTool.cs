@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
 using Ovix.Basic.DevTools.GUI;
 using Tillvale;
 using Tillvale.Basic.Logging;
@@ -17,8 +16,7 @@ public sealed class DevTool : Behaviour
     public const string DefaultMenuName = "CMD";
 
     // Per engine host: games side by side in one process (tests) each have their own tool.
-    private static readonly ConditionalWeakTable<EngineHost, StrongBox<DevTool?>> _instances = new();
-    private static readonly StrongBox<DevTool?> _noHost = new();
+    private static readonly HostSlot<DevTool> _instance = new("developer tool");
 
     private readonly OrderedDictionary<string, DevToolMenu> _menus = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _offThread = new();
@@ -30,8 +28,8 @@ public sealed class DevTool : Behaviour
     /// <summary>The first developer tool made and not yet destroyed, or null.</summary>
     public static DevTool? Instance
     {
-        get => Slot().Value;
-        private set => Slot().Value = value;
+        get => _instance.Peek();
+        private set => _instance.Set(value);
     }
 
     /// <summary>The application's version text, shown at the top of the panel.</summary>
@@ -104,7 +102,4 @@ public sealed class DevTool : Behaviour
         if (Environment.CurrentManagedThreadId == _mainThreadId) DevToolGUI.AddMessage(message);
         else _offThread.Enqueue(message);
     }
-
-    private static StrongBox<DevTool?> Slot() =>
-        EngineHost.Current is { } host ? _instances.GetValue(host, _ => new StrongBox<DevTool?>()) : _noHost;
 }

@@ -24,33 +24,12 @@ public class GlobalServiceBundle : ServiceBundleBase
 {
     public const string GameVersion = "0.0.1";
 
-    // One per process: the loaded SDK plug-in survives a restart of the game.
-    private static SDKManager? _sdkManager;
+    // One per host (the process's one game): the loaded SDK plug-in survives a restart of the game, and games
+    // side by side in one process (tests) never share one.
+    private static readonly HostSlot<SDKManager> _sdkManager = new("SDK manager", () => new SDKManager());
 
-    // A game side by side with others in one process (a test) keeps its own.
-    private static readonly AsyncLocal<System.Runtime.CompilerServices.StrongBox<SDKManager?>?> _scopedSdkManager = new();
-
-    /// <summary>
-    /// Gives the current flow of execution an SDK manager slot of its own until disposed, so games run side by
-    /// side in one process never share a loaded plug-in.
-    /// </summary>
-    public static IDisposable UseOwnSdkManager()
-    {
-        var previous = _scopedSdkManager.Value;
-        _scopedSdkManager.Value = new System.Runtime.CompilerServices.StrongBox<SDKManager?>();
-        return new SdkScope(previous);
-    }
-
-    private sealed class SdkScope(System.Runtime.CompilerServices.StrongBox<SDKManager?>? previous) : IDisposable
-    {
-        public void Dispose() => _scopedSdkManager.Value = previous;
-    }
-
-    private static SDKManager ProcessSdkManager()
-    {
-        if (_scopedSdkManager.Value is { } slot) return slot.Value ??= new SDKManager();
-        return _sdkManager ??= new SDKManager();
-    }
+    // The host's one: in the program the host is the process's.
+    private static SDKManager ProcessSdkManager() => _sdkManager.Value;
 
     private readonly ApplicationContext _context;
     private readonly GameOverrides _overrides;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tillvale.Platform;
 using Tillvale.Platform.Logging;
 using Tillvale.Platform.Services;
@@ -13,8 +12,8 @@ namespace Tillvale;
 public sealed class GameEnvironment
 {
     private static readonly ILog Log = LogManager.GetLogger(typeof(GameEnvironment));
-    private static readonly ConditionalWeakTable<EngineHost, GameEnvironment> _byHost = new();
-    private static readonly GameEnvironment _fallback = new();
+    // Unless the program attaches one, each host has a default of its own (with its own memory store).
+    private static readonly HostSlot<GameEnvironment> _slot = new("game environment", () => new GameEnvironment());
 
     /// <summary>The preferences store of the game (the savegame lives in it); a memory store unless given.</summary>
     public Func<IKeyValueStore> OpenStore { get; init; } = () => new MemoryKeyValueStore("Savegame");
@@ -37,21 +36,13 @@ public sealed class GameEnvironment
     /// <summary>The one store of this game; opened on first use.</summary>
     public IKeyValueStore Store => _store ??= OpenStore();
 
-    public static GameEnvironment Current
-    {
-        get
-        {
-            var host = EngineHost.Current;
-            if (host is not null && _byHost.TryGetValue(host, out var env)) return env;
-            return _fallback;
-        }
-    }
+    public static GameEnvironment Current => _slot.Value;
 
     public static void Attach(EngineHost host, GameEnvironment environment)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(environment);
-        _byHost.AddOrUpdate(host, environment);
+        _slot.Set(host, environment);
         Log.DebugFormat("Game environment attached, data folder {0}", environment.DataDirectory ?? "(none)");
     }
 }

@@ -1,6 +1,4 @@
-using Tillvale.Basic.Interaction;
 using Tillvale.Basic.Savegame;
-using Tillvale.Basic.UI;
 using Tillvale.Platform;
 using Tillvale.Platform.Logging;
 using Tillvale.Platform.Mvvm;
@@ -20,8 +18,8 @@ public static class GameRestart
     /// <summary>
     /// Tears down and starts over. Nothing of the old game may reach the store after the wipe: autosave stops
     /// and drains first, the game scene, the start-up object (its bundles leave the savegame) and the entry
-    /// scene go next, and the registries that outlive objects are emptied. Each step is done even when an
-    /// earlier one failed: a half-done teardown must still end in a fresh game.
+    /// scene go next, and the host's game state is dropped. Each step is done even when an earlier one failed:
+    /// a half-done teardown must still end in a fresh game.
     /// </summary>
     public static void Restart()
     {
@@ -39,7 +37,7 @@ public static class GameRestart
         });
         Step("destroy the start-up object", () => SceneObject.FindObjectOfType<StartUp>(includeInactive: true)?.SceneObject.Destroy());
         Step("destroy the entry scene", () => SceneObject.FindObjectOfType<EntryScene>(includeInactive: true)?.SceneObject.Destroy());
-        Step("reset the registries", ResetStaticRegistries);
+        Step("drop the game state", () => ResetGameState(host));
         Step("wipe the store", () => LocalSavegame.ClearAllData(store));
         Step("raise the playthrough counter", () => LocalSavegame.AddWeekNum(store));
         GC.Collect();
@@ -47,16 +45,17 @@ public static class GameRestart
     }
 
     /// <summary>
-    /// Empties every registry that lives apart from the objects of a game: window delegates, the view
-    /// messenger, identified requests and the window-name-to-manager map. The SDK manager is kept on purpose:
-    /// its loaded plug-in serves the next game.
+    /// Drops every game slot of the host (the application context and its messenger, window delegates, the view
+    /// messenger, identified requests, the window-name-to-manager map, the tutorial's facade, and whatever slot is
+    /// added later). What lasts as long as the host is kept on purpose: the SDK manager's loaded plug-in serves the
+    /// next game.
     /// </summary>
-    public static void ResetStaticRegistries()
+    public static void ResetGameState(EngineHost host)
     {
-        WindowManagerPro.ClearGlobalDelegates();
-        ViewMessengerExtension.Reset();
-        IdentifiedInteractionRequest.ClearAll();
-        OpenWindowAction.ResetWindowManagers();
+        ArgumentNullException.ThrowIfNull(host);
+        var dropped = host.State.Game.Names;
+        host.State.NewGame();
+        Log.Info("Game state dropped: " + (dropped.Count == 0 ? "(empty)" : string.Join(", ", dropped)));
     }
 
     private static void Step(string what, Action step)

@@ -1,16 +1,14 @@
-using System.Runtime.CompilerServices;
 using Tillvale.Platform;
 
 namespace Tillvale;
 
 /// <summary>
 /// The start-up object's process-wide facts. A process runs one game on one engine host, so they are kept per host:
-/// games side by side in tests each have their own.
+/// games side by side in tests each have their own. They outlive a restart: the start-up object that goes clears its flags.
 /// </summary>
 internal sealed class StartUpState
 {
-    private static readonly ConditionalWeakTable<EngineHost, StartUpState> _byHost = new();
-    private static readonly StartUpState _noHost = new();
+    private static readonly HostSlot<StartUpState> _slot = new("start-up state", () => new StartUpState());
 
     public bool AsyncStartUp;
     public bool IsGlobalServiceBundleFinished;
@@ -19,5 +17,5 @@ internal sealed class StartUpState
     public string? FailureDetail;
     public readonly List<Action> Finished = [];
 
-    public static StartUpState Current => EngineHost.Current is { } host ? _byHost.GetValue(host, _ => new StartUpState()) : _noHost;
+    public static StartUpState Current => _slot.Value;
 }

@@ -33,7 +33,7 @@ public static class RandomUtil
 {
     private static readonly DefaultRandom _defaultImpl = new();
     private static IRandom _impl = _defaultImpl;
-    private static readonly AsyncLocal<Holder?> _scoped = new();
+    private static readonly FlowSlot<Holder> _scoped = new("random source");
 
     private static IRandom Current => _scoped.Value is { } holder ? holder.Impl : _impl;
 
@@ -45,12 +45,7 @@ public static class RandomUtil
     }
 
     /// <summary>Uses <paramref name="impl"/> in this async flow until the handle is disposed.</summary>
-    public static IDisposable Use(IRandom? impl)
-    {
-        var previous = _scoped.Value;
-        _scoped.Value = new Holder { Impl = impl ?? _defaultImpl };
-        return new Restore(previous);
-    }
+    public static IDisposable Use(IRandom? impl) => _scoped.Use(new Holder { Impl = impl ?? _defaultImpl });
 
     public static float Value => Current.Value;
 
@@ -67,10 +62,5 @@ public static class RandomUtil
     private sealed class Holder
     {
         public IRandom Impl = _defaultImpl;
-    }
-
-    private sealed class Restore(Holder? previous) : IDisposable
-    {
-        public void Dispose() => _scoped.Value = previous;
     }
 }

@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Tutorial.View;
 
 namespace Tillvale.Tutorial.Actions;
@@ -18,23 +16,16 @@ public abstract class TutorialAction : IAction
     public bool BlockUserInteraction;
     public string? Comment;
 
-    private static readonly ConditionalWeakTable<ApplicationContext, ITutorialViewFacade> FacadeByContext = new();
-    private static ITutorialViewFacade? _facade;
+    private static readonly GameSlot<ITutorialViewFacade> _facade = new("tutorial facade");
 
     /// <summary>
-    /// What every step shows through; the tutorial system sets it when it is made. It is kept per application
-    /// context, so that games running side by side (tests) each reach their own view.
+    /// What every step shows through; the tutorial system sets it when it is made. It belongs to the game, so that
+    /// games running side by side (tests) each reach their own view and a restarted game never reaches the old one.
     /// </summary>
     public static ITutorialViewFacade? Facade
     {
-        get => ApplicationContext.Current is { } context && FacadeByContext.TryGetValue(context, out var own) ? own : _facade;
-        set
-        {
-            _facade = value;
-            if (ApplicationContext.Current is not { } context) return;
-            if (value is null) FacadeByContext.Remove(context);
-            else FacadeByContext.AddOrUpdate(context, value);
-        }
+        get => _facade.Peek();
+        set => _facade.Set(value);
     }
 
     /// <summary>The facade, or an error that ends the tutorial instead of a step that silently does nothing.</summary>

@@ -17,7 +17,8 @@ public class OpenWindowAction : InteractionAction<Bundle>
         public readonly WeakReference<GlobalWindowManagerPro?> GlobalWindowManager = new(null);
     }
 
-    private static readonly PerHost<Registry> _registry = new(() => new Registry());
+    // One per game: a restarted game maps its own names and finds its own global manager.
+    private static readonly GameSlot<Registry> _registry = new("window managers", () => new Registry());
 
     private readonly string _windowName;
     private readonly WindowManagerPro? _windowManager;
@@ -55,9 +56,6 @@ public class OpenWindowAction : InteractionAction<Bundle>
                 if (registry.WindowManagerQuery.TryGetValue(name, out var mapped) && ReferenceEquals(mapped, manager))
                     registry.WindowManagerQuery.Remove(name);
     }
-
-    /// <summary>Forgets every name-to-manager mapping and the global manager: a restarted game maps its own.</summary>
-    public static void ResetWindowManagers() => _registry.Reset();
 
     public override void Action(Bundle? bundle, Action? callback)
     {

@@ -80,8 +80,9 @@ public class RelayedInteractionRequest<T> : IInteractionRequest<T>
 /// </summary>
 public sealed class IdentifiedInteractionRequest : InteractionRequest, IDisposable
 {
-    private static readonly PerHost<Dictionary<string, IdentifiedInteractionRequest>> _registry =
-        new(() => new Dictionary<string, IdentifiedInteractionRequest>(StringComparer.Ordinal));
+    // One per game: a request left behind by a game that is gone must not keep its id from the next one.
+    private static readonly GameSlot<Dictionary<string, IdentifiedInteractionRequest>> _registry =
+        new("identified requests", () => new Dictionary<string, IdentifiedInteractionRequest>(StringComparer.Ordinal));
 
     // The registry this request joined: disposing it after a restart must not touch the next game's.
     private readonly Dictionary<string, IdentifiedInteractionRequest> _all;
@@ -105,9 +106,6 @@ public sealed class IdentifiedInteractionRequest : InteractionRequest, IDisposab
         request.Raise(callback);
         return true;
     }
-
-    /// <summary>Forgets every id: a request left behind by a game that is gone must not keep its id from the next one.</summary>
-    public static void ClearAll() => _registry.Reset();
 
     public void Dispose()
     {

@@ -4,10 +4,10 @@ using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Basic.UI;
 
-/// <summary>The views' own messenger, apart from the services' global one; one per game, emptied by a restart.</summary>
+/// <summary>The views' own messenger, apart from the services' global one; one per game, so a restart starts it empty.</summary>
 public static class ViewMessengerExtension
 {
-    private static readonly PerHost<Messenger> _messenger = new(() => new Messenger());
+    private static readonly GameSlot<Messenger> _messenger = new("view messenger", () => new Messenger());
 
     public static IDisposable Subscribe<T>(this Component view, Action<T> callback) => _messenger.Value.Subscribe(callback);
 
@@ -17,9 +17,6 @@ public static class ViewMessengerExtension
     public static void Publish<T>(this Component view, T message) => _messenger.Value.Publish(message);
 
     public static void Publish<T>(this Component view, string channel, T message) => _messenger.Value.Publish(channel, message);
-
-    /// <summary>Forgets every subscriber: the views of a game that is gone must not hear the next one.</summary>
-    public static void Reset() => _messenger.Reset();
 }
 
 /// <summary>Pending asset loads of one object's views, cancelled when the object is destroyed.</summary>

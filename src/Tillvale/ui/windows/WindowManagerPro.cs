@@ -34,7 +34,8 @@ public sealed class OpenWindowOption
 public class WindowManagerPro : WindowManager
 {
     private static readonly ILog _log = LogManager.GetLogger(typeof(WindowManagerPro));
-    private static readonly PerHost<List<IWindowDelegate>> _globalDelegates = new(() => []);
+    // One list per game: the delegates of a game that is gone must not take part in the next one's windows.
+    private static readonly GameSlot<List<IWindowDelegate>> _globalDelegates = new("global window delegates", () => []);
     private static readonly OpenWindowOption _emptyOpenWindowOption = new();
 
     public const string WindowPathBase = "Windows/";
@@ -94,9 +95,6 @@ public class WindowManagerPro : WindowManager
         var all = _globalDelegates.Value;
         lock (all) return all.Remove(windowDelegate);
     }
-
-    /// <summary>Forgets every global delegate: those of a game that is gone must not take part in the next one's windows.</summary>
-    public static void ClearGlobalDelegates() => _globalDelegates.Reset();
 
     public void Open(string windowName, OpenWindowOption? option)
     {

@@ -77,7 +77,6 @@ internal sealed class GameWorld : IDisposable
         Host = new HeadlessHost(clock, random);
         _scopes.Add(ApplicationContext.Use(null));
         _scopes.Add(ConfigManager.Use(tables ?? new ConfigTableSet()));
-        _scopes.Add(GlobalServiceBundle.UseOwnSdkManager());
         _scopes.Add(PlatformServices.Use(Platform));
         GameEnvironment.Attach(Host, new GameEnvironment { OpenStore = () => Prefs, Platform = Platform });
         // The store gets the finished tutorials only when the shipped ones load, i.e. when no test brings its own.

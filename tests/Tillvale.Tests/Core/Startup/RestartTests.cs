@@ -96,7 +96,7 @@ public class RestartTests
         var finds = Fill(registry);
         Assert.True(finds());
 
-        GameRestart.ResetStaticRegistries();
+        GameRestart.ResetGameState(host);
 
         Assert.False(finds());
         var otherStillFinds = false;
@@ -106,5 +106,30 @@ public class RestartTests
             other!.Dispose();
         }, null);
         Assert.True(otherStillFinds);
+    }
+
+    [Fact]
+    public void TheRestartOfABootedGameLeavesNoneOfItsStateOnTheHost()
+    {
+        using var world = new GameWorld();
+        world.BootEntryToTheEnd();
+        var state = world.Host.State;
+        var oldGame = state.Game;
+        var oldFacade = Tillvale.Tutorial.Actions.TutorialAction.Facade;
+        Assert.NotNull(oldFacade);
+        Assert.Superset(new HashSet<string> { "global window delegates", "tutorial facade", "view messenger", "window managers" },
+            oldGame.Names.ToHashSet());
+        var lasting = state.Lasting.Names;
+
+        GameRestart.Restart();
+
+        Assert.NotSame(oldGame, state.Game);
+        Assert.True(state.Game.IsEmpty, "left after the restart: " + string.Join(", ", state.Game.Names));
+        Assert.Null(Tillvale.Tutorial.Actions.TutorialAction.Facade);
+        // What lasts as long as the host (the loaded SDK among it) serves the next game.
+        Assert.Equal(lasting, state.Lasting.Names);
+        Assert.True(world.StepUntil(() => world.Entry is { IsLoadingFinished: true }), "The new game did not start: " + world.Entry?.Failure);
+        Assert.NotNull(Tillvale.Tutorial.Actions.TutorialAction.Facade);
+        Assert.NotSame(oldFacade, Tillvale.Tutorial.Actions.TutorialAction.Facade);
     }
 }

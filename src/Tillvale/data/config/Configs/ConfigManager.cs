@@ -82,7 +82,7 @@ internal interface IConfigTableText
 public static partial class ConfigManager
 {
     private static readonly Lazy<ConfigTableSet> _default = new(() => new ConfigTableSet());
-    private static readonly AsyncLocal<ConfigTableSet?> _scoped = new();
+    private static readonly Tillvale.Platform.FlowSlot<ConfigTableSet> _scoped = new("table set");
 
     /// <summary>The game's table set (created on first use).</summary>
     public static ConfigTableSet Default => _default.Value;
@@ -91,12 +91,7 @@ public static partial class ConfigManager
     public static ConfigTableSet Current => _scoped.Value ?? Default;
 
     /// <summary>Serves <paramref name="tables"/> in this flow of execution until the result is disposed (tests).</summary>
-    public static IDisposable Use(ConfigTableSet tables)
-    {
-        var previous = _scoped.Value;
-        _scoped.Value = tables;
-        return new Scope(previous);
-    }
+    public static IDisposable Use(ConfigTableSet tables) => _scoped.Use(tables);
 
     public static ConfigFileLoader? FileLoader
     {
@@ -127,9 +122,4 @@ public static partial class ConfigManager
         File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Configs", configName));
 
     private static ConfigTableSet Initialized() => Current;
-
-    private sealed class Scope(ConfigTableSet? previous) : IDisposable
-    {
-        public void Dispose() => _scoped.Value = previous;
-    }
 }
