@@ -1,7 +1,4 @@
 using System.Text.Json.Nodes;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Storage;
 using Tillvale.Tests.Data.Savegame;
 
 namespace Tillvale.Tests.Core.Startup;

@@ -1,6 +1,3 @@
-using Tillvale.Basic.Savegame;
-using Tillvale.Platform;
-using Tillvale.Platform.Storage;
 using Tillvale.Tests.Data.Savegame;
 
 namespace Tillvale.Tests.Core.Startup;
