@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Reflection;
-using Xunit.Abstractions;
 using Xunit.Sdk;
 
 [assembly: TestCollectionOrderer("Tillvale.Tests.LongProofsFirst", "Tillvale.Tests")]

@@ -1,7 +1,5 @@
 using Tillvale.Tests.Game.Playthrough;
 using Tillvale.Tests.Game.Soak;
-using Tillvale.Tests.Rules;
-using Xunit.Abstractions;
 using Xunit.Sdk;
 
 namespace Tillvale.Tests;

@@ -1,7 +1,3 @@
-using Tillvale.Basic.Savegame;
-using Tillvale.Conditional;
-using Tillvale.Platform.Mvvm;
-
 namespace Tillvale.Tests.Core;
 
 public class ConditionAgentTests

@@ -1,8 +1,4 @@
-using System.Globalization;
-using Tillvale.Basic.Savegame;
-using Tillvale.Conditional;
 using Tillvale.Logic.Player.Conditions;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Tests.Data.Savegame;
 
 namespace Tillvale.Tests.Core;

@@ -1,8 +1,5 @@
 using Tillvale.Basic.Injection;
 using Tillvale.Basic.Timer;
-using Tillvale.Conditional;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Tests.Rules;
 
 namespace Tillvale.Tests.Core;
 

@@ -1,9 +1,6 @@
-using System.Numerics;
 using Tillvale.Basic.Timer;
 using Tillvale.Common;
-using Tillvale.Platform;
 using Tillvale.Platform.Rendering;
-using Tillvale.Platform.UI;
 
 namespace Tillvale.Tests.Core;
 

@@ -1,7 +1,4 @@
-using Tillvale.Basic.Savegame;
 using Tillvale.Basic.Services;
-using Tillvale.Conditional;
-using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Tests.Core;
 

@@ -1,12 +1,7 @@
-using Ovix.Portkit;
 using Tillvale.Basic.Injection;
-using Tillvale.Basic.Savegame;
 using Tillvale.Basic.Services;
 using Tillvale.Basic.Timer;
 using Tillvale.Common;
-using Tillvale.Conditional;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.Storage;
 
 namespace Tillvale.Tests.Core;
 

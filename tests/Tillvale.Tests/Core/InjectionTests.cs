@@ -1,6 +1,5 @@
 #pragma warning disable CS0649 // filled by injection
 using Tillvale.Basic.Injection;
-using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Tests.Core;
 

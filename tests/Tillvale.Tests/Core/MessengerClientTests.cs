@@ -1,5 +1,4 @@
 using Tillvale.Basic.Messaging;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Tests.Data.Savegame;
 
 namespace Tillvale.Tests.Core;

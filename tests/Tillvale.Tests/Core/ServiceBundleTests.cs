@@ -1,6 +1,4 @@
-using Tillvale.Basic.Savegame;
 using Tillvale.Basic.Services;
-using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Tests.Core;
 

@@ -1,7 +1,4 @@
-using Tillvale.Basic.Savegame;
 using Tillvale.Basic.Services;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.Storage;
 
 namespace Tillvale.Tests.Core;
 

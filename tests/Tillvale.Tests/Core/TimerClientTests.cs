@@ -1,5 +1,4 @@
 using Tillvale.Basic.Timer;
-using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Tests.Core;
 

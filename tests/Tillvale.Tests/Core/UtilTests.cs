@@ -1,6 +1,5 @@
-using System.Globalization;
 using Tillvale.Common;
-using Tillvale.Platform;
+using ICommand = Tillvale.Common.ICommand;
 
 namespace Tillvale.Tests.Core;
 

@@ -1,6 +1,6 @@
-using System.Numerics;
 using Raylib_cs;
 using Tillvale.Desktop;
+using Color = Raylib_cs.Color;
 
 namespace Tillvale.Tests.Desktop;
 

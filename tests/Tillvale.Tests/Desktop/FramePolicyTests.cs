@@ -1,5 +1,4 @@
 using Tillvale.Desktop;
-using Tillvale.Platform;
 
 namespace Tillvale.Tests.Desktop;
 

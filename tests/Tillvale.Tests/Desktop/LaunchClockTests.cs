@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Tillvale.Desktop;
 
 namespace Tillvale.Tests.Desktop;

@@ -1,9 +1,6 @@
 using Ovix.Basic.DevTools;
 using Ovix.Basic.DevTools.GUI;
-using Tillvale.Common.UI;
-using Tillvale.Platform;
 using Tillvale.Platform.Logging;
-using Tillvale.Tests.Core.Startup;
 
 namespace Tillvale.Tests.DevTools;
 

@@ -1,6 +1,5 @@
 using Ovix.Basic.DevTools;
 using Tillvale.Basic.Logging;
-using Tillvale.Platform;
 using Tillvale.Platform.Logging;
 
 namespace Tillvale.Tests.DevTools;

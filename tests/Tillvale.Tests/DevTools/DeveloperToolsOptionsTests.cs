@@ -1,5 +1,4 @@
 using Ovix.Basic.DevTools;
-using Tillvale.Platform;
 
 namespace Tillvale.Tests.DevTools;
 

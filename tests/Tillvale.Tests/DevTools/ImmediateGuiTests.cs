@@ -1,7 +1,5 @@
-using System.Numerics;
 using Ovix.Basic.DevTools;
 using Ovix.Basic.DevTools.GUI;
-using Tillvale.Platform;
 using Tillvale.Platform.Rendering;
 
 namespace Tillvale.Tests.DevTools;

@@ -1,5 +1,4 @@
 using System.Net.WebSockets;
-using System.Text.Json;
 using QuilletLog;
 using Tillvale.Tests.Data.Savegame;
 

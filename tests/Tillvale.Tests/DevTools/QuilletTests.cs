@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
-using System.Text.Json;
 using QuilletLog;
-using Tillvale.Platform.Storage;
 using Tillvale.Tests.Data.Savegame;
+using JsonSerializer = System.Text.Json.JsonSerializer;
 
 namespace Tillvale.Tests.DevTools;
 

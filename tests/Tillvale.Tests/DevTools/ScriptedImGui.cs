@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ovix.Basic.DevTools.GUI;
 
 namespace Tillvale.Tests.DevTools;

@@ -1,8 +1,3 @@
-using Tillvale.Basic.UI;
-using Tillvale.Logic;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Storage;
-using Tillvale.Tests.Core.Startup;
 using Tillvale.Tests.Screens;
 using Tillvale.View.Ending;
 using Tillvale.View.Map;

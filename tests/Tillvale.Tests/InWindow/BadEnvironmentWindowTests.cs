@@ -1,5 +1,4 @@
 using Tillvale.Tests.Desktop;
-using Xunit.Abstractions;
 
 namespace Tillvale.Tests.InWindow;
 

@@ -1,10 +1,5 @@
-using System.Globalization;
-using System.Text.Json;
-using Tillvale.Basic.UI;
-using Tillvale.Logic.Player;
 using Tillvale.Tests.Screens.Breed;
 using Tillvale.View.Breed;
-using Xunit.Abstractions;
 
 namespace Tillvale.Tests.InWindow;
 

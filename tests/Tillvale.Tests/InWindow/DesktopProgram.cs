@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text;
-using System.Text.Json;
-using Xunit.Abstractions;
 
 namespace Tillvale.Tests.InWindow;
 

@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using Tillvale.Platform.UI;
-using Xunit.Abstractions;
-
 namespace Tillvale.Tests.InWindow;
 
 /// <summary>

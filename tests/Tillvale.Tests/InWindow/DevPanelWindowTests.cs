@@ -1,6 +1,3 @@
-using System.Text.Json;
-using Xunit.Abstractions;
-
 namespace Tillvale.Tests.InWindow;
 
 /// <summary>The developer panel in the real window under a virtual display, opened by its key over the game.</summary>

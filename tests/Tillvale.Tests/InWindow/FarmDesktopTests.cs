@@ -1,12 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using Configs;
-using Tillvale.Logic;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Farming;
-using Tillvale.Logic.Player;
-using Tillvale.Tests.Core.Startup;
-using Xunit.Abstractions;
 using static Tillvale.Tests.InWindow.DesktopProgram;
 
 namespace Tillvale.Tests.InWindow;

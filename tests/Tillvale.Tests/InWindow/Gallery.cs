@@ -1,5 +1,3 @@
-using Tillvale.Basic.UI;
-
 namespace Tillvale.Tests.InWindow;
 
 /// <summary>

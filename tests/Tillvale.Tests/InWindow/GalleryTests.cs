@@ -1,15 +1,5 @@
-using System.Globalization;
 using System.Reflection;
-using System.Text.Json;
-using Configs;
-using Tillvale.Basic.UI;
-using Tillvale.Logic;
-using Tillvale.Logic.Achievement;
-using Tillvale.Logic.Farming;
-using Tillvale.Logic.Player;
-using Tillvale.Tests.Core.Startup;
 using Tillvale.Tests.Screens.Breed;
-using Xunit.Abstractions;
 
 using static Tillvale.Tests.InWindow.DesktopProgram;
 

@@ -1,7 +1,3 @@
-using System.Text.Json;
-using Tillvale.Platform.UI;
-using Xunit.Abstractions;
-
 namespace Tillvale.Tests.InWindow;
 
 /// <summary>

@@ -1,14 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using Tillvale.Basic.Savegame;
-using Tillvale.Basic.UI;
-using Tillvale.Logic;
-using Tillvale.Logic.Achievement;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Storage;
-using Tillvale.Tests.Core.Startup;
-using Xunit.Abstractions;
-
 namespace Tillvale.Tests.InWindow;
 
 /// <summary>

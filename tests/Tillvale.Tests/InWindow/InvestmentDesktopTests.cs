@@ -1,10 +1,4 @@
-using System.Text.Json;
-using Tillvale.Logic;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Player;
 using Tillvale.Scripts.Logic.Investment;
-using Tillvale.Tests.Core.Startup;
-using Xunit.Abstractions;
 
 namespace Tillvale.Tests.InWindow;
 

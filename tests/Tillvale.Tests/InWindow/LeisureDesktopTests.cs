@@ -1,12 +1,4 @@
-using System.Globalization;
-using System.Text.Json;
-using Tillvale.Basic.UI;
-using Tillvale.Logic;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
 using Tillvale.Scripts.Logic.Relax;
-using Tillvale.Tests.Core.Startup;
-using Xunit.Abstractions;
 
 using static Tillvale.Tests.InWindow.DesktopProgram;
 

@@ -1,8 +1,6 @@
-using System.Globalization;
 using System.Text.RegularExpressions;
 using Tillvale.Basic.UI.Layouts;
 using Tillvale.Platform.Pictures;
-using Xunit.Abstractions;
 
 namespace Tillvale.Tests.InWindow;
 

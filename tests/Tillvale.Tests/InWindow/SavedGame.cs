@@ -1,7 +1,3 @@
-using Tillvale.Platform;
-using Tillvale.Platform.Storage;
-using Tillvale.Tests.Core.Startup;
-
 namespace Tillvale.Tests.InWindow;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using System.Text.Json;
-using Tillvale.Platform;
-using Tillvale.Platform.UI;
-using Xunit.Abstractions;
-
 using static Tillvale.Tests.InWindow.DesktopProgram;
 
 namespace Tillvale.Tests.InWindow;

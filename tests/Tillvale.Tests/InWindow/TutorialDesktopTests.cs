@@ -1,7 +1,3 @@
-using System.Text.Json;
-using Tillvale.Platform;
-using Xunit.Abstractions;
-
 using static Tillvale.Tests.InWindow.DesktopProgram;
 
 namespace Tillvale.Tests.InWindow;

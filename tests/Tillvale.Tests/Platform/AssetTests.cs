@@ -1,6 +1,4 @@
-using Tillvale.Platform;
 using Tillvale.Platform.Assets;
-using Tillvale.Platform.UI;
 
 namespace Tillvale.Tests.Platform;
 

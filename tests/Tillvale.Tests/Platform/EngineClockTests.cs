@@ -1,5 +1,3 @@
-using Tillvale.Platform;
-
 namespace Tillvale.Tests.Platform;
 
 public class EngineClockTests

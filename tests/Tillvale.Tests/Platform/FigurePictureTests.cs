@@ -1,4 +1,3 @@
-using Tillvale.Platform;
 using Tillvale.Platform.Pictures;
 using Tillvale.Platform.Rendering;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Tillvale.Platform;
 using Tillvale.Platform.Rendering;
-using Tillvale.Platform.UI;
 
 namespace Tillvale.Tests.Platform;
 

@@ -1,10 +1,7 @@
-using System.Numerics;
-using Tillvale.Platform;
 using Tillvale.Platform.Audio;
 using Tillvale.Platform.Demo;
 using Tillvale.Platform.Pictures;
 using Tillvale.Platform.Rendering;
-using Tillvale.Platform.UI;
 
 namespace Tillvale.Tests.Platform;
 

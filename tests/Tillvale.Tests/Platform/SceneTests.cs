@@ -1,5 +1,4 @@
 using System.Collections;
-using Tillvale.Platform;
 
 namespace Tillvale.Tests.Platform;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Tillvale.Platform.Storage;
 using Tillvale.Tools.SaveKiller;
 
 namespace Tillvale.Tests.Platform;

@@ -1,8 +1,3 @@
-using System.Numerics;
-using System.Text.Json;
-using Tillvale.Platform;
-using Tillvale.Platform.UI;
-
 namespace Tillvale.Tests.Platform;
 
 public sealed class TapTests

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tillvale.Platform;
-using Tillvale.Platform.UI;
-
 namespace Tillvale.Tests.Platform;
 
 public sealed class UiTests

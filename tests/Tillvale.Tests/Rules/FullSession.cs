@@ -1,13 +1,4 @@
-using Ovix.Portkit;
-using Tillvale.Basic.Savegame;
-using Tillvale.Logic.Achievement;
-using Tillvale.Logic.Farming;
 using Tillvale.Logic.Leaderboard;
-using Tillvale.Logic.Market;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.Storage;
 using Tillvale.Scripts.Logic;
 using Tillvale.Scripts.Logic.Investment;
 using Tillvale.Scripts.Logic.Mail;

@@ -1,7 +1,3 @@
-using Tillvale.Logic;
-using Tillvale.Logic.Market;
-using Tillvale.Logic.Player;
-
 namespace Tillvale.Tests.Rules;
 
 public class ModelTests

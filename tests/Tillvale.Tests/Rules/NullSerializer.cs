@@ -1,6 +1,3 @@
-using Tillvale.Basic.Savegame;
-using Tillvale.Platform.Mvvm;
-
 namespace Tillvale.Tests.Rules;
 
 /// <summary>A writing serializer that keeps nothing: for checks of the dirty flag alone.</summary>

@@ -1,18 +1,5 @@
-using System.Globalization;
-using Configs;
-using Tillvale.Basic.Savegame;
-using Tillvale.Conditional;
-using Tillvale.Logic;
-using Tillvale.Logic.Achievement;
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Farming;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Storage;
 using Tillvale.Scripts.Logic.Investment;
 using Tillvale.Tests.Rules.Breed;
-using Xunit.Abstractions;
 
 namespace Tillvale.Tests.Rules;
 

@@ -1,7 +1,3 @@
-using Configs;
-using Tillvale.Logic;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Player;
 using Tillvale.Scripts.Logic.Relax;
 
 namespace Tillvale.Tests.Rules;

@@ -1,10 +1,6 @@
 using Tillvale.Common;
-using Tillvale.Logic;
-using Tillvale.Logic.Farming;
 using Tillvale.Logic.Farming.Messages;
-using Tillvale.Logic.Player;
 using Tillvale.Tests.Rules.Farming;
-using Tillvale.Tutorial;
 
 namespace Tillvale.Tests.Rules;
 

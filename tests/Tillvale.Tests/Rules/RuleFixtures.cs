@@ -1,7 +1,3 @@
-using Configs;
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.Market;
-
 namespace Tillvale.Tests.Rules;
 
 /// <summary>The game's content with some tables' rows replaced, loaded as a set of its own.</summary>

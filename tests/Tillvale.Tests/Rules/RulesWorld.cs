@@ -1,14 +1,7 @@
-using Configs;
-using Ovix.Portkit;
 using Ovix.Portkit.Modules;
 using Tillvale.Basic.Services;
 using Tillvale.Basic.Timer;
 using Tillvale.Common;
-using Tillvale.Logic;
-using Tillvale.Logic.Market;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Tests.Rules;
 

@@ -1,5 +1,3 @@
-using Tillvale.Platform;
-
 namespace Tillvale.Tests.Rules;
 
 /// <summary>A random source that answers from scripted queues, falling back to a seeded generator.</summary>

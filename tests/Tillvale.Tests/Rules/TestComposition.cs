@@ -1,8 +1,4 @@
-using Ovix.Portkit;
 using Tillvale.Basic.Timer;
-using Tillvale.Common.UI;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.Storage;
 
 namespace Tillvale.Tests.Rules;
 

@@ -1,15 +1,5 @@
-using System.Globalization;
 using System.Text;
-using Configs;
-using Tillvale.Basic.Savegame;
-using Tillvale.Logic;
-using Tillvale.Logic.Farming;
 using Tillvale.Logic.Farming.Messages;
-using Tillvale.Logic.Market;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.Storage;
 using Tillvale.Scripts.Logic;
 using Tillvale.Scripts.Logic.Relax;
 

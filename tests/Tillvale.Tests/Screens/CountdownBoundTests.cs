@@ -1,7 +1,5 @@
 using Tillvale.Common;
 using Tillvale.Logic.Market.Messages;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
 using Tillvale.Tests.Screens.Investment;
 using Tillvale.View.Investment;
 using Tillvale.View.Leaderboard;

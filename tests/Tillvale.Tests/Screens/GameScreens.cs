@@ -1,8 +1,4 @@
-using Tillvale.Logic;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
 using Tillvale.Platform.Assets;
-using Tillvale.Tests.Core.Startup;
 
 namespace Tillvale.Tests.Screens;
 

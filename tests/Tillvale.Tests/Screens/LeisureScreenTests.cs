@@ -1,9 +1,4 @@
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.UI;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Tween;
-using Tillvale.Platform.UI;
 using Tillvale.Scripts.Logic.Mail;
 using Tillvale.Scripts.Logic.Relax;
 using Tillvale.View.LittleGame.Moyu;

@@ -1,22 +1,9 @@
-using Ovix.Portkit;
 using Ovix.Portkit.Modules;
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.UI;
 using Tillvale.Basic.UI.Layouts;
 using Tillvale.Basic.Services;
-using Tillvale.Common.UI;
-using Tillvale.Logic;
-using Tillvale.Logic.Achievement;
-using Tillvale.Logic.Market;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
 using Tillvale.Platform.Audio;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.Storage;
-using Tillvale.Platform.UI;
 using Tillvale.View.Farm;
 using Tillvale.Scenes;
-using Tillvale.Tests.Rules;
 
 namespace Tillvale.Tests.Screens;
 

@@ -1,12 +1,3 @@
-using Tillvale.Basic.Interaction;
-using Tillvale.Logic;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.Storage;
-using Tillvale.Platform.UI;
-using Tillvale.Tests.Core.Startup;
-
 namespace Tillvale.Tests.Screens;
 
 /// <summary>Whole games on the stepped host, in a state prepared the way a player would leave it.</summary>

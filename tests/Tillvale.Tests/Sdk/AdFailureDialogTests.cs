@@ -1,7 +1,4 @@
-using Ovix.Portkit;
 using Ovix.Portkit.Vantro;
-using Tillvale.Basic.UI;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Common;
 using Tillvale.Tests.Ui;
 

@@ -1,9 +1,5 @@
-using Ovix.Portkit;
 using Ovix.Portkit.Vantro;
 using Tillvale.Common;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.UI;
 
 namespace Tillvale.Tests.Sdk;
 

@@ -1,4 +1,3 @@
-using Ovix.Portkit;
 using Ovix.Portkit.Modules;
 using Ovix.Portkit.Vantro;
 using Tillvale.Common;

@@ -1,10 +1,5 @@
-using System.Text.Json;
-using Ovix.Portkit;
 using Ovix.Portkit.Modules;
 using Ovix.Portkit.Vantro;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Tests.Rules;
 
 namespace Tillvale.Tests.Sdk;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tillvale.Basic.UI;
-using Tillvale.Tutorial;
-
 namespace Tillvale.Tests.Tutorial;
 
 public sealed class CodeBuiltTutorialTests : IDisposable

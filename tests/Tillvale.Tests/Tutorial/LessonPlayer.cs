@@ -1,13 +1,4 @@
-using System.Numerics;
-using Tillvale.Basic.UI;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Storage;
-using Tillvale.Platform.UI;
-using Tillvale.Tests.Core.Startup;
-using Tillvale.Tutorial;
 using Tillvale.Tutorial.View;
-using Tillvale.View.Main;
 
 namespace Tillvale.Tests.Tutorial;
 

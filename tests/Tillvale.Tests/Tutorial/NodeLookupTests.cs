@@ -1,6 +1,3 @@
-using Tillvale.Platform;
-using Tillvale.Platform.UI;
-using Tillvale.Tutorial;
 using LifeCycle = Tillvale.Tutorial.NodeTagger.LifeCycleType;
 
 namespace Tillvale.Tests.Tutorial;

@@ -1,20 +1,12 @@
-using Tillvale.Basic.UI;
-using Tillvale.Conditional;
 using Tillvale.Logic.Achievement.Conditions;
 using Tillvale.Logic.Breed.Conditions;
 using Tillvale.Logic.Farming.Conditions;
 using Tillvale.Logic.Player.Conditions;
-using Tillvale.Logic;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
 using Tillvale.Platform.Pictures;
-using Tillvale.Platform.UI;
 using Tillvale.Scenes;
-using Tillvale.Tutorial;
 using Tillvale.Tutorial.Actions;
 using Tillvale.Tutorial.Actions.Custom;
 using Tillvale.Tutorial.View;
-using Tillvale.View.Main;
 
 namespace Tillvale.Tests.Tutorial;
 

@@ -1,18 +1,5 @@
-using System.Globalization;
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.UI;
-using Tillvale.Logic;
-using Tillvale.Logic.Achievement;
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.Farming;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Scenes;
-using Tillvale.Tutorial;
 using Tillvale.Tutorial.Actions;
-using Tillvale.View.Main;
-using Xunit.Abstractions;
 
 namespace Tillvale.Tests.Tutorial;
 

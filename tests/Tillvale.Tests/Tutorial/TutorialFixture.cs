@@ -1,16 +1,7 @@
 using System.Collections;
-using System.Numerics;
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.UI;
 using Tillvale.Basic.UI.Layouts;
 using Tillvale.Common;
-using Tillvale.Common.UI;
-using Tillvale.Conditional;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.UI;
 using Tillvale.Tests.Ui;
-using Tillvale.Tutorial;
 using Tillvale.Tutorial.Actions;
 using Tillvale.Tutorial.View;
 

@@ -1,22 +1,8 @@
-using System.Numerics;
-using Configs;
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.Savegame;
 using Tillvale.Basic.Timer;
-using Tillvale.Basic.UI;
-using Tillvale.Common.UI;
-using Tillvale.Logic;
-using Tillvale.Logic.Farming;
 using Tillvale.Logic.Farming.Messages;
-using Tillvale.Logic.Market;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
 using Tillvale.Platform.Media.Video;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Scenes;
-using Tillvale.Tests.Core.Startup;
 using Tillvale.Tests.Data.Savegame;
-using Tillvale.Tutorial;
 using Tillvale.Tutorial.Actions;
 using Tillvale.Tutorial.Actions.Custom;
 

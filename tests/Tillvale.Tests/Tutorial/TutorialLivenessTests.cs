@@ -1,8 +1,3 @@
-using Tillvale.Basic.Savegame;
-using Tillvale.Logic.Farming;
-using Tillvale.Platform;
-using Tillvale.Platform.Storage;
-
 namespace Tillvale.Tests.Tutorial;
 
 /// <summary>

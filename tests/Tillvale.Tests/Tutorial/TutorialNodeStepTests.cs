@@ -1,10 +1,4 @@
-using System.Numerics;
-using Tillvale.Common.UI;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.UI;
 using Tillvale.Tests.Data.Savegame;
-using Tillvale.Tutorial;
 using Tillvale.Tutorial.Actions;
 using Tillvale.Tutorial.Actions.Custom;
 using Tillvale.Tutorial.View;

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tillvale.Basic.UI;
-using Tillvale.Platform;
-using Tillvale.Platform.UI;
-using Tillvale.Tutorial;
 using Tillvale.Tutorial.Actions;
 using Tillvale.Tutorial.View;
 

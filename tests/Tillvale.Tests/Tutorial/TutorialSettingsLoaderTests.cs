@@ -1,15 +1,8 @@
 using Tillvale;
-using System.Numerics;
-using Tillvale.Conditional;
-using Tillvale.Logic;
 using Tillvale.Logic.Achievement.Conditions;
 using Tillvale.Logic.Breed.Conditions;
 using Tillvale.Logic.Farming.Conditions;
-using Tillvale.Logic.Player;
 using Tillvale.Logic.Player.Conditions;
-using Tillvale.Platform;
-using Tillvale.Tests.Core.Startup;
-using Tillvale.Tutorial;
 using Tillvale.Tutorial.Actions;
 using Tillvale.Tutorial.Actions.Custom;
 using Tillvale.Tutorial.View;

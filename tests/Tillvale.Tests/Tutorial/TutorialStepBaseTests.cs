@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Text;
-using Tillvale.Common.UI;
 using Tillvale.Tests.Data.Savegame;
-using Tillvale.Tutorial;
 using Tillvale.Tutorial.Actions;
 
 namespace Tillvale.Tests.Tutorial;

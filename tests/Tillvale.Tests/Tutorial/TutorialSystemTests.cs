@@ -1,9 +1,3 @@
-using Tillvale.Basic.Savegame;
-using Tillvale.Conditional;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Tests.Core.Startup;
-using Tillvale.Tutorial;
 using Tillvale.Tutorial.View;
 
 namespace Tillvale.Tests.Tutorial;

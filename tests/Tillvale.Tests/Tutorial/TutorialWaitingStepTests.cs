@@ -1,9 +1,5 @@
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.UI;
 using Tillvale.Logic.Farming.Messages;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Tests.Data.Savegame;
-using Tillvale.Tutorial;
 using Tillvale.Tutorial.Actions;
 
 namespace Tillvale.Tests.Tutorial;

@@ -1,6 +1,3 @@
-using Tillvale.Basic.Interaction;
-using Tillvale.Logic.ErrorCodes;
-
 namespace Tillvale.Tests.Ui;
 
 public class AlertAndErrorTextTests

@@ -1,8 +1,3 @@
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.UI;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Platform.Mvvm;
-
 namespace Tillvale.Tests.Ui;
 
 public class DialogActionTests

@@ -1,5 +1,3 @@
-using Tillvale.Basic.Interaction;
-
 namespace Tillvale.Tests.Ui;
 
 public class InteractionRequestQueueTests

@@ -1,6 +1,3 @@
-using Tillvale.Basic.Interaction;
-using Tillvale.Platform.Mvvm;
-
 namespace Tillvale.Tests.Ui;
 
 public class InteractionRequestTests

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Tillvale.Basic.UI;
 using Tillvale.Basic.UI.Layouts;
-using Tillvale.Platform;
-using Tillvale.Platform.UI;
 
 namespace Tillvale.Tests.Ui;
 

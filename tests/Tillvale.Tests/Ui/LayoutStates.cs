@@ -1,7 +1,3 @@
-using Tillvale.Basic.UI;
-using Tillvale.Platform;
-using Tillvale.Platform.UI;
-
 namespace Tillvale.Tests.Ui;
 
 /// <summary>A registered layout opened in each of its lint states, the layout as built first.</summary>

@@ -1,7 +1,4 @@
 using Tillvale.Common;
-using Tillvale.Common.UI;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Tests.Ui;
 

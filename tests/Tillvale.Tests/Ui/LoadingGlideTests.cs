@@ -1,5 +1,3 @@
-using Tillvale.Common.UI;
-
 namespace Tillvale.Tests.Ui;
 
 public class LoadingGlideTests

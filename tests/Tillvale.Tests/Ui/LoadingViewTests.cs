@@ -1,7 +1,4 @@
 using Tillvale.Basic.UI.Layouts;
-using Tillvale.Common.UI;
-using Tillvale.Platform;
-using Tillvale.Platform.UI;
 
 namespace Tillvale.Tests.Ui;
 

@@ -1,10 +1,3 @@
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.UI;
-using Tillvale.Common.UI;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.UI;
-
 namespace Tillvale.Tests.Ui;
 
 public class LocatorTests

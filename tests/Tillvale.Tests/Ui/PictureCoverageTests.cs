@@ -1,10 +1,5 @@
-using Configs;
-using Tillvale.Basic.UI;
 using Tillvale.Basic.UI.Layouts;
-using Tillvale.Platform;
 using Tillvale.Platform.Pictures;
-using Tillvale.Platform.UI;
-using Tillvale.Tutorial;
 using Tillvale.Tutorial.Actions;
 
 namespace Tillvale.Tests.Ui;

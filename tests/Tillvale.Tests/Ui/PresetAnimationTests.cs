@@ -1,8 +1,4 @@
-using System.Numerics;
-using Tillvale.Common.UI;
-using Tillvale.Platform;
 using Tillvale.Platform.Tween;
-using Tillvale.Platform.UI;
 
 namespace Tillvale.Tests.Ui;
 

@@ -1,8 +1,3 @@
-using Tillvale.Basic.UI;
-using Tillvale.Common.UI;
-using Tillvale.Platform;
-using Tillvale.Platform.UI;
-
 namespace Tillvale.Tests.Ui;
 
 public class TabViewTests

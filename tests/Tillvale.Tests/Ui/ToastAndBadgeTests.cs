@@ -1,11 +1,4 @@
-using Tillvale.Basic.UI;
 using Tillvale.Basic.Services;
-using Tillvale.Common.UI;
-using Tillvale.Logic;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.UI;
-using Tillvale.Tests.Rules;
 
 namespace Tillvale.Tests.Ui;
 

@@ -1,11 +1,4 @@
-using Ovix.Portkit;
-using Tillvale.Basic.UI;
 using Tillvale.Basic.UI.Layouts;
-using Tillvale.Logic;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.UI;
-using Tillvale.Tests.Rules;
 
 namespace Tillvale.Tests.Ui;
 

@@ -1,10 +1,4 @@
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.UI;
-using Tillvale.Common.UI;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Tween;
-using Tillvale.Platform.UI;
 
 namespace Tillvale.Tests.Ui;
 

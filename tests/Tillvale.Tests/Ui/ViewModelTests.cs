@@ -1,8 +1,4 @@
 using Tillvale.Basic.Injection;
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.UI;
-using Tillvale.Logic;
-using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Tests.Ui;
 

@@ -1,7 +1,3 @@
-using Tillvale.Common.UI;
-using Tillvale.Platform;
-using Tillvale.Platform.UI;
-
 namespace Tillvale.Tests.Ui;
 
 public class WidgetTests

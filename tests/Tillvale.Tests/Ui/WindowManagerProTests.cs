@@ -1,7 +1,3 @@
-using Tillvale.Basic.UI;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-
 namespace Tillvale.Tests.Ui;
 
 public class WindowManagerProTests

@@ -1,6 +1,4 @@
 using System.Reflection;
-using Tillvale.Basic.UI;
-using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Tests.Ui;
 

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.UI;
-using Tillvale.Common.UI;
-using Tillvale.Platform;
-using Tillvale.Platform.UI;
-
 namespace Tillvale.Tests.Ui;
 
 public class WiringTests

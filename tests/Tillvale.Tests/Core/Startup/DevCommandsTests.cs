@@ -1,6 +1,4 @@
 using Tillvale.Basic.Logging;
-using Tillvale.Basic.Savegame;
-using Tillvale.Platform;
 
 namespace Tillvale.Tests.Core.Startup;
 

@@ -1,6 +1,5 @@
 using Tillvale.Basic.Logging;
 using Tillvale.Platform.Logging;
-using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Tests.Core.Startup;
 

@@ -1,7 +1,4 @@
 using System.Text.Json.Nodes;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Storage;
 using Tillvale.Tests.Data.Savegame;
 
 namespace Tillvale.Tests.Core.Startup;
@@ -13,14 +10,13 @@ namespace Tillvale.Tests.Core.Startup;
 [Collection(LogCollection.Name)]
 public sealed class SavegameBackupTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tillvale-backup-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("tillvale-backup-");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
+    private string Dir => _folder.Path;
 
-    private string StorePath => Path.Combine(_dir, "preferences.prefs.json");
+    public void Dispose() => _folder.Dispose();
+
+    private string StorePath => Path.Combine(Dir, "preferences.prefs.json");
 
     public enum Damage
     {
@@ -91,7 +87,7 @@ public sealed class SavegameBackupTests : IDisposable
         });
         if (told is null) Assert.Null(notice);
         else Assert.EndsWith(told, notice);
-        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        Assert.Empty(Directory.GetFiles(Dir, "*.corrupt-*"));
         // What could not be read is still there, aside.
         var after = JsonNode.Parse(File.ReadAllText(StorePath))!["strings"]!.AsObject();
         if (damage is not Damage.NullUnderAnotherKey and not Damage.WeekNumNotANumber and not Damage.WeekNumTooLarge)
@@ -102,7 +98,7 @@ public sealed class SavegameBackupTests : IDisposable
 
     private void Play(Action<GameWorld> during)
     {
-        var store = new FileKeyValueStore(_dir, "preferences");
+        var store = new FileKeyValueStore(Dir, "preferences");
         try
         {
             using var world = new GameWorld(store);

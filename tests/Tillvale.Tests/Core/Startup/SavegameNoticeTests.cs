@@ -1,6 +1,3 @@
-using Tillvale.Basic.Savegame;
-using Tillvale.Platform;
-using Tillvale.Platform.Storage;
 using Tillvale.Tests.Data.Savegame;
 
 namespace Tillvale.Tests.Core.Startup;
@@ -9,12 +6,11 @@ namespace Tillvale.Tests.Core.Startup;
 [Collection(LogCollection.Name)]
 public sealed class SavegameNoticeTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tillvale-notice-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("tillvale-notice-");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
+    private string Dir => _folder.Path;
+
+    public void Dispose() => _folder.Dispose();
 
     private static SavegameNotice? Notice() => SceneObject.FindObjectOfType<SavegameNotice>(includeInactive: true);
 
@@ -71,14 +67,14 @@ public sealed class SavegameNoticeTests : IDisposable
     [Fact]
     public void AStoreThatWasPutAsideAtStartIsToldForAWhile()
     {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, "preferences.prefs.json"), "{ half a store");
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(Path.Combine(Dir, "preferences.prefs.json"), "{ half a store");
         using var world = new GameWorld();
-        GameEnvironment.Attach(world.Host, new GameEnvironment { OpenStore = () => new FileKeyValueStore(_dir, "preferences"), Platform = world.Platform });
+        GameEnvironment.Attach(world.Host, new GameEnvironment { OpenStore = () => new FileKeyValueStore(Dir, "preferences"), Platform = world.Platform });
         world.BootEntryToTheEnd();
 
         Assert.Equal("存档文件损坏读不出来，已另存一份备份；游戏从新的存档开始。", Notice()?.Shown);
-        Assert.Single(Directory.GetFiles(_dir, "preferences.prefs.json.corrupt-*"));
+        Assert.Single(Directory.GetFiles(Dir, "preferences.prefs.json.corrupt-*"));
 
         world.Host.Step((int)(SavegameNotice.StartNoticeSeconds * 60) + 60, 1f / 60);
         Assert.Null(Notice()?.Shown);
@@ -106,11 +102,11 @@ public sealed class SavegameNoticeTests : IDisposable
     [Fact]
     public void AStoreOfANewerGameIsRefusedAndSaidSo()
     {
-        Directory.CreateDirectory(_dir);
-        var path = Path.Combine(_dir, "preferences.prefs.json");
+        Directory.CreateDirectory(Dir);
+        var path = Path.Combine(Dir, "preferences.prefs.json");
         File.WriteAllText(path, "{\"version\":999,\"strings\":{},\"ints\":{}}");
         using var world = new GameWorld();
-        GameEnvironment.Attach(world.Host, new GameEnvironment { OpenStore = () => new FileKeyValueStore(_dir, "preferences"), Platform = world.Platform });
+        GameEnvironment.Attach(world.Host, new GameEnvironment { OpenStore = () => new FileKeyValueStore(Dir, "preferences"), Platform = world.Platform });
         world.BootEntry();
         world.Host.Step(30);
 

@@ -1,11 +1,6 @@
 using Tillvale.Basic.Logging;
-using Tillvale.Basic.Savegame;
-using Tillvale.Logic.Farming;
-using Tillvale.Platform;
-using Tillvale.Platform.UI;
 using Tillvale.Scenes;
 using Tillvale.Scripts;
-using Tillvale.Tutorial;
 
 namespace Tillvale.Tests.Core.Startup;
 

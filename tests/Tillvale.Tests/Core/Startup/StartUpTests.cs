@@ -1,12 +1,5 @@
-using Ovix.Portkit;
 using Ovix.Portkit.Modules;
-using Tillvale.Basic.Savegame;
-using Tillvale.Logic;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Services;
-using Tillvale.Platform.Storage;
 using Tillvale.Scenes;
 
 namespace Tillvale.Tests.Core.Startup;

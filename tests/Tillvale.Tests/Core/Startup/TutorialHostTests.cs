@@ -1,11 +1,4 @@
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.Savegame;
 using Tillvale.Basic.Timer;
-using Tillvale.Conditional;
-using Tillvale.Logic.Farming;
-using Tillvale.Platform;
-using Tillvale.Platform.Storage;
-using Tillvale.Tutorial;
 
 namespace Tillvale.Tests.Core.Startup;
 

@@ -1,5 +1,3 @@
-using Configs;
-using Tillvale.Platform;
 using Tillvale.Scripts;
 
 namespace Tillvale.Tests.Data.Config;

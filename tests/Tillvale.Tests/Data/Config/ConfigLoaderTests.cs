@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text;
-using Configs;
 using Ovix.ConfigTool;
 using Tillvale.Scripts;
 

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text.RegularExpressions;
-using Configs;
 using Tillvale.Basic;
 using Tillvale.Scripts;
 

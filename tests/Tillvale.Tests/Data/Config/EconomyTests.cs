@@ -1,6 +1,3 @@
-using System.Globalization;
-using Configs;
-
 namespace Tillvale.Tests.Data.Config;
 
 /// <summary>

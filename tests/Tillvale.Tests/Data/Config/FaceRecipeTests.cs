@@ -1,10 +1,5 @@
 using System.Text.RegularExpressions;
-using Configs;
-using Tillvale.Basic.UI;
-using Tillvale.Platform;
 using Tillvale.Platform.Pictures;
-using Tillvale.Tests.Rules;
-using Tillvale.View.Main;
 
 namespace Tillvale.Tests.Data.Config;
 

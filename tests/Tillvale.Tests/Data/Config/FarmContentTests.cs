@@ -1,10 +1,4 @@
-using System.Numerics;
-using Configs;
-using Tillvale.Basic.UI;
-using Tillvale.Logic.Farming;
-using Tillvale.Logic.Player;
 using Tillvale.Platform.Pictures;
-using Tillvale.Tests.Rules;
 using Tillvale.View.Farm;
 
 namespace Tillvale.Tests.Data.Config;

@@ -1,7 +1,4 @@
-using System.Globalization;
-using Configs;
 using Tillvale.Basic;
-using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Tests.Data.Config;
 

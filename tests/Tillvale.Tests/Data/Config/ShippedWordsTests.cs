@@ -1,8 +1,4 @@
-using System.Globalization;
-using System.Text.Json;
 using System.Text.RegularExpressions;
-using Tillvale.Platform.UI;
-using Tillvale.View.Main;
 
 namespace Tillvale.Tests.Data.Config;
 

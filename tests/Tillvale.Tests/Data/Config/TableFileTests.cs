@@ -1,4 +1,3 @@
-using Configs;
 using Ovix.ConfigTool;
 
 namespace Tillvale.Tests.Data.Config;

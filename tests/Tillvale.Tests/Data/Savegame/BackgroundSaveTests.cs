@@ -1,8 +1,3 @@
-using Tillvale.Basic.Savegame;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.Storage;
-
 namespace Tillvale.Tests.Data.Savegame;
 
 /// <summary>A memory store whose writes end when the test says, failing with the error it gives.</summary>

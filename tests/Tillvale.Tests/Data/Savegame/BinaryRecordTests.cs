@@ -1,7 +1,4 @@
 using System.Text;
-using Tillvale.Basic.Savegame;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Tests.Data.Savegame;
 

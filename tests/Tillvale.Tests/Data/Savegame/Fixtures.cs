@@ -1,7 +1,3 @@
-using Tillvale.Basic.Savegame;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Mvvm;
-
 namespace Tillvale.Tests.Data.Savegame;
 
 public sealed class Crop : ISaveCustomClass

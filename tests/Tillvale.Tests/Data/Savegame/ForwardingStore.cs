@@ -1,5 +1,3 @@
-using Tillvale.Platform.Storage;
-
 namespace Tillvale.Tests.Data.Savegame;
 
 /// <summary>A store that keeps its entries in another store and lets a test decide what a flush does.</summary>

@@ -1,8 +1,3 @@
-using System.Text.Json;
-using Tillvale.Basic.Savegame;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Storage;
-
 namespace Tillvale.Tests.Data.Savegame;
 
 [Collection(LogCollection.Name)]

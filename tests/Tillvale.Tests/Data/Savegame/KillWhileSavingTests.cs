@@ -1,5 +1,4 @@
 using Tillvale.Tools.SaveKiller;
-using Xunit.Abstractions;
 
 namespace Tillvale.Tests.Data.Savegame;
 

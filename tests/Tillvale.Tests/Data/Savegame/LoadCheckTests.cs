@@ -1,13 +1,6 @@
-using Configs;
-using Tillvale.Basic.Savegame;
-using Tillvale.Logic.Breed;
 using Tillvale.Logic.Leaderboard;
-using Tillvale.Logic.Market;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
 using Tillvale.Scripts.Logic.Investment;
 using Tillvale.Scripts.Logic.Mail;
-using Tillvale.Tests.Core.Startup;
 
 namespace Tillvale.Tests.Data.Savegame;
 

@@ -1,9 +1,4 @@
-using Configs;
-using Tillvale.Logic.Breed;
 using Tillvale.Logic.Leaderboard;
-using Tillvale.Logic.Market;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Scripts.Logic.Investment;
 using Tillvale.Scripts.Logic.Mail;
 using Tillvale.Scripts.Logic.Relax;

@@ -1,7 +1,3 @@
-using Tillvale.Basic.Savegame;
-using Tillvale.Platform;
-using Tillvale.Platform.Storage;
-
 namespace Tillvale.Tests.Data.Savegame;
 
 [Collection(LogCollection.Name)]

@@ -1,16 +1,10 @@
 using System.Collections.Concurrent;
-using System.Globalization;
-using Tillvale.Tests.Core.Startup;
 using Tillvale.Tests.Game.Playthrough;
 using log4net.Appender;
 using log4net.Core;
 using log4net.Repository.Hierarchy;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
 using Tillvale.Platform.Logging;
-using Tillvale.Platform.Storage;
 using Tillvale.Scripts;
-using Xunit.Abstractions;
 
 namespace Tillvale.Tests.Data.Savegame;
 

@@ -1,7 +1,3 @@
-using Tillvale.Basic.Savegame;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-
 namespace Tillvale.Tests.Data.Savegame;
 
 public class SavegameSchedulerTests

@@ -1,7 +1,3 @@
-using System.Globalization;
-using Tillvale.Platform;
-using Tillvale.Platform.Storage;
-
 namespace Tillvale.Tests.Game.Playthrough;
 
 /// <summary>

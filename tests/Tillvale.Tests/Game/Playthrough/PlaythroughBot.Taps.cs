@@ -1,20 +1,8 @@
-using System.Globalization;
-using System.Numerics;
-using Tillvale.Basic.UI;
-using Tillvale.Logic.Achievement;
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.Farming;
-using Tillvale.Logic.Market;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.UI;
 using Tillvale.Scripts.Logic.Investment;
 using Tillvale.Scripts.Logic.Relax;
 using Tillvale.Scripts.Logic.Mail;
 using Tillvale.Tests.Rules.Breed;
 using Tillvale.Tests.Screens.CowGame;
-using Tillvale.Tutorial;
 using Tillvale.View.Breed;
 using Tillvale.View.CowGame;
 

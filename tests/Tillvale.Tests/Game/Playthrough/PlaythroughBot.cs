@@ -1,21 +1,10 @@
-using System.Globalization;
-using Tillvale.Basic.UI;
-using Tillvale.Logic.Achievement;
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.Market;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.Storage;
 using Tillvale.Scenes;
 using Tillvale.Scripts.Logic.Relax;
 using Tillvale.Scripts.Logic.Mail;
 using Tillvale.Tests.Rules.Breed;
 using Tillvale.Tests.Screens.CowGame;
 using Tillvale.Tests.Tutorial;
-using Tillvale.Tutorial;
 using Tillvale.View.CowGame;
-using Tillvale.View.Main;
 
 namespace Tillvale.Tests.Game.Playthrough;
 

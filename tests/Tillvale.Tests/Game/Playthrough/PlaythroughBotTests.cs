@@ -1,11 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using Tillvale.Basic.Savegame;
-using Tillvale.Basic.UI;
-using Tillvale.Logic.Achievement;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Mvvm;
-using Xunit.Abstractions;
 
 namespace Tillvale.Tests.Game.Playthrough;
 

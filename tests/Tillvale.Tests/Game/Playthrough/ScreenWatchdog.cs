@@ -1,14 +1,3 @@
-using System.Globalization;
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.UI;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.UI;
-using Tillvale.Logic.Achievement;
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.Player;
-using Tillvale.Tutorial;
-
 namespace Tillvale.Tests.Game.Playthrough;
 
 /// <summary>

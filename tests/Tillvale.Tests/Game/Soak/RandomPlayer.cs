@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Tillvale.Platform;
-using Tillvale.Platform.UI;
-
 namespace Tillvale.Tests.Game.Soak;
 
 /// <summary>

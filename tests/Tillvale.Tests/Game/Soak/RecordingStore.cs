@@ -1,4 +1,3 @@
-using Tillvale.Platform.Storage;
 using Tillvale.Tests.Data.Savegame;
 
 namespace Tillvale.Tests.Game.Soak;

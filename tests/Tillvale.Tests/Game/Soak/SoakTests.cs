@@ -1,12 +1,4 @@
-using System.Globalization;
 using System.Text;
-using Tillvale.Logic;
-using Tillvale.Logic.Achievement;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Storage;
-using Tillvale.Tests.Core.Startup;
-using Xunit.Abstractions;
 
 namespace Tillvale.Tests.Game.Soak;
 

@@ -1,12 +1,5 @@
 using System.Text;
-using Tillvale.Basic.Interaction;
-using Tillvale.Logic.Achievement;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Tests.Core.Startup;
 using Tillvale.Tests.InWindow;
-using Xunit.Abstractions;
 
 namespace Tillvale.Tests.Game.Soak;
 

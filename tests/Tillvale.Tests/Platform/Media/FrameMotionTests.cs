@@ -1,7 +1,4 @@
-using System.Numerics;
-using Tillvale.Platform;
 using Tillvale.Platform.Tween;
-using Tillvale.Platform.UI;
 using Tillvale.View.Farm;
 
 namespace Tillvale.Tests.Platform.Media;

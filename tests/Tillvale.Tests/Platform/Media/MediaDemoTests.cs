@@ -1,10 +1,7 @@
-using System.Numerics;
-using Tillvale.Platform;
 using Tillvale.Platform.Media;
 using Tillvale.Platform.Media.Particles;
 using Tillvale.Platform.Media.Skeleton;
 using Tillvale.Platform.Rendering;
-using Tillvale.Platform.UI;
 
 namespace Tillvale.Tests.Platform.Media;
 

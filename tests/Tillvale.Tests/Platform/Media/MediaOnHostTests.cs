@@ -1,5 +1,3 @@
-using System.Numerics;
-using Tillvale.Platform;
 using Tillvale.Platform.Media;
 using Tillvale.Platform.Media.Particles;
 using Tillvale.Platform.Media.Physics;
@@ -7,7 +5,6 @@ using Tillvale.Platform.Media.Skeleton;
 using Tillvale.Platform.Media.Video;
 using Tillvale.Platform.Rendering;
 using Tillvale.Platform.Tween;
-using Tillvale.Platform.UI;
 
 namespace Tillvale.Tests.Platform.Media;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Tillvale.Platform;
 using Tillvale.Platform.Media.Particles;
 using Tillvale.Platform.Media.Video;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tillvale.Platform.Media.Physics;
 
 namespace Tillvale.Tests.Platform.Media;

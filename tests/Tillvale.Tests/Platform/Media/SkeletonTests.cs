@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tillvale.Platform.Media.Skeleton;
 
 namespace Tillvale.Tests.Platform.Media;

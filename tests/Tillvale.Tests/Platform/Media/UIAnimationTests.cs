@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tillvale.Platform.Tween;
 
 namespace Tillvale.Tests.Platform.Media;

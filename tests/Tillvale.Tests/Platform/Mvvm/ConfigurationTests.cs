@@ -1,6 +1,3 @@
-using System.Globalization;
-using Tillvale.Platform.Mvvm;
-
 namespace Tillvale.Tests.Platform.Mvvm;
 
 public class ConfigurationTests

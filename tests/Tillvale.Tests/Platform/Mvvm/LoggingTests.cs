@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tillvale.Platform.Logging;
 
 namespace Tillvale.Tests.Platform.Mvvm;

@@ -1,5 +1,3 @@
-using Tillvale.Platform.Mvvm;
-
 namespace Tillvale.Tests.Platform.Mvvm;
 
 public class MessengerTests

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.UI;
-
 namespace Tillvale.Tests.Platform.Mvvm;
 
 public class UiBindingTests

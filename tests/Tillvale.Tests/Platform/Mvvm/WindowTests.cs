@@ -1,6 +1,4 @@
 using System.Collections;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Tests.Platform.Mvvm;
 

@@ -1,11 +1,5 @@
-using Configs;
-using Tillvale.Conditional;
-using Tillvale.Logic;
-using Tillvale.Logic.Achievement;
 using Tillvale.Logic.Achievement.Conditions;
 using Tillvale.Logic.Achievement.Messages;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Player;
 using Goal = Tillvale.Logic.Achievement.Achievement;
 using Tillvale.Tests.Data.Savegame;
 

@@ -1,12 +1,4 @@
-using Ovix.Portkit;
 using Ovix.Portkit.Modules;
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.Savegame;
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.Storage;
 using Tillvale.Tests.Screens;
 
 namespace Tillvale.Tests.Rules.Breed;

@@ -1,9 +1,4 @@
-using Configs;
-using Tillvale.Logic.Breed;
 using Tillvale.Logic.Breed.Messages;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
 using Tillvale.Tests.Data.Savegame;
 
 namespace Tillvale.Tests.Rules.Breed;

@@ -1,8 +1,4 @@
-using Tillvale.Conditional;
-using Tillvale.Logic.Breed;
 using Tillvale.Logic.Breed.Messages;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Platform;
 using Tillvale.Tests.Data.Savegame;
 
 namespace Tillvale.Tests.Rules.Breed;

@@ -1,10 +1,5 @@
-using Configs;
-using Tillvale.Conditional;
-using Tillvale.Logic.Breed;
 using Tillvale.Logic.Breed.Conditions;
 using Tillvale.Logic.Breed.Messages;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Player;
 using Tillvale.Tests.Data.Savegame;
 
 namespace Tillvale.Tests.Rules.Breed;

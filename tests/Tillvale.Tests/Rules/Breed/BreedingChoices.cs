@@ -1,8 +1,3 @@
-using System.Globalization;
-using Configs;
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.Player;
-
 namespace Tillvale.Tests.Rules.Breed;
 
 /// <summary>What a breeding row can be bought for: feeding an owned item or unlocking a new one.</summary>

@@ -1,6 +1,3 @@
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.ErrorCodes;
-
 namespace Tillvale.Tests.Rules.Breed;
 
 /// <summary>The offline earnings as a claim of the breeding service, over the real bundles and a real savegame store.</summary>

@@ -1,8 +1,3 @@
-using Tillvale.Basic.Savegame;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Storage;
-
 namespace Tillvale.Tests.Rules.Breed;
 
 /// <summary>

@@ -1,9 +1,4 @@
-using Configs;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Farming;
 using Tillvale.Logic.Farming.Messages;
-using Tillvale.Logic.Market;
-using Tillvale.Logic.Player;
 
 namespace Tillvale.Tests.Rules.Farming;
 

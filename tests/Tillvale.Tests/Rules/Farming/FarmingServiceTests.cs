@@ -1,11 +1,4 @@
-using Configs;
-using Tillvale.Basic.Savegame;
-using Tillvale.Conditional;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Farming;
 using Tillvale.Logic.Farming.Messages;
-using Tillvale.Logic.Market;
-using Tillvale.Logic.Player;
 
 namespace Tillvale.Tests.Rules.Farming;
 

@@ -1,8 +1,4 @@
-using Configs;
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.ErrorCodes;
 using Tillvale.Logic.Investment.Message;
-using Tillvale.Logic.Player;
 using Tillvale.Scripts.Logic.Investment;
 using ChangeState = Tillvale.Logic.Investment.Message.AssetChangeMessage.ChangeState;
 

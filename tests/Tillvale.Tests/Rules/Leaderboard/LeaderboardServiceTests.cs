@@ -1,7 +1,6 @@
 using Tillvale.Logic.Breed.Messages;
 using Tillvale.Logic.Farming.Messages;
 using Tillvale.Logic.Leaderboard;
-using Tillvale.Logic.Player;
 using Tillvale.Tests.Data.Savegame;
 
 namespace Tillvale.Tests.Rules.Leaderboard;

@@ -1,9 +1,4 @@
-using Configs;
-using Tillvale.Logic;
-using Tillvale.Logic.ErrorCodes;
 using Tillvale.Logic.Farming.Messages;
-using Tillvale.Logic.Market;
-using Tillvale.Logic.Player;
 using Tillvale.Scripts.Logic.Mail;
 using Tillvale.Tests.Data.Savegame;
 

@@ -1,10 +1,4 @@
-using Configs;
-using Tillvale.Logic;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Market;
 using Tillvale.Logic.Market.Messages;
-using Tillvale.Logic.Player;
-using Tillvale.Tutorial;
 
 namespace Tillvale.Tests.Rules.Market;
 

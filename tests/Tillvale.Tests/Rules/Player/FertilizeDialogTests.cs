@@ -1,10 +1,5 @@
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.UI;
 using Tillvale.Basic.UI.Layouts;
 using Tillvale.Common;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.UI;
 
 namespace Tillvale.Tests.Rules.Player;
 

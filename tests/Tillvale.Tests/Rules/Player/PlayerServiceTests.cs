@@ -1,9 +1,4 @@
-using Configs;
-using Tillvale.Logic;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Player;
 using Tillvale.Logic.Player.Conditions;
-using Tillvale.Conditional;
 
 namespace Tillvale.Tests.Rules.Player;
 

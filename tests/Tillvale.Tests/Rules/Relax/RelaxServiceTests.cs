@@ -1,6 +1,3 @@
-using Configs;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Player;
 using Tillvale.Scripts.Logic.Relax;
 using Tillvale.Tests.Data.Savegame;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tillvale.Logic;
-using Tillvale.Platform;
 using Tillvale.Platform.Media.Video;
 
 namespace Tillvale.Tests.Rules.Video;

@@ -1,6 +1,3 @@
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Player;
 using Tillvale.Tests.Rules.Breed;
 using Tillvale.View.Breed;
 using static Tillvale.View.Breed.BreedItemViewModel;

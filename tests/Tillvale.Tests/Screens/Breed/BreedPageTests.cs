@@ -1,17 +1,5 @@
-using System.Numerics;
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.UI;
-using Tillvale.Logic.Achievement;
 using Tillvale.Logic.Achievement.Messages;
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.Storage;
-using Tillvale.Platform.UI;
-using Tillvale.Tests.Core.Startup;
 using Tillvale.View.Breed;
-using Tillvale.View.Main;
 
 namespace Tillvale.Tests.Screens.Breed;
 

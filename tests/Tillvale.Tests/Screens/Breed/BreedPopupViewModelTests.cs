@@ -1,10 +1,4 @@
-using Configs;
-using Tillvale.Basic.Interaction;
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Player;
 using Tillvale.Scripts.Logic.Mail;
-using Tillvale.Tests.Rules;
 using Tillvale.Tests.Rules.Breed;
 using Tillvale.View.Breed;
 

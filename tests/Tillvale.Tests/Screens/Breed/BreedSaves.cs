@@ -1,10 +1,3 @@
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Storage;
-using Tillvale.Tests.Core.Startup;
-using Tillvale.Tests.Rules;
-
 namespace Tillvale.Tests.Screens.Breed;
 
 /// <summary>

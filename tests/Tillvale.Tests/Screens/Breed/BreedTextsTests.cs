@@ -1,4 +1,3 @@
-using Tillvale.Logic.Breed;
 using Tillvale.View.Breed;
 
 namespace Tillvale.Tests.Screens.Breed;

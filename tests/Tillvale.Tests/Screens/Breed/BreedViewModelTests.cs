@@ -1,9 +1,3 @@
-using Tillvale.Basic.Interaction;
-using Configs;
-using Tillvale.Logic;
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Tests.Rules.Breed;
 using Tillvale.View.Breed;
 

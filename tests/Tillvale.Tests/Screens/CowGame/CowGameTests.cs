@@ -1,16 +1,7 @@
-using System.Numerics;
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.UI;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Farming;
 using Tillvale.Logic.Farming.Messages;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
 using Tillvale.Platform.Media;
 using Tillvale.Platform.Media.Physics;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Tween;
-using Tillvale.Platform.UI;
 using Tillvale.View.CowGame;
 using Tillvale.View.Farm;
 

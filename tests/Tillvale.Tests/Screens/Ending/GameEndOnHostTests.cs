@@ -1,7 +1,3 @@
-using Tillvale.Basic.Savegame;
-using Tillvale.Basic.UI;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Storage;
 using Tillvale.View.Ending;
 
 namespace Tillvale.Tests.Screens.Ending;

@@ -1,9 +1,4 @@
-using System.Numerics;
-using Configs;
-using Tillvale.Platform;
 using Tillvale.Platform.Media.Skeleton;
-using Tillvale.Platform.UI;
-using Tillvale.Tests.Rules;
 using Tillvale.Tests.Ui;
 using Tillvale.View.Farm;
 

@@ -1,15 +1,5 @@
-using Tillvale.Basic.Interaction;
 using Tillvale.Basic.Timer;
-using Tillvale.Basic.UI;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Farming;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.UI;
-using Tillvale.Tests.Core.Startup;
 using Tillvale.View.Farm;
-using Tillvale.View.Main;
 
 namespace Tillvale.Tests.Screens.Farm;
 

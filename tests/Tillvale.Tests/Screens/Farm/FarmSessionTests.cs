@@ -1,11 +1,4 @@
-using Tillvale.Logic.Farming;
 using Tillvale.Logic.Farming.Messages;
-using Tillvale.Logic.Market;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.UI;
-using Tillvale.Tests.Core.Startup;
 using Tillvale.Tests.Screens.CowGame;
 using Tillvale.View.CowGame;
 using static Tillvale.Tests.Screens.Farm.FarmScreenTests;

@@ -1,13 +1,5 @@
-using Configs;
-using Tillvale.Basic.Interaction;
 using Tillvale.Basic.Timer;
-using Tillvale.Logic;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Farming;
 using Tillvale.Logic.Farming.Messages;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
 using Tillvale.View.Farm;
 
 namespace Tillvale.Tests.Screens.Farm;

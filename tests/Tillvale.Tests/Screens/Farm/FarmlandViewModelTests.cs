@@ -1,8 +1,4 @@
-using Configs;
-using Tillvale.Logic.Farming;
 using Tillvale.Logic.Market.Messages;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Mvvm;
 using Tillvale.View.Farm;
 
 namespace Tillvale.Tests.Screens.Farm;

@@ -1,6 +1,3 @@
-using Tillvale.Logic.Breed;
-using Tillvale.View.Main;
-
 namespace Tillvale.Tests.Screens.Goal;
 
 public class GoalViewModelTests

@@ -1,9 +1,3 @@
-using Configs;
-using Tillvale.Basic.Interaction;
-using Tillvale.Logic.Achievement;
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.Player;
-using Tillvale.Tests.Rules;
 using Tillvale.View.Goal;
 
 namespace Tillvale.Tests.Screens.Goal;

@@ -1,10 +1,3 @@
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.UI;
-using Tillvale.Logic.Achievement;
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Scenes;
 using Tillvale.Scripts.Logic;
 using Tillvale.View.Goal;

@@ -1,10 +1,4 @@
-using Configs;
-using Tillvale.Basic.Interaction;
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Scripts.Logic;
-using Tillvale.Tests.Rules;
 using Tillvale.View.Goal;
 
 namespace Tillvale.Tests.Screens.Goal;

@@ -1,7 +1,3 @@
-using Tillvale.Basic.Savegame;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Scripts.Logic.Investment;
 using Tillvale.View.Investment;
 

@@ -1,10 +1,5 @@
-using Tillvale.Basic.Savegame;
-using Tillvale.Logic.ErrorCodes;
 using Tillvale.Logic.Investment.Message;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
 using Tillvale.Scripts.Logic.Investment;
-using Tillvale.Tests.Rules;
 using Tillvale.View.Investment;
 using TagType = Tillvale.View.Investment.AssetItemViewModel.TagType;
 

@@ -1,11 +1,5 @@
-using Configs;
-using Tillvale.Basic.Savegame;
-using Tillvale.Logic.ErrorCodes;
 using Tillvale.Logic.Investment.Message;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Scripts.Logic.Investment;
-using Tillvale.Tests.Rules;
 using Tillvale.View.Investment;
 
 namespace Tillvale.Tests.Screens.Investment;

@@ -1,15 +1,6 @@
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Player;
 using Tillvale.Logic.Investment.Message;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.UI;
 using Tillvale.Scripts.Logic.Investment;
-using Tillvale.Tests.Core.Startup;
 using Tillvale.View.Investment;
-using Tillvale.View.Main;
-using Tillvale.Basic.UI;
-using Tillvale.Common.UI;
 
 namespace Tillvale.Tests.Screens.Investment;
 

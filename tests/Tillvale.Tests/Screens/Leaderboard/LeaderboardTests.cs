@@ -1,9 +1,4 @@
 using Tillvale.Logic.Leaderboard;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.UI;
-using Tillvale.Tests.Core.Startup;
 using Tillvale.View.Leaderboard;
 
 namespace Tillvale.Tests.Screens.Leaderboard;

@@ -1,9 +1,4 @@
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.Savegame;
 using Tillvale.Common;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.Storage;
 using Tillvale.Scripts.Logic.Mail;
 using Tillvale.View.Mail;
 

@@ -1,16 +1,3 @@
-using System.Numerics;
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.UI;
-using Tillvale.Common.UI;
-using Tillvale.Logic;
-using Tillvale.Logic.Market;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.UI;
-using Tillvale.Tests.Core.Startup;
-using Tillvale.Tutorial;
-using Tillvale.View.Main;
 using Tillvale.View.Market;
 
 namespace Tillvale.Tests.Screens.Main;

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Configs;
-using Tillvale.Tests.Rules;
-using Tillvale.View.Main;
-
 namespace Tillvale.Tests.Screens.Main;
 
 public class MainUIBarsTests

@@ -1,12 +1,5 @@
-using Configs;
-using Tillvale.Basic.UI;
-using Tillvale.Logic.Achievement;
-using Tillvale.Logic.Breed;
 using Tillvale.Logic.Farming.Messages;
 using Tillvale.Logic.Market.Messages;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Mvvm;
-using Tillvale.View.Main;
 
 namespace Tillvale.Tests.Screens.Main;
 

@@ -1,8 +1,3 @@
-using Configs;
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Tests.Rules;
 using Tillvale.View.Ending;
 using Tillvale.View.Map;
 

@@ -1,8 +1,3 @@
-using Configs;
-using Tillvale.Logic;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Tests.Rules;
 using Tillvale.View.Map;
 
 namespace Tillvale.Tests.Screens.Map;

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Tillvale.Basic.UI;
-using Tillvale.Logic;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
 using Tillvale.View.Ending;
 using Tillvale.View.Map;
 

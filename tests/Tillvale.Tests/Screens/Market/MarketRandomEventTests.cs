@@ -1,4 +1,3 @@
-using Configs;
 using Ovix.ConfigTool;
 using Tillvale.Basic.I18N;
 using Tillvale.View.Market;

@@ -1,15 +1,5 @@
-using System.Numerics;
-using Tillvale.Basic.Interaction;
-using Tillvale.Logic;
-using Tillvale.Logic.Market;
 using Tillvale.Logic.Market.Messages;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
 using Tillvale.Platform.Audio;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.UI;
-using Tillvale.Tests.Core.Startup;
-using Tillvale.View.Main;
 using Tillvale.View.Market;
 
 namespace Tillvale.Tests.Screens.Market;

@@ -1,6 +1,4 @@
-using Configs;
 using Tillvale.Logic.Market.Messages;
-using Tillvale.Logic.Player;
 using Tillvale.View.Market;
 
 namespace Tillvale.Tests.Screens.Market;

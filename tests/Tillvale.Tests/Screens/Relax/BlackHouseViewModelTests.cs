@@ -1,4 +1,3 @@
-using Tillvale.Basic.Interaction;
 using Tillvale.Scripts.Logic.Relax;
 using Tillvale.View.LittleGame.Moyu;
 

@@ -1,4 +1,3 @@
-using Tillvale.Logic.Player;
 using Tillvale.Scripts.Logic.Mail;
 using Tillvale.Scripts.Logic.Relax;
 using Tillvale.View.Mail;

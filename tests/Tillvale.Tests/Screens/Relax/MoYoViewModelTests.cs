@@ -1,8 +1,3 @@
-using Configs;
-using Tillvale.Basic.Savegame;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Logic.Player;
-using Tillvale.Platform.Storage;
 using Tillvale.Scripts.Logic.Relax;
 using Tillvale.View.LittleGame.Moyu;
 

@@ -1,6 +1,4 @@
 using Tillvale.Basic;
-using Tillvale.Logic.ErrorCodes;
-using Tillvale.Platform.Mvvm;
 using Tillvale.View.Setting;
 
 namespace Tillvale.Tests.Screens.Settings;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tillvale.Platform.Media.Video;
 using Tillvale.View.Video;
 

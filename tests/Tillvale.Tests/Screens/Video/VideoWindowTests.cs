@@ -1,8 +1,4 @@
-using Tillvale.Basic.UI;
-using Tillvale.Logic;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Tests.Data.Savegame;
-using Tillvale.Tutorial;
 using Tillvale.View.Video;
 
 namespace Tillvale.Tests.Screens.Video;
