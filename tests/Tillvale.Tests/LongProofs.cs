@@ -45,7 +45,10 @@ public static class LongProofs
             ? int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
                 ? n
                 : throw new ArgumentException(variable + " is not a whole number: " + text)
+            // A new seed each run is the point here, so not the engine's seeded generator.
+#pragma warning disable RS0030
             : Random.Shared.Next(1, int.MaxValue);
+#pragma warning restore RS0030
         output.WriteLine(Repeat(name, seed));
         return seed;
     }

@@ -1,6 +1,3 @@
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-
 namespace Tillvale.Tests.Platform;
 
 public class HostStateTests

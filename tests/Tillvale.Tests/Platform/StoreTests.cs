@@ -208,12 +208,17 @@ public sealed class StoreTests : IDisposable
         store.SetInt("n", 2);
 
         var failed = store.FlushInBackground();
-        Assert.Throws<AggregateException>(() => failed.Wait(TimeSpan.FromSeconds(30)));
+        // The bound only ends a hang; a slow machine still gets its verdict.
+#pragma warning disable xUnit1031
+        Assert.Throws<AggregateException>(() => failed.Wait(TimeSpan.FromMinutes(10)));
+#pragma warning restore xUnit1031
         Assert.IsAssignableFrom<IOException>(failed.Exception!.GetBaseException());
         Assert.True(store.IsDirty);
 
         File.Delete(_dir);
-        Assert.True(store.FlushInBackground().Wait(TimeSpan.FromSeconds(30)));
+#pragma warning disable xUnit1031 // the bound only ends a hang
+        Assert.True(store.FlushInBackground().Wait(TimeSpan.FromMinutes(10)));
+#pragma warning restore xUnit1031
         Assert.Equal(2, ReadInt(store.FilePath, "n"));
         store.Dispose();
     }

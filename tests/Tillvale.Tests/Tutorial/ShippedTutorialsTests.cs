@@ -178,7 +178,7 @@ public sealed class ShippedTutorialsTests
             {
                 if (step is ClickAndOpenWindowAction { WindowName: { } window } && MainUIView.TabWindows.Contains(window)) front = window;
                 else if (TagOf(step) is { } tag && step is ChangeTabViewAction or ClickButtonAction or RawClickButtonAction)
-                    front = tag == "MainTab" ? null : TabTags.GetValueOrDefault(tag, front);
+                    front = tag == "MainTab" ? null : (TabTags.TryGetValue(tag, out var tab) ? tab : front);
             }
             Assert.True(front is null, "tutorial " + tutorial.Id + " ends with the " + front + " tab in front of the page");
         }

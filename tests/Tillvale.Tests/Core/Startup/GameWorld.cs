@@ -1,15 +1,8 @@
 using System.Collections;
-using Configs;
-using Ovix.Portkit;
 using Tillvale.Basic.Logging;
-using Tillvale.Common.UI;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Platform.Services;
-using Tillvale.Platform.Storage;
 using Tillvale.Scenes;
 using Tillvale.Scripts;
-using Tillvale.Tutorial;
 
 namespace Tillvale.Tests.Core.Startup;
 

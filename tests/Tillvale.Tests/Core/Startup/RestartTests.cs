@@ -1,12 +1,3 @@
-using Tillvale.Basic.Interaction;
-using Tillvale.Basic.Savegame;
-using Tillvale.Basic.UI;
-using Tillvale.Logic;
-using Tillvale.Logic.Player;
-using Tillvale.Platform;
-using Tillvale.Platform.Mvvm;
-using Tillvale.Platform.Storage;
-
 namespace Tillvale.Tests.Core.Startup;
 
 public class RestartTests
@@ -86,12 +77,15 @@ public class RestartTests
         HeadlessHost? other = null;
         Func<bool>? otherFinds = null;
         ExecutionContext? otherFlow = null;
+        // The other game is made on a flow of its own, and this one waits for it before it starts.
+#pragma warning disable xUnit1031
         Task.Run(() =>
         {
             other = new HeadlessHost();
             otherFinds = Fill(registry);
             otherFlow = ExecutionContext.Capture();
         }).Wait();
+#pragma warning restore xUnit1031
         using var host = new HeadlessHost();
         var finds = Fill(registry);
         Assert.True(finds());
