@@ -53,25 +53,14 @@ public static class DemoScene
         cp.OutlineColor = Color.FromBytes(0xE0, 0xC0, 0x90);
         cp.OutlineThickness = 4;
 
-        var title = Ui(card, "Title", new Vector2(0, 290), new Vector2(580, 90));
-        var tt = title.AddComponent<Text>();
-        tt.Value = Title;
-        tt.FontSize = 54;
-        tt.Color = Color.FromBytes(0x5D, 0x40, 0x37);
-
-        var subtitle = Ui(card, "Subtitle", new Vector2(0, 225), new Vector2(580, 50));
-        var st = subtitle.AddComponent<Text>();
-        st.Value = "<color=#43A047>小麦</color> 已成熟，点一下收获吧！";
-        st.FontSize = 30;
-        st.Color = Color.FromBytes(0x6D, 0x4C, 0x41);
+        Label(card, "Title", new Vector2(0, 290), new Vector2(580, 90), 54, Color.FromBytes(0x5D, 0x40, 0x37), Title);
+        Label(card, "Subtitle", new Vector2(0, 225), new Vector2(580, 50), 30, Color.FromBytes(0x6D, 0x4C, 0x41),
+            "<color=#43A047>小麦</color> 已成熟，点一下收获吧！");
 
         var picture = Ui(card, "Picture", new Vector2(0, 60), new Vector2(220, 220));
         picture.AddComponent<Image>().SpriteKey = "FarmItemSpriteAtlas[wheat]";
 
-        var countText = Ui(card, "Count", new Vector2(0, -90), new Vector2(560, 56));
-        var count = countText.AddComponent<Text>();
-        count.FontSize = 36;
-        count.Color = Color.FromBytes(0x4E, 0x34, 0x2E);
+        var count = Label(card, "Count", new Vector2(0, -90), new Vector2(560, 56), 36, Color.FromBytes(0x4E, 0x34, 0x2E));
 
         var buttonObj = Ui(card, "HarvestButton", new Vector2(0, -180), new Vector2(320, 100));
         var bg = buttonObj.AddComponent<Panel>();
@@ -80,11 +69,7 @@ public static class DemoScene
         bg.OutlineColor = Color.FromBytes(0xE6, 0x7E, 0x00);
         bg.OutlineThickness = 4;
         var button = buttonObj.AddComponent<Button>();
-        var label = Ui(buttonObj, "Label", Vector2.Zero, new Vector2(300, 90));
-        var lt = label.AddComponent<Text>();
-        lt.Value = "收获";
-        lt.FontSize = 44;
-        lt.Color = Color.White;
+        Label(buttonObj, "Label", Vector2.Zero, new Vector2(300, 90), 44, Color.White, "收获");
 
         var clicks = 0;
         void Show() => count.Value = string.Format(CultureInfo.InvariantCulture, "已收获 <color=#E65100>{0}</color> 次", clicks);
@@ -96,10 +81,7 @@ public static class DemoScene
             EngineHost.Current?.Sound.Play("General", "s_click");
         });
 
-        var volumeLabel = Ui(card, "VolumeLabel", new Vector2(-200, -285), new Vector2(160, 50));
-        var vl = volumeLabel.AddComponent<Text>();
-        vl.FontSize = 30;
-        vl.Color = Color.FromBytes(0x6D, 0x4C, 0x41);
+        var vl = Label(card, "VolumeLabel", new Vector2(-200, -285), new Vector2(160, 50), 30, Color.FromBytes(0x6D, 0x4C, 0x41));
 
         var sliderObj = Ui(card, "Volume", new Vector2(70, -285), new Vector2(340, 36));
         var track = sliderObj.AddComponent<Panel>();
@@ -130,11 +112,7 @@ public static class DemoScene
         slider.Value = 60;
         ShowVolume(slider.Value);
 
-        var footer = Ui(root, "Footer", new Vector2(0, -600), new Vector2(700, 50));
-        var ft = footer.AddComponent<Text>();
-        ft.Value = "Tillvale 0.1 · 田园 1 号";
-        ft.FontSize = 24;
-        ft.Color = new Color(1, 1, 1, 0.9f);
+        Label(root, "Footer", new Vector2(0, -600), new Vector2(700, 50), 24, new Color(1, 1, 1, 0.9f), "Tillvale 0.1 · 田园 1 号");
 
         for (var i = 0; i < 4; i++)
         {
@@ -146,6 +124,15 @@ public static class DemoScene
     }
 
     private static readonly string[] Crops = ["carrot", "corn", "pumpkin", "tomato"];
+
+    private static Text Label(SceneObject parent, string name, Vector2 pos, Vector2 size, float fontSize, Color color, string? value = null)
+    {
+        var text = Ui(parent, name, pos, size).AddComponent<Text>();
+        if (value is not null) text.Value = value;
+        text.FontSize = fontSize;
+        text.Color = color;
+        return text;
+    }
 
     private static SceneObject Ui(SceneObject parent, string name, Vector2? pos = null, Vector2? size = null)
     {

@@ -25,49 +25,43 @@ public abstract class CommandBase : ICommand
 /// A command switched on and off by its view model (<see cref="Enabled"/>); executing it while it is
 /// off does nothing, so a bound button that was tapped in the same frame it was disabled cannot slip through.
 /// </summary>
-public class SimpleCommand : CommandBase
+public class SimpleCommand : SwitchedCommand
 {
     private readonly Action _execute;
-    private bool _enabled;
 
-    public SimpleCommand(Action execute, bool enabled = true)
-    {
+    public SimpleCommand(Action execute, bool enabled = true) : base(enabled) =>
         _execute = execute ?? throw new ArgumentNullException(nameof(execute));
-        _enabled = enabled;
-    }
-
-    public bool Enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            RaiseCanExecuteChanged();
-        }
-    }
-
-    public override bool CanExecute(object? parameter) => _enabled;
 
     public override void Execute(object? parameter) => Execute();
 
     public void Execute()
     {
-        if (_enabled) _execute();
+        if (Enabled) _execute();
     }
 }
 
 /// <summary>A <see cref="SimpleCommand"/> with a typed parameter.</summary>
-public class SimpleCommand<T> : CommandBase
+public class SimpleCommand<T> : SwitchedCommand
 {
     private readonly Action<T> _execute;
+
+    public SimpleCommand(Action<T> execute, bool enabled = true) : base(enabled) =>
+        _execute = execute ?? throw new ArgumentNullException(nameof(execute));
+
+    public override void Execute(object? parameter) => Execute(parameter is T t ? t : default!);
+
+    public void Execute(T parameter)
+    {
+        if (Enabled) _execute(parameter);
+    }
+}
+
+/// <summary>The on/off switch the two <see cref="SimpleCommand"/>s share.</summary>
+public abstract class SwitchedCommand : CommandBase
+{
     private bool _enabled;
 
-    public SimpleCommand(Action<T> execute, bool enabled = true)
-    {
-        _execute = execute ?? throw new ArgumentNullException(nameof(execute));
-        _enabled = enabled;
-    }
+    protected SwitchedCommand(bool enabled) => _enabled = enabled;
 
     public bool Enabled
     {
@@ -81,13 +75,6 @@ public class SimpleCommand<T> : CommandBase
     }
 
     public override bool CanExecute(object? parameter) => _enabled;
-
-    public override void Execute(object? parameter) => Execute(parameter is T t ? t : default!);
-
-    public void Execute(T parameter)
-    {
-        if (_enabled) _execute(parameter);
-    }
 }
 
 /// <summary>

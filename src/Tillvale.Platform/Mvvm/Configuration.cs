@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Reflection;
+using System.Text;
 using Tillvale.Platform.Logging;
 
 namespace Tillvale.Platform.Mvvm;
@@ -83,6 +85,45 @@ public abstract class Configuration
             DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal));
 
     public Version? GetVersion(string key, Version? defaultValue = null) => Read(key, defaultValue, t => Version.Parse(t.Trim()));
+
+    /// <summary>
+    /// Reads each public field of <paramref name="target"/> from the key of its name in snake case (CropCapacity from
+    /// "crop_capacity") or the one its <see cref="SettingKeyAttribute"/> names, as the typed reads above do: a key that
+    /// is absent or unreadable keeps the field's value. Fields of types there is no read for are a programming fault.
+    /// </summary>
+    public T Fill<T>(T target) where T : class
+    {
+        foreach (var field in target.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (field.IsInitOnly) continue;
+            var key = field.GetCustomAttribute<SettingKeyAttribute>()?.Key ?? SnakeCase(field.Name);
+            var value = field.GetValue(target);
+            object read = field.FieldType switch
+            {
+                var t when t == typeof(int) => GetInt(key, (int)value!),
+                var t when t == typeof(long) => GetLong(key, (long)value!),
+                var t when t == typeof(short) => GetShort(key, (short)value!),
+                var t when t == typeof(float) => GetFloat(key, (float)value!),
+                var t when t == typeof(double) => GetDouble(key, (double)value!),
+                var t when t == typeof(bool) => GetBool(key, (bool)value!),
+                var t when t == typeof(string) => GetString(key, (string?)value ?? ""),
+                var t => throw new NotSupportedException($"{target.GetType().Name}.{field.Name}: no setting reads a {t.Name}"),
+            };
+            field.SetValue(target, read);
+        }
+        return target;
+    }
+
+    private static string SnakeCase(string name)
+    {
+        var key = new StringBuilder(name.Length + 4);
+        for (var i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i])) key.Append('_');
+            key.Append(char.ToLowerInvariant(name[i]));
+        }
+        return key.ToString();
+    }
 
     /// <summary>A comma-separated list; an empty text is an empty array.</summary>
     public T[] GetArray<T>(string key, T[]? defaultValue = null) =>
@@ -191,6 +232,13 @@ public abstract class Configuration
             foreach (var key in GetKeys().ToList()) RemoveProperty(key);
         }
     }
+}
+
+/// <summary>The key <see cref="Configuration.Fill{T}"/> reads a field from, where it is not the field's name in snake case.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SettingKeyAttribute(string key) : Attribute
+{
+    public string Key { get; } = key;
 }
 
 /// <summary>Settings held in a dictionary of their own, in insertion order; writable.</summary>

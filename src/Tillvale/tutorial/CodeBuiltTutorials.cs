@@ -20,37 +20,33 @@ public static class CodeBuiltTutorials
     public const string FarmlandTag = "Farmland";
 
     /// <summary>The enter-market tip: an alert, then a guided tap on the market tab until the market shows.</summary>
-    public static TutorialSetting EnterMarketTips() => new()
+    public static TutorialSetting EnterMarketTips() => AlertThenTap("种了那么东西去市场逛逛吧", "确认", new ClickAndOpenWindowAction
+    {
+        Comment = "打开市场",
+        Target = Tagged(MarketEntryTag),
+        WindowName = WindowName.Market,
+        Navigator = new ClickNavigatorContext { MaskTransparent = true },
+    });
+
+    /// <summary>The farming lesson of the breeding page: an alert, then a guided tap on its field.</summary>
+    public static TutorialSetting FarmingTutorial() => AlertThenTap("这田好肥，来种田吧", "种！", new ClickButtonAction
+    {
+        Comment = "种田",
+        Target = Tagged(FarmlandTag),
+        Navigator = new ClickNavigatorContext(),
+    });
+
+    private static TutorialSetting AlertThenTap(string content, string buttonText, IAction tap) => new()
     {
         Id = TutorialSystem.CodeBuiltId,
         Steps =
         [
-            new AlertAction { Alert = new AlertContext { Content = "种了那么东西去市场逛逛吧", ButtonText = "确认" } },
-            new ClickAndOpenWindowAction
-            {
-                Comment = "打开市场",
-                Target = new NodeSelector { Mode = NodeSelector.SearchingMode.Tagger, Tag = MarketEntryTag },
-                WindowName = WindowName.Market,
-                Navigator = new ClickNavigatorContext { MaskTransparent = true },
-            },
+            new AlertAction { Alert = new AlertContext { Content = content, ButtonText = buttonText } },
+            tap,
         ],
     };
 
-    /// <summary>The farming lesson of the breeding page: an alert, then a guided tap on its field.</summary>
-    public static TutorialSetting FarmingTutorial() => new()
-    {
-        Id = TutorialSystem.CodeBuiltId,
-        Steps =
-        [
-            new AlertAction { Alert = new AlertContext { Content = "这田好肥，来种田吧", ButtonText = "种！" } },
-            new ClickButtonAction
-            {
-                Comment = "种田",
-                Target = new NodeSelector { Mode = NodeSelector.SearchingMode.Tagger, Tag = FarmlandTag },
-                Navigator = new ClickNavigatorContext(),
-            },
-        ],
-    };
+    private static NodeSelector Tagged(string tag) => new() { Mode = NodeSelector.SearchingMode.Tagger, Tag = tag };
 
     /// <summary>For the main screen's view, on its enter-market request.</summary>
     public static bool StartEnterMarketTips() => Start(EnterMarketTips());

@@ -15,20 +15,6 @@ public partial class BreedService
         public float CropGrowingTime = 30;
 
         /// <summary>The settings of the subset "breed", with the defaults above for missing keys.</summary>
-        public static BreedConfig From(Configuration settings)
-        {
-            var breed = settings.Subset("breed");
-            var d = new BreedConfig();
-            return new BreedConfig
-            {
-                MaxOfflineTime = breed.GetInt("max_offline_time", d.MaxOfflineTime),
-                OfflineGamma = breed.GetDouble("offline_gamma", d.OfflineGamma),
-                ExpectedBase = breed.GetFloat("expected_base", d.ExpectedBase),
-                ExpectedLate = breed.GetFloat("expected_late", d.ExpectedLate),
-                AccelerateProcessBoundary = breed.GetInt("accelerate_process_boundary", d.AccelerateProcessBoundary),
-                PlowInterval = breed.GetInt("plow_interval", d.PlowInterval),
-                CropGrowingTime = breed.GetFloat("crop_growing_time", d.CropGrowingTime),
-            };
-        }
+        public static BreedConfig From(Configuration settings) => settings.Subset("breed").Fill(new BreedConfig());
     }
 }

@@ -16,11 +16,11 @@ namespace Tillvale.Logic.Farming;
 public class AnimalConfig
 {
     /// <summary>Seconds between two appearance checks.</summary>
+    [SettingKey("check_interval")]
     public float CheckingInterval = 1;
 
     /// <summary>The settings of the subset "animal", with the default above for a missing key.</summary>
-    public static AnimalConfig From(Configuration settings) =>
-        new() { CheckingInterval = settings.Subset("animal").GetFloat("check_interval", 1) };
+    public static AnimalConfig From(Configuration settings) => settings.Subset("animal").Fill(new AnimalConfig());
 }
 
 /// <summary>

@@ -20,16 +20,7 @@ public class FarmingConfig
     public int CowEventInterval = 120;
 
     /// <summary>The settings of the subset "farming", with the defaults above for missing keys.</summary>
-    public static FarmingConfig From(Configuration settings)
-    {
-        var farming = settings.Subset("farming");
-        var config = new FarmingConfig();
-        config.FertilizationGrowthAmount = farming.GetFloat("fertilization_growth_amount", config.FertilizationGrowthAmount);
-        config.CropGrowthInterval = farming.GetFloat("crop_growth_interval", config.CropGrowthInterval);
-        config.CropGrowthAmount = farming.GetFloat("crop_growth_amount", config.CropGrowthAmount);
-        config.CowEventInterval = farming.GetInt("cow_event_interval", config.CowEventInterval);
-        return config;
-    }
+    public static FarmingConfig From(Configuration settings) => settings.Subset("farming").Fill(new FarmingConfig());
 }
 
 public enum FarmlandCropState

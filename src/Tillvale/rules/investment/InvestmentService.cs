@@ -32,17 +32,8 @@ public class InvestmentService : GameService<InvestmentModel>
         /// <summary>How many rewarded-ad refreshes a day allows; without a bound trading outpaces the farm.</summary>
         public int AdRefreshDaily = 3;
 
-        public static InvestmentConfig From(Configuration settings)
-        {
-            var investment = settings.Subset("investment");
-            return new InvestmentConfig
-            {
-                MaxBuyAmount = investment.GetInt("max_buy_amount", 100),
-                RefreshInterval = investment.GetInt("refresh_interval", 600),
-                ThousandLevel = investment.GetInt("thousand_level", 150),
-                AdRefreshDaily = investment.GetInt("ad_refresh_daily", 3),
-            };
-        }
+        /// <summary>The settings of the subset "investment", with the defaults above for missing keys.</summary>
+        public static InvestmentConfig From(Configuration settings) => settings.Subset("investment").Fill(new InvestmentConfig());
     }
 
     public readonly InvestmentConfig Config;

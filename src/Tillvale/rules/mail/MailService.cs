@@ -33,15 +33,8 @@ public class MailService : GameService<MailModel>
         public int Interval = 600;
         public int SeedCount = 4;
 
-        public static MailConfig From(Configuration settings)
-        {
-            var mail = settings.Subset("mail");
-            return new MailConfig
-            {
-                Interval = mail.GetInt("interval", 600),
-                SeedCount = mail.GetInt("seed_count", 4),
-            };
-        }
+        /// <summary>The settings of the subset "mail", with the defaults above for missing keys.</summary>
+        public static MailConfig From(Configuration settings) => settings.Subset("mail").Fill(new MailConfig());
     }
 
     public readonly MailConfig Config;

@@ -12,14 +12,7 @@ public class MarketConfig
     public int RefreshInterval = 180;
 
     /// <summary>The settings of the subset "market", with the defaults above for missing keys.</summary>
-    public static MarketConfig From(Configuration settings)
-    {
-        var market = settings.Subset("market");
-        var config = new MarketConfig();
-        config.CropCapacity = market.GetInt("crop_capacity", config.CropCapacity);
-        config.RefreshInterval = market.GetInt("refresh_interval", config.RefreshInterval);
-        return config;
-    }
+    public static MarketConfig From(Configuration settings) => settings.Subset("market").Fill(new MarketConfig());
 }
 
 /// <summary>Current crop prices (whole numbers, at least 1) and the crops not for sale until the next refresh.</summary>

@@ -77,19 +77,12 @@ public class RelaxService : GameService<RelaxModel>
 
     public class RelaxConfig
     {
+        [SettingKey("interval")]
         public int EnableInterval = 180;
         public string GamePoolUrl = "";
 
         /// <summary>The settings of the subset "relax", with the defaults above for missing keys.</summary>
-        public static RelaxConfig From(Configuration settings)
-        {
-            var relax = settings.Subset("relax");
-            return new RelaxConfig
-            {
-                EnableInterval = relax.GetInt("interval", 180),
-                GamePoolUrl = relax.GetString("game_pool_url", ""),
-            };
-        }
+        public static RelaxConfig From(Configuration settings) => settings.Subset("relax").Fill(new RelaxConfig());
     }
 
     public readonly RelaxConfig Config;

@@ -134,8 +134,7 @@ public static class BreedPopupLayouts
         var window = root.AddComponent<OfflineRewardWindow>();
         Card(root, "欢迎回来", out var panel);
         {
-            Kit.Image(panel, "Coin", AtlasName.SpriteKey(AtlasName.FarmItem, "gold"), size: new Vector2(120, 120));
-            window.RewardText = Kit.Label(panel, "Reward", "", size: new Vector2(560, 0), fitHeight: true);
+            window.RewardText = Reward(panel, "Coin", AtlasName.SpriteKey(AtlasName.FarmItem, "gold"));
             var buttons = Kit.Row(panel, "Buttons", size: new Vector2(580, 84), spacing: 24);
             {
                 window.ExitBtn = Kit.Button(buttons, "Take", "收下", size: new Vector2(180, 80), color: Palette.Cancel).Tagged(OfflineTakeTag);
@@ -151,11 +150,17 @@ public static class BreedPopupLayouts
         var window = root.AddComponent<OfflineMailWindow>();
         Card(root, "村长的快递", out var panel);
         {
-            Kit.Image(panel, "Parcel", BreedLayouts.Sprite("parcel"), size: new Vector2(120, 120));
-            window.RewardText = Kit.Label(panel, "Reward", "", size: new Vector2(560, 0), fitHeight: true);
+            window.RewardText = Reward(panel, "Parcel", BreedLayouts.Sprite("parcel"));
             window.ExitBtn = Kit.Button(panel, "Ok", "好的", size: new Vector2(220, 80)).Tagged(OfflineMailOkTag);
         }
         return root;
+    }
+
+    /// <summary>The picture of what is given over its text, which grows with the text.</summary>
+    private static Text Reward(SceneObject panel, string picture, string sprite)
+    {
+        Kit.Image(panel, picture, sprite, size: new Vector2(120, 120));
+        return Kit.Label(panel, "Reward", "", size: new Vector2(560, 0), fitHeight: true);
     }
 
     public static readonly LintSample[] BuyDiamondSamples =

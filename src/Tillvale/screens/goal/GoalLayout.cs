@@ -17,13 +17,8 @@ public static class GoalLayout
 
     public static SceneObject Build(SceneObject? parent)
     {
-        var root = Kit.Root("Goal", parent);
-        root.AddComponent<Panel>().Color = Ground;
-        var window = root.AddComponent<GoalWindow>();
-        window.TitleText = WindowHeader.Build(root, "", "GoalClose");
-
-        var body = Kit.Column(root, "Body", size: new Vector2(700, 1190), at: new Vector2(0, -WindowHeader.Height - 14), anchor: Anchor.Top,
-            spacing: 22);
+        var (root, window, title, body) = WindowHeader.Page<GoalWindow>("Goal", parent, Ground, gap: 14, spacing: 22);
+        window.TitleText = title;
         {
             var place = Kit.Panel(body, "Place", size: new Vector2(700, 330));
             {

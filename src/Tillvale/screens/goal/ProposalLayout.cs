@@ -21,13 +21,8 @@ public static class ProposalLayout
 
     public static SceneObject Build(SceneObject? parent)
     {
-        var root = Kit.Root("Proposal", parent);
-        root.AddComponent<Panel>().Color = Ground;
-        var window = root.AddComponent<ProposalWindow>();
-        window.ChapterIndex = WindowHeader.Build(root, "", "ProposalClose");
-
-        var body = Kit.Column(root, "Body", size: new Vector2(700, 1190), at: new Vector2(0, -WindowHeader.Height - 16), anchor: Anchor.Top,
-            spacing: 18);
+        var (root, window, chapter, body) = WindowHeader.Page<ProposalWindow>("Proposal", parent, Ground, gap: 16, spacing: 18);
+        window.ChapterIndex = chapter;
         {
             var houses = Kit.Column(body, "Houses", size: new Vector2(700, 650), spacing: 12, fillWidth: false);
             {

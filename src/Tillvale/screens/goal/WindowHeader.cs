@@ -21,4 +21,19 @@ internal static class WindowHeader
         close.SceneObject.AddComponent<DismissWindowButton>();
         return label;
     }
+
+    /// <summary>
+    /// A full-screen page of the chain named <paramref name="name"/>: its ground, its window, the bar with the close
+    /// button tagged name + "Close", and the column that lies <paramref name="gap"/> under the bar.
+    /// </summary>
+    public static (SceneObject Root, TWindow Window, Text Title, SceneObject Body) Page<TWindow>(string name, SceneObject? parent,
+        Color ground, float gap, float spacing) where TWindow : Component, new()
+    {
+        var root = Kit.Root(name, parent);
+        root.AddComponent<Panel>().Color = ground;
+        var window = root.AddComponent<TWindow>();
+        var title = Build(root, "", name + "Close");
+        var body = Kit.Column(root, "Body", size: new Vector2(700, 1190), at: new Vector2(0, -Height - gap), anchor: Anchor.Top, spacing: spacing);
+        return (root, window, title, body);
+    }
 }

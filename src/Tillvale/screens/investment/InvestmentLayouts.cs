@@ -114,10 +114,7 @@ public static class InvestmentLayouts
             {
                 bubble.GetComponent<Panel>()!.RaycastTarget = false;
                 var text = Kit.Label(bubble, "Text", "", size: new Vector2(424, 116), font: FontSizes.Heading);
-                var dialog = bubble.AddComponent<BubbleDialogBehavious>();
-                dialog.BubbleText = text;
-                dialog.AnimationText = text.SceneObject.AddComponent<AnimationText>();
-                window.BubbleBehavious = dialog;
+                window.BubbleBehavious = BubbleDialogBehavious.Attach(bubble, text);
             }
         }
     }

@@ -55,10 +55,7 @@ public static class MailLayouts
                 color: Palette.Paper);
             {
                 var text = Kit.Label(bubble, "Text", "", size: new Vector2(380, 140), font: FontSizes.Heading);
-                var behaviour = bubble.AddComponent<BubbleDialogBehavious>();
-                behaviour.BubbleText = text;
-                behaviour.AnimationText = text.SceneObject.AddComponent<AnimationText>();
-                window.BubbleBehavious = behaviour;
+                window.BubbleBehavious = BubbleDialogBehavious.Attach(bubble, text);
                 window.DialogText = text;
             }
             var table = Kit.Panel(body, "Table", size: new Vector2(700, 680), anchor: Anchor.Bottom, color: Palette.Desk, radius: 36);

@@ -60,10 +60,7 @@ public static class MarketLayouts
         {
             bubble.GetComponent<Panel>()!.RaycastTarget = false;
             var text = Kit.Label(bubble, "Text", "", size: new Vector2(430, 80), font: 30);
-            var dialog = bubble.AddComponent<BubbleDialogBehavious>();
-            dialog.BubbleText = text;
-            dialog.AnimationText = text.SceneObject.AddComponent<AnimationText>();
-            window.BubbleDialog = dialog;
+            window.BubbleDialog = BubbleDialogBehavious.Attach(bubble, text);
         }
         window.RefreshTime = Kit.Label(root, "RefreshTime", CountdownText, size: new Vector2(470, 36), at: new Vector2(60, 312),
             font: 26, color: Palette.InkSoft);

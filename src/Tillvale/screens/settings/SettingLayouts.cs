@@ -88,16 +88,11 @@ public static class SettingLayouts
 
     private static void BuildPrivacy(SceneObject root, Setting legal)
     {
-        var privacy = Kit.Fill(root, "PrivacyPanel");
-        privacy.Allow(LintAllow.Overlap | LintAllow.Cover);
-        var back = Kit.Backdrop(privacy);
-        var panel = Kit.Panel(privacy, "Panel", size: new Vector2(600, 0))
-            .AsColumn(spacing: 16, padding: new Padding(40, 40, 36, 40), fitHeight: true);
+        var (privacy, panel) = SubPanel(root, "PrivacyPanel", "隐私相关", spacing: 16);
         var pop = panel.AddComponent<StateAnimation>();
         pop.Animation!.Scale = new UIVectorPart { Enabled = true, By = new Vector3(1, 1, 0), Duration = 0.25f, Ease = Ease.OutBack };
         legal.YinsiAnimation = pop;
         {
-            Kit.Label(panel, "Title", "隐私相关", size: new Vector2(520, 56), font: FontSizes.Title);
             legal.YinsiBtn = LinkButton(panel, "PrivacyPolicy", "隐私政策").Tagged("SettingPrivacyPolicy");
             legal.RenzhengBtn = LinkButton(panel, "Certification", "认证服务").Tagged("SettingCertification");
             legal.SdkListBtn = LinkButton(panel, "SdkList", "第三方SDK列表").Tagged("SettingSdkList");
@@ -106,27 +101,33 @@ public static class SettingLayouts
             var done = Kit.Button(panel, "Back", "返回", size: new Vector2(240, 84), color: Palette.Cancel).Tagged("SettingPrivacyBack");
             Hides(done.SceneObject, privacy);
         }
-        Hides(back.SceneObject, privacy);
         privacy.SetActive(false);
         legal.YinsiObj = privacy;
     }
 
     private static void BuildRealName(SceneObject root, Setting legal)
     {
-        var realName = Kit.Fill(root, "RealNamePanel");
-        realName.Allow(LintAllow.Overlap | LintAllow.Cover);
-        var back = Kit.Backdrop(realName);
-        var panel = Kit.Panel(realName, "Panel", size: new Vector2(600, 0))
-            .AsColumn(spacing: 20, padding: new Padding(40, 40, 36, 40), fitHeight: true);
+        var (realName, panel) = SubPanel(root, "RealNamePanel", "实名认证", spacing: 20);
         {
-            Kit.Label(panel, "Title", "实名认证", size: new Vector2(520, 56), font: FontSizes.Title);
             Kit.Label(panel, "Text", RealNameText, size: new Vector2(520, 0), font: FontSizes.Body, fitHeight: true);
             var ok = Kit.Button(panel, "Ok", "知道了", size: new Vector2(240, 84)).Tagged("SettingRealNameOk");
             Hides(ok.SceneObject, realName);
         }
-        Hides(back.SceneObject, realName);
         realName.SetActive(false);
         legal.ShimingObj = realName;
+    }
+
+    /// <summary>A sub-panel over the settings: a backdrop that closes it under a titled column, to be hidden once built.</summary>
+    private static (SceneObject SubPanel, SceneObject Column) SubPanel(SceneObject root, string name, string title, float spacing)
+    {
+        var sub = Kit.Fill(root, name);
+        sub.Allow(LintAllow.Overlap | LintAllow.Cover);
+        var back = Kit.Backdrop(sub);
+        Hides(back.SceneObject, sub);
+        var column = Kit.Panel(sub, "Panel", size: new Vector2(600, 0))
+            .AsColumn(spacing: spacing, padding: new Padding(40, 40, 36, 40), fitHeight: true);
+        Kit.Label(column, "Title", title, size: new Vector2(520, 56), font: FontSizes.Title);
+        return (sub, column);
     }
 
     /// <summary>A button of the layout that closes a sub-panel; nothing of the view takes part.</summary>

@@ -26,15 +26,11 @@ public class ChangeTabViewAction : ResumableTutorialAction
     [Required]
     public NodeSelector Target = new();
 
-    public override IEnumerator DoFire()
+    public override IEnumerator DoFire() => TutorialViewFacade.OnTarget(Target, node =>
     {
-        var found = new TutorialViewFacade.FoundTarget();
-        yield return TutorialViewFacade.FindTarget(Target, found);
-        if (found.Node is not { } node) yield break;
         var button = TutorialViewFacade.FirstButton(node);
-        if (button is null || !button.IsInteractable() || !node.ActiveInHierarchy) yield break;
-        yield return View.ShowClickNavigator(Navigator, node);
-    }
+        return button is null || !button.IsInteractable() || !node.ActiveInHierarchy ? null : View.ShowClickNavigator(Navigator, node);
+    });
 }
 
 /// <summary>
@@ -156,12 +152,10 @@ public class PlayTutorialAnimationAction : ResumableTutorialAction
     [Required]
     public NodeSelector Target = new();
 
-    public override IEnumerator DoFire()
+    public override IEnumerator DoFire() => TutorialViewFacade.OnTarget(Target, node =>
     {
-        var found = new TutorialViewFacade.FoundTarget();
-        yield return TutorialViewFacade.FindTarget(Target, found);
-        if (found.Node is not { } node) yield break;
         if (node.GetComponent<ITutorialAnimation>() is { } animation) animation.PlayTutorialAnimation();
         else Log.ErrorFormat("The target {0} has no highlight", node.Path);
-    }
+        return null;
+    });
 }

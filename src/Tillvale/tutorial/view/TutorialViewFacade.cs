@@ -125,6 +125,15 @@ public class TutorialViewFacade : ITutorialViewFacade
         }
     }
 
+    /// <summary>Finds the target as <see cref="FindTarget"/> does, then runs what <paramref name="then"/> makes of it; no target, nothing runs.</summary>
+    public static IEnumerator OnTarget(NodeSelector selector, Func<SceneObject, IEnumerator?> then)
+    {
+        var found = new FoundTarget();
+        yield return FindTarget(selector, found);
+        if (found.Node is not { } node) yield break;
+        if (then(node) is { } next) yield return next;
+    }
+
     private static IEnumerator Empty()
     {
         yield break;

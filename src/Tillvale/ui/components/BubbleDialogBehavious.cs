@@ -11,6 +11,15 @@ public class BubbleDialogBehavious : Behaviour
 
     [Wired] public AnimationText? AnimationText { get; set; }
 
+    /// <summary>Makes <paramref name="bubble"/> a speech bubble that writes into <paramref name="text"/>, typing it out when asked.</summary>
+    public static BubbleDialogBehavious Attach(SceneObject bubble, Text text)
+    {
+        var dialog = bubble.AddComponent<BubbleDialogBehavious>();
+        dialog.BubbleText = text;
+        dialog.AnimationText = text.SceneObject.AddComponent<AnimationText>();
+        return dialog;
+    }
+
     public void SetBubbleDialogText(string text, bool isPlayAnimation)
     {
         if (AnimationText is { IsAnimating: true }) AnimationText.Finish();

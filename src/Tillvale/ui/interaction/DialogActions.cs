@@ -42,17 +42,7 @@ public class OpenDialogAction : OpenDialogActionBase<OpenDialogContext>
 
         OpenWindow(UI.WindowName.AlertDialog, null, window =>
         {
-            var viewModel = new AlertDialogViewModel
-            {
-                Message = context.Message,
-                Title = context.Title,
-                ConfirmButtonText = context.ConfirmButtonText,
-                NeutralButtonText = context.NeutralButtonText,
-                CancelButtonText = context.CancelButtonText,
-                CanceledOnTouchOutside = context.CanceledOnTouchOutside,
-                Click = OnButton,
-            };
-            ((AlertDialogWindow)window).ViewModel = viewModel;
+            ((AlertDialogWindow)window).ViewModel = AlertDialogViewModel.From(context, OnButton);
             window.Dismissed += (_, _) => OnButton(AlertDialogButtons.ClosedCode);
         }, null, window =>
         {

@@ -5,6 +5,35 @@ using Tillvale.Platform.UI;
 
 namespace Tillvale.Basic.Interaction;
 
+/// <summary>A popup whose view model its opener sets; setting another drops the bindings to the one before.</summary>
+public abstract class PopupWindow<TViewModel> : Window where TViewModel : class
+{
+    private TViewModel? _viewModel;
+    private BindingSet? _viewModelBindings;
+
+    public TViewModel? ViewModel
+    {
+        get => _viewModel;
+        set
+        {
+            _viewModel = value;
+            _viewModelBindings?.Dispose();
+            _viewModelBindings = null;
+            if (value is null) return;
+            _viewModelBindings = Bind(value);
+            Bound(value);
+        }
+    }
+
+    /// <summary>The built bindings to <paramref name="value"/>.</summary>
+    protected abstract BindingSet Bind(TViewModel value);
+
+    /// <summary>After the bindings are in place.</summary>
+    protected virtual void Bound(TViewModel value)
+    {
+    }
+}
+
 public class AwardPopupWindowViewModel : ViewModelBase
 {
     private string? _message;
@@ -21,11 +50,9 @@ public class AwardPopupWindowViewModel : ViewModelBase
 }
 
 /// <summary>The award popup: a picture and a message; closing it, by any way, runs its click once.</summary>
-public class AwardPopupWindow : Window
+public class AwardPopupWindow : PopupWindow<AwardPopupWindowViewModel>
 {
     private const string SoundGroupName = "General";
-    private AwardPopupWindowViewModel? _viewModel;
-    private BindingSet? _viewModelBindings;
     private bool _clicked;
 
     [Wired] public Image? MainIcon { get; set; }
@@ -34,21 +61,14 @@ public class AwardPopupWindow : Window
     /// <summary>Buttons that close the popup (its backdrop and its button).</summary>
     [Wired] public Button[] CloseButtons { get; set; } = [];
 
-    public AwardPopupWindowViewModel? ViewModel
+    protected override BindingSet Bind(AwardPopupWindowViewModel value)
     {
-        get => _viewModel;
-        set
-        {
-            _viewModel = value;
-            _viewModelBindings?.Dispose();
-            _viewModelBindings = null;
-            if (value is null) return;
-            var set = CreateBindingSet<AwardPopupWindow, AwardPopupWindowViewModel>(value);
-            set.Bind(MessageText!, value, vm => vm.Message).Build();
-            _viewModelBindings = set;
-            ShowIcon(this, MainIcon, value.MainIcon);
-        }
+        var set = CreateBindingSet<AwardPopupWindow, AwardPopupWindowViewModel>(value);
+        set.Bind(MessageText!, value, vm => vm.Message).Build();
+        return set;
     }
+
+    protected override void Bound(AwardPopupWindowViewModel value) => ShowIcon(this, MainIcon, value.MainIcon);
 
     protected override void OnCreate(Bundle? bundle)
     {
@@ -86,7 +106,7 @@ public class AwardPopupWindow : Window
         if (!_clicked)
         {
             _clicked = true;
-            _viewModel?.Click?.Invoke();
+            ViewModel?.Click?.Invoke();
         }
         base.DoDismiss();
     }
@@ -120,41 +140,32 @@ public class RandomEventWindowViewModel : ViewModelBase
 }
 
 /// <summary>The market's random-event popup: a picture, a summary, a message and one button.</summary>
-public class RandomEventWindow : Window
+public class RandomEventWindow : PopupWindow<RandomEventWindowViewModel>
 {
     private const string SoundGroupName = "General";
-    private RandomEventWindowViewModel? _viewModel;
-    private BindingSet? _viewModelBindings;
 
     [Wired] public Image? MainIcon { get; set; }
     [Wired] public Text? SummaryText { get; set; }
     [Wired] public Text? MessageText { get; set; }
     [Wired] public Button? ClickButton { get; set; }
 
-    public RandomEventWindowViewModel? ViewModel
+    protected override BindingSet Bind(RandomEventWindowViewModel value)
     {
-        get => _viewModel;
-        set
+        // The button runs the event's click, then closes the popup.
+        var click = new SimpleCommand(() =>
         {
-            _viewModel = value;
-            _viewModelBindings?.Dispose();
-            _viewModelBindings = null;
-            if (value is null) return;
-            // The button runs the event's click, then closes the popup.
-            var click = new SimpleCommand(() =>
-            {
-                value.Click?.Invoke();
-                if (!IsDismissed) Dismiss();
-            });
-            var set = CreateBindingSet<RandomEventWindow, RandomEventWindowViewModel>(value);
-            set.Bind(SummaryText!, value, vm => vm.Summary)
-                .Bind(MessageText!, value, vm => vm.Message)
-                .Bind(ClickButton!, click)
-                .Build();
-            _viewModelBindings = set;
-            AwardPopupWindow.ShowIcon(this, MainIcon, value.MainIcon);
-        }
+            value.Click?.Invoke();
+            if (!IsDismissed) Dismiss();
+        });
+        var set = CreateBindingSet<RandomEventWindow, RandomEventWindowViewModel>(value);
+        set.Bind(SummaryText!, value, vm => vm.Summary)
+            .Bind(MessageText!, value, vm => vm.Message)
+            .Bind(ClickButton!, click)
+            .Build();
+        return set;
     }
+
+    protected override void Bound(RandomEventWindowViewModel value) => AwardPopupWindow.ShowIcon(this, MainIcon, value.MainIcon);
 
     protected override void OnEnable()
     {

@@ -114,4 +114,42 @@ public class ConfigurationTests
         Assert.Equal(FileMode.Append, settings.GetObject("absent", typeof(FileMode)) ?? FileMode.Append);
         Assert.Equal(1.25, settings.GetObject("scales", typeof(double)) ?? 1.25);
     }
+
+    private sealed class Tuning
+    {
+        public readonly int Fixed = 5;
+        public int CropCapacity = 200;
+        public long MaxOfflineTime = 1;
+        public float PriceScale = 1;
+        public double OfflineGamma = 1;
+        public bool Enabled;
+        public int Broken = 9;
+        public string GamePoolUrl = "http://default";
+
+        [SettingKey("interval")]
+        public int EnableInterval = 1;
+
+        public int Absent = 4;
+    }
+
+    [Fact]
+    public void FillReadsEachFieldFromItsSnakeCaseKeyAndKeepsItsValueWhereTheKeyIsAbsentOrUnreadable()
+    {
+        var settings = Settings();
+        var flat = new MemoryConfiguration(settings.GetKeys().Select(k => new KeyValuePair<string, string>(k[(k.IndexOf('.') + 1)..], settings.GetProperty(k)!))
+            .DistinctBy(p => p.Key));
+
+        var tuning = flat.Fill(new Tuning());
+
+        Assert.Equal(5, tuning.Fixed);
+        Assert.Equal(150, tuning.CropCapacity);
+        Assert.Equal(1728000000L, tuning.MaxOfflineTime);
+        Assert.Equal(1.5f, tuning.PriceScale);
+        Assert.Equal(0.75, tuning.OfflineGamma);
+        Assert.True(tuning.Enabled);
+        Assert.Equal(9, tuning.Broken);
+        Assert.Equal("", tuning.GamePoolUrl);
+        Assert.Equal(600, tuning.EnableInterval);
+        Assert.Equal(4, tuning.Absent);
+    }
 }
