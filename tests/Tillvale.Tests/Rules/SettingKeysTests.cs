@@ -1,7 +1,3 @@
-using Tillvale.Logic.Breed;
-using Tillvale.Logic.Farming;
-using Tillvale.Logic.Market;
-using Tillvale.Platform.Mvvm;
 using Tillvale.Scripts.Logic.Investment;
 using Tillvale.Scripts.Logic.Mail;
 using Tillvale.Scripts.Logic.Relax;

@@ -122,7 +122,9 @@ public class ConfigurationTests
         public long MaxOfflineTime = 1;
         public float PriceScale = 1;
         public double OfflineGamma = 1;
+#pragma warning disable CS0649 // filled from the settings
         public bool Enabled;
+#pragma warning restore CS0649
         public int Broken = 9;
         public string GamePoolUrl = "http://default";
 
