@@ -1,6 +1,7 @@
 using Ovix.Portkit;
 using Ovix.Portkit.Modules;
 using Tillvale.Basic.Interaction;
+using Tillvale.Platform;
 using Tillvale.Platform.Mvvm;
 
 namespace Tillvale.Common;
@@ -14,9 +15,18 @@ public static partial class Util
     internal const string AdFailedMessage = "网络有点问题，稍后再试哦～";
     internal const string AdFailedButton = "好的";
 
-    /// <summary>Tells the player an ad failed (message, button): the standard alert dialog; tests may watch it.</summary>
-    public static Action<string, string>? ShowAdFailedDialog { get; set; } = (message, button) =>
+    private static readonly Action<string, string> StandardAdFailedDialog = (message, button) =>
         new OpenDialogAction().Action(new OpenDialogContext("", message, button, true), null);
+
+    // Held by the flow that sets it, so a test watching the dialog never takes another test's.
+    private static readonly FlowSlot<Action<string, string>> AdFailedDialogWatch = new("ad failed dialog");
+
+    /// <summary>Tells the player an ad failed (message, button): the standard alert dialog; tests may watch it.</summary>
+    public static Action<string, string>? ShowAdFailedDialog
+    {
+        get => AdFailedDialogWatch.Value ?? StandardAdFailedDialog;
+        set => AdFailedDialogWatch.Set(value);
+    }
 
     private static ISDKManager? SdkManager => ApplicationContext.Current?.GetService<ISDKManager>();
 
