@@ -53,7 +53,7 @@ internal static class BenchLoop
     private static void Print(string what, double[] samples)
     {
         var sorted = samples.OrderBy(x => x).ToArray();
-        var p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+        var p99 = StartupFigures.P99(sorted);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what,-26} mean {sorted.Average(),8:F3} ms   p99 {p99,8:F3} ms"));
     }
 }

@@ -31,15 +31,20 @@ public sealed class DrawList
     {
         _steps.Clear();
         _points.Clear();
+        _hiddenKnown = false;
     }
 
     /// <summary>A step; a text's <paramref name="bounds"/> are the pixels its glyphs may touch, when known.</summary>
-    public void Add(DrawStep kind, Rectangle box, RColor color, float a = 0, float b = 0, string? text = null, Rectangle? bounds = null) =>
+    public void Add(DrawStep kind, Rectangle box, RColor color, float a = 0, float b = 0, string? text = null, Rectangle? bounds = null)
+    {
+        _hiddenKnown = false;
         _steps.Add(new Step(kind, box.X, box.Y, box.Width, box.Height, a, b, Pack(color), text, 0, 0,
             bounds is { } t ? new Box(t.X, t.Y, t.X + t.Width, t.Y + t.Height) : null));
+    }
 
     public void AddPoints(DrawStep kind, ReadOnlySpan<Vector2> points, RColor color)
     {
+        _hiddenKnown = false;
         var start = _points.Count;
         foreach (var p in points) _points.Add(p);
         _steps.Add(new Step(kind, 0, 0, 0, 0, 0, 0, Pack(color), null, start, points.Length, null));
@@ -69,6 +74,9 @@ public sealed class DrawList
     public IReadOnlyList<bool> HiddenSteps()
     {
         var hidden = _hidden;
+        // A frame drawn again in several areas is worked out once.
+        if (_hiddenKnown) return hidden;
+        _hiddenKnown = true;
         hidden.Clear();
         // Each step's area, as far as it may draw (within the clip then in force); the large opaque rectangles.
         var bounds = _bounds;
@@ -103,6 +111,7 @@ public sealed class DrawList
     private const float CoverArea = 20_000;
 
     private readonly List<bool> _hidden = new(512);
+    private bool _hiddenKnown;
     private readonly List<Box?> _bounds = new(512);
     private readonly List<(int At, Box Area)> _covers = new(8);
 

@@ -27,6 +27,7 @@ internal sealed class FrameLoop(EngineHost host, RaylibRenderer renderer, FontAt
         var policy = new FramePolicy();
         // A counted run (frames, a script, a fixed step) keeps a frame a 60th of a second: its frames mean what they did.
         var counted = options.Frames is not null || script is not null || options.FixedStep;
+        Func<bool> wake = () => host.QuitRequested || EventsArrived(focus.IsFocused);
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -107,7 +108,7 @@ internal sealed class FrameLoop(EngineHost host, RaylibRenderer renderer, FontAt
             var nextStart = policy.Next(frameStart, new FrameReport(input, motion, changed, paused));
             // A fixed step's frames are game time, not wall time: they run as fast as they are drawn. At a low rate the
             // events are looked at meanwhile: a press is answered at once, not at the next slow frame.
-            if (!options.FixedStep) pace.WaitUntil(nextStart, policy.Rate < RunningFps ? () => host.QuitRequested || EventsArrived(focus.IsFocused) : null);
+            if (!options.FixedStep) pace.WaitUntil(nextStart, policy.Rate < RunningFps ? wake : null);
         }
         return outputsWritten;
     }

@@ -59,9 +59,6 @@ public sealed class RaylibRenderer(FontAtlas font) : RendererBase(font)
     /// </summary>
     public bool KeepsPicture { get; set; } = true;
 
-    /// <summary>The share of the window the last drawn frame drew again, from 0 to 1.</summary>
-    public float LastDrawnShare { get; private set; }
-
     // The binding of the library's framebuffer copy leaves out its areas.
     [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
     private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
@@ -78,7 +75,6 @@ public sealed class RaylibRenderer(FontAtlas font) : RendererBase(font)
         if (!KeepsPicture || w <= 0 || h <= 0)
         {
             _frame.Replay(font, null);
-            LastDrawnShare = 1;
         }
         else
         {
@@ -94,19 +90,15 @@ public sealed class RaylibRenderer(FontAtlas font) : RendererBase(font)
             if (changed is null)
             {
                 _frame.Replay(font, null, _picture);
-                LastDrawnShare = 1;
             }
             else
             {
-                var share = 0f;
                 foreach (var area in changed)
                 {
                     var limit = area.Snapped(w, h);
                     if (limit.IsEmpty) continue;
-                    share += limit.Area;
                     _frame.Replay(font, limit, _picture);
                 }
-                LastDrawnShare = share / (w * (float)h);
             }
             // Copied into the window as it is, pixel for pixel: drawn as a texture it would cost the rasteriser a
             // full-window fill, and its blending would fade the half-covered pixels.

@@ -75,7 +75,7 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null, boo
         // Only frames of the game itself, once the loading screen has gone its way.
         else if (_entry.IsLoadingFinished && print)
         {
-            _playableMs ??= LaunchClock.MillisecondsSinceStart(Engine.Clock.UtcNow);
+            _playableMs ??= LaunchClock.MillisecondsSinceStart(new SystemWallClock().UtcNow);
             _running.Add(ms);
             _runningLast = Stopwatch.GetTimestamp();
             if (_runningStart == 0) _runningStart = _runningLast;
@@ -185,5 +185,5 @@ internal sealed class StartupFigures(bool print, double? idleSeconds = null, boo
             $"draw of the running game mean {draws.Average(),8:F3} ms   p99 {P99(draws),8:F3} ms   over {draws.Length} drawn frames"));
     }
 
-    private static double P99(double[] sorted) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+    internal static double P99(double[] sorted) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
 }

@@ -107,10 +107,12 @@ public abstract class StateSlot<T> where T : class
     public void Set(T? value) => TableOf(HostState.Current).Set(this, value);
 
     /// <summary>The value of the given host's owner, made at first use (by <paramref name="create"/> when given).</summary>
-    public T For(EngineHost host, Func<T>? create = null)
+    public T For(EngineHost host, Func<EngineHost, T>? create = null)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return TableOf(host.State).GetOrAdd(this, create);
+        var table = TableOf(host.State);
+        // Looked up first, so a value already made costs no closure.
+        return table.Peek(this) ?? (create is null ? table.GetOrAdd(this) : table.GetOrAdd(this, () => create(host)));
     }
 
     /// <summary>Gives the given host's owner this value; null empties the slot.</summary>

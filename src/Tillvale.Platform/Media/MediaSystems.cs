@@ -30,7 +30,7 @@ public sealed class MediaSystems
     public static MediaSystems For(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var systems = _slot.For(host, () => new MediaSystems(host));
+        var systems = _slot.For(host, static h => new MediaSystems(h));
         systems.EnsureDriver();
         return systems;
     }

@@ -24,11 +24,12 @@ public sealed partial class FileKeyValueStore
             catch (IOException e)
             {
                 // EWOULDBLOCK on Unix, a sharing violation on Windows: the other process holds the lock.
-                var message = e.HResult is 11 or unchecked((int)0x80070020)
+                var inUse = e.HResult is 11 or unchecked((int)0x80070020);
+                var message = inUse
                     ? "The store " + Name + " is in use by another running game (" + FilePath + "); close it first"
                     : "The store " + Name + " cannot be locked (" + LockPath + "): " + e.Message;
                 Log.Error(message, e);
-                if (e.HResult is 11 or unchecked((int)0x80070020)) throw new StoreInUseException(message, e);
+                if (inUse) throw new StoreInUseException(message, e);
                 throw new IOException(message, e);
             }
             Locks[_lockKey] = (stream, 1);

@@ -59,7 +59,7 @@ public sealed partial class QuilletTests
         await Connected();
         for (var i = 0; i < 5; i++) mgr.Enqueue("info", "T", "last " + i);
 
-        await mgr.Destroy().WaitAsync(Patience);
+        await mgr.Destroy().WaitAsync(Ending);
 
         await Eventually(() => _console.Records.Count >= 5, "the last records");
         Assert.Equal(Enumerable.Range(0, 5).Select(i => "last " + i), _console.Records.Select(r => r.GetProperty("content").GetProperty("data").GetString()));

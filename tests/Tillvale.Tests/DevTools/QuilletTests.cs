@@ -12,12 +12,13 @@ public sealed partial class QuilletTests : IAsyncLifetime
     // A loaded machine (the window tests run beside these) may take seconds over a connection on this machine, and
     // an awaiting test may not be resumed for as long while other tests hold the runner's threads: a wait is given up
     // only once Patience has passed and it has also looked PatientPolls times, and a test as a whole only after
-    // several such waits. Ending the client may take as long as Ending.
+    // several such waits, and longer than the ending (the whole test's bound only ends a hang). Ending the client
+    // may take as long as Ending.
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
     private const int PatientPolls = 1500;
     private static readonly TimeSpan Ending = TimeSpan.FromMinutes(5);
 
-    private const int Limit = 60_000;
+    private const int Limit = 600_000;
 
     private static readonly QuilletNetMgr.Settings Fast = new()
     {

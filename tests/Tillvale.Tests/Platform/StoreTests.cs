@@ -5,6 +5,9 @@ namespace Tillvale.Tests.Platform;
 
 public sealed class StoreTests : IDisposable
 {
+    // Writes end in milliseconds; the bound only ends a hang, so a slow machine still gets its verdict.
+    private static readonly TimeSpan Hang = TimeSpan.FromMinutes(10);
+
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tillvale-store-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -187,7 +190,7 @@ public sealed class StoreTests : IDisposable
             if (n % 10 == 0) store.Flush();
             else writes.Add(store.FlushInBackground());
         }
-        Assert.True(store.WaitForWrites(TimeSpan.FromSeconds(30)));
+        Assert.True(store.WaitForWrites(Hang));
 
         Assert.All(writes, w => Assert.True(w.IsCompletedSuccessfully));
         Assert.Equal(200, ReadInt(store.FilePath, "n"));

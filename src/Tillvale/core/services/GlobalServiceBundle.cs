@@ -28,9 +28,6 @@ public class GlobalServiceBundle : ServiceBundleBase
     // side by side in one process (tests) never share one.
     private static readonly HostSlot<SDKManager> _sdkManager = new("SDK manager", () => new SDKManager());
 
-    // The host's one: in the program the host is the process's.
-    private static SDKManager ProcessSdkManager() => _sdkManager.Value;
-
     private readonly ApplicationContext _context;
     private readonly GameOverrides _overrides;
     private readonly ITimerClock _clock;
@@ -98,7 +95,7 @@ public class GlobalServiceBundle : ServiceBundleBase
         var mask = SceneObject.FindObjectOfType<MaskService>();
         var windowManager = SceneObject.FindObjectOfType<GlobalWindowManagerPro>();
         var queues = new InteractionRequestQueueManager();
-        var sdkManager = _overrides.Sdk ?? ProcessSdkManager();
+        var sdkManager = _overrides.Sdk ?? _sdkManager.Value;
         var floatingWords = _overrides.FloatingWords ?? SceneObject.FindObjectOfType<FloatingWordService>();
         var settings = KeyValueConfiguration.FromTable(ConfigManager.KeyValuesTable);
 

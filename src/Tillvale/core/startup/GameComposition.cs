@@ -19,7 +19,7 @@ public sealed record GameOverrides
     /// <summary>What ticks the timers; the engine's frame clock when null.</summary>
     public ITimerClock? Clock { get; init; }
 
-    /// <summary>The messenger; the process's default one when null. Games side by side in one process need their own.</summary>
+    /// <summary>The messenger; the game's default one when null. Games side by side in one process need their own.</summary>
     public IMessenger? Messenger { get; init; }
 
     /// <summary>
@@ -28,7 +28,7 @@ public sealed record GameOverrides
     /// </summary>
     public IKeyValueStore? Store { get; init; }
 
-    /// <summary>The SDK manager; the process's own when null (its loaded plug-in outlives a restart).</summary>
+    /// <summary>The SDK manager; the host's own when null (its loaded plug-in outlives a restart).</summary>
     public ISDKManager? Sdk { get; init; }
 
     /// <summary>The floating words; the scene's, when it has them, when null.</summary>

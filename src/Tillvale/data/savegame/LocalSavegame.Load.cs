@@ -154,8 +154,7 @@ public sealed partial class LocalSavegame
         if (!_unreadable.Contains(name)) _unreadable.Add(name);
         try
         {
-            using var reader = new BinaryReader(new MemoryStream(fresh, writable: false), BinaryReaderSerializer.LenientUtf8);
-            info.Module.OnSerialize(new BinaryReaderSerializer(reader), _curVersion);
+            PutBack(info, fresh, fresh.Length);
         }
         catch (Exception e)
         {
@@ -172,7 +171,7 @@ public sealed partial class LocalSavegame
 
     // Writing clears the module's flag, as reading it does right after: the load decides the flag as it always did.
     // One buffer for every load's snapshot: a load reads one module at a time, and its snapshot is needed only until
-    // that module's record has been read. Kept, it spares each load an allocation the size of the module.
+    // that module's record has been read. The new game's state a service may go back to is copied apart (_fresh).
     private readonly MemoryStream _snapshot = new();
 
     private bool Snapshot(ModuleInfo info)
@@ -191,15 +190,20 @@ public sealed partial class LocalSavegame
         }
     }
 
+    /// <summary>Reads a state the module wrote itself (a snapshot) back into it.</summary>
+    private void PutBack(ModuleInfo info, byte[] state, int length)
+    {
+        using var reader = new BinaryReader(new MemoryStream(state, 0, length, writable: false), BinaryReaderSerializer.LenientUtf8);
+        info.Module.OnSerialize(new BinaryReaderSerializer(reader), _curVersion);
+    }
+
     /// <summary>A record that failed half-way must not leave the module half-read: it goes back to how it was.</summary>
     private void Restore(ModuleInfo info, bool kept)
     {
         if (!kept) return;
         try
         {
-            using var reader = new BinaryReader(new MemoryStream(_snapshot.GetBuffer(), 0, (int)_snapshot.Length, writable: false, publiclyVisible: true),
-                BinaryReaderSerializer.LenientUtf8);
-            info.Module.OnSerialize(new BinaryReaderSerializer(reader), _curVersion);
+            PutBack(info, _snapshot.GetBuffer(), (int)_snapshot.Length);
         }
         catch (Exception e)
         {

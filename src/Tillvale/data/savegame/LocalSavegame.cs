@@ -103,6 +103,7 @@ public sealed partial class LocalSavegame : ISavegame
     {
         var index = _modules.FindIndex(m => m.Name == name);
         if (index >= 0) _modules.RemoveAt(index);
+        _fresh.Remove(name);
     }
 
     public string SaveJsonData()

@@ -243,7 +243,7 @@ public sealed partial class QuilletNetMgr
             while (_active)
             {
                 await WaitForTheNetwork(stop).ConfigureAwait(false);
-                if (IsConnected) await Send(stop).ConfigureAwait(false);
+                if (IsConnected) await SendOnce(stop).ConfigureAwait(false);
                 else if (await WSConnect(stop).ConfigureAwait(false)) await SendUserInfoOnce(stop).ConfigureAwait(false);
                 await Task.Delay(_settings.SendDelay, stop).ConfigureAwait(false);
             }
@@ -276,8 +276,6 @@ public sealed partial class QuilletNetMgr
         Interlocked.Increment(ref _suspensions);
         NetRestored();
     }
-
-    private async Task Send(CancellationToken stop) => await SendOnce(stop).ConfigureAwait(false);
 
     /// <summary>One batch; false when it did not go (it is put back first in line).</summary>
     private async Task<bool> SendOnce(CancellationToken stop)

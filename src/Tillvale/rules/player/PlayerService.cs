@@ -237,7 +237,7 @@ public class PlayerService : BasicGameService<PlayerModel>
     {
         if (IsAbsenceOpen && AbsenceClosing != null)
         {
-            AbsenceClosing?.Invoke();
+            AbsenceClosing.Invoke();
             TakeOverOfflineTime();
         }
         SetLastOfflineTime();

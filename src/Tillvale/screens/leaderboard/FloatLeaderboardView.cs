@@ -24,7 +24,7 @@ public class FloatLeaderboardViewModel : ViewModel
     public FloatLeaderboardViewModel()
     {
         Reset();
-        Track(_playerModel.ObservableGold.Subscribe(_ => OnGoldChanged(this, EventArgs.Empty)));
+        Track(_playerModel.ObservableGold.Subscribe(_ => Reset()));
         Track(Messenger.Subscribe<LeaderboardUpdatedMessage>(_ => Reset()));
     }
 
@@ -60,8 +60,6 @@ public class FloatLeaderboardViewModel : ViewModel
             ? string.Format(CultureInfo.InvariantCulture, "距离被超：{0:F3}", gap)
             : "距前一名：" + (othersWealth - myWealth).ToString("F3", CultureInfo.InvariantCulture);
     }
-
-    private void OnGoldChanged(object? sender, EventArgs args) => Reset();
 
     private void Reset()
     {

@@ -135,8 +135,7 @@ public static partial class LayoutLint
             : node.GetComponent<Text>() is { Enabled: true } text && text.ShownText.Length > 0 ? Ink(text, m)
             : null;
         if (rect is not { } r) return;
-        for (var o = node; o is not null; o = o.Parent)
-            if ((Allowed(o) & LintAllow.OutsidePanel) != 0) return;
+        if (AllowedOnPath(node, LintAllow.OutsidePanel)) return;
         if (r.X >= panel.X - Slack && r.XMax <= panel.XMax + Slack && r.Y >= panel.Y - Slack && r.YMax <= panel.YMax + Slack) return;
         findings.Add(new LintFinding(node.Path, string.Format(CultureInfo.InvariantCulture,
             "{0} {1} lies outside its panel {2}", node.GetComponent<Selectable>() is not null ? "the button" : "the text", r, panel)));

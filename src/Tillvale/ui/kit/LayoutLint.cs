@@ -11,10 +11,12 @@ public sealed record LintFinding(string Path, string Problem)
 }
 
 /// <summary>
-/// Looks at a screen as it stands (active nodes only, after layout) for what a player would see as broken:
-/// siblings drawn over each other, text that does not fit its box, a button or text outside its panel (or
-/// off the canvas), and hand-placed children that sit off-centre because hidden ones keep their places. <see cref="LintAllowance"/> marks what a node does on purpose: backdrops and pictures behind
-/// others overlap, badges stick out.
+/// Looks at a screen as it stands (active nodes only, after layout) for what a player would see as broken: in the
+/// node tree, siblings drawn over each other, text that does not fit its box, a button or text outside its panel
+/// (or off the canvas), and hand-placed children that sit off-centre because hidden ones keep their places; in what
+/// is drawn, a thing covered by what is drawn after it, a box across the edge of the one it stands on, a graphic cut
+/// by a clip; and text too small or too pale against its ground. <see cref="LintAllowance"/> marks what a node does
+/// on purpose: backdrops and pictures behind others overlap, badges stick out.
 /// </summary>
 public static partial class LayoutLint
 {

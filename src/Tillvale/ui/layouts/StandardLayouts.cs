@@ -26,10 +26,6 @@ public static class StandardLayouts
     /// <summary>The framework's windows; the game's list of windows holds them too.</summary>
     public static readonly WindowDescriptor[] Windows = [AlertDialog, AwardPopup, RandomEvent];
 
-    public static string AlertDialogKey => AlertDialog.Key;
-    public static string AwardPopupKey => AwardPopup.Key;
-    public static string RandomEventKey => RandomEvent.Key;
-
     public static string Sprite(string id) => AtlasName.SpriteKey(Atlas, id);
 
     public static void RegisterAll(AssetSystem assets)

@@ -73,25 +73,18 @@ public class DevCommandsTests
     [Fact]
     public void ClearingTheSavegameWipesTheFileTheNextStartReads()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tillvale-wipe-" + Guid.NewGuid().ToString("N"));
-        try
+        using var temp = new TempFolder("tillvale-wipe-");
+        using (var store = new Tillvale.Platform.Storage.FileKeyValueStore(temp.Path, "Savegame"))
+        using (var world = new GameWorld(store))
         {
-            using (var store = new Tillvale.Platform.Storage.FileKeyValueStore(dir, "Savegame"))
-            using (var world = new GameWorld(store))
-            {
-                world.BootEntryToTheEnd();
-                world.Service<Tillvale.Logic.Player.PlayerService>()!.AddGold(1000);
-                world.Service<ISavegame>()!.Save();
-                world.StartUpObject!.ClearSavegame();
-                world.Host.Quit();
-            }
+            world.BootEntryToTheEnd();
+            world.Service<Tillvale.Logic.Player.PlayerService>()!.AddGold(1000);
+            world.Service<ISavegame>()!.Save();
+            world.StartUpObject!.ClearSavegame();
+            world.Host.Quit();
+        }
 
-            using var reopened = new Tillvale.Platform.Storage.FileKeyValueStore(dir, "Savegame");
-            Assert.Empty(reopened.Keys);
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-        }
+        using var reopened = new Tillvale.Platform.Storage.FileKeyValueStore(temp.Path, "Savegame");
+        Assert.Empty(reopened.Keys);
     }
 }

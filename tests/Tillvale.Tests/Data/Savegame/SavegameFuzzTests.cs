@@ -151,11 +151,12 @@ public sealed class SavegameFuzzTests(ITestOutputHelper output)
     {
         public static (Outcome Kind, string Detail) Run(Dictionary<string, Entry> entries, DateTime now)
         {
-            (Outcome, string) result = (Outcome.Hang, "no frame ended within " + HangGuard.TotalSeconds + " s");
+            (Outcome, string) hang = (Outcome.Hang, "no frame ended within " + HangGuard.TotalSeconds + " s");
+            var result = hang;
             var thread = new Thread(() => result = RunHere(entries, now), 16 * 1024 * 1024) { IsBackground = true, Name = "savegame fuzz case" };
             thread.Start();
             // A thread stuck in an endless frame cannot be stopped; it is left to end with the test run.
-            return thread.Join(HangGuard) ? result : (Outcome.Hang, "no frame ended within " + HangGuard.TotalSeconds + " s");
+            return thread.Join(HangGuard) ? result : hang;
         }
 
         private static (Outcome, string) RunHere(Dictionary<string, Entry> entries, DateTime now)

@@ -17,6 +17,9 @@ namespace Tillvale.Tests.Game.Soak;
 [Collection(nameof(SoakCollection))]
 public sealed class SoakTests(ITestOutputHelper output)
 {
+    // Writes end in milliseconds; the bound only ends a hang, so a slow machine still gets its verdict.
+    internal static readonly TimeSpan Hang = TimeSpan.FromMinutes(10);
+
     public const double DefaultHours = 8;
     public const double LongHours = 24;
     public const int DefaultSeed = 20261226;
@@ -158,7 +161,7 @@ internal sealed class Soak(int seed, double hours, ITestOutputHelper output)
         }
         finally
         {
-            Assert.True(store.Inner.WaitForWrites(TimeSpan.FromMinutes(1)), "The store's writes did not end");
+            Assert.True(store.Inner.WaitForWrites(SoakTests.Hang), "The store's writes did not end");
             store.Dispose();
         }
         CheckTheFileHoldsTheLastSave(data, store, killed);

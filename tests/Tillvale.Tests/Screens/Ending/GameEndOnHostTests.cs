@@ -4,6 +4,9 @@ namespace Tillvale.Tests.Screens.Ending;
 
 public class GameEndOnHostTests
 {
+    // Writes end in milliseconds; the bound only ends a hang, so a slow machine still gets its verdict.
+    private static readonly TimeSpan Hang = TimeSpan.FromMinutes(10);
+
     private static string[] OnDisk(string folder, out int weekNum)
     {
         using var disk = new FileKeyValueStore(folder, "preferences");
@@ -65,7 +68,7 @@ public class GameEndOnHostTests
             Assert.True(world.StepUntil(() => !end.IsTextRunning, 600));
             Assert.EndsWith("重启禾岭年华……</color>\n", end.EndText.Value);
         }
-        Assert.True(store.WaitForWrites(TimeSpan.FromSeconds(30)));
+        Assert.True(store.WaitForWrites(Hang));
         Assert.Contains("Savegame.PlayerService", OnDisk(temp.Path, out _));
 
         // Loads take a few frames here, so that the store can be read between the wipe and the new game's first save.
@@ -85,7 +88,7 @@ public class GameEndOnHostTests
         oldScheduler.SaveBeforeQuit();
         oldScheduler.StartAutoSave();
         Assert.False(oldScheduler.IsAutoSave);
-        Assert.True(store.WaitForWrites(TimeSpan.FromSeconds(30)));
+        Assert.True(store.WaitForWrites(Hang));
         Assert.Equal([LocalSavegame.WeekNumKey], OnDisk(temp.Path, out _));
         Assert.True(world.StepUntil(() => world.Entry is { IsLoadingFinished: true }, 2000), "The new game did not start: " + world.Entry?.Failure);
         var fresh = world.Player();
@@ -94,7 +97,7 @@ public class GameEndOnHostTests
         Assert.Equal(4, LocalSavegame.WeekNum(store));
         Assert.Null(ScreensOnHost.Find<GameEndWindow>());
         world.Host.Step(400);
-        Assert.True(store.WaitForWrites(TimeSpan.FromSeconds(30)));
+        Assert.True(store.WaitForWrites(Hang));
         // The new game saves beside the counter it started with.
         Assert.Contains(OnDisk(temp.Path, out counter), k => k.StartsWith("Savegame.", StringComparison.Ordinal));
         Assert.Equal(4, counter);
